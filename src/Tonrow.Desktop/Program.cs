@@ -1,0 +1,12 @@
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Tonrow.Desktop;
+
+var options = GameOptions.Parse(args);
+if (options.Errors.Count > 0)
+{
+    foreach (var e in options.Errors) if (e.Length > 0) Console.Error.WriteLine("tonrow: " + e);
+    Console.Error.Write(GameOptions.Usage);
+    return options.Errors.TrueForAll(e => e.Length == 0) ? 0 : 2;
+}
+return DesktopHost.Run(options);

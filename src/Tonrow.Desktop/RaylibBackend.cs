@@ -1,0 +1,315 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Varnel.Platform;
+using PColor = Varnel.Platform.Color;
+using RColor = Raylib_cs.Color;
+using RFont = Raylib_cs.Font;
+using RTexture = Raylib_cs.Texture2D;
+
+namespace Varnel.Tonrow.Desktop;
+
+/// <summary>The real window: drawing through Raylib, mouse and keyboard, the audio device.</summary>
+public sealed unsafe class RaylibBackend : IBackend
+{
+    public string Name => "raylib";
+    public bool IsHeadless => false;
+    public int Width => Raylib.GetScreenWidth();
+    public int Height => Raylib.GetScreenHeight();
+    public bool HasFocus => Raylib.IsWindowFocused();
+    public bool CloseRequested => Raylib.WindowShouldClose();
+    public bool IsFullscreen => _borderless;
+    public double Clock => Raylib.GetTime();
+
+    readonly Dictionary<int, RTexture> _textures = new();
+    readonly Dictionary<int, RFont> _fonts = new();
+    int _nextTexture = 1, _nextFont = 1;
+    bool _borderless;
+    string _pendingScreenshot;
+    public bool LastScreenshotOk { get; private set; }
+    static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+
+    public RaylibBackend(int width, int height, string title)
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(width, height, title);
+        Raylib.SetWindowMinSize(270, 480);
+        // Escape is the game's back key, not a way to close the window.
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    public void SetFullscreen(bool on)
+    {
+        if (on == _borderless) return;
+        Raylib.ToggleBorderlessWindowed();
+        _borderless = on;
+    }
+
+    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    public void PollInput(InputFrame f)
+    {
+        f.Clear();
+        var m = Raylib.GetMousePosition();
+        f.mousePosition = new Vector2(m.X, m.Y);
+        f.mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.wheel = Raylib.GetMouseWheelMove();
+        foreach (var (k, rk) in KeyMap) f.keysDown[(int)k] = Raylib.IsKeyDown(rk);
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!_borderless);
+    }
+
+    public void Present(DrawList list)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new RColor(6, 6, 14, 255));
+        RectF clip = default;
+        bool clipping = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            bool wantClip = !c.Clip.IsEmpty;
+            if (wantClip != clipping || (wantClip && !SameRect(c.Clip, clip)))
+            {
+                if (clipping) Raylib.EndScissorMode();
+                if (wantClip) Raylib.BeginScissorMode((int)c.Clip.X, (int)c.Clip.Y, (int)MathF.Ceiling(c.Clip.W), (int)MathF.Ceiling(c.Clip.H));
+                clipping = wantClip; clip = c.Clip;
+            }
+            DrawOne(ref c);
+        }
+        if (clipping) Raylib.EndScissorMode();
+        if (_pendingScreenshot != null)
+        {
+            // Draws are batched until the frame ends; flush them so the capture holds this frame.
+            Rlgl.DrawRenderBatchActive();
+            var img = Raylib.LoadImageFromScreen();
+            LastScreenshotOk = Raylib.ExportImage(img, _pendingScreenshot);
+            Raylib.UnloadImage(img);
+            if (!LastScreenshotOk) Log.Error($"[Window] could not write screenshot {_pendingScreenshot}");
+            _pendingScreenshot = null;
+        }
+        Raylib.EndDrawing();
+    }
+
+    static bool SameRect(RectF a, RectF b) => a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H;
+
+    static RColor C(PColor c) => new(
+        (byte)Math.Clamp((int)(c.R * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.G * 255f + 0.5f), 0, 255),
+        (byte)Math.Clamp((int)(c.B * 255f + 0.5f), 0, 255), (byte)Math.Clamp((int)(c.A * 255f + 0.5f), 0, 255));
+
+    void DrawOne(ref DrawCommand c)
+    {
+        var r = c.Rect;
+        switch (c.Kind)
+        {
+            case DrawKind.Rect:
+                if (r.IsEmpty) return;
+                DrawRect(r, c.Color, c.Gradient ? c.Color2 : c.Color, c.Radius);
+                break;
+            case DrawKind.RectLines:
+            {
+                var rr = new Rectangle(r.X, r.Y, r.W, r.H);
+                float minSide = MathF.Min(r.W, r.H);
+                if (c.Radius > 0 && minSide > 0)
+                    Raylib.DrawRectangleRoundedLinesEx(rr, MathF.Min(1f, 2f * c.Radius / minSide), 12, MathF.Max(1, c.Thickness), C(c.Color));
+                else Raylib.DrawRectangleLinesEx(rr, MathF.Max(1, c.Thickness), C(c.Color));
+                break;
+            }
+            case DrawKind.Circle:
+            {
+                var center = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+                float rad = MathF.Min(r.W, r.H) / 2;
+                if (c.Gradient) Raylib.DrawCircleGradient((int)center.X, (int)center.Y, rad, C(c.Color), C(c.Color2));
+                else Raylib.DrawCircleV(center, rad, C(c.Color));
+                break;
+            }
+            case DrawKind.Ring:
+            {
+                var center = new Vector2(r.X + r.W / 2, r.Y + r.H / 2);
+                float outer = MathF.Min(r.W, r.H) / 2;
+                Raylib.DrawRing(center, MathF.Max(0, outer - c.Thickness), outer, c.Angle0, c.Angle1, 48, C(c.Color));
+                break;
+            }
+            case DrawKind.Line:
+                Raylib.DrawLineEx(new Vector2(r.X, r.Y), new Vector2(r.Right, r.Bottom), MathF.Max(1, c.Thickness), C(c.Color));
+                break;
+            case DrawKind.Triangle:
+                // Raylib wants counter-clockwise corners; draw both windings so either order shows.
+                Raylib.DrawTriangle(new Vector2(r.X, r.Y), new Vector2(r.W, r.H), c.P3, C(c.Color));
+                Raylib.DrawTriangle(new Vector2(r.X, r.Y), c.P3, new Vector2(r.W, r.H), C(c.Color));
+                break;
+            case DrawKind.Texture:
+                if (!_textures.TryGetValue(c.Texture, out var tex)) return;
+                var src = new Rectangle(c.Source.X, c.Source.Y, c.Source.W, c.Source.H);
+                var dst = new Rectangle(r.X + r.W / 2, r.Y + r.H / 2, r.W, r.H);
+                Raylib.DrawTexturePro(tex, src, dst, new Vector2(r.W / 2, r.H / 2), -c.Rotation, C(c.Color));
+                break;
+            case DrawKind.Text:
+                if (string.IsNullOrEmpty(c.Text)) return;
+                var font = FontFor(c.Font);
+                Raylib.DrawTextEx(font, c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
+                break;
+        }
+    }
+
+    static void DrawRect(RectF r, PColor top, PColor bottom, float radius)
+    {
+        radius = MathF.Min(radius, MathF.Min(r.W, r.H) / 2);
+        bool gradient = top != bottom;
+        if (radius < 1f)
+        {
+            if (gradient) Raylib.DrawRectangleGradientV((int)r.X, (int)r.Y, (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H), C(top), C(bottom));
+            else Raylib.DrawRectangleRec(new Rectangle(r.X, r.Y, r.W, r.H), C(top));
+            return;
+        }
+        float roundness = MathF.Min(1f, 2f * radius / MathF.Min(r.W, r.H));
+        if (!gradient)
+        {
+            Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), roundness, 12, C(top));
+            return;
+        }
+        // A rounded gradient: rounded caps in the end colours, a gradient body between them.
+        float cap = radius * 2;
+        float capRoundness = MathF.Min(1f, 2f * radius / MathF.Min(r.W, cap));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, cap), capRoundness, 12, C(top));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Bottom - cap, r.W, cap), capRoundness, 12, C(bottom));
+        float t0 = radius / r.H, t1 = 1 - t0;
+        var a = PColor.Lerp(top, bottom, t0);
+        var b = PColor.Lerp(top, bottom, t1);
+        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + radius), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H - 2 * radius), C(a), C(b));
+    }
+
+    RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f : Raylib.GetFontDefault();
+
+    /// <summary>Writes the next presented frame to a PNG file.</summary>
+    public bool SaveScreenshot(string path)
+    {
+        _pendingScreenshot = Path.GetFullPath(path);
+        return true;
+    }
+
+    public int CreateTexture(int width, int height, byte[] rgba)
+    {
+        RTexture tex;
+        fixed (byte* p = rgba)
+        {
+            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            tex = Raylib.LoadTextureFromImage(img);
+        }
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        int id = _nextTexture++;
+        _textures[id] = tex;
+        return id;
+    }
+
+    public (int id, int width, int height) LoadImage(byte[] encoded)
+    {
+        if (encoded == null || encoded.Length < 8) return (0, 0, 0);
+        var img = Raylib.LoadImageFromMemory(".png", encoded);
+        if (img.Width == 0) return (0, 0, 0);
+        var tex = Raylib.LoadTextureFromImage(img);
+        Raylib.UnloadImage(img);
+        Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
+        int id = _nextTexture++;
+        _textures[id] = tex;
+        return (id, tex.Width, tex.Height);
+    }
+
+    public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints)
+    {
+        if (ttf == null || ttf.Length < 16) return 0;
+        int[] cps = codepoints?.ToArray();
+        // A large base size keeps big titles sharp; bilinear filtering keeps small text smooth.
+        var f = Raylib.LoadFontFromMemory(".ttf", ttf, 96, cps, cps?.Length ?? 0);
+        if (f.GlyphCount <= 0 || f.Texture.Id == 0) return 0;
+        Raylib.GenTextureMipmaps(ref f.Texture);
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
+        int id = _nextFont++;
+        _fonts[id] = f;
+        return id;
+    }
+
+    public Vector2 MeasureText(int font, string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
+        return new Vector2(v.X, v.Y);
+    }
+
+    // Audio: the device pulls float frames from the engine's source on its own thread.
+    static IAudioSource s_source;
+    static int s_channels, s_rate;
+    AudioStream _stream;
+    public bool AudioOpen { get; private set; }
+
+    public bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source)
+    {
+        try
+        {
+            Raylib.InitAudioDevice();
+            if (!Raylib.IsAudioDeviceReady()) return false;
+            Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
+            _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
+            s_source = source; s_channels = channels; s_rate = sampleRate;
+            Raylib.SetAudioStreamCallback(_stream, &AudioCallback);
+            Raylib.PlayAudioStream(_stream);
+            AudioOpen = true;
+            return true;
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"[Audio] no audio device: {e.Message}");
+            return false;
+        }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void AudioCallback(void* buffer, uint frames)
+    {
+        var span = new Span<float>(buffer, (int)frames * s_channels);
+        span.Clear();
+        try { s_source?.Render(span, s_channels, s_rate); }
+        catch (Exception) { span.Clear(); }
+    }
+
+    public void CloseAudio()
+    {
+        if (!AudioOpen) return;
+        AudioOpen = false;
+        Raylib.StopAudioStream(_stream);
+        Raylib.UnloadAudioStream(_stream);
+        Raylib.CloseAudioDevice();
+        s_source = null;
+    }
+
+    public void Dispose()
+    {
+        CloseAudio();
+        foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        _textures.Clear();
+        _fonts.Clear();
+        Raylib.CloseWindow();
+    }
+
+    static Dictionary<Key, KeyboardKey> BuildKeyMap()
+    {
+        var m = new Dictionary<Key, KeyboardKey>
+        {
+            [Key.Space] = KeyboardKey.Space, [Key.Escape] = KeyboardKey.Escape, [Key.Enter] = KeyboardKey.Enter,
+            [Key.F11] = KeyboardKey.F11, [Key.Up] = KeyboardKey.Up, [Key.Down] = KeyboardKey.Down,
+            [Key.Left] = KeyboardKey.Left, [Key.Right] = KeyboardKey.Right, [Key.Backspace] = KeyboardKey.Backspace,
+            [Key.Tab] = KeyboardKey.Tab,
+        };
+        foreach (Key k in Enum.GetValues<Key>())
+        {
+            var n = k.ToString();
+            if (n.Length == 1 && Enum.TryParse<KeyboardKey>(n, out var rk)) m[k] = rk;
+            else if (n.StartsWith("Num") && n.Length == 4)
+                m[k] = (KeyboardKey)((int)KeyboardKey.Zero + (n[3] - '0'));
+        }
+        return m;
+    }
+}

@@ -1,0 +1,83 @@
+using System.Globalization;
+
+namespace Varnel.Tonrow;
+
+/// <summary>The program's command-line flags, shared by the desktop program and headless drivers.</summary>
+public sealed class GameOptions
+{
+    public string DataDir;
+    public int Frames;
+    public string Screenshot;
+    public string Play;
+    public bool Listen;
+    public bool Autoplay;
+    public string RecordAudio;
+    public string ContentServer;
+    public bool Analytics = true;
+    public string Reward;
+    public bool Headless;
+    public int Width = 540, Height = 960;
+    public readonly List<string> Errors = new();
+
+    public const string Usage =
+        "Tonrow, a piano tile game.\n" +
+        "  --data-dir DIR         where the profile, settings, caches and log live\n" +
+        "  --frames N             quit after N frames\n" +
+        "  --screenshot FILE      write a PNG of the last frame\n" +
+        "  --play SONG            open a song at once (a store id or a .mid file)\n" +
+        "  --listen               play the song by itself (listen mode)\n" +
+        "  --autoplay             a robot player taps the tiles\n" +
+        "  --record-audio FILE    write what the game sounds to a WAV file\n" +
+        "  --content-server URL   fetch data, songs and settings from this server\n" +
+        "  --analytics on|off     write analytics events to the data folder (default on)\n" +
+        "  --reward TEXT          a reward carried by a notification, such as coin-300\n" +
+        "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --headless             run without a window (for tools and CI)\n";
+
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string Next()
+            {
+                if (i + 1 < args.Count) return args[++i];
+                o.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "--data-dir": o.DataDir = Next(); break;
+                case "--frames":
+                    var f = Next();
+                    if (f != null && (!int.TryParse(f, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0))
+                        o.Errors.Add($"--frames wants a positive whole number, not '{f}'");
+                    break;
+                case "--screenshot": o.Screenshot = Next(); break;
+                case "--play": o.Play = Next(); break;
+                case "--listen": o.Listen = true; break;
+                case "--autoplay": o.Autoplay = true; break;
+                case "--record-audio": o.RecordAudio = Next(); break;
+                case "--content-server": o.ContentServer = Next(); break;
+                case "--analytics":
+                    var v = Next();
+                    if (v == "off") o.Analytics = false;
+                    else if (v == "on") o.Analytics = true;
+                    else if (v != null) o.Errors.Add("--analytics takes on or off");
+                    break;
+                case "--reward": o.Reward = Next(); break;
+                case "--headless": o.Headless = true; break;
+                case "--size":
+                    var s = Next();
+                    var parts = s?.Split('x');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out o.Width) || !int.TryParse(parts[1], out o.Height) || o.Width < 100 || o.Height < 100)
+                        o.Errors.Add($"--size wants WIDTHxHEIGHT, not '{s}'");
+                    break;
+                case "-h": case "--help": o.Errors.Add(""); break;
+                default: o.Errors.Add($"unknown flag '{a}'"); break;
+            }
+        }
+        return o;
+    }
+}

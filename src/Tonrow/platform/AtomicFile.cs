@@ -1,0 +1,46 @@
+using System.Text;
+
+namespace Varnel.Platform;
+
+/// <summary>
+/// Whole-file writes through a temporary file and a rename, so a crash or a full disk mid-write
+/// leaves the previous file as it was.
+/// </summary>
+public static class AtomicFile
+{
+    /// <summary>A hook for tests: called after the temporary file is written, before the rename.</summary>
+    internal static Action<string> BeforeRename;
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string tmp = path + ".tmp" + Environment.ProcessId + "_" + Environment.CurrentManagedThreadId;
+        try
+        {
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                fs.Write(data);
+                fs.Flush(true);
+            }
+            BeforeRename?.Invoke(tmp);
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch
+        {
+            try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
+            throw;
+        }
+    }
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+
+    /// <summary>Writes and reports failure instead of throwing; the message goes to the log.</summary>
+    public static bool TryWriteAllBytes(string path, ReadOnlySpan<byte> data)
+    {
+        try { WriteAllBytes(path, data); return true; }
+        catch (Exception e) { Log.Error($"[Files] could not write {path}: {e.Message}"); return false; }
+    }
+
+    public static bool TryWriteAllText(string path, string text) => TryWriteAllBytes(path, Encoding.UTF8.GetBytes(text));
+}

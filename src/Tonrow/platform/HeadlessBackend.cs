@@ -1,0 +1,148 @@
+using System.Numerics;
+
+namespace Varnel.Platform;
+
+/// <summary>
+/// The backend for tests and tools: a clock, pointers and keys that the caller sets, and the last
+/// frame's draw list and the mixed audio kept for inspection.
+/// </summary>
+public sealed class HeadlessBackend : IBackend
+{
+    public string Name => "headless";
+    public bool IsHeadless => true;
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public bool HasFocus { get; set; } = true;
+    public bool CloseRequested { get; set; }
+    public bool IsFullscreen { get; private set; }
+    public double Clock { get; set; }
+
+    /// <summary>Seconds the clock moves at each frame; 0 leaves it to the caller.</summary>
+    public double FrameStep = 1.0 / 60.0;
+
+    public Vector2 MousePosition;
+    public bool MouseDown;
+    public float Wheel;
+    public readonly bool[] KeysDown = new bool[(int)Key.Count];
+    /// <summary>Extra fingers held down this frame (ids from 0; they become touches 10+id).</summary>
+    public readonly List<RawPointer> Fingers = new();
+
+    /// <summary>The last presented frame (the engine's own list, valid until the next frame).</summary>
+    public DrawList LastFrame { get; private set; }
+    public int FramesPresented { get; private set; }
+
+    // Audio: pulled from the source as the clock advances, in device-sized buffers.
+    IAudioSource _audio;
+    int _sampleRate, _channels, _bufferFrames;
+    double _audioClock;
+    float[] _scratch = Array.Empty<float>();
+    public bool RecordAudio = true;
+    float[] _recorded = new float[0];
+    int _recordedCount;
+    public bool AudioOpen => _audio != null;
+    public bool AudioDeviceAvailable = true;
+    public int AudioSampleRate => _sampleRate;
+    public int AudioChannels => _channels;
+    public int AudioBufferFrames => _bufferFrames;
+
+    int _nextTexture = 1, _nextFont = 1;
+
+    public HeadlessBackend(int width = 540, int height = 960)
+    {
+        Width = width; Height = height;
+    }
+
+    public void Resize(int w, int h) { Width = w; Height = h; }
+    public void SetFullscreen(bool on) => IsFullscreen = on;
+    public void SetTargetFps(int fps) { }
+    public void SetTitle(string title) { }
+
+    public void SetKey(Key k, bool down) => KeysDown[(int)k] = down;
+
+    public void PollInput(InputFrame f)
+    {
+        if (FrameStep > 0) Clock += FrameStep;
+        f.Clear();
+        f.mousePosition = MousePosition;
+        f.mouseDown = MouseDown;
+        f.wheel = Wheel;
+        Wheel = 0;
+        Array.Copy(KeysDown, f.keysDown, KeysDown.Length);
+        f.fingers.AddRange(Fingers);
+    }
+
+    public void Present(DrawList list)
+    {
+        LastFrame = list;
+        FramesPresented++;
+        PumpAudio();
+    }
+
+    /// <summary>Renders audio up to the current clock, as a device would have consumed it.</summary>
+    public void PumpAudio()
+    {
+        if (_audio == null) return;
+        while (_audioClock + (double)_bufferFrames / _sampleRate <= Clock + 1e-9)
+        {
+            int n = _bufferFrames * _channels;
+            if (_scratch.Length < n) _scratch = new float[n];
+            var span = _scratch.AsSpan(0, n);
+            span.Clear();
+            _audio.Render(span, _channels, _sampleRate);
+            if (RecordAudio)
+            {
+                if (_recordedCount + n > _recorded.Length) Array.Resize(ref _recorded, Math.Max(_recorded.Length * 2, _recordedCount + n + 48000));
+                span.CopyTo(_recorded.AsSpan(_recordedCount));
+                _recordedCount += n;
+            }
+            _audioClock += (double)_bufferFrames / _sampleRate;
+        }
+    }
+
+    /// <summary>Everything the audio device has played so far (interleaved).</summary>
+    public ReadOnlySpan<float> RecordedAudio => _recorded.AsSpan(0, _recordedCount);
+    public void ClearRecordedAudio() => _recordedCount = 0;
+    /// <summary>The clock time of the first recorded sample.</summary>
+    public double AudioStartClock { get; private set; }
+
+    public bool SaveScreenshot(string path) => false;
+
+    public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
+
+    public (int id, int width, int height) LoadImage(byte[] encoded)
+    {
+        // PNG: width and height are the first two fields of the IHDR chunk.
+        if (encoded != null && encoded.Length >= 24 && encoded[0] == 0x89 && encoded[1] == (byte)'P')
+        {
+            int w = (encoded[16] << 24) | (encoded[17] << 16) | (encoded[18] << 8) | encoded[19];
+            int h = (encoded[20] << 24) | (encoded[21] << 16) | (encoded[22] << 8) | encoded[23];
+            return (_nextTexture++, w, h);
+        }
+        return (0, 0, 0);
+    }
+
+    public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints) => ttf is { Length: > 4 } ? _nextFont++ : 0;
+
+    /// <summary>A stand-in metric: half an em per character, a third for spaces and narrow marks.</summary>
+    public Vector2 MeasureText(int font, string text, float size, float spacing)
+    {
+        if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        float w = 0;
+        foreach (char ch in text) w += ch is ' ' or '.' or ',' or ':' or 'i' or 'l' or '1' or '!' ? size * 0.3f : size * 0.55f;
+        w += spacing * (text.Length - 1);
+        return new Vector2(w, size);
+    }
+
+    public bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source)
+    {
+        if (!AudioDeviceAvailable) return false;
+        _audio = source; _sampleRate = sampleRate; _channels = channels; _bufferFrames = bufferFrames;
+        _audioClock = Clock;
+        AudioStartClock = Clock;
+        return true;
+    }
+
+    public void CloseAudio() => _audio = null;
+
+    public void Dispose() => CloseAudio();
+}

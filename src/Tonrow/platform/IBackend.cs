@@ -1,0 +1,44 @@
+using System.Numerics;
+
+namespace Varnel.Platform;
+
+/// <summary>Fills an interleaved stereo float buffer; called by the audio device when it needs samples.</summary>
+public interface IAudioSource
+{
+    void Render(Span<float> interleaved, int channels, int sampleRate);
+}
+
+/// <summary>Graphics, input, audio device and clock: the Raylib window or the headless host.</summary>
+public interface IBackend : IDisposable
+{
+    string Name { get; }
+    bool IsHeadless { get; }
+    int Width { get; }
+    int Height { get; }
+    bool HasFocus { get; }
+    bool CloseRequested { get; }
+    bool IsFullscreen { get; }
+    /// <summary>Monotonic seconds.</summary>
+    double Clock { get; }
+
+    void SetFullscreen(bool on);
+    void SetTargetFps(int fps);
+    void SetTitle(string title);
+
+    /// <summary>Reads this frame's input into <paramref name="frame"/>.</summary>
+    void PollInput(InputFrame frame);
+    /// <summary>Draws the sorted list and ends the frame.</summary>
+    void Present(DrawList list);
+    bool SaveScreenshot(string path);
+
+    int CreateTexture(int width, int height, byte[] rgba);
+    (int id, int width, int height) LoadImage(byte[] encoded);
+    /// <summary>Loads a TrueType font; 0 or less when it cannot.</summary>
+    int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints);
+    Vector2 MeasureText(int font, string text, float size, float spacing);
+
+    /// <summary>Opens the audio device and starts pulling from <paramref name="source"/>; false when no device opens.</summary>
+    bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source);
+    void CloseAudio();
+    bool AudioOpen { get; }
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Varnel.Platform;
+
+public enum TouchPhase { Began, Moved, Stationary, Ended, Canceled }
+
+public struct Touch
+{
+    public int fingerId;
+    /// <summary>Screen pixels, origin top-left, y down.</summary>
+    public Vector2 position;
+    public Vector2 deltaPosition;
+    public TouchPhase phase;
+    public override string ToString() => $"Touch#{fingerId} {phase} @({position.X:0},{position.Y:0})";
+}
+
+/// <summary>Keys the game reads. The backend maps them to its own codes.</summary>
+public enum Key
+{
+    None, D, F, J, K, Space, Escape, Enter, F11, Up, Down, Left, Right, Backspace, Tab,
+    A, B, C, E, G, H, I, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    Count
+}
+
+/// <summary>One finger (or the mouse) held down at a screen position, as the backend reports it.</summary>
+public struct RawPointer
+{
+    public int id;
+    public Vector2 position;
+}
+
+/// <summary>What the backend read this frame: pointers down, keys down, the wheel, text typed.</summary>
+public sealed class InputFrame
+{
+    public Vector2 mousePosition;
+    public bool mouseDown;
+    public float wheel;
+    public readonly bool[] keysDown = new bool[(int)Key.Count];
+    /// <summary>Extra fingers beyond the mouse (headless tests use them for multi-touch).</summary>
+    public readonly List<RawPointer> fingers = new(8);
+
+    public void Clear()
+    {
+        wheel = 0;
+        fingers.Clear();
+    }
+}
+
+/// <summary>
+/// Touches from the mouse (finger 0), the lane keys D F J K (fingers 1..4) and Space (finger 5),
+/// plus any extra fingers, each with the five phases over frames.
+/// </summary>
+public static class Input
+{
+    public const int MouseFinger = 0;
+    public const int SpaceFinger = 5;
+    public const int FirstExtraFinger = 10;
+    public static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
+
+    /// <summary>Where a lane key touches the screen; the board aims it at its next tile in that lane.</summary>
+    public static Func<int, Vector2> LaneTouchPoint = DefaultLanePoint;
+    /// <summary>Where Space touches the screen (the start tile).</summary>
+    public static Func<Vector2> StartTouchPoint = () => Screen.ViewRect.Center;
+    /// <summary>Whether a screen point lies over a UI control; the UI layer supplies it.</summary>
+    public static Func<Vector2, bool> PointOverUi = static _ => false;
+
+    static readonly Touch[] _touches = new Touch[32];
+    static int _touchCount;
+    static readonly Dictionary<int, Vector2> _down = new(16);
+    static readonly Dictionary<int, Vector2> _downNext = new(16);
+    static readonly List<int> _ids = new(16);
+    static readonly bool[] _keys = new bool[(int)Key.Count];
+    static readonly bool[] _keysPrev = new bool[(int)Key.Count];
+    static readonly Vector2[] _keyPoint = new Vector2[8];
+
+    public static int touchCount => _touchCount;
+    public static Touch GetTouch(int i) => _touches[i];
+    public static ReadOnlySpan<Touch> Touches => _touches.AsSpan(0, _touchCount);
+    public static Vector2 mousePosition { get; private set; }
+    public static bool mouseHeld { get; private set; }
+    public static float mouseWheel { get; private set; }
+
+    public static bool GetKey(Key k) => _keys[(int)k];
+    public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
+    public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
+    public static bool backPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>Whether the primary pointer is over a UI control.</summary>
+    public static bool IsPointerOverUi() => PointOverUi(mousePosition);
+
+    static Vector2 DefaultLanePoint(int lane)
+    {
+        var v = Screen.ViewRect;
+        return new Vector2(v.X + v.W * (lane + 0.5f) / 4f, v.Y + v.H * 0.75f);
+    }
+
+    internal static void Update(InputFrame f)
+    {
+        Array.Copy(_keys, _keysPrev, _keys.Length);
+        Array.Copy(f.keysDown, _keys, _keys.Length);
+        mousePosition = f.mousePosition;
+        mouseHeld = f.mouseDown;
+        mouseWheel = f.wheel;
+
+        _downNext.Clear();
+        if (f.mouseDown) _downNext[MouseFinger] = f.mousePosition;
+        for (int lane = 0; lane < LaneKeys.Length; lane++)
+        {
+            var k = LaneKeys[lane];
+            if (!_keys[(int)k]) continue;
+            int id = 1 + lane;
+            // The key touches where its tile is when pressed and holds that point.
+            if (!_keysPrev[(int)k] || !_down.ContainsKey(id)) _keyPoint[lane] = SafePoint(() => LaneTouchPoint(lane));
+            _downNext[id] = _keyPoint[lane];
+        }
+        if (_keys[(int)Key.Space])
+        {
+            if (!_keysPrev[(int)Key.Space] || !_down.ContainsKey(SpaceFinger)) _keyPoint[4] = SafePoint(StartTouchPoint);
+            _downNext[SpaceFinger] = _keyPoint[4];
+        }
+        foreach (var p in f.fingers) _downNext[FirstExtraFinger + p.id] = p.position;
+
+        _touchCount = 0;
+        _ids.Clear();
+        foreach (var id in _down.Keys) _ids.Add(id);
+        foreach (var id in _downNext.Keys) if (!_down.ContainsKey(id)) _ids.Add(id);
+        _ids.Sort();
+        foreach (var id in _ids)
+        {
+            if (_touchCount == _touches.Length) break;
+            bool was = _down.TryGetValue(id, out var before);
+            bool now = _downNext.TryGetValue(id, out var pos);
+            ref var t = ref _touches[_touchCount++];
+            t.fingerId = id;
+            if (now && !was) { t.phase = TouchPhase.Began; t.position = pos; t.deltaPosition = Vector2.Zero; }
+            else if (now) { t.phase = pos == before ? TouchPhase.Stationary : TouchPhase.Moved; t.deltaPosition = pos - before; t.position = pos; }
+            else { t.phase = TouchPhase.Ended; t.position = before; t.deltaPosition = Vector2.Zero; }
+        }
+        _down.Clear();
+        foreach (var kv in _downNext) _down[kv.Key] = kv.Value;
+    }
+
+    static Vector2 SafePoint(Func<Vector2> f)
+    {
+        try { return f(); }
+        catch (Exception e) { Log.Error($"[Input] touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
+    }
+
+    internal static void Reset()
+    {
+        _touchCount = 0;
+        _down.Clear();
+        Array.Clear(_keys);
+        Array.Clear(_keysPrev);
+        LaneTouchPoint = DefaultLanePoint;
+        StartTouchPoint = () => Screen.ViewRect.Center;
+        PointOverUi = static _ => false;
+        mouseWheel = 0;
+    }
+}

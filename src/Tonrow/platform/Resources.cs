@@ -1,0 +1,111 @@
+using System.Text;
+
+namespace Varnel.Platform;
+
+/// <summary>The built-in resources of assets/, by name without extension ("config", "Piano/60", "songs/x").</summary>
+public static class Resources
+{
+    static string _root;
+    static readonly Dictionary<string, string> PathCache = new();
+
+    /// <summary>assets/ next to the program, else the repository's assets/ above it; TONROW_ASSETS overrides.</summary>
+    public static string Root
+    {
+        get
+        {
+            if (_root != null) return _root;
+            var env = Environment.GetEnvironmentVariable("TONROW_ASSETS");
+            if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return _root = Path.GetFullPath(env);
+            var local = Path.Combine(AppContext.BaseDirectory, "assets");
+            if (Directory.Exists(local)) return _root = local;
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            {
+                var a = Path.Combine(d.FullName, "assets");
+                if (Directory.Exists(a) && File.Exists(Path.Combine(d.FullName, "Tonrow.slnx"))) return _root = a;
+            }
+            return _root = local;
+        }
+        set { _root = value; lock (PathCache) PathCache.Clear(); }
+    }
+
+    /// <summary>The file behind a resource name: the name itself, or the name with any extension.</summary>
+    public static string Find(string name)
+    {
+        if (string.IsNullOrEmpty(name) || name.Contains("..") || Path.IsPathRooted(name)) return null;
+        lock (PathCache)
+        {
+            if (PathCache.TryGetValue(name, out var cached)) return cached;
+            string found = null;
+            var exact = Path.Combine(Root, name);
+            if (File.Exists(exact)) found = exact;
+            else
+            {
+                var dir = Path.GetDirectoryName(exact);
+                var file = Path.GetFileName(exact);
+                if (Directory.Exists(dir))
+                {
+                    foreach (var f in Directory.EnumerateFiles(dir, file + ".*"))
+                    {
+                        if (Path.GetFileNameWithoutExtension(f) == file) { found = f; break; }
+                    }
+                }
+            }
+            PathCache[name] = found;
+            return found;
+        }
+    }
+
+    public static bool Exists(string name) => Find(name) != null;
+
+    public static byte[] LoadBytes(string name)
+    {
+        var p = Find(name);
+        if (p == null) return null;
+        try { return File.ReadAllBytes(p); }
+        catch (Exception e) { Log.Error($"[Resources] cannot read {name}: {e.Message}"); return null; }
+    }
+
+    public static string LoadText(string name)
+    {
+        var b = LoadBytes(name);
+        if (b == null) return null;
+        return Encoding.UTF8.GetString(b).TrimStart('\uFEFF');
+    }
+
+    /// <summary>Names (without extension) of the resources in a folder, sorted.</summary>
+    public static IReadOnlyList<string> List(string folder)
+    {
+        var dir = Path.Combine(Root, folder);
+        if (!Directory.Exists(dir)) return Array.Empty<string>();
+        return Directory.EnumerateFiles(dir).Select(f => folder.TrimEnd('/') + "/" + Path.GetFileNameWithoutExtension(f))
+            .Distinct().OrderBy(s => s, StringComparer.Ordinal).ToList();
+    }
+
+    static readonly Dictionary<string, Texture2D> Textures = new();
+    static readonly Dictionary<string, Font> Fonts = new();
+
+    static Resources() => Engine.RegisterReset(() => { lock (Textures) Textures.Clear(); lock (Fonts) Fonts.Clear(); });
+
+    public static Texture2D LoadTexture(string name)
+    {
+        lock (Textures)
+        {
+            if (Textures.TryGetValue(name, out var t)) return t;
+            var b = LoadBytes(name);
+            t = b == null ? null : Texture2D.FromImage(name, b);
+            Textures[name] = t;
+            return t;
+        }
+    }
+
+    public static Font LoadFont(string name, IReadOnlyList<int> codepoints = null)
+    {
+        lock (Fonts)
+        {
+            if (Fonts.TryGetValue(name, out var f)) return f;
+            f = Font.Load(name, LoadBytes(name), codepoints);
+            Fonts[name] = f;
+            return f;
+        }
+    }
+}

@@ -1,0 +1,190 @@
+using System.Collections;
+
+namespace Varnel.Platform;
+
+/// <summary>Yield this to wait seconds of scaled game time (stops while the time scale is 0).</summary>
+public sealed class WaitForSeconds
+{
+    public readonly float seconds;
+    public WaitForSeconds(float seconds) { this.seconds = seconds; }
+}
+
+/// <summary>Yield this to wait seconds of real time (goes on while the game is paused).</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public readonly float seconds;
+    public WaitForSecondsRealtime(float seconds) { this.seconds = seconds; }
+}
+
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) { this.condition = condition; }
+}
+
+public sealed class WaitWhile
+{
+    public readonly Func<bool> condition;
+    public WaitWhile(Func<bool> condition) { this.condition = condition; }
+}
+
+/// <summary>Yield to wait for the next frame (so does <c>yield return null</c>).</summary>
+public sealed class WaitForNextFrame
+{
+    public static readonly WaitForNextFrame Instance = new();
+}
+
+/// <summary>A running routine; stop it with <see cref="Routines.Stop"/>.</summary>
+public sealed class RoutineHandle
+{
+    internal readonly Stack<IEnumerator> stack = new(2);
+    internal Component owner;
+    internal float waitGame, waitReal;
+    internal Func<bool> waitUntil;
+    internal bool waitUntilValue;
+    internal int frameStarted;
+    public bool IsRunning { get; internal set; }
+    public bool IsDone => !IsRunning;
+}
+
+/// <summary>
+/// Routines resumed on the main thread after each frame's updates. A routine owned by a component
+/// stops when the component is disabled or destroyed.
+/// </summary>
+public static class Routines
+{
+    static readonly List<RoutineHandle> Running = new(64);
+    static readonly List<RoutineHandle> Added = new(16);
+    static bool _ticking;
+
+    public static int Count => Running.Count + Added.Count;
+
+    public static RoutineHandle Start(IEnumerator routine, Component owner = null)
+    {
+        if (routine == null) throw new ArgumentNullException(nameof(routine));
+        if (owner != null && !owner.isActiveAndEnabled)
+        {
+            Log.Warning($"[Routines] {owner} is inactive; the routine is not started");
+            return new RoutineHandle();
+        }
+        var h = new RoutineHandle { owner = owner, IsRunning = true, frameStarted = Time.frameCount };
+        h.stack.Push(routine);
+        // Runs to its first yield at once, as a routine does where it is started.
+        Step(h);
+        if (h.IsRunning) { if (_ticking) Added.Add(h); else Running.Add(h); }
+        return h;
+    }
+
+    /// <summary>Calls <paramref name="action"/> after <paramref name="seconds"/> of game time.</summary>
+    public static RoutineHandle Delay(float seconds, Action action, Component owner = null, bool realtime = false) =>
+        Start(DelayRoutine(seconds, action, realtime), owner);
+
+    static IEnumerator DelayRoutine(float seconds, Action action, bool realtime)
+    {
+        if (realtime) yield return new WaitForSecondsRealtime(seconds);
+        else yield return new WaitForSeconds(seconds);
+        action();
+    }
+
+    public static void Stop(RoutineHandle h)
+    {
+        if (h == null) return;
+        h.IsRunning = false;
+        h.stack.Clear();
+    }
+
+    public static void StopAll(Component owner)
+    {
+        if (owner == null) return;
+        for (int i = 0; i < Running.Count; i++) if (Running[i].owner == owner) Stop(Running[i]);
+        for (int i = 0; i < Added.Count; i++) if (Added[i].owner == owner) Stop(Added[i]);
+    }
+
+    internal static void Tick()
+    {
+        _ticking = true;
+        float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
+        for (int i = 0; i < Running.Count; i++)
+        {
+            var h = Running[i];
+            if (!h.IsRunning) continue;
+            if (h.owner != null && !h.owner.isActiveAndEnabled) { Stop(h); continue; }
+            if (h.waitGame > 0) { h.waitGame -= dt; if (h.waitGame > 0) continue; }
+            if (h.waitReal > 0) { h.waitReal -= udt; if (h.waitReal > 0) continue; }
+            if (h.waitUntil != null)
+            {
+                bool v;
+                try { v = h.waitUntil(); } catch (Exception e) { Log.Error($"[Routines] wait condition failed: {e}"); Stop(h); continue; }
+                if (v != h.waitUntilValue) continue;
+                h.waitUntil = null;
+            }
+            Step(h);
+        }
+        _ticking = false;
+        Running.RemoveAll(static h => !h.IsRunning);
+        if (Added.Count > 0)
+        {
+            foreach (var h in Added) if (h.IsRunning) Running.Add(h);
+            Added.Clear();
+        }
+    }
+
+    static void Step(RoutineHandle h)
+    {
+        while (h.IsRunning && h.stack.Count > 0)
+        {
+            var top = h.stack.Peek();
+            bool moved;
+            try { moved = top.MoveNext(); }
+            catch (Exception e)
+            {
+                Log.Error($"[Routines] routine of {h.owner?.ToString() ?? "(none)"} failed: {e}");
+                Stop(h);
+                return;
+            }
+            if (!h.IsRunning) return;
+            if (!moved) { h.stack.Pop(); continue; }
+            switch (top.Current)
+            {
+                case null:
+                case WaitForNextFrame:
+                    return;
+                case WaitForSeconds w:
+                    if (w.seconds <= 0) return;
+                    h.waitGame = w.seconds; return;
+                case WaitForSecondsRealtime w:
+                    if (w.seconds <= 0) return;
+                    h.waitReal = w.seconds; return;
+                case WaitUntil w:
+                    if (SafeCheck(h, w.condition)) continue;
+                    h.waitUntil = w.condition; h.waitUntilValue = true; return;
+                case WaitWhile w:
+                    if (!SafeCheck(h, w.condition)) continue;
+                    h.waitUntil = w.condition; h.waitUntilValue = false; return;
+                case RoutineHandle other:
+                    if (!other.IsRunning) continue;
+                    h.waitUntil = () => !other.IsRunning; h.waitUntilValue = true; return;
+                case IEnumerator nested:
+                    h.stack.Push(nested); continue;
+                default:
+                    return; // any other value waits one frame
+            }
+        }
+        if (h.stack.Count == 0) h.IsRunning = false;
+    }
+
+    static bool SafeCheck(RoutineHandle h, Func<bool> f)
+    {
+        try { return f(); }
+        catch (Exception e) { Log.Error($"[Routines] wait condition failed: {e}"); Stop(h); return true; }
+    }
+
+    internal static void ResetAll()
+    {
+        foreach (var h in Running) Stop(h);
+        foreach (var h in Added) Stop(h);
+        Running.Clear();
+        Added.Clear();
+        _ticking = false;
+    }
+}

@@ -1,0 +1,3 @@
+using Varnel.Tonrow.SongTool;
+
+return SongToolMain.Run(args);
