@@ -9,7 +9,7 @@ namespace Varnel.Tonrow.Tests.Data;
 public sealed class DataWorld : IDisposable
 {
     public readonly string Dir;
-    public readonly HeadlessBackend Backend;
+    public HeadlessBackend Backend { get; private set; }
     readonly List<(LogLevel level, string text)> _log = new();
     readonly Action<LogLevel, string> _logHook;
 
@@ -24,6 +24,15 @@ public sealed class DataWorld : IDisposable
         Log.ToConsole = false;
         _logHook = (l, t) => { lock (_log) _log.Add((l, t)); };
         Log.LineWritten += _logHook;
+    }
+
+    /// <summary>As a quit and a new launch on the same data folder: every static and object is gone, the files stay.</summary>
+    public void Restart()
+    {
+        Engine.ResetAll();
+        DataPaths.Override(Dir);
+        Backend = new HeadlessBackend();
+        Engine.Init(Backend);
     }
 
     public string PathOf(string name) => Path.Combine(Dir, name);
