@@ -48,20 +48,20 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         isInitialized = true;
     }
 
-    public void DownloadAndCacheAsset(string url, int version, Action<float> progress, Action<string> fail, Action<WebRequest> finished,
+    public void DownloadAndCacheAsset(string url, int version, Action<float> progress, Action<string> fail, Action<NetRequest> finished,
         bool hideRealFileName = true, float timeout = 15f)
     {
         StartCoroutine(DownloadAndCacheAssetRoutine(url, version, progress, fail, finished, hideRealFileName, timeout));
     }
 
-    public void DownloadAsset(string url, Action<float> progress, Action<string> fail, Action<WebRequest> finished, float timeout = 15f)
+    public void DownloadAsset(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout = 15f)
     {
         StartCoroutine(DownloadAssetRoutine(url, progress, fail, finished, timeout));
     }
 
     /// <summary>The cached download; start it on the downloader (<c>Instance.StartCoroutine</c>).</summary>
     public IEnumerator DownloadAndCacheAssetRoutine(string url, int version, Action<float> progress, Action<string> fail,
-        Action<WebRequest> finished, bool hideRealFileName, float timeout)
+        Action<NetRequest> finished, bool hideRealFileName, float timeout)
     {
         Initialize();
         string source = url;
@@ -99,7 +99,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             loadFromLocal = true;
         }
 
-        var request = WebRequest.Get(source);
+        var request = NetRequest.Get(source);
         try
         {
             yield return WatchTransfer(request, progress, timeout);
@@ -126,7 +126,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     }
 
     /// <summary>The uncached download; start it on the downloader.</summary>
-    public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<WebRequest> finished, float timeout)
+    public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout)
     {
         string source = url;
         if (IsBuiltin(url))
@@ -135,7 +135,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             if (path == null) { Helpers.CallbackWithValue(fail, "Not a built-in file: " + url); yield break; }
             source = "file://" + path;
         }
-        var request = WebRequest.Get(source);
+        var request = NetRequest.Get(source);
         try
         {
             yield return WatchTransfer(request, progress, timeout);
@@ -150,7 +150,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// Waits for the request, reporting progress; gives up (leaving it not done) after
     /// <paramref name="timeout"/> seconds without progress. A time-out of 0 or less never gives up.
     /// </summary>
-    internal static IEnumerator WatchTransfer(WebRequest request, Action<float> progress, float timeout)
+    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout)
     {
         double stallClock = Time.realtimeSinceStartup;
         float bestProgress = 0;

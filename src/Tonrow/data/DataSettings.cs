@@ -28,6 +28,10 @@ public static class DataSettings
     public static string RemoteSettingsKey = FromEnv("TONROW_REMOTE_KEY", DEFAULT_REMOTE_KEY);
     public static string RemoteSettingsIV = FromEnv("TONROW_REMOTE_IV", DEFAULT_REMOTE_IV);
     public static int RemoteSettingsHoursInterval = DEFAULT_REMOTE_HOURS;
+    /// <summary>The app's package identifier, sent to the settings endpoint.</summary>
+    public const string AppId = "com.varnel.tonrow";
+    /// <summary>Qualified name of the Android plug-in that the version activation talks to.</summary>
+    public static string ActivationPluginClass = "com.onesignal.tonrow.VersionActivation";
 
     /// <summary>The content server's base address: set here, else the command line's, else none.</summary>
     public static string ContentServer
@@ -75,5 +79,6 @@ public static class DataSettings
         RemoteSettingsKey = FromEnv("TONROW_REMOTE_KEY", DEFAULT_REMOTE_KEY);
         RemoteSettingsIV = FromEnv("TONROW_REMOTE_IV", DEFAULT_REMOTE_IV);
         RemoteSettingsHoursInterval = DEFAULT_REMOTE_HOURS;
+        ActivationPluginClass = "com.onesignal.tonrow.VersionActivation";
     }
 }

@@ -8,7 +8,7 @@ namespace Varnel.Platform;
 /// polls <see cref="isDone"/>, <see cref="downloadProgress"/> and <see cref="downloadedBytes"/> from a
 /// routine and reads the result once the request is done, so game code never blocks or races.
 /// </summary>
-public sealed class WebRequest : IDisposable
+public sealed class NetRequest : IDisposable
 {
     /// <summary>Bodies larger than this are refused, so a broken or hostile server cannot exhaust memory.</summary>
     public static long MaxBodyBytes = 64L * 1024 * 1024;
@@ -31,7 +31,7 @@ public sealed class WebRequest : IDisposable
         Timeout = Timeout.InfiniteTimeSpan,
     };
 
-    static WebRequest() => Engine.RegisterReset(() => IsNetworkReachable = () => true);
+    static NetRequest() => Engine.RegisterReset(() => IsNetworkReachable = () => true);
 
     public readonly string url;
     public readonly string method;
@@ -44,7 +44,7 @@ public sealed class WebRequest : IDisposable
     byte[] _body;
     string _text;
 
-    WebRequest(string url, string method)
+    NetRequest(string url, string method)
     {
         this.url = url;
         this.method = method;
@@ -62,17 +62,17 @@ public sealed class WebRequest : IDisposable
     public byte[] bytes => _done ? _body : null;
     public string text => _done && _body != null ? _text ??= Encoding.UTF8.GetString(_body) : null;
 
-    public static WebRequest Get(string url)
+    public static NetRequest Get(string url)
     {
-        var r = new WebRequest(url, "GET");
+        var r = new NetRequest(url, "GET");
         r.Begin(null);
         return r;
     }
 
     /// <summary>POST of form fields (application/x-www-form-urlencoded).</summary>
-    public static WebRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form)
+    public static NetRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form)
     {
-        var r = new WebRequest(url, "POST");
+        var r = new NetRequest(url, "POST");
         r.Begin(new FormUrlEncodedContent(form ?? Array.Empty<KeyValuePair<string, string>>()));
         return r;
     }
