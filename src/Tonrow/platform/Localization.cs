@@ -128,8 +128,15 @@ public static class Localization
 /// <summary>Keeps its label's text in the current language, refreshing when the language changes.</summary>
 public sealed class LocalizedLabel : Component
 {
-    public string key;
+    string _key;
     Label _label;
+
+    /// <summary>The text's key in the table; setting it shows the text at once.</summary>
+    public string key
+    {
+        get => _key;
+        set { _key = value; if (isActiveAndEnabled) Refresh(); }
+    }
     readonly Action<string> _onChange;
 
     public LocalizedLabel() { _onChange = _ => Refresh(); }
@@ -145,6 +152,6 @@ public sealed class LocalizedLabel : Component
     public void Refresh()
     {
         _label ??= GetComponent<Label>();
-        if (_label != null && key != null) _label.text = Localization.Get(key);
+        if (_label != null && _key != null) _label.text = Localization.Get(_key);
     }
 }

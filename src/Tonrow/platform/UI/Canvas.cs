@@ -47,10 +47,11 @@ public sealed class Canvas : Renderer
         hits.Clear();
         drawStamp = UiInput.NextDrawStamp();
         var v = Screen.ViewRect;
-        float k = Screen.CanvasScale;
+        // The view is rounded to whole pixels, so x and y scales differ by a hair; fill it exactly.
+        float kx = v.W / Screen.ReferenceWidth, ky = v.H / Screen.ReferenceHeight;
         var ctx = new UiDrawContext { list = list, layer = layer, order = UiInput.TakeOrder(0), alpha = 1f };
         var root = new RectF(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
-        Visit(gameObject, root, v.X, v.Y + Screen.ReferenceHeight * k, k, -k, ref ctx, true, true);
+        Visit(gameObject, root, v.X, v.Y + v.H, kx, -ky, ref ctx, true, true);
         UiInput.TakeOrder(ctx.order);
     }
 

@@ -11,7 +11,7 @@ public abstract class LayoutGroup : Component
 {
     public float paddingLeft, paddingRight, paddingTop, paddingBottom;
     public TextAnchor childAlignment = TextAnchor.UpperCenter;
-    /// <summary>Sets the object's height to the children's extent (its top stays where it is).</summary>
+    /// <summary>Sets the object's height to the children's extent, growing away from its pivot.</summary>
     public bool fitContent;
 
     static readonly List<RectTransform> Scratch = new(32);
@@ -53,14 +53,8 @@ public abstract class LayoutGroup : Component
         float width = (rt.anchorMax.X - rt.anchorMin.X) * parentRect.W + rt.sizeDelta.X;
         float h = ContentHeight(rt, width);
         float span = (rt.anchorMax.Y - rt.anchorMin.Y) * parentRect.H;
-        float newDelta = h - span;
-        if (newDelta != rt.sizeDelta.Y)
-        {
-            // Keep the top edge: the pivot moves with the growth below it.
-            float grow = newDelta - rt.sizeDelta.Y;
-            rt.anchoredPosition.Y -= grow * (1f - rt.pivot.Y);
-            rt.sizeDelta.Y = newDelta;
-        }
+        // The size changes about the pivot: a pivot at the top grows downwards (scroll content).
+        rt.sizeDelta.Y = h - span;
     }
 
     internal abstract void Arrange(RectTransform rt);
