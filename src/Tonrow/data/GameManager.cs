@@ -40,14 +40,10 @@ public class GameManager : MonoSingleton<GameManager>
     public static IGameAchievements Achievements;
     /// <summary>Hides the counted loading indicator of the screens; set by the navigation layer.</summary>
     public static Action HideLoadingIndicator;
-    /// <summary>The backend's own font, where the reference font points before any language is set.</summary>
-    static readonly Font BackendFont = Font.Default;
-
     static GameManager() => Engine.RegisterReset(() =>
     {
         Achievements = null;
         HideLoadingIndicator = null;
-        Font.Default = BackendFont;
     });
 
     public bool printDebug = true;
@@ -71,7 +67,7 @@ public class GameManager : MonoSingleton<GameManager>
     bool _subscribed;
 
     /// <summary>The font all text refers to: labels without a font of their own draw with it.</summary>
-    public Font referenceFontAtlas => Font.Default;
+    public Font referenceFontAtlas => Fonts.Reference;
 
     public GameConfigModel GameConfigs { get => configs; set => configs = value; }
     public SessionDataModel SessionData { get => sessionData; set => sessionData = value; }
@@ -584,30 +580,27 @@ public class GameManager : MonoSingleton<GameManager>
         Font target;
         if (language.Contains("Vietnamese") || language.Contains("English") || language.Contains("Russian"))
         {
-            target = defaultFont ??= LoadFont(FONT_RESOURCE_DEFAULT);
+            target = defaultFont ??= LoadFont(FONT_RESOURCE_DEFAULT, language, null);
             if (target == null) { Log.Error("Can't load default font from resource. No text will be shown"); return; }
         }
         else if (language.Contains("Japanese"))
         {
-            target = japaneseFont ??= LoadFont(FONT_RESOURCE_JAPANESE);
+            target = japaneseFont ??= LoadFont(FONT_RESOURCE_JAPANESE, language, Fonts.JapaneseBasics());
             if (target == null) { Log.Error("Can't load Japanese font from resource. No text will be shown"); return; }
         }
         else if (language.Contains("Korean"))
         {
-            target = koreanFont ??= LoadFont(FONT_RESOURCE_KOREAN);
+            target = koreanFont ??= LoadFont(FONT_RESOURCE_KOREAN, language, Fonts.KoreanBasics());
             if (target == null) { Log.Error("Can't load Korean font from resource. No text will be shown"); return; }
         }
         else return;
         // Labels without a font of their own draw with the reference font, so they all follow.
-        Font.Default = target;
+        Fonts.Reference = target;
     }
 
-    static Font LoadFont(string name)
-    {
-        if (!Resources.Exists(name)) return null;
-        var f = Resources.LoadFont(name);
-        return f == null || f.Id <= 0 ? null : f;
-    }
+    /// <summary>A built-in font with the glyphs of the language's texts; null when it cannot be loaded.</summary>
+    static Font LoadFont(string name, string language, IReadOnlyList<int> basics) =>
+        Fonts.LoadFor(name, Localization.IsLoaded ? Localization.TextsOf(language) : null, basics);
 
     public void OnVideoRewardEvent(Message message)
     {

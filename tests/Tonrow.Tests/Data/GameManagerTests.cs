@@ -234,6 +234,7 @@ public class GameManagerTests
         var fonts = Path.Combine(w.Dir, "assets-fonts");
         Directory.CreateDirectory(Path.Combine(fonts, "Fonts"));
         File.WriteAllBytes(Path.Combine(fonts, "Fonts", "fontLatin.ttf"), new byte[64]);
+        File.WriteAllBytes(Path.Combine(fonts, "Fonts", "fontJapanese.otf"), new byte[64]);
         var previous = Resources.Root;
         Resources.Root = fonts;
         try
@@ -242,13 +243,15 @@ public class GameManagerTests
             var before = gm.referenceFontAtlas;
             gm.SetupGameFont("Chinese");
             Assert.Same(before, gm.referenceFontAtlas);
-            gm.SetupGameFont("Japanese");
+            gm.SetupGameFont("Korean");
             Assert.Same(before, gm.referenceFontAtlas);
-            Assert.True(w.Logged("Can't load Japanese font from resource. No text will be shown", LogLevel.Error));
-            gm.SetupGameFont("English");
-            Assert.Same(gm.defaultFont, gm.referenceFontAtlas);
+            Assert.True(w.Logged("Can't load Korean font from resource. No text will be shown", LogLevel.Error));
+            gm.SetupGameFont("Japanese");
+            Assert.Same(gm.japaneseFont, gm.referenceFontAtlas);
             Assert.NotSame(before, gm.referenceFontAtlas);
-            Assert.Same(gm.defaultFont, Font.Default);
+            gm.SetupGameFont("English (UK)");
+            Assert.Same(gm.defaultFont, gm.referenceFontAtlas);
+            Assert.Equal("Fonts/fontLatin", gm.referenceFontAtlas.Name);
         }
         finally { Resources.Root = previous; }
     }
