@@ -92,6 +92,7 @@ public static class Engine
     {
         if (Backend == null) throw new InvalidOperationException("Engine.Init has not been called");
         Backend.PollInput(Frame);
+        InputInjection.Apply(Frame);
         Screen.SetSize(Backend.Width, Backend.Height);
         Time.Advance(Backend.Clock);
         Input.Update(Frame);
