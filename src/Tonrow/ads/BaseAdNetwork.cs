@@ -25,7 +25,7 @@ public class BaseAdNetwork : MonoBehaviour
     public virtual bool ShowReward(Action<bool> onComplete) => false;
 
     /// <summary>Brings the service up with the advert configuration (called once by the facade as it starts).</summary>
-    public virtual void InitializeService(AdNetworkSetting settings, int bannerAnchor) { }
+    public virtual void InitializeService(AdNetworkSetting config, int bannerAnchor) { }
 
     /// <summary>Where the service puts its adverts on screen.</summary>
     public virtual IAdPresenter Presenter { get; set; }

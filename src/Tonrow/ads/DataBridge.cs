@@ -11,16 +11,16 @@ namespace Varnel.Tonrow;
 /// </summary>
 public static class DataBridge
 {
-    static GameCommonSettings _common, _defaultCommon;
-    static VadodOvorSettings _vadodOvor, _defaultVadodOvor;
+    static GameCommonSettings _common;
+    static VadodOvorSettings _vadodOvor;
     static AdNetworkSetting _adNetwork;
 
     static DataBridge() => Engine.RegisterReset(Reset);
 
     static void Reset()
     {
-        _common = _defaultCommon = null;
-        _vadodOvor = _defaultVadodOvor = null;
+        _common = null;
+        _vadodOvor = null;
         _adNetwork = null;
         IsTestingOverride = null;
         SaveProfileHandler = null;
@@ -28,26 +28,26 @@ public static class DataBridge
 
     public static GameCommonSettings GameCommonSettings
     {
-        get => _common ?? (_defaultCommon ??= new GameCommonSettings());
+        get => _common ?? RemoteSettingsManager.CommonSettings;
         set => _common = value;
     }
 
     public static VadodOvorSettings VadodOvorSettings
     {
-        get => _vadodOvor ?? (_defaultVadodOvor ??= new VadodOvorSettings());
+        get => _vadodOvor ?? VadodOvorSettingsManager.Current;
         set => _vadodOvor = value;
     }
 
-    /// <summary>The advert section of the remote settings; null until one has been received.</summary>
+    /// <summary>The advert section of the remote settings; null when there are no remote settings.</summary>
     public static AdNetworkSetting AdNetworkSetting
     {
-        get => _adNetwork;
+        get => _adNetwork ?? (RemoteSettingsManager.HasInstance ? RemoteSettingsManager.Instance.AdNetworkSetting : null);
         set => _adNetwork = value;
     }
 
     /// <summary>When set, the advert facade keeps its own configuration instead of the remote one.</summary>
     public static bool? IsTestingOverride;
-    public static bool IsTesting => IsTestingOverride ?? false;
+    public static bool IsTesting => IsTestingOverride ?? GameTestingStatus.Instance.IsTesting;
 
     /// <summary>Replaces the profile save (tests count the saves through it).</summary>
     public static Action SaveProfileHandler;

@@ -153,6 +153,9 @@ public abstract class HouseAdNetwork : BaseAdNetwork
         Helpers.CallbackWithValue(cb, earned);
     }
 
+    /// <summary>The configured identifier when the settings give one, else the adapter's own.</summary>
+    protected static string IdOr(string configured, string fallback) => string.IsNullOrWhiteSpace(configured) ? fallback : configured;
+
     /// <summary>Forgets the stored reward callback without calling it. Main thread only.</summary>
     protected void DropReward() => onCompleteReward = null;
 }

@@ -32,9 +32,10 @@ public sealed class NetworkOneAdapter : HouseAdNetwork
     protected override HouseAdUnit InterstitialUnit(bool isContainVideo) => Service.GetUnit(isContainVideo ? UNIT_VIDEO : UNIT_STATIC);
     protected override HouseAdUnit BannerUnit => Service.GetUnit(UNIT_BANNER);
 
-    public override void InitializeService(AdNetworkSetting settings, int bannerAnchor)
+    public override void InitializeService(AdNetworkSetting config, int bannerAnchor)
     {
         var s = Service;
+        appId = IdOr(config?.networkOneAppId, appId);
         s.Initialize(appId);
         s.Load(_reward);
         s.Load(_video);

@@ -27,9 +27,10 @@ public sealed class NetworkThreeAdapter : HouseAdNetwork
     protected override HouseAdUnit RewardedUnit => Service.GetUnit(UNIT_REWARD);
     protected override HouseAdUnit BannerUnit => Service.GetUnit(UNIT_BANNER);
 
-    public override void InitializeService(AdNetworkSetting settings, int bannerAnchor)
+    public override void InitializeService(AdNetworkSetting config, int bannerAnchor)
     {
         var s = Service;
+        appId = IdOr(config?.networkThreeAppId, appId);
         s.Initialize(appId);
         BannerAnchorCode = bannerAnchor;
         s.Load(BannerUnit);

@@ -39,9 +39,10 @@ public sealed class NetworkTwoAdapter : HouseAdNetwork
     protected override HouseAdUnit RewardedUnit => Service.GetUnit(PLACEMENT_REWARD);
     protected override HouseAdUnit InterstitialUnit(bool isContainVideo) => Service.GetUnit(isContainVideo ? PLACEMENT_VIDEO : PLACEMENT_STATIC);
 
-    public override void InitializeService(AdNetworkSetting settings, int bannerAnchor)
+    public override void InitializeService(AdNetworkSetting config, int bannerAnchor)
     {
         var s = Service;
+        appId = IdOr(config?.networkTwoGameId, appId);
         s.Initialize(appId);
         foreach (var u in s.Units) s.Load(u);
     }

@@ -34,7 +34,9 @@ public class AdManagerTests : IDisposable
     {
         var m = Start();
         Assert.True(_world.StepUntil(() => Unit(House(m, AdNetwork.NetworkOne), AdFormat.Rewarded).IsLoaded));
-        DataBridge.GameCommonSettings = new GameCommonSettings { is_disable_for_release = true };
+        // The switch as the remote settings deliver it.
+        var remote = new SceneObject("RemoteSettings").AddComponent<RemoteSettingsManager>();
+        remote.GameCommonSettings.is_disable_for_release = true;
         var calls = new List<bool>();
 
         Assert.False(m.ShowRewardAd(calls.Add));
@@ -163,11 +165,14 @@ public class AdManagerTests : IDisposable
     [Fact]
     public void Remote_advert_settings_are_taken_at_start_and_again_when_they_arrive_later()
     {
-        DataBridge.AdNetworkSetting = new AdNetworkSetting { prioritys = new List<AdNetwork> { AdNetwork.NetworkOne } };
+        var remote = new SceneObject("RemoteSettings").AddComponent<RemoteSettingsManager>();
+        remote.AdNetworkSetting = new AdNetworkSetting { prioritys = new List<AdNetwork> { AdNetwork.NetworkOne }, networkOneAppId = "app-from-settings" };
         var m = Start();
         Assert.Equal("NetworkOne", string.Join(",", m.adNetworks.Select(a => a.nameNetwork)));
+        Assert.Equal("app-from-settings", House(m, AdNetwork.NetworkOne).Service.AppId);
 
-        DataBridge.AdNetworkSetting = new AdNetworkSetting { prioritys = new List<AdNetwork> { AdNetwork.NetworkTwo, AdNetwork.NetworkThree } };
+        // A document read after the start replaces the section; later requests follow it.
+        remote.AdNetworkSetting = new AdNetworkSetting { prioritys = new List<AdNetwork> { AdNetwork.NetworkTwo, AdNetwork.NetworkThree } };
         EventManager.Instance.TriggerEvent(new OnRemoteConfigLoaded());
         Assert.Equal("NetworkTwo,NetworkThree", string.Join(",", m.adNetworks.Select(a => a.nameNetwork)));
     }

@@ -124,8 +124,9 @@ public class PromptRhythmTests : IDisposable
 
         Raise(new OnNotEnoughCoin());
         Raise(new OnClickPanelMoney());
-        Raise(new OnCurrencyChange { type = CurrencyType.Currency_Coin, amount = -1000, total = 250 });
-        Raise(new OnCurrencyChange { type = CurrencyType.Currency_Coin, amount = 500, total = 750 });
+        CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, 1250);
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, 1000, _ => { });
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, 1000, _ => { }); // refused: no change, no save
         Raise(new OnWatchAdsGetCoin { amount = 1500 });
 
         Assert.Equal(new[] { "Shop: NotEnoughCoin", "Shop: ClickPanelMoney", "Congrats: +1,500 diamonds" },
