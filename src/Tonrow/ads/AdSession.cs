@@ -8,6 +8,17 @@ public enum AdFormat
     Native,
 }
 
+/// <summary>How a full-screen advert left the screen.</summary>
+public enum AdSessionEnd
+{
+    /// <summary>A rewarded advert ran to its end.</summary>
+    Watched,
+    /// <summary>The player closed it (for a rewarded advert: before its end).</summary>
+    Closed,
+    /// <summary>It could not go on (its dialog went away without the player).</summary>
+    Failed,
+}
+
 /// <summary>
 /// One full-screen advert on screen. A rewarded advert runs its countdown and closes by itself once
 /// watched to the end; closing it earlier forfeits the reward. An interstitial can be closed once its
@@ -31,8 +42,8 @@ public sealed class AdSession
     public bool IsWatched { get; private set; }
     public bool CanClose => IsOpen && (Format == AdFormat.Rewarded || Elapsed >= Length);
 
-    /// <summary>Raised once when the session closes; the argument tells whether it was watched to the end.</summary>
-    public event Action<AdSession, bool> Closed;
+    /// <summary>Raised once when the session ends, with how it ended.</summary>
+    public event Action<AdSession, AdSessionEnd> Ended;
 
     internal AdSession(AdFormat format, string network, string unit, HouseAdCreative creative, float length)
     {
@@ -47,7 +58,7 @@ public sealed class AdSession
     public bool Close()
     {
         if (!CanClose) return false;
-        Finish(false);
+        Finish(AdSessionEnd.Closed);
         return true;
     }
 
@@ -58,18 +69,18 @@ public sealed class AdSession
         if (Format == AdFormat.Rewarded && Elapsed >= Length)
         {
             IsWatched = true;
-            Finish(true);
+            Finish(AdSessionEnd.Watched);
         }
     }
 
-    /// <summary>Closes without the player (the presenter could not show it, or the service shut down).</summary>
-    internal void Abort() { if (IsOpen) Finish(false); }
+    /// <summary>The presenter lost the advert before it ended (its dialog was torn down): it ends as failed.</summary>
+    public void Fail() { if (IsOpen) Finish(AdSessionEnd.Failed); }
 
-    void Finish(bool watched)
+    void Finish(AdSessionEnd how)
     {
         IsOpen = false;
-        var handler = Closed;
-        Closed = null;
-        handler?.Invoke(this, watched);
+        var handler = Ended;
+        Ended = null;
+        handler?.Invoke(this, how);
     }
 }

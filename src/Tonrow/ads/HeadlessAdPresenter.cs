@@ -3,7 +3,7 @@ namespace Varnel.Tonrow;
 /// <summary>
 /// The presenter without a screen: it keeps what would be on screen so that tests and headless runs
 /// can look at it and close it, frame by frame. <see cref="Accept"/> set to false makes it refuse
-/// full-screen adverts, as a screen that cannot take one would.
+/// full-screen adverts, as a screen that cannot take one would; one full-screen advert at a time.
 /// </summary>
 public sealed class HeadlessAdPresenter : IAdPresenter
 {

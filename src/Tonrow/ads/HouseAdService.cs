@@ -49,7 +49,7 @@ public sealed class HouseAdService
     public event Action<HouseAdUnit> RewardEarned;
     /// <summary>A full-screen advert closed, and whether it was watched to the end (worker thread).</summary>
     public event Action<HouseAdUnit, bool> AdClosed;
-    /// <summary>An advert that was ready could not be put on screen (worker thread).</summary>
+    /// <summary>An advert on screen could not go on (worker thread).</summary>
     public event Action<HouseAdUnit> ShowFailed;
 
     readonly List<HouseAdUnit> _units = new(4);
@@ -128,8 +128,8 @@ public sealed class HouseAdService
     }
 
     /// <summary>
-    /// Puts a loaded full-screen advert on screen. False when the unit holds no advert. When the
-    /// presenter cannot show it, the failure is reported like any other outcome.
+    /// Puts a loaded full-screen advert on screen. False when the unit holds no advert or the presenter
+    /// cannot take one now; the advert then stays loaded for the next request.
     /// </summary>
     public bool Show(HouseAdUnit u)
     {
@@ -137,9 +137,6 @@ public sealed class HouseAdService
             return false;
         float length = u.format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialCloseAfter;
         var session = new AdSession(u.format, name, u.name, u.creative, length);
-        u.state = HouseAdUnitState.Showing;
-        u.session = session;
-        session.Closed += OnSessionClosed;
 
         bool shown = false;
         try
@@ -148,26 +145,34 @@ public sealed class HouseAdService
                     (u.format == AdFormat.Rewarded ? presenter.ShowRewarded(session) : presenter.ShowInterstitial(session));
         }
         catch (Exception e) { HLog.E("HouseAds", $"{name}: presenter failed: {e.Message}"); }
+        if (!shown) return false;
 
-        if (!shown)
-        {
-            session.Closed -= OnSessionClosed;
-            session.Abort();
-            Release(u);
-            Report(() => ShowFailed?.Invoke(u));
-        }
+        u.state = HouseAdUnitState.Showing;
+        u.session = session;
+        session.Ended += OnSessionEnded;
         return true;
     }
 
-    void OnSessionClosed(AdSession session, bool watched)
+    void OnSessionEnded(AdSession session, AdSessionEnd how)
     {
         var u = FindBySession(session);
         if (u == null) return;
         Release(u);
         Report(() =>
         {
-            if (watched && u.format == AdFormat.Rewarded) RewardEarned?.Invoke(u);
-            AdClosed?.Invoke(u, watched);
+            switch (how)
+            {
+                case AdSessionEnd.Failed:
+                    ShowFailed?.Invoke(u);
+                    break;
+                case AdSessionEnd.Watched:
+                    if (u.format == AdFormat.Rewarded) RewardEarned?.Invoke(u);
+                    AdClosed?.Invoke(u, true);
+                    break;
+                default:
+                    AdClosed?.Invoke(u, false);
+                    break;
+            }
         });
     }
 
@@ -195,7 +200,7 @@ public sealed class HouseAdService
         for (int i = 0; i < _units.Count; i++)
         {
             var u = _units[i];
-            if (u.session != null) { u.session.Closed -= OnSessionClosed; u.session.Abort(); }
+            if (u.session != null) { u.session.Ended -= OnSessionEnded; u.session.Fail(); }
             Release(u);
         }
     }

@@ -96,17 +96,18 @@ public class AdManagerTests : IDisposable
         Assert.Equal(0, NotReadyMessages);
     }
 
-    // How each service reports a rewarded advert that is watched, closed early, or cannot be shown.
+    // How each service reports a rewarded advert that is watched, closed early, or lost on screen.
     // "" means no callback at all: the second service's skipped advert.
     [Theory]
     [InlineData(AdNetwork.NetworkOne, "watch", "true")]
     [InlineData(AdNetwork.NetworkOne, "close", "false")]
-    [InlineData(AdNetwork.NetworkOne, "refuse", "false")]
+    [InlineData(AdNetwork.NetworkOne, "fail", "false")]
     [InlineData(AdNetwork.NetworkTwo, "watch", "true")]
     [InlineData(AdNetwork.NetworkTwo, "close", "")]
-    [InlineData(AdNetwork.NetworkTwo, "refuse", "false")]
+    [InlineData(AdNetwork.NetworkTwo, "fail", "false")]
     [InlineData(AdNetwork.NetworkThree, "watch", "true")]
     [InlineData(AdNetwork.NetworkThree, "close", "false")]
+    [InlineData(AdNetwork.NetworkThree, "fail", "false")]
     public void A_rewarded_outcome_reaches_the_caller_once_on_the_main_thread_though_reported_from_a_worker(AdNetwork network, string how, string expected)
     {
         var m = Start(configure: x => x.Settings.prioritys = new List<AdNetwork> { network });
@@ -120,7 +121,6 @@ public class AdManagerTests : IDisposable
         // The third service loads its rewarded advert only when first asked for one.
         m.ShowRewardAd(OnDone);
         Assert.True(_world.StepUntil(() => rewarded.IsLoaded));
-        _screen.Accept = how != "refuse";
         Assert.True(m.ShowRewardAd(OnDone));
 
         if (how == "watch")
@@ -136,6 +136,11 @@ public class AdManagerTests : IDisposable
             _world.Step(10);
             Assert.True(_screen.Rewarded.Close());
         }
+        else
+        {
+            _world.Step(10);
+            _screen.Rewarded.Fail();
+        }
 
         // Let every report of the service arrive and every queued action run.
         Assert.True(_world.StepUntil(() => adapter.Service.PendingReports == 0 && MainThreadDispatcher.Instance.Pending == 0 && rewarded.state != HouseAdUnitState.Showing));
@@ -149,6 +154,33 @@ public class AdManagerTests : IDisposable
             Assert.Equal(ShowResult.Skipped, ((NetworkTwoAdapter)adapter).LastResult);
         // A closed advert loads the next one.
         Assert.True(_world.StepUntil(() => rewarded.IsLoaded, 60));
+    }
+
+    [Fact]
+    public void A_screen_that_cannot_take_an_advert_earns_no_reward_and_keeps_the_advert_for_later()
+    {
+        var m = Start();
+        var one = House(m, AdNetwork.NetworkOne);
+        Assert.True(_world.StepUntil(() => one.Service.Units.All(u => u.IsLoaded)));
+        var calls = new List<bool>();
+
+        // A rewarded advert already on screen: a second request finds no advert to show, not even the video stand-in.
+        Assert.True(m.ShowRewardAd(calls.Add));
+        Assert.False(m.ShowRewardAd(calls.Add));
+        Assert.Equal(1, NotReadyMessages);
+        _screen.Rewarded.Close();
+
+        Assert.True(_world.StepUntil(() => calls.Count == 1 && Unit(one, AdFormat.Rewarded).IsLoaded));
+        _screen.Accept = false;
+        Assert.False(m.ShowRewardAd(calls.Add));
+        Assert.False(m.ShowInterstitialAd(true));
+        Assert.Equal(2, NotReadyMessages);
+        _world.Step(30);
+        Assert.Equal(new[] { false }, calls);
+        Assert.True(Unit(one, AdFormat.Interstitial, NetworkOneAdapter.UNIT_VIDEO).IsLoaded);
+
+        _screen.Accept = true;
+        Assert.True(m.ShowInterstitialAd(true));
     }
 
     [Theory]
