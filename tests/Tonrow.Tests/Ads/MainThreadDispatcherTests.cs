@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Ads;
 
@@ -6,6 +7,8 @@ namespace Varnel.Tonrow.Tests.Ads;
 public class MainThreadDispatcherTests : IDisposable
 {
     readonly AdsWorld _world = new();
+    readonly ITestOutputHelper _out;
+    public MainThreadDispatcherTests(ITestOutputHelper output) => _out = output;
     public void Dispose() => _world.Dispose();
 
     [Fact]
@@ -50,6 +53,7 @@ public class MainThreadDispatcherTests : IDisposable
         foreach (var p in producers) p.Join();
         _world.Step();
 
+        _out.WriteLine($"100,000 actions from {THREADS} threads drained over {frames} frames");
         Assert.True(frames > 1, "the producers finished before a second frame; nothing was drained concurrently");
         Assert.Equal(THREADS * PER_THREAD, total);
         Assert.All(runs, n => Assert.Equal(1, n));
