@@ -14,8 +14,31 @@ public static class GameBoot
         Options = options ?? new GameOptions();
         PlaceholderScene.Register();
         GameBoardScene.Register();
-        if (Options.Play != null && OpenSong(Options)) return;
+        HomeSceneContent.RegisterAll();
+        if (Options.Play != null)
+        {
+            if (PlayFromHome(Options)) return;
+            if (OpenSong(Options)) return;
+        }
+        // The start-up sequence will open the home screen; until then a demo session asks for it.
+        if (Options.Autoplay)
+        {
+            HomeSceneContent.Launch();
+            SessionRobot.Create();
+            return;
+        }
         SceneSystem.Load(PlaceholderScene.Name);
+    }
+
+    /// <summary>A catalogue song of --play starts as the home list starts it: through the game scene.</summary>
+    static bool PlayFromHome(GameOptions options)
+    {
+        HomeSceneContent.PrepareData();
+        var song = GameHelperController.Instance.GetSongByKey(options.Play);
+        if (song == null) return false;
+        GameHelperController.StartSong(song);
+        Engine.Backend?.SetTitle("Tonrow — " + song.name);
+        return true;
     }
 
     /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>

@@ -1,0 +1,34 @@
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+/// <summary>The home scene: each time it becomes active it opens the home list and the start-up popups.</summary>
+public class HomeSceneController : MonoBehaviour
+{
+    /// <summary>One song start per home scene: a second tap starts nothing.</summary>
+    public bool shouldProcessSongItemClick = true;
+
+    protected internal override void Start() => OnActive();
+
+    public void OnActive()
+    {
+        MenuHome.Show();
+    }
+
+    public void OnSongItemClicked(SongDataModel song)
+    {
+        if (!shouldProcessSongItemClick) return;
+        shouldProcessSongItemClick = false;
+        GameHelperController.StartSong(song);
+        AnalyticsService.LogEvent("Play song in HOME");
+    }
+
+    /// <summary>The home scene's song start when one is loaded, else a plain start.</summary>
+    public static void OnSongItemClickedFromAnywhere(SongDataModel song)
+    {
+        var home = SceneObject.FindObjectOfType<HomeSceneController>();
+        if (home != null) home.OnSongItemClicked(song);
+        else GameHelperController.StartSong(song);
+    }
+}

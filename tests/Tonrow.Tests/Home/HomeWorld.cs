@@ -1,0 +1,112 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Songs;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>
+/// A fresh game on the headless backend with its own data folder and its own built-in assets: a
+/// catalogue of short real MIDI songs (with the game's texts), so a run takes a few seconds of frames.
+/// </summary>
+public sealed class HomeWorld : IDisposable
+{
+    public readonly HeadlessBackend Backend;
+    public readonly string DataDir, AssetsDir;
+    readonly string _realAssets;
+
+    public HomeWorld(Action<HomeWorld> catalogue = null)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        DataDir = Path.Combine(Path.GetTempPath(), "tonrow-home-" + id);
+        AssetsDir = Path.Combine(Path.GetTempPath(), "tonrow-home-assets-" + id);
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "songfiles"));
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "songs"));
+        _realAssets = Resources.Root;
+        File.Copy(Path.Combine(_realAssets, "Localization.csv"), Path.Combine(AssetsDir, "Localization.csv"));
+        DataPaths.Override(DataDir);
+        Backend = new HeadlessBackend(540, 960);
+        if (Engine.IsRunning) Engine.Shutdown();
+        Engine.Init(Backend);
+        Engine.ResetAll();
+        Resources.Root = AssetsDir;
+        GameRandom.Seed(7);
+        Log.ToConsole = Environment.GetEnvironmentVariable("HOME_LOG") == "1";
+        (catalogue ?? (w => w.Store(Song("first-song", 0, "Beginners"), Song("paid-song", 300, "Beginners"), Song("ad-song", -1, "Beginners"))))(this);
+    }
+
+    /// <summary>A short two-track song: 24 melody notes, one per quarter note, with a chord under each.</summary>
+    public static byte[] ShortMidi(int notes = 24)
+    {
+        var melody = Enumerable.Range(0, notes).Select(i => (i * 480, 480, 60 + i % 12)).ToArray();
+        var playback = Enumerable.Range(0, notes).Select(i => (i * 480, 480, 48 + i % 7)).ToArray();
+        return TestMidi.Song(480, playback, melody);
+    }
+
+    public static string Song(string id, int price, string category, string url = null, int stars = 0, string name = null) =>
+        $"{{0}},{name ?? "Song " + id},Composer,{url ?? "builtin:songfiles/" + id + ".mid"},1,{id},{price},{stars},120,480,1,{category},,0";
+
+    /// <summary>Writes the catalogue and a short MIDI file for every song with a built-in address.</summary>
+    public void Store(params string[] rows)
+    {
+        var sb = new System.Text.StringBuilder("ID,name,author,songURL,fileVersion,storeID,price,starsToUnlock,maxBPM,tickPerTile,speedModifier,category,speedPerStar,type\n");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            sb.Append(rows[i].Replace("{0}", (i + 1).ToString())).Append('\n');
+            var parts = rows[i].Split(',');
+            if (parts[3].StartsWith("builtin:")) File.WriteAllBytes(Path.Combine(AssetsDir, parts[3]["builtin:".Length..]), ShortMidi());
+        }
+        File.WriteAllText(Path.Combine(AssetsDir, "store.csv"), sb.ToString());
+    }
+
+    public void Launch() => HomeSceneContent.Launch();
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses and releases the mouse on a button, as a player's tap.</summary>
+    public void Tap(Button b)
+    {
+        Assert.True(b != null && b.isActiveAndEnabled, "the button is not on screen");
+        Step();
+        var p = Ui.ScreenCenter(b);
+        Backend.MousePosition = p;
+        Backend.MouseDown = true;
+        Step();
+        Backend.MouseDown = false;
+        Step();
+    }
+
+    /// <summary>Taps the button whose label shows this text in the last frame.</summary>
+    public void TapText(string text)
+    {
+        Step();
+        var b = Ui.FindButton(text);
+        Assert.True(b != null, $"no button \"{text}\" on screen; labels: {string.Join(" | ", Ui.LabelsOnScreen())}");
+        Tap(b);
+    }
+
+    public int Coins => CurrencySystem.GetCurrency(CurrencyType.Currency_Coin);
+
+    public void Dispose()
+    {
+        Engine.ResetAll();
+        Engine.Shutdown();
+        Resources.Root = _realAssets;
+        foreach (var d in new[] { DataDir, AssetsDir })
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
