@@ -8,10 +8,8 @@ using Varnel.Platform;
 public abstract class StandInMenu<T> : MonoBehaviour where T : StandInMenu<T>
 {
     static T s_Instance;
-    static int s_Order = 100;
-    static SceneObject s_Root;
 
-    static StandInMenu() => Engine.RegisterReset(() => { s_Instance = null; s_Order = 100; s_Root = null; });
+    static StandInMenu() => Engine.RegisterReset(() => s_Instance = null);
 
     public static T Instance => s_Instance != null && !s_Instance.IsDestroyed ? s_Instance : null;
     public static bool IsOpen => Instance != null && Instance.gameObject.activeSelf;
@@ -23,16 +21,12 @@ public abstract class StandInMenu<T> : MonoBehaviour where T : StandInMenu<T>
     {
         if (Instance == null)
         {
-            if (s_Root == null || s_Root.IsDestroyed)
-            {
-                s_Root = new SceneObject("Menus");
-                SceneObject.DontDestroyOnLoad(s_Root);
-            }
-            s_Instance = build(s_Root);
+            s_Instance = build(StandInMenus.Root);
         }
         var m = s_Instance;
         m.gameObject.SetActive(true);
-        if (m.canvas != null) m.canvas.sortingOrder = ++s_Order;
+        // One counter for every screen class: the latest opening is drawn on top.
+        if (m.canvas != null) m.canvas.sortingOrder = StandInMenus.NextOrder();
         return m;
     }
 
@@ -50,5 +44,29 @@ public abstract class StandInMenu<T> : MonoBehaviour where T : StandInMenu<T>
     protected internal override void OnDestroy()
     {
         if (s_Instance == this) s_Instance = null;
+    }
+}
+
+/// <summary>What the stand-in screens share: their kept root and one drawing order for all of them.</summary>
+internal static class StandInMenus
+{
+    static int s_Order = 100;
+    static SceneObject s_Root;
+
+    static StandInMenus() => Engine.RegisterReset(() => { s_Order = 100; s_Root = null; });
+
+    public static int NextOrder() => ++s_Order;
+
+    public static SceneObject Root
+    {
+        get
+        {
+            if (s_Root == null || s_Root.IsDestroyed)
+            {
+                s_Root = new SceneObject("Menus");
+                SceneObject.DontDestroyOnLoad(s_Root);
+            }
+            return s_Root;
+        }
     }
 }

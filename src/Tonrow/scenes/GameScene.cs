@@ -20,6 +20,8 @@ public static class GameScene
         ctl.gamelogic = parts.gameplay;
         ctl.board = parts.board;
         ctl.menuGamePlay = parts.menu.gameObject;
+        // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
+        parts.menu.gameObject.SetActive(false);
         parts.listenButton.onClick = ctl.PlayAutoGame;
         parts.stopListenButton.onClick = ctl.StopListening;
         BuildLoading(ctl);

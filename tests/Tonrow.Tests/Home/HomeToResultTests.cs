@@ -26,7 +26,9 @@ public sealed class HomeToResultTests
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), "the run never ended");
         Assert.True(SceneSystem.IsLoaded(ResultScene.Name));
         int score = Counter.GetQuantity(Counter.KeyScore), stars = Counter.GetQuantity(Counter.KeyStar);
-        Assert.True(stars >= 1 && score > 0, $"stars {stars}, score {score}");
+        // Every tile played: the third star, the song's finish and its notice.
+        Assert.Equal(3, stars);
+        Assert.Equal(game.gamelogic.GetTotalTitles(), score);
         int expected = GameEndingHandler.CoinsForRun(score, stars, DataBridge.VadodOvorSettings);
         Assert.Equal((int)Math.Round(0.5 * score, MidpointRounding.ToEven) + stars * 150 + (stars > 2 ? 500 : 0), expected);
         Assert.Equal(expected, w.Coins);
