@@ -1,0 +1,52 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Tests.Rewards;
+
+/// <summary>A fresh headless world with its own data folder, for the reward tests that use singletons and preferences.</summary>
+public sealed class RewardsWorld : IDisposable
+{
+    public readonly HeadlessBackend Backend;
+    public readonly string DataDir;
+    public readonly List<(LogLevel level, string line)> LogLines = new();
+
+    public RewardsWorld(string dataDir = null)
+    {
+        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tonrow-rewards-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(DataDir);
+        DataPaths.Override(DataDir);
+        Backend = new HeadlessBackend();
+        if (Engine.IsRunning) Engine.Shutdown();
+        Engine.Init(Backend);
+        Engine.ResetAll();
+        GameRandom.Seed(1234);
+        Log.ToConsole = false;
+        Log.LineWritten += OnLine;
+    }
+
+    void OnLine(LogLevel level, string line) { lock (LogLines) LogLines.Add((level, line)); }
+
+    public bool Logged(string text) { lock (LogLines) return LogLines.Exists(l => l.line.Contains(text, StringComparison.Ordinal)); }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>As a restart of the program: a fresh world over the same data folder (unsaved preferences are lost).</summary>
+    public RewardsWorld Restart()
+    {
+        PlayerPrefs.Save();
+        Log.LineWritten -= OnLine;
+        Engine.ResetAll();
+        return new RewardsWorld(DataDir);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= OnLine;
+        Engine.ResetAll();
+        Engine.Shutdown();
+        Log.ToConsole = true;
+        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
