@@ -184,7 +184,8 @@ public static class Engine
     {
         DrawList.Clear();
         CameraOrder.Clear();
-        foreach (var cam in Camera.AllCameras) if (cam.isActiveAndEnabled) CameraOrder.Add(cam);
+        var cams = Camera.AllCameras;
+        for (int i = 0; i < cams.Count; i++) if (cams[i].isActiveAndEnabled) CameraOrder.Add(cams[i]);
         if (CameraOrder.Count > 1) CameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         for (int ci = 0; ci < CameraOrder.Count; ci++)
         {

@@ -151,6 +151,9 @@ public static class Input
     {
         _touchCount = 0;
         _down.Clear();
+        _downNext.Clear();
+        mousePosition = default;
+        mouseHeld = false;
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
         LaneTouchPoint = DefaultLanePoint;

@@ -108,6 +108,8 @@ public static class Routines
         {
             var h = Running[i];
             if (!h.IsRunning) continue;
+            // Started this frame: it already ran to its first yield, so "next frame" means next frame.
+            if (h.frameStarted == Time.frameCount) continue;
             if (h.owner != null && !h.owner.isActiveAndEnabled) { Stop(h); continue; }
             if (h.waitGame > 0) { h.waitGame -= dt; if (h.waitGame > 0) continue; }
             if (h.waitReal > 0) { h.waitReal -= udt; if (h.waitReal > 0) continue; }

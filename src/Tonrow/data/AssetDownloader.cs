@@ -1,0 +1,300 @@
+using System.Collections;
+using System.Text;
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// Fetches remote files for the game and, on request, keeps a copy in the data folder so that the
+/// next request for the same URL and version is served from the device. A transfer is watched
+/// every 0.1 s of real time: it may be slow, but one that makes no progress for <c>timeout</c>
+/// seconds fails with "Request timed out". The transfer itself runs off the main thread; every
+/// callback is called from the routine, on the main thread, and exactly one of fail or finished
+/// ends it.
+/// </summary>
+public class AssetDownloader : MonoSingleton<AssetDownloader>
+{
+    public const string DB_FILE = "1208619143920443501058";
+    public const string TIMEOUT_MESSAGE = "Request timed out";
+    /// <summary>Addresses of files that ship with the game, under the built-in assets folder.</summary>
+    public const string BUILTIN_SCHEME = "builtin:";
+
+    static readonly WaitForSecondsRealtime waitWhenCheckProgress = new(0.1f);
+    static DownloadedAssetDatabase db;
+    static bool isInitialized;
+
+    static AssetDownloader() => Engine.RegisterReset(() => { db = null; isInitialized = false; });
+
+    /// <summary>The database password: a setting, shipped with its default.</summary>
+    public static string DatabasePassword => DataSettings.DownloadDatabasePassword;
+
+    /// <summary>The entries in hand (loads the database first).</summary>
+    public static DownloadedAssetDatabase Database { get { Initialize(); return db; } }
+
+    /// <summary>Files of the game itself that a download must never replace, whatever its URL says.</summary>
+    static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        DB_FILE, "config", "store", "version", "game_state_data", "user_data", "user_data.corrupt",
+        "achievement_data", "achievement_data_dump", "achievement_data_property", "achievement_data_property_dump",
+        PlayerPrefs.FileName, "tonrow.log",
+    };
+
+    public static void Initialize()
+    {
+        if (isInitialized) return;
+        db = FileUtilities.DeserializeObjectFromFile<DownloadedAssetDatabase>(DB_FILE, DatabasePassword) ?? new DownloadedAssetDatabase();
+        db.assets ??= new Dictionary<string, DownloadedAssetItem>();
+        isInitialized = true;
+    }
+
+    public void DownloadAndCacheAsset(string url, int version, Action<float> progress, Action<string> fail, Action<NetRequest> finished,
+        bool hideRealFileName = true, float timeout = 15f)
+    {
+        StartCoroutine(DownloadAndCacheAssetRoutine(url, version, progress, fail, finished, hideRealFileName, timeout));
+    }
+
+    public void DownloadAsset(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout = 15f)
+    {
+        StartCoroutine(DownloadAssetRoutine(url, progress, fail, finished, timeout));
+    }
+
+    /// <summary>The cached download; start it on the downloader (<c>Instance.StartCoroutine</c>).</summary>
+    public IEnumerator DownloadAndCacheAssetRoutine(string url, int version, Action<float> progress, Action<string> fail,
+        Action<NetRequest> finished, bool hideRealFileName, float timeout)
+    {
+        Initialize();
+        string source = url;
+        bool loadFromLocal = false;
+        if (url != null && db.assets.TryGetValue(url, out var item))
+        {
+            string local = InsideDataFolder(item?.localPath);
+            if (item == null || local == null)
+            {
+                // An entry that points outside our folder is not ours to serve or delete.
+                db.assets.Remove(url);
+            }
+            else if (item.version == version)
+            {
+                if (File.Exists(local)) { source = "file://" + local; loadFromLocal = true; }
+                else db.assets.Remove(url);
+            }
+            else
+            {
+                TryDelete(local);
+                db.assets.Remove(url);
+            }
+        }
+
+        if (!loadFromLocal && IsBuiltin(url))
+        {
+            // Shipped files are read in place; a copy in the data folder would only duplicate them.
+            var path = BuiltinPath(url);
+            if (path == null)
+            {
+                Helpers.CallbackWithValue(fail, "Not a built-in file: " + url);
+                yield break;
+            }
+            source = "file://" + path;
+            loadFromLocal = true;
+        }
+
+        var request = NetRequest.Get(source);
+        try
+        {
+            yield return WatchTransfer(request, progress, timeout);
+            if (!request.isDone)
+            {
+                Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
+                yield break;
+            }
+            if (!request.hasError)
+            {
+                if (finished != null)
+                {
+                    if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
+                    finished(request);
+                }
+            }
+            else
+            {
+                DataLog.Debug("Download error: " + request.error);
+                Helpers.CallbackWithValue(fail, request.error);
+            }
+        }
+        finally { request.Dispose(); }
+    }
+
+    /// <summary>The uncached download; start it on the downloader.</summary>
+    public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout)
+    {
+        string source = url;
+        if (IsBuiltin(url))
+        {
+            var path = BuiltinPath(url);
+            if (path == null) { Helpers.CallbackWithValue(fail, "Not a built-in file: " + url); yield break; }
+            source = "file://" + path;
+        }
+        var request = NetRequest.Get(source);
+        try
+        {
+            yield return WatchTransfer(request, progress, timeout);
+            if (!request.isDone) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
+            if (!request.hasError) Helpers.CallbackWithValue(finished, request);
+            else Helpers.CallbackWithValue(fail, request.error);
+        }
+        finally { request.Dispose(); }
+    }
+
+    /// <summary>
+    /// Waits for the request, reporting progress; gives up (leaving it not done) after
+    /// <paramref name="timeout"/> seconds without progress. A time-out of 0 or less never gives up.
+    /// </summary>
+    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout)
+    {
+        double stallClock = Time.realtimeSinceStartup;
+        float bestProgress = 0;
+        long bestBytes = 0;
+        while (!request.isDone)
+        {
+            float p = request.downloadProgress;
+            long b = request.downloadedBytes;
+            Helpers.CallbackWithValue(progress, p);
+            // Bytes count too: a body of unknown length shows no fraction but is still moving.
+            if (p > bestProgress || b > bestBytes)
+            {
+                bestProgress = Math.Max(p, bestProgress);
+                bestBytes = Math.Max(b, bestBytes);
+                stallClock = Time.realtimeSinceStartup;
+            }
+            if (timeout > 0 && Time.realtimeSinceStartup - stallClock >= timeout)
+            {
+                request.Dispose();
+                yield break;
+            }
+            yield return waitWhenCheckProgress;
+        }
+    }
+
+    void StoreCopy(string url, int version, string source, byte[] body, bool hideRealFileName)
+    {
+        string name = LocalFileNameFor(source, hideRealFileName);
+        if (name == null)
+        {
+            Log.Warning("[AssetDownloader] no safe file name for " + source + "; the download is used but not kept");
+            return;
+        }
+        string path;
+        try { path = FileUtilities.SaveFile(body, name); }
+        catch (Exception e)
+        {
+            Log.Warning("[AssetDownloader] could not keep " + url + ": " + e.Message);
+            return;
+        }
+        if (path == null) return;
+        db.assets[url] = new DownloadedAssetItem { url = url, version = version, localPath = path, dateCreated = DateTime.UtcNow };
+        SaveDatabase();
+    }
+
+    static void SaveDatabase()
+    {
+        try { FileUtilities.SerializeObjectToFile(db, DB_FILE, DatabasePassword); }
+        catch (Exception e) { Log.Warning("[AssetDownloader] could not save the download database: " + e.Message); }
+    }
+
+    /// <summary>
+    /// The name a download is kept under: the URL's last part (or, hidden, two hashes as digits),
+    /// accents stripped and "%" removed; then made a plain file name that stays in the data folder
+    /// and names none of the game's own files. Null when no such name can be made.
+    /// </summary>
+    public static string LocalFileNameFor(string sourceUrl, bool hideRealFileName)
+    {
+        string name = ExtractFileNameFromURL(sourceUrl);
+        if (hideRealFileName)
+            name = StableHash.Hash32(sourceUrl).ToString(System.Globalization.CultureInfo.InvariantCulture)
+                 + StableHash.Hash32(name).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        name = StripAccents(name).Replace("%", "");
+        name = SafeFileName.Sanitize(name);
+        if (name == null || ReservedNames.Contains(name) || name.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase)
+            || name.Contains(".tmp", StringComparison.OrdinalIgnoreCase))
+            return null;
+        return name;
+    }
+
+    /// <summary>The text after the last "/"; "" for an empty URL.</summary>
+    public static string ExtractFileNameFromURL(string url)
+    {
+        if (string.IsNullOrEmpty(url)) return "";
+        int i = url.LastIndexOf('/');
+        return i < 0 ? url : url.Substring(i + 1);
+    }
+
+    public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
+
+    /// <summary>The file behind a "builtin:" address, which must lie inside the built-in assets folder; null otherwise.</summary>
+    public static string BuiltinPath(string url)
+    {
+        if (!IsBuiltin(url)) return null;
+        string rel = url.Substring(BUILTIN_SCHEME.Length).Replace('\\', '/');
+        if (rel.Length == 0 || rel.StartsWith('/') || Path.IsPathRooted(rel)) return null;
+        foreach (var part in rel.Split('/'))
+            if (part.Length == 0 || part == "." || part == ".." || part.Contains(':')) return null;
+        string root = Path.GetFullPath(Resources.Root);
+        string full = Path.GetFullPath(Path.Combine(root, rel));
+        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
+        return File.Exists(full) ? full : null;
+    }
+
+    static string InsideDataFolder(string path)
+    {
+        if (string.IsNullOrEmpty(path)) return null;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            string root = Path.GetFullPath(DataPaths.PersistentDataPath).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
+            return full.StartsWith(root, StringComparison.Ordinal) ? full : null;
+        }
+        catch (Exception) { return null; }
+    }
+
+    static void TryDelete(string path)
+    {
+        try { if (File.Exists(path)) File.Delete(path); }
+        catch (Exception e) { Log.Warning("[AssetDownloader] could not delete " + path + ": " + e.Message); }
+    }
+
+    // Vietnamese letters with their marks, row by row, and the plain letter each row becomes.
+    const string PLAIN_LETTERS = "aAeEoOuUiIdDyY";
+    static readonly string[] AccentRows =
+    {
+        "áàạảãâấầậẩẫăắằặẳẵ", "ÁÀẠẢÃÂẤẦẬẨẪĂẮẰẶẲẴ", "éèẹẻẽêếềệểễ", "ÉÈẸẺẼÊẾỀỆỂỄ",
+        "óòọỏõôốồộổỗơớờợởỡ", "ÓÒỌỎÕÔỐỒỘỔỖƠỚỜỢỞỠ", "úùụủũưứừựửữ", "ÚÙỤỦŨƯỨỪỰỬỮ",
+        "íìịỉĩ", "ÍÌỊỈĨ", "đ", "Đ", "ýỳỵỷỹ", "ÝỲỴỶỸ",
+    };
+    static readonly Dictionary<char, char> AccentMap = BuildAccentMap();
+
+    static Dictionary<char, char> BuildAccentMap()
+    {
+        var m = new Dictionary<char, char>();
+        for (int i = 0; i < AccentRows.Length; i++)
+            foreach (char c in AccentRows[i]) m[c] = PLAIN_LETTERS[i];
+        return m;
+    }
+
+    /// <summary>Replaces each Vietnamese accented letter by its plain letter.</summary>
+    public static string StripAccents(string text)
+    {
+        if (string.IsNullOrEmpty(text)) return text ?? "";
+        StringBuilder sb = null;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (AccentMap.TryGetValue(text[i], out var plain))
+            {
+                sb ??= new StringBuilder(text, 0, i, text.Length);
+                sb.Append(plain);
+            }
+            else sb?.Append(text[i]);
+        }
+        return sb?.ToString() ?? text;
+    }
+}

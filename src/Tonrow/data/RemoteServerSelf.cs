@@ -1,0 +1,133 @@
+using System.Collections;
+using System.Security.Cryptography;
+using System.Text;
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Utils;
+
+/// <summary>
+/// The game's own settings endpoint: posts the app's identity as the form field "data", receives
+/// the document as Base64 of AES-256-CBC, and keeps the last answer in the preference store. The
+/// network is asked at most once per <see cref="hoursInterval"/> hours; otherwise, or when it
+/// fails, the cached document is used.
+/// </summary>
+public class RemoteServerSelf : RemoteServerBase
+{
+    const string TAG = "REMOTE SELF";
+
+    /// <summary>The settings endpoint; empty when no content server is set.</summary>
+    public string url = DataSettings.RemoteSettingsURL;
+    public int hoursInterval = DataSettings.RemoteSettingsHoursInterval;
+    /// <summary>The key (32 ASCII characters) and vector (16) of the document's cipher.</summary>
+    public string code = DataSettings.RemoteSettingsKey;
+    public string codeiv = DataSettings.RemoteSettingsIV;
+    /// <summary>An answer that stops arriving for this long counts as a failed fetch, so the cache is still used.</summary>
+    public float stallTimeout = 20f;
+
+    public override void Fetch()
+    {
+        if (IsValidToFetch())
+        {
+            HLog.D(TAG, "Start fetching from server...");
+            StartCoroutine(FetchRoutine());
+        }
+        else
+        {
+            HLog.D(TAG, "Not valid to fetching now!");
+            LoadFromCache();
+        }
+    }
+
+    public bool IsValidToFetch()
+    {
+        var cache = ModulePlayerPrefManager.Instance;
+        if (GameTestingStatus.Instance.IsTestingRemote || string.IsNullOrEmpty(cache.RemoteConfig)) return true;
+        long last = cache.RemoteConfigLastTime;
+        long now = GameUtilitiesHelper.GetCurrentTimeStamp();
+        long validUntil = last + (long)hoursInterval * 3600;
+        HLog.D(TAG, "Cache valid in: " + (validUntil - now));
+        return now >= validUntil;
+    }
+
+    IEnumerator FetchRoutine()
+    {
+        if (string.IsNullOrEmpty(url))
+        {
+            // No endpoint is configured: not an error, the game runs on what it has.
+            HLog.D(TAG, "No settings endpoint is set");
+            LoadFromCache();
+            yield break;
+        }
+        if (!NetRequest.IsNetworkReachable())
+        {
+            Fail("Network is not reachable");
+            yield break;
+        }
+
+        var form = new[] { new KeyValuePair<string, string>("data", FileUtilities.SerializeObject(new RemoteClientData())) };
+        var request = NetRequest.Post(url, form);
+        try
+        {
+            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout);
+            if (!request.isDone) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
+            if (request.hasError) { Fail(request.error); yield break; }
+            if (request.responseCode != 200) { Fail("Error 500"); yield break; }
+
+            string body = request.text;
+            CallbackFetchDone(body);
+            // The answer is kept even when it could not be read: the next launch tries it again.
+            var cache = ModulePlayerPrefManager.Instance;
+            cache.RemoteConfig = body;
+            cache.RemoteConfigLastTime = GameUtilitiesHelper.GetCurrentTimeStamp();
+        }
+        finally { request.Dispose(); }
+    }
+
+    void Fail(string message)
+    {
+        HLog.E(TAG, message);
+        LoadFromCache();
+    }
+
+    void LoadFromCache()
+    {
+        HLog.D(TAG, "Try to load from cache");
+        CallbackFetchDone(ModulePlayerPrefManager.Instance.RemoteConfig);
+    }
+
+    public void CallbackFetchDone(string text)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            OnFetchDone?.Invoke(false);
+            return;
+        }
+        try
+        {
+            SetDocument(Decrypt(text, code, codeiv));
+        }
+        catch (Exception e)
+        {
+            HLog.E(TAG, "Fetch fail: " + e);
+            OnFetchDone?.Invoke(false);
+            return;
+        }
+        OnFetchDone?.Invoke(true);
+    }
+
+    /// <summary>Base64, then AES-CBC (PKCS#7) with the ASCII key and vector; the plain text is UTF-8.</summary>
+    public static string Decrypt(string base64, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(key ?? "");
+        return Encoding.UTF8.GetString(aes.DecryptCbc(Convert.FromBase64String(base64.Trim()), Encoding.ASCII.GetBytes(iv ?? ""), PaddingMode.PKCS7));
+    }
+
+    /// <summary>The mirror of <see cref="Decrypt"/>, as the content server makes the document.</summary>
+    public static string Encrypt(string plain, string key, string iv)
+    {
+        using var aes = Aes.Create();
+        aes.Key = Encoding.ASCII.GetBytes(key);
+        return Convert.ToBase64String(aes.EncryptCbc(Encoding.UTF8.GetBytes(plain), Encoding.ASCII.GetBytes(iv), PaddingMode.PKCS7));
+    }
+}

@@ -1,0 +1,19 @@
+using Varnel.Platform;
+
+/// <summary>A component that reads the remote settings: told each time a document has been loaded.</summary>
+public class RemoteSettingsChild : MonoBehaviour
+{
+    protected internal override void Awake()
+    {
+        EventManager.Instance.AddListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded, true);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded);
+    }
+
+    void HandleRemoteConfigLoaded(OnRemoteConfigLoaded e) => OnRemoteConfigLoaded();
+
+    public virtual void OnRemoteConfigLoaded() { }
+}
