@@ -45,7 +45,7 @@ public class GiftTests
         using var world = new RewardsWorld();
         Catalogue("a", "b", "c");
         OwnEverything();
-        RemoteSettingsManager.Instance.GameCommonSettings.gift_box_free_coins = new List<int> { 120, 340 };
+        world.Settings.gift_box_free_coins = new List<int> { 120, 340 };
         var g = Generator();
         for (int i = 0; i < 50; i++)
         {
@@ -169,7 +169,7 @@ public class GiftTests
     public void With_adverts_disabled_for_release_the_gift_box_button_is_hidden_and_inert()
     {
         using var world = new RewardsWorld();
-        RemoteSettingsManager.Instance.GameCommonSettings.is_disable_for_release = true;
+        world.Settings.is_disable_for_release = true;
         var box = GiftBox.Create();
         var buttonGo = new SceneObject("GiftButton");
         var button = buttonGo.AddComponent<ButtonGiftBox>();

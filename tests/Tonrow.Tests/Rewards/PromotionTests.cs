@@ -18,7 +18,7 @@ public class PromotionTests
 
     static PromotionSystem Start(RewardsWorld world, string url)
     {
-        RemoteSettingsManager.Instance.GameCommonSettings.promotion_data_url = url;
+        world.Settings.promotion_data_url = url;
         var p = PromotionSystem.Instance;
         world.Step();
         return p;

@@ -23,6 +23,16 @@ public sealed class RewardsWorld : IDisposable
         Log.LineWritten += OnLine;
     }
 
+    /// <summary>The settings in force, on a settings manager made for the test (no endpoint: defaults until changed).</summary>
+    public GameCommonSettings Settings
+    {
+        get
+        {
+            var m = RemoteSettingsManager.Instance ?? new SceneObject("RemoteSettings").AddComponent<RemoteSettingsManager>();
+            return m.GameCommonSettings;
+        }
+    }
+
     void OnLine(LogLevel level, string line) { lock (LogLines) LogLines.Add((level, line)); }
 
     public bool Logged(string text) { lock (LogLines) return LogLines.Exists(l => l.line.Contains(text, StringComparison.Ordinal)); }

@@ -1,5 +1,4 @@
 using System;
-using System.IO;
 using Varnel.Platform;
 using Varnel.Utils;
 
@@ -7,7 +6,7 @@ namespace Varnel.Tonrow;
 
 /// <summary>
 /// The achievement files of the data folder: the definitions as last loaded and the two dumps of
-/// progress. Written whole (temporary file, then rename), read back at start-up.
+/// progress, plain text through the game's file utilities (written whole), read back at start-up.
 /// </summary>
 public static class AchievementDataStore
 {
@@ -30,18 +29,18 @@ public static class AchievementDataStore
     public static (string propertyDump, string achievementDump) LoadAchievementValue() =>
         (Read(ACHIEVEMENT_PROPERTY_DATA_DUMP_FILE), Read(ACHIEVEMENT_DATA_DUMP_FILE));
 
+    /// <summary>The key of the game's own data files: empty, so they are plain UTF-8 text.</summary>
+    public const string ENCRYPTION_KEY = "";
+
     public static bool Write(string name, string text)
     {
-        var path = DataPaths.FileIn(name);
-        if (path == null) { HLog.W(AchievementHelper.TAG, "refused file name " + name); return false; }
-        return AtomicFile.TryWriteAllText(path, text);
+        try { return FileUtilities.SaveFileWithPassword(text, name, ENCRYPTION_KEY) != null; }
+        catch (Exception e) { HLog.E(AchievementHelper.TAG, "could not write " + name + ": " + e.Message); return false; }
     }
 
     public static string Read(string name)
     {
-        var path = DataPaths.FileIn(name);
-        if (path == null || !File.Exists(path)) return null;
-        try { return File.ReadAllText(path); }
+        try { return FileUtilities.LoadFileWithPassword(name, ENCRYPTION_KEY); }
         catch (Exception e) { HLog.E(AchievementHelper.TAG, "could not read " + name + ": " + e.Message); return null; }
     }
 }

@@ -16,7 +16,7 @@ public class ButtonGiftBox : MonoBehaviour
 
     protected internal override void Start()
     {
-        if (RemoteSettingsManager.Instance.GameCommonSettings.is_disable_for_release)
+        if (RemoteSettingsManager.CommonSettings.is_disable_for_release)
         {
             gameObject.SetActive(false);
             return;

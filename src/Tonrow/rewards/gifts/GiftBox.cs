@@ -13,7 +13,7 @@ public class GiftBox : SingletonDontDestroyMono<GiftBox>
 
     RoutineHandle _refill;
 
-    static GameCommonSettings Settings => RemoteSettingsManager.Instance.GameCommonSettings;
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
     /// <summary>Makes the gift box with its present generator when there is none.</summary>
     public static GiftBox Create()

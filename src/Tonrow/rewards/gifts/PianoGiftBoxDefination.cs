@@ -13,7 +13,7 @@ public class PianoGiftBoxDefination : FreeGiftDefination
     {
         int r = GameRandom.Range(0, 100);
         // With the default 80, one draw in five is coins outright.
-        if (RemoteSettingsManager.Instance.GameCommonSettings.gift_box_chance_get_item <= r) Generator.CreateGiftCoin();
+        if (RemoteSettingsManager.CommonSettings.gift_box_chance_get_item <= r) Generator.CreateGiftCoin();
         else Generator.CreateRandomGift();
     }
 

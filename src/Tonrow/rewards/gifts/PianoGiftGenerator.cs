@@ -28,7 +28,7 @@ public class PianoGiftGenerator : MonoBehaviour
     public string SongKey => songKey;
     public string BackGroundKey => backGroundKey;
 
-    static GameCommonSettings Settings => RemoteSettingsManager.Instance.GameCommonSettings;
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
     // The kinds still worth drawing; reused so a draw does not allocate.
     readonly List<PianoGiftType> _kinds = new(3);

@@ -52,7 +52,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 
     public List<PromotionData> PromotingData => promotionData.FindAll(p => p.isPromoting);
 
-    static GameCommonSettings Settings => RemoteSettingsManager.Instance.GameCommonSettings;
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
     protected internal override void Awake()
     {

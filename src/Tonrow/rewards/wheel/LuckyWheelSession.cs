@@ -22,7 +22,7 @@ public class LuckyWheelSession
     public bool ButtonsEnabled => !IsRotating;
     public int LastPrizeIndex { get; private set; } = -1;
 
-    static GameCommonSettings Settings => RemoteSettingsManager.Instance.GameCommonSettings;
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
     public int SpinCost => Settings.lucky_spin_cost;
     public string CostText => NumberText.N0(SpinCost);

@@ -16,7 +16,7 @@ public class PianoLuckySpinnerItem : LuckyWheelItem
     public int CoinValue;
     public ShopBackGroundModel backGround;
 
-    static GameCommonSettings Settings => RemoteSettingsManager.Instance.GameCommonSettings;
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
     public override void InitItem()
     {
