@@ -19,7 +19,8 @@ public class LuckyWheelController : MonoBehaviour
 
     /// <summary>The part that turns; this object when unset.</summary>
     public SceneObject wheelObject;
-    public Func<float, float> curveRotate = WheelCurves.EaseOutQuart;
+    /// <summary>Progress 0..1 of the turn over elapsed/duration: fast at first, then a long settle.</summary>
+    public Func<float, float> curveRotate = DefaultCurve;
     public float durationRotate = 5f;
     public int extraRotationsOnOneTimeRotate = 5;
     public float extraRotateAngle = 180f;
@@ -128,7 +129,7 @@ public class LuckyWheelController : MonoBehaviour
         float start = wheel.localRotation;
         float elapsed = 0;
         bool ringOff = false;
-        var curve = curveRotate ?? WheelCurves.EaseOutQuart;
+        var curve = curveRotate ?? DefaultCurve;
         if (ringEffect != null) ringEffect.TurnOn(0.2f);
         while (elapsed < durationRotate)
         {
@@ -147,6 +148,8 @@ public class LuckyWheelController : MonoBehaviour
         HLog.D(TAG, "Receive itemid : " + itemId.ToString(CultureInfo.InvariantCulture));
         EventWheelRotateFinish_Post?.Invoke(itemId);
     }
+
+    public static float DefaultCurve(float t) => Easing.Evaluate(Ease.OutQuart, t);
 
     public static float Normalize(float degrees)
     {
