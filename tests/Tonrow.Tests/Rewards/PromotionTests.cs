@@ -78,10 +78,9 @@ public class PromotionTests
     public void A_list_address_that_is_no_web_address_is_not_fetched()
     {
         using var world = new RewardsWorld();
-        int fetches = 0;
-        PromotionSystem.Fetch = (_, _) => { fetches++; return Task.FromResult(Array.Empty<byte>()); };
-        Start(world, "file:///etc/hosts");
+        var p = Start(world, "file:///etc/hosts");
         world.Step(3);
-        Assert.Equal(0, fetches);
+        Assert.False(p.IsLoaded);
+        Assert.True(world.Logged("is not http(s); not fetched"));
     }
 }

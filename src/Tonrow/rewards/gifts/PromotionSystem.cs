@@ -1,13 +1,10 @@
 using System;
-using System.Collections;
 using System.Collections.Generic;
-using System.Net.Http;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
-using System.Threading;
-using System.Threading.Tasks;
 using Varnel.Platform;
+using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>One entry of the promotion list: another app, its icon and its store page.</summary>
@@ -30,21 +27,13 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 {
     public const string TAG = "Promotion";
     public const float TIMEOUT_SECONDS = 15f;
-    /// <summary>Downloads larger than this are refused: the list and its icons are small.</summary>
+    /// <summary>Bodies larger than this are not used: the list and its icons are small.</summary>
     public const int MAX_DOWNLOAD_BYTES = 2 * 1024 * 1024;
 
     public List<PromotionData> promotionData = new();
     public string promotionDataUrl;
 
-    /// <summary>Fetches a URL's body; tests and the download cache may replace it.</summary>
-    public static Func<string, CancellationToken, Task<byte[]>> Fetch = DefaultFetch;
-
-    static readonly HttpClient Http = new() { Timeout = TimeSpan.FromSeconds(TIMEOUT_SECONDS) };
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
-
-    static PromotionSystem() => Engine.RegisterReset(() => Fetch = DefaultFetch);
-
-    readonly CancellationTokenSource _cancel = new();
 
     /// <summary>True once the list has been read (whether or not the icons have arrived).</summary>
     public bool IsLoaded { get; private set; }
@@ -69,43 +58,41 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
             if (!string.IsNullOrEmpty(promotionDataUrl)) HLog.W(TAG, "promotion list address '" + promotionDataUrl + "' is not http(s); not fetched");
             return;
         }
-        StartCoroutine(RoutineLoad());
+        AssetDownloader.Instance.DownloadAsset(promotionDataUrl, null,
+            error => HLog.E(TAG, "could not fetch the promotion list: " + error),
+            OnListLoaded, TIMEOUT_SECONDS);
     }
 
-    protected internal override void OnDestroy()
+    void OnListLoaded(NetRequest response)
     {
-        _cancel.Cancel();
-        base.OnDestroy();
-    }
-
-    IEnumerator RoutineLoad()
-    {
-        var list = Fetch(promotionDataUrl, _cancel.Token);
-        yield return new WaitUntil(() => list.IsCompleted);
-        if (list.IsFaulted || list.IsCanceled)
-        {
-            HLog.E(TAG, "could not fetch the promotion list: " + (list.Exception?.GetBaseException().Message ?? "cancelled"));
-            yield break;
-        }
-        if (!InitPromotionData(list.Result)) yield break;
-
+        if (IsDestroyed || !Fits(response, "the promotion list")) return;
+        if (!InitPromotionData(response.bytes)) return;
         foreach (var entry in promotionData)
         {
             if (!IsWebAddress(entry.iconUrl)) continue;
+            var e = entry;
             IconsPending++;
-            var icon = Fetch(entry.iconUrl, _cancel.Token);
-            yield return new WaitUntil(() => icon.IsCompleted);
-            IconsPending--;
-            if (icon.IsFaulted || icon.IsCanceled || icon.Result == null || icon.Result.Length == 0)
-            {
-                HLog.W(TAG, "icon of '" + entry.name + "' did not load");
-                continue;
-            }
-            var tex = Texture2D.FromImage("promotion/" + entry.name, icon.Result);
-            if (tex.Width <= 0) { HLog.W(TAG, "icon of '" + entry.name + "' is not a picture"); continue; }
-            entry.iconSprite = tex;
-            HLog.D(TAG, "Load icon success");
+            AssetDownloader.Instance.DownloadAsset(e.iconUrl, null,
+                error => { IconsPending--; HLog.W(TAG, "icon of '" + e.name + "' did not load: " + error); },
+                r => { IconsPending--; OnIconLoaded(e, r); }, TIMEOUT_SECONDS);
         }
+    }
+
+    void OnIconLoaded(PromotionData entry, NetRequest response)
+    {
+        if (IsDestroyed || !Fits(response, "the icon of '" + entry.name + "'")) return;
+        var tex = Texture2D.FromImage("promotion/" + entry.name, response.bytes);
+        if (tex.Width <= 0) { HLog.W(TAG, "icon of '" + entry.name + "' is not a picture"); return; }
+        entry.iconSprite = tex;
+        HLog.D(TAG, "Load icon success");
+    }
+
+    static bool Fits(NetRequest response, string what)
+    {
+        var body = response?.bytes;
+        if (body == null || body.Length == 0) { HLog.W(TAG, what + " came back empty"); return false; }
+        if (body.Length > MAX_DOWNLOAD_BYTES) { HLog.W(TAG, what + " is larger than " + MAX_DOWNLOAD_BYTES + " bytes; not used"); return false; }
+        return true;
     }
 
     /// <summary>Reads the list (a JSON array, after a byte-order mark if there is one).</summary>
@@ -164,21 +151,4 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
-
-    static async Task<byte[]> DefaultFetch(string url, CancellationToken token)
-    {
-        using var response = await Http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-        response.EnsureSuccessStatusCode();
-        if (response.Content.Headers.ContentLength > MAX_DOWNLOAD_BYTES) throw new InvalidDataException("too large");
-        await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        using var ms = new MemoryStream();
-        var buffer = new byte[16384];
-        int n;
-        while ((n = await stream.ReadAsync(buffer, token).ConfigureAwait(false)) > 0)
-        {
-            ms.Write(buffer, 0, n);
-            if (ms.Length > MAX_DOWNLOAD_BYTES) throw new InvalidDataException("too large");
-        }
-        return ms.ToArray();
-    }
 }
