@@ -118,4 +118,25 @@ public class AchievementHelperTests
             h.GetListAchievements(AchievementType.RepeatDaily).Select(a => a.ID));
         Assert.DoesNotContain(h.GetListAchievements(AchievementType.Once), a => a.tag == "daily");
     }
+
+    [Fact]
+    public void The_screen_rows_put_claimable_first_and_show_progress_and_rewards()
+    {
+        using var world = new RewardsWorld();
+        var h = LoadBuiltIn();
+        h.LogAchievement("numTurnPlayed", 12);
+        h.ClaimAchievement(Model(h, "play_1"), AchievementHelper.PayRewards);
+
+        var rows = AchievementListEntry.For(h, AchievementType.Once);
+        Assert.Equal("play_10", rows[0].model.ID);
+        Assert.True(rows[0].IsClaimable);
+        Assert.Equal(1f, rows[0].progress);
+        Assert.Equal("play_1", rows[^1].model.ID);
+        var play50 = rows.Single(r => r.model.ID == "play_50");
+        Assert.Equal("12 / 50", play50.progressText);
+        Assert.Equal(0.24f, play50.progress, 4);
+        Assert.Equal("+300 diamonds, +2 lives", play50.rewardText);
+        Assert.Equal("20%", rows.Single(r => r.model.ID == "all_rounder").progressText);
+        Assert.DoesNotContain(rows, r => r.model.tag == "daily");
+    }
 }
