@@ -1,22 +1,27 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
+using Varnel.Tonrow;
 using Varnel.Utils;
 
 // Where the rewards meet the adverts, analytics and screens. The reward logic only asks and tells
 // through these, so that it runs (and is tested) headless; the screens and the advert facade plug in.
 
-/// <summary>Requests a rewarded advert; the callback gets true once the reward is earned.</summary>
+/// <summary>
+/// Requests a rewarded advert through the advert facade; the callback gets true once the reward is
+/// earned (and may never be called for a skipped advert). Tests may replace the provider.
+/// </summary>
 public static class RewardedAds
 {
     /// <summary>Starts an advert and returns true, or returns false when none can be shown.</summary>
-    public static Func<Action<bool>, bool> Provider = NoAdverts;
+    public static Func<Action<bool>, bool> Provider = ThroughAdManager;
 
-    static RewardedAds() => Engine.RegisterReset(() => Provider = NoAdverts);
+    static RewardedAds() => Engine.RegisterReset(() => Provider = ThroughAdManager);
 
-    static bool NoAdverts(Action<bool> onCompleted)
+    static bool ThroughAdManager(Action<bool> onCompleted)
     {
-        RewardPopups.Message("Ads is not ready!");
+        if (AdManager.HasInstance) return AdManager.Instance.ShowRewardAd(onCompleted);
+        RewardPopups.Message(AdManager.TEXT_NOT_READY);
         return false;
     }
 
@@ -27,16 +32,23 @@ public static class RewardedAds
     }
 }
 
-/// <summary>Analytics events of the rewards, written to the log until the analytics service takes them.</summary>
+/// <summary>Analytics events of the rewards, handed to the analytics service (with one "value" parameter when there is a detail).</summary>
 public static class RewardAnalytics
 {
+    public const string PARAM = "value";
+
     public static event Action<string, string> Logged;
 
     static RewardAnalytics() => Engine.RegisterReset(() => Logged = null);
 
     public static void LogEvent(string name, string detail = null)
     {
-        HLog.D("Analytics", detail == null ? name : name + " " + detail);
+        try
+        {
+            if (detail == null) AnalyticsService.LogEvent(name);
+            else AnalyticsService.LogEvent(name, (PARAM, detail));
+        }
+        catch (Exception e) { HLog.E("Rewards", "analytics event " + name + " failed: " + e.Message); }
         Logged?.Invoke(name, detail);
     }
 }
@@ -61,7 +73,8 @@ public readonly struct RewardPopupRequest
 
 /// <summary>
 /// Popup requests of the rewards (the congratulation, the received item, a message, the coin shop).
-/// The screens listen to <see cref="Requested"/>; the last requests are kept for tests and tools.
+/// They go on to the game's dialog hooks; <see cref="Requested"/> and <see cref="History"/> also
+/// carry the picture that goes with them (a background's, a song's icon).
 /// </summary>
 public static class RewardPopups
 {
@@ -73,15 +86,34 @@ public static class RewardPopups
     static RewardPopups() => Engine.RegisterReset(() => { Requested = null; History.Clear(); });
 
     /// <summary>The congratulation popup: the text is clamped to 25 characters.</summary>
-    public static void Congrats(PianoGiftType type, string text, Texture2D icon = null) =>
-        Raise(new RewardPopupRequest(RewardPopupKind.Congrats, type, ClampText(text, CONGRATS_MAX_CHARS), icon));
+    public static void Congrats(PianoGiftType type, string text, Texture2D icon = null)
+    {
+        var r = new RewardPopupRequest(RewardPopupKind.Congrats, type, ClampText(text, CONGRATS_MAX_CHARS), icon);
+        Raise(r);
+        Forward(() => DialogHooks.Current.ShowCongrats(type.ToString(), r.text));
+    }
 
     public static void ReceiveItem(Texture2D icon, string message) =>
         Raise(new RewardPopupRequest(RewardPopupKind.ReceiveItem, PianoGiftType.Coin, message, icon));
 
-    public static void Message(string text) => Raise(new RewardPopupRequest(RewardPopupKind.Message, PianoGiftType.Coin, text, null));
+    public static void Message(string text)
+    {
+        Raise(new RewardPopupRequest(RewardPopupKind.Message, PianoGiftType.Coin, text, null));
+        Forward(() => DialogHooks.Current.ShowMessage(text));
+    }
 
-    public static void OpenCoinShop() => Raise(new RewardPopupRequest(RewardPopupKind.CoinShop, PianoGiftType.Coin, "", null));
+    /// <summary>The shop on its coin tab, when coins are short.</summary>
+    public static void OpenCoinShop()
+    {
+        Raise(new RewardPopupRequest(RewardPopupKind.CoinShop, PianoGiftType.Coin, "", null));
+        Forward(() => DialogHooks.Current.OpenShop(ShopOpenReason.NotEnoughCoin));
+    }
+
+    static void Forward(Action a)
+    {
+        try { a(); }
+        catch (Exception e) { HLog.E("Rewards", "dialog request failed: " + e); }
+    }
 
     /// <summary>A text of <paramref name="max"/> characters or more becomes its first max−3 and "...".</summary>
     public static string ClampText(string text, int max)

@@ -39,7 +39,7 @@ public class AchievementHelperTests
         Assert.Equal(1, h.AchievementManager.GetPropertyValue("numTurnPlayed.daily"));
         Assert.Equal(1f / 3f, h.GetAchievementProgress("daily_play_3"), 4);
         Assert.Equal(new[] { "play_1" }, h.GetUnlockedAchievements());
-        Assert.Contains("achievement_unlocked:play_1", analytics);
+        Assert.Contains(AnalyticsEvents.AchievementUnlocked + ":play_1", analytics);
         Assert.True(session.needAttentionAchievement);
         Assert.True(h.IsDataChanged);
         world.Step(3);
@@ -52,7 +52,7 @@ public class AchievementHelperTests
     {
         using var world = new RewardsWorld();
         var h = LoadBuiltIn();
-        var profile = ProfileHelper.Instance;
+        var profile = world.Profile;
         profile.CurrentLife = 5;
         h.LogAchievement("numTurnPlayed", 50);
 
@@ -67,25 +67,41 @@ public class AchievementHelperTests
         Assert.False(Model(h, "play_200").isClaimed);
     }
 
+    /// <summary>The start-up's achievement step: device copies of the definitions if any, else the built-in ones.</summary>
+    static AchievementHelper StartUp()
+    {
+        var h = AchievementHelper.Instance;
+        var data = GameManager.Instance;
+        data.Initialize();
+        MessageBus.Instance.Initialize();
+        data.LoadLocalAchievementData();
+        data.RefreshAchievementData(null, null);
+        return h;
+    }
+
     [Fact]
-    public void Progress_survives_a_restart_through_the_dump_files()
+    public void Progress_survives_a_restart_through_the_dump_files_and_the_profile()
     {
         var world = new RewardsWorld();
         try
         {
-            var h = LoadBuiltIn();
+            var h = StartUp();
+            Assert.Equal(20, h.GetListAchievements().Count);
             h.LogAchievement("totalNoteHit", 150);
             h.LogAchievement("songFinish", 1);
+            // The claim is announced; the data manager saves the dumps on the bus's next delivery.
             h.ClaimAchievement(Model(h, "finish_1"), AchievementHelper.PayRewards);
-            AchievementDataStore.SaveAchievementValue(h);
+            world.Step(2);
+            Assert.True(File.Exists(Path.Combine(world.DataDir, GameManager.ACHIEVEMENT_DATA_DUMP_FILE)));
+            Assert.Contains("finish_1,1,1", world.Profile.AchievementUnlockedAndClaimedCSV);
 
             world = world.Restart();
             var announced = new List<string>();
             RewardAnalytics.Logged += (name, detail) => announced.Add(name);
-            var again = LoadBuiltIn();
+            var again = StartUp();
             Assert.Equal(0, again.AchievementManager.GetPropertyValue("totalNoteHit"));
-            var (props, achs) = AchievementDataStore.LoadAchievementValue();
-            again.RestoreAchievementDataFromDump(props, achs);
+            var data = GameManager.Instance;
+            again.RestoreAchievementDataFromDump(data.rawPropertyDump, data.rawAchievementDump);
 
             Assert.Equal(150, again.AchievementManager.GetPropertyValue("totalNoteHit"));
             Assert.True(Model(again, "notes_100").isUnlocked);
@@ -94,6 +110,8 @@ public class AchievementHelperTests
             Assert.Equal(0.15f, again.GetAchievementProgress("notes_1000"), 4);
             // Restored unlocks are old news: nothing is announced again.
             Assert.Empty(announced);
+            // The profile carries the same dumps (the start-up restores from there).
+            Assert.Equal(data.rawPropertyDump, world.Profile.AchievementPropertiesCSV);
         }
         finally { world.Dispose(); }
     }

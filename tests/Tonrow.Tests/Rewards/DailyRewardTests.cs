@@ -124,7 +124,7 @@ public class DailyRewardTests
     public void Claiming_day_seven_pays_ten_diamonds_five_lives_and_stores_index_six()
     {
         using var world = World(Today);
-        ProfileHelper.Instance.CurrentLife = 1;
+        world.Profile.CurrentLife = 1;
         var value = DailyReward.Format(Today, 6);
         var days = DailyReward.BuildDays(value, 7);
 
@@ -133,7 +133,7 @@ public class DailyRewardTests
         Assert.False(DailyReward.Claim(days[6]));
 
         Assert.Equal(10, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
-        Assert.Equal(6, ProfileHelper.Instance.CurrentLife);
+        Assert.Equal(6, world.Profile.CurrentLife);
         Assert.Equal(value, PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD));
         // Written to disk at once, and the next day continues after index 6.
         using var again = world.Restart();

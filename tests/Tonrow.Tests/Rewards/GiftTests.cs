@@ -6,11 +6,6 @@ namespace Varnel.Tonrow.Tests.Rewards;
 [Collection("World")]
 public class GiftTests
 {
-    static void Catalogue(params string[] keys)
-    {
-        foreach (var k in keys) GameManager.Instance.StoreData.listAllSongs.Add(new SongDataModel { storeID = k, name = "Song " + k, pricePrimary = 100 });
-    }
-
     static PianoGiftGenerator Generator() => new SceneObject("Gen").AddComponent<PianoGiftGenerator>();
 
     static void OwnEverything()
@@ -24,8 +19,8 @@ public class GiftTests
     public void Draws_give_every_kind_and_only_things_not_owned()
     {
         using var world = new RewardsWorld();
-        Catalogue("a", "b");
-        ProfileHelper.Instance.ListBoughtSongs.Add("a");
+        world.AddSongs("a", "b");
+        world.Profile.ListBoughtSongs.Add("a");
         var g = Generator();
         var kinds = new HashSet<PianoGiftType>();
         for (int i = 0; i < 60; i++)
@@ -43,7 +38,7 @@ public class GiftTests
     public void With_everything_owned_every_present_is_coins()
     {
         using var world = new RewardsWorld();
-        Catalogue("a", "b", "c");
+        world.AddSongs("a", "b", "c");
         OwnEverything();
         world.Settings.gift_box_free_coins = new List<int> { 120, 340 };
         var g = Generator();
@@ -65,7 +60,7 @@ public class GiftTests
     public void Claims_hand_out_the_present_once()
     {
         using var world = new RewardsWorld();
-        Catalogue("a");
+        world.AddSongs("a");
         var g = Generator();
 
         g.CreateGiftSong();
@@ -116,8 +111,8 @@ public class GiftTests
     {
         using var world = new RewardsWorld();
         GameUtilitiesHelperClock();
-        Catalogue("a", "b");
-        ProfileHelper.Instance.ListBoughtSongs.Add("a");
+        world.AddSongs("a", "b");
+        world.Profile.ListBoughtSongs.Add("a");
 
         NotificationController.SetRewardData("song-1");
         var first = HomeRewards.OnHomeMenuShown(isFirstStart: true);

@@ -6,12 +6,6 @@ namespace Varnel.Tonrow.Tests.Rewards;
 [Collection("World")]
 public class LuckyWheelTests
 {
-    static void Catalogue(params string[] keys)
-    {
-        var store = GameManager.Instance.StoreData;
-        foreach (var k in keys) store.listAllSongs.Add(new SongDataModel { storeID = k, name = "Song " + k, pricePrimary = 100 });
-    }
-
     /// <summary>Every advert is watched to the end.</summary>
     static void AdvertsPay() => RewardedAds.Provider = cb => { cb(true); return true; };
 
@@ -74,7 +68,7 @@ public class LuckyWheelTests
     public void Five_advert_spins_then_the_sixth_costs_a_thousand_coins()
     {
         using var world = new RewardsWorld();
-        Catalogue("a", "b", "c");
+        world.AddSongs("a", "b", "c");
         var s = LuckyWheelSession.Build(null);
         s.Show();
         Assert.Equal("1,000", s.CostText);
@@ -128,7 +122,7 @@ public class LuckyWheelTests
     public void Prizes_pay_coins_unlock_songs_and_backgrounds_and_refill()
     {
         using var world = new RewardsWorld();
-        Catalogue("a", "b", "c");
+        world.AddSongs("a", "b", "c");
         var s = LuckyWheelSession.Build(null, new[]
         {
             (PianoGiftType.Coin, 0), (PianoGiftType.Coin, 1), (PianoGiftType.Song, 0), (PianoGiftType.Background, 0),

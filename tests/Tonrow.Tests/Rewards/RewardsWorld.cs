@@ -21,6 +21,20 @@ public sealed class RewardsWorld : IDisposable
         GameRandom.Seed(1234);
         Log.ToConsole = false;
         Log.LineWritten += OnLine;
+        // As after start-up: the data manager with a session and a (so far empty) catalogue, and a loaded profile.
+        var data = GameManager.Instance;
+        data.SessionData = new SessionDataModel();
+        data.StoreData = new StoreDataModel { listAllSongs = new List<SongDataModel>() };
+        ProfileHelper.Instance.InitializeUserData(null);
+    }
+
+    public ProfileHelper Profile => ProfileHelper.Instance;
+
+    /// <summary>Adds songs to the catalogue, each for 100 coins, named "Song " and its key.</summary>
+    public void AddSongs(params string[] keys)
+    {
+        foreach (var k in keys)
+            GameManager.Instance.StoreData.listAllSongs.Add(new SongDataModel { storeID = k, name = "Song " + k, pricePrimary = 100 });
     }
 
     /// <summary>The settings in force, on a settings manager made for the test (no endpoint: defaults until changed).</summary>

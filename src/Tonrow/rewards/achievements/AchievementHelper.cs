@@ -11,7 +11,7 @@ namespace Varnel.Tonrow;
 /// The game's door to the achievement engine: the hooks of play raise its counters, the achievement
 /// screen lists and claims through it, and its dumps carry the progress across restarts.
 /// </summary>
-public class AchievementHelper : MonoBehaviour
+public class AchievementHelper : MonoBehaviour, IGameAchievements
 {
     public const string TAG = "Achievement";
     /// <summary>The tag of the achievements that start again every day.</summary>
@@ -58,12 +58,15 @@ public class AchievementHelper : MonoBehaviour
     {
         s_Instance = this;
         ach.OnAchievementUnlocked += OnAchievementUnlocked;
+        // The data code hands the definitions and the dumps through this.
+        GameManager.Achievements = this;
     }
 
     protected internal override void OnDestroy()
     {
         ach.OnAchievementUnlocked -= OnAchievementUnlocked;
         if (s_Instance == this) s_Instance = null;
+        if (ReferenceEquals(GameManager.Achievements, this)) GameManager.Achievements = null;
     }
 
     /// <summary>Reads the definition texts and builds the engine from them (a fresh engine each time).</summary>
@@ -150,7 +153,7 @@ public class AchievementHelper : MonoBehaviour
         {
             try { handler(model.listReward ?? new List<AchievementRewardModel>()); }
             catch (Exception e) { HLog.E(TAG, "paying the rewards of " + model.ID + " failed: " + e.Message); }
-            RewardAnalytics.LogEvent("achievement_claimed", model.title);
+            RewardAnalytics.LogEvent(AnalyticsEvents.AchievementClaimed, model.title);
         }
         IsDataChanged = true;
         MessageBus.Annouce(msgAchievementDataChanged);
@@ -238,8 +241,8 @@ public class AchievementHelper : MonoBehaviour
         if (restoring) return;
         if (GameManager.HasInstance && GameManager.Instance.SessionData != null)
             GameManager.Instance.SessionData.needAttentionAchievement = true;
-        RewardAnalytics.LogEvent("achievement_unlocked", a.m_Data.ID);
-        RewardAnalytics.LogEvent("achievement_claimable", a.m_Data.title);
+        RewardAnalytics.LogEvent(AnalyticsEvents.AchievementUnlocked, a.m_Data.ID);
+        RewardAnalytics.LogEvent(AnalyticsEvents.AchievementClaimable, a.m_Data.title);
         HLog.D(TAG, "OnAchievementUnlocked");
         IsDataChanged = true;
         MessageBus.Annouce(msgAchievementDataChanged);

@@ -163,7 +163,7 @@ public static class DailyReward
         day.type = DailyRewardType.Claimed;
         PlayerPrefs.SetString(KEY_DAILY_REWARD, day.dayAndIndex);
         PlayerPrefs.Save();
-        RewardAnalytics.LogEvent("Daily reward", day.dayAndIndex);
+        RewardAnalytics.LogEvent(AnalyticsEvents.DailyReward, day.dayAndIndex);
         return true;
     }
 }
