@@ -83,6 +83,8 @@ public class GiftTests
 
     [Theory]
     [InlineData("coin-300", true, 300)]
+    [InlineData("coin-2147483647", true, int.MaxValue)]
+    [InlineData("coin-99999999999", false, 0)]
     [InlineData("coin-", false, 0)]
     [InlineData("coin-x", false, 0)]
     [InlineData("coin--300", false, 0)]
@@ -92,12 +94,15 @@ public class GiftTests
     {
         using var world = new RewardsWorld();
         GameUtilitiesHelperClock();
+        CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 0);
+        if (coins == int.MaxValue) CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 5);
         NotificationController.SetRewardData(reward);
 
         var plan = HomeRewards.OnHomeMenuShown(isFirstStart: false);
 
         Assert.Equal(handedOut, plan.notificationRewardHandedOut);
         Assert.Equal(!handedOut, plan.showStartupBonus);
+        // A huge amount fills the balance up without wrapping it round.
         Assert.Equal(coins, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
         Assert.Equal("", NotificationController.GetRewardData());
         Assert.False(GiftGeneratorManager.HandleRewardData());
@@ -197,5 +202,23 @@ public class GiftTests
         Assert.Equal("New Song: The Long And...", RewardPopups.ClampText("New Song: The Long And Winding Road", 25));
         Assert.Equal(25, RewardPopups.ClampText(new string('a', 25), 25).Length);
         Assert.Equal(new string('a', 24), RewardPopups.ClampText(new string('a', 24), 25));
+    }
+
+    [Fact]
+    public void The_coin_tab_pays_its_coins_for_a_watched_advert_only()
+    {
+        using var world = new RewardsWorld();
+        var paid = new List<int>();
+        EventManager.Instance.AddListener<OnWatchAdsGetCoin>(e => paid.Add(e.amount), true);
+        RewardedAds.Provider = cb => { cb(false); return true; };
+        ShopCoinOffer.WatchAdvertForCoins();
+        Assert.Equal(0, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
+
+        GameManager.Instance.configs = new GameConfigModel { videoAdsReward = 150 };
+        RewardedAds.Provider = cb => { cb(true); return true; };
+        Assert.True(ShopCoinOffer.WatchAdvertForCoins());
+        Assert.Equal(150, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
+        Assert.Equal(new[] { 150 }, paid);
+        Assert.Equal("+150", ShopCoinOffer.AmountText);
     }
 }

@@ -165,4 +165,32 @@ public class LuckyWheelTests
         s.OnWheelRotateComplete(0);
         Assert.Equal(250, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
     }
+
+    [Fact]
+    public void A_free_spin_runs_once_the_advert_facade_reports_a_watched_advert()
+    {
+        using var world = new RewardsWorld();
+        var screen = new HeadlessAdPresenter();
+        AdManager.Create(screen, new HouseAdSettings
+        {
+            rewardedFillRate = 1, interstitialFillRate = 0, bannerFillRate = 0, nativeFillRate = 0,
+            loadTime = 0.1f, rewardedSeconds = 1f,
+        });
+        var s = LuckyWheelSession.Build(null);
+        s.Show();
+
+        bool started = false;
+        for (int i = 0; i < 600 && !started; i++)
+        {
+            world.Step();
+            s.OnClickButtonFreeSpin();
+            started = screen.Rewarded != null;
+            if (!started) Thread.Sleep(1);
+        }
+        Assert.True(started);
+        Assert.False(s.IsRotating); // not before the advert has run to its end
+        for (int i = 0; i < 600 && !s.IsRotating; i++) { world.Step(); Thread.Sleep(1); }
+        Assert.True(s.IsRotating);
+        Assert.Equal(1, s.rotateTime);
+    }
 }

@@ -108,6 +108,10 @@ public class PianoGiftGenerator : MonoBehaviour
             switch (giftType)
             {
                 case PianoGiftType.Coin:
+                    // An amount from outside (a notification) must not wrap the balance round.
+                    int room = int.MaxValue - System.Math.Max(0, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
+                    if (coinValue > room) { HLog.W(TAG, "present of " + coinValue + " coins cut to " + room); coinValue = room; }
+                    if (coinValue < 0) { HLog.W(TAG, "negative present of " + coinValue + " coins refused"); coinValue = 0; }
                     CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, coinValue);
                     RewardPopups.Congrats(PianoGiftType.Coin, "+" + NumberText.N0(coinValue) + " diamonds");
                     break;
