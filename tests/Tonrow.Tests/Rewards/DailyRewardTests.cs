@@ -66,8 +66,8 @@ public class DailyRewardTests
         using var world = World(Today);
         var stored = DailyReward.Format(Today.AddDays(3), 4);
         PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, stored);
-        var h = AchievementHelper.Instance;
-        h.InitializeWithCSV(Resources.LoadText("achievementProperties"), Resources.LoadText("achievement"));
+        PlayerPrefs.SetString(DailyReward.KEY_DAILY_ACHIEVEMENTS_DAY, "2026-06-13");
+        var h = Achievements();
         h.LogAchievement("numTurnPlayed", 2);
 
         Assert.Null(DailyReward.CheckDailyReward());
@@ -76,19 +76,41 @@ public class DailyRewardTests
         Assert.Equal(2, h.AchievementManager.GetPropertyValue("numTurnPlayed.daily"));
     }
 
-    [Fact]
-    public void A_due_day_restarts_the_daily_achievements()
+    static AchievementHelper Achievements()
     {
-        using var world = World(Today);
-        Stored(Today.AddDays(-1), 0);
         var h = AchievementHelper.Instance;
         h.InitializeWithCSV(Resources.LoadText("achievementProperties"), Resources.LoadText("achievement"));
+        return h;
+    }
+
+    [Fact]
+    public void Daily_achievements_start_again_once_each_new_day()
+    {
+        var now = Today;
+        using var world = World(Today);
+        GameUtilitiesHelper.LocalNow = () => now;
+        Stored(Today.AddDays(-1), 0);
+        var h = Achievements();
+        DailyReward.CheckDailyReward();
         h.LogAchievement("numTurnPlayed", 3);
         Assert.True(h.GetListAchievements().Single(a => a.ID == "daily_play_3").isUnlocked);
 
+        // Back home the same day with the reward still unclaimed: the day's progress stays.
         Assert.NotNull(DailyReward.CheckDailyReward());
+        Assert.True(h.GetListAchievements().Single(a => a.ID == "daily_play_3").isUnlocked);
+
+        // Two days on nothing is due, yet it is a new day.
+        now = Today.AddDays(1);
+        Assert.Null(DailyReward.CheckDailyReward());
         Assert.False(h.GetListAchievements().Single(a => a.ID == "daily_play_3").isUnlocked);
+        Assert.Equal(0, h.AchievementManager.GetPropertyValue("numTurnPlayed.daily"));
         Assert.Equal(3, h.AchievementManager.GetPropertyValue("numTurnPlayed"));
+
+        // The clock set back starts nothing.
+        h.LogAchievement("numTurnPlayed", 1);
+        now = Today.AddDays(-5);
+        DailyReward.CheckDailyReward();
+        Assert.Equal(1, h.AchievementManager.GetPropertyValue("numTurnPlayed.daily"));
     }
 
     [Fact]

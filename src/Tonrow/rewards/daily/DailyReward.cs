@@ -58,14 +58,18 @@ public static class DailyReward
 
     static DailyReward() => Engine.RegisterReset(() => DeviceCulture = () => CultureInfo.CurrentCulture);
 
+    /// <summary>The local day (yyyy-MM-dd) on which the daily achievements last started again.</summary>
+    public const string KEY_DAILY_ACHIEVEMENTS_DAY = "DailyAchievementsDay";
+
     /// <summary>
-    /// The {date}_{index} value due today, or null when nothing is due. When one is due, the
-    /// daily achievements start again.
+    /// The {date}_{index} value due today, or null when nothing is due. The daily achievements
+    /// start again on the first check of each new local day.
     /// </summary>
     public static string CheckDailyReward()
     {
-        var due = ComputeDue(PlayerPrefs.GetString(KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
-        if (due != null) ResetDailyReward();
+        var now = GameUtilitiesHelper.LocalNow();
+        var due = ComputeDue(PlayerPrefs.GetString(KEY_DAILY_REWARD, ""), now);
+        ResetDailyAchievementsOnNewDay(now);
         return due;
     }
 
@@ -73,6 +77,21 @@ public static class DailyReward
     public static void ResetDailyReward()
     {
         AchievementHelper.Instance.ResetAchievementsWithTag(ACHIEVEMENT_TAG_DAILY);
+    }
+
+    /// <summary>
+    /// Once per local day: a due reward left unclaimed must not wipe the day's progress at every
+    /// visit home, and a day with no reward due (one missed day) still starts a fresh day. A clock
+    /// set back starts nothing.
+    /// </summary>
+    static void ResetDailyAchievementsOnNewDay(DateTime now)
+    {
+        var today = now.Date;
+        var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
+        if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last) return;
+        ResetDailyReward();
+        PlayerPrefs.SetString(KEY_DAILY_ACHIEVEMENTS_DAY, today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        PlayerPrefs.Save();
     }
 
     /// <summary>What is due at <paramref name="now"/> after the stored value; null for nothing.</summary>
