@@ -52,10 +52,12 @@ public static class DataBridge
     /// <summary>Replaces the profile save (tests count the saves through it).</summary>
     public static Action SaveProfileHandler;
 
-    /// <summary>Saves the player profile locally.</summary>
+    /// <summary>Saves the player profile locally (nothing to save before the profile is loaded).</summary>
     public static void SaveProfileLocally()
     {
         if (SaveProfileHandler != null) { SaveProfileHandler(); return; }
-        HLog.W("DataBridge", "no profile store yet; the profile was not saved");
+        if (!ProfileHelper.HasInstance) return;
+        try { ProfileHelper.Instance.SaveLocalUserData(); }
+        catch (Exception e) { HLog.E("DataBridge", "profile save failed: " + e.Message); }
     }
 }

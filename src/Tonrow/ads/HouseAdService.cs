@@ -137,6 +137,10 @@ public sealed class HouseAdService
             return false;
         float length = u.format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialCloseAfter;
         var session = new AdSession(u.format, name, u.name, u.creative, length);
+        // On screen before the presenter sees it, so a session it ends at once is still accounted for.
+        u.state = HouseAdUnitState.Showing;
+        u.session = session;
+        session.Ended += OnSessionEnded;
 
         bool shown = false;
         try
@@ -145,12 +149,16 @@ public sealed class HouseAdService
                     (u.format == AdFormat.Rewarded ? presenter.ShowRewarded(session) : presenter.ShowInterstitial(session));
         }
         catch (Exception e) { HLog.E("HouseAds", $"{name}: presenter failed: {e.Message}"); }
-        if (!shown) return false;
+        if (shown) return true;
 
-        u.state = HouseAdUnitState.Showing;
-        u.session = session;
-        session.Ended += OnSessionEnded;
-        return true;
+        session.Ended -= OnSessionEnded;
+        if (u.session == session)
+        {
+            // Not taken: the advert stays loaded for the next request.
+            u.state = HouseAdUnitState.Ready;
+            u.session = null;
+        }
+        return false;
     }
 
     void OnSessionEnded(AdSession session, AdSessionEnd how)

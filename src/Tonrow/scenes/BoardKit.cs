@@ -6,8 +6,8 @@ namespace Varnel.Tonrow.Scenes;
 /// <summary>Small builders for the board's scene data: one call per sprite or text.</summary>
 internal static class BoardKit
 {
-    public static Font Bold => Resources.LoadFont("Fonts/fontLatinBold");
-    public static Font Regular => Resources.LoadFont("Fonts/fontLatin");
+    public static Font Bold => Fonts.LatinBold;
+    public static Font Regular => Fonts.Latin;
 
     public static SceneObject Node(string name, SceneObject parent, float x = 0, float y = 0, float z = 0)
     {

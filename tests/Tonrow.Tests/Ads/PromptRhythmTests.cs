@@ -135,6 +135,21 @@ public class PromptRhythmTests : IDisposable
         Assert.Equal(2, _saves);
     }
 
+    [Fact]
+    public void A_balance_change_writes_the_profile_file()
+    {
+        DataBridge.SaveProfileHandler = null;
+        Data.DataBoot.Launch();
+        var path = Path.Combine(_world.DataDir, GameManager.USER_DATA_FILE);
+        Assert.False(File.Exists(path));
+
+        CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, 300);
+        Assert.True(File.Exists(path));
+        int version = ProfileHelper.Instance.RawUserData.dataVersion;
+        CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, 300);
+        Assert.Equal(version + 1, ProfileHelper.Instance.RawUserData.dataVersion);
+    }
+
     [Theory]
     [InlineData(100f, PurchaseOfferKind.Pack)]
     [InlineData(0f, PurchaseOfferKind.Coins)]
