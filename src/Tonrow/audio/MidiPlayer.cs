@@ -108,16 +108,11 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         else audio.PlaySounds(_chord, listNotes[0].volume);
     }
 
-    /// <summary>
-    /// A delayed note waits in game time. While the game runs at normal speed that wait is placed
-    /// on the output clock, to the sample; under another time scale a routine waits it out.
-    /// </summary>
-    void PlayAfter(AudioManager audio, int id, float volume, double seconds)
+    /// <summary>A delayed note waits in game time (held by the output, placed to the sample).</summary>
+    static void PlayAfter(AudioManager audio, int id, float volume, double seconds)
     {
-        if (seconds <= 0 || double.IsNaN(seconds)) { audio.PlaySound(id, volume); return; }
-        float scale = Time.timeScale;
-        if (scale == 1f) { audio.PlaySoundDelayed(id, volume, seconds); return; }
-        Routines.Delay((float)seconds, () => audio.PlaySound(id, volume), this);
+        if (seconds <= 0 || double.IsNaN(seconds)) audio.PlaySound(id, volume);
+        else audio.PlaySoundDelayed(id, volume, seconds);
     }
 
     /// <summary>Plays one key now, when it has a sample (the game-over note).</summary>
