@@ -101,7 +101,7 @@ public static class Engine
         if (focus != _hadFocus)
         {
             _hadFocus = focus;
-            Broadcast(c => c.OnApplicationPause(!focus));
+            BroadcastPause(!focus);
         }
 
         BeforeUpdate?.Invoke();
@@ -209,6 +209,9 @@ public static class Engine
             catch (Exception e) { Log.Error($"[Engine] {r}.Draw: {e}"); r.visible = false; }
         }
     }
+
+    // Kept out of Step: a lambda capturing a local there would allocate its closure every frame.
+    static void BroadcastPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
 
     static void Broadcast(Action<Component> a)
     {
