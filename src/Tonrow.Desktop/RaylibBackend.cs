@@ -170,15 +170,49 @@ public sealed unsafe partial class RaylibBackend : IBackend
             Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, r.H), roundness, 12, C(top));
             return;
         }
-        // A rounded gradient: rounded caps in the end colours, a gradient body between them.
-        float cap = radius * 2;
-        float capRoundness = MathF.Min(1f, 2f * radius / MathF.Min(r.W, cap));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Y, r.W, cap), capRoundness, 12, C(top));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X, r.Bottom - cap, r.W, cap), capRoundness, 12, C(bottom));
-        float t0 = radius / r.H, t1 = 1 - t0;
-        var a = PColor.Lerp(top, bottom, t0);
-        var b = PColor.Lerp(top, bottom, t1);
-        Raylib.DrawRectangleGradientV((int)r.X, (int)(r.Y + radius), (int)MathF.Ceiling(r.W), (int)MathF.Ceiling(r.H - 2 * radius), C(a), C(b));
+        // A rounded gradient: a fan of triangles over the outline, each corner coloured by its
+        // height, so the colour runs evenly from top to bottom with no seams.
+        DrawRoundedGradient(r, top, bottom, radius);
+    }
+
+    static readonly Vector2[] Outline = new Vector2[4 * 9];
+
+    static void DrawRoundedGradient(RectF r, PColor top, PColor bottom, float radius)
+    {
+        const int seg = 8;
+        int n = 0;
+        void Corner(float cx, float cy, float a0)
+        {
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = a0 + i * (MathF.PI / 2) / seg;
+                Outline[n++] = new Vector2(cx + MathF.Cos(a) * radius, cy - MathF.Sin(a) * radius);
+            }
+        }
+        // Counter-clockwise on screen (y down): top-right, top-left, bottom-left, bottom-right.
+        Corner(r.Right - radius, r.Y + radius, 0);
+        Corner(r.X + radius, r.Y + radius, MathF.PI / 2);
+        Corner(r.X + radius, r.Bottom - radius, MathF.PI);
+        Corner(r.Right - radius, r.Bottom - radius, MathF.PI * 1.5f);
+        var center = r.Center;
+        var cc = C(PColor.Lerp(top, bottom, 0.5f));
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.Begin(DrawMode.Triangles);
+        for (int i = 0; i < n; i++)
+        {
+            var a = Outline[i];
+            var b = Outline[(i + 1) % n];
+            Rlgl.Color4ub(cc.R, cc.G, cc.B, cc.A);
+            Rlgl.Vertex2f(center.X, center.Y);
+            var ca = C(PColor.Lerp(top, bottom, (a.Y - r.Y) / r.H));
+            Rlgl.Color4ub(ca.R, ca.G, ca.B, ca.A);
+            Rlgl.Vertex2f(a.X, a.Y);
+            var cb = C(PColor.Lerp(top, bottom, (b.Y - r.Y) / r.H));
+            Rlgl.Color4ub(cb.R, cb.G, cb.B, cb.A);
+            Rlgl.Vertex2f(b.X, b.Y);
+        }
+        Rlgl.End();
+        Rlgl.EnableBackfaceCulling();
     }
 
     RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f : Raylib.GetFontDefault();
@@ -195,7 +229,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         RTexture tex;
         fixed (byte* p = rgba)
         {
-            var img = new Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var img = new Raylib_cs.Image { Data = p, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             tex = Raylib.LoadTextureFromImage(img);
         }
         Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);

@@ -32,17 +32,100 @@ public sealed class Font
     public readonly string Name;
     internal Font(int id, string name) { Id = id; Name = name; }
 
-    public static Font Default { get; internal set; } = new(0, "default");
+    static readonly Font BackendDefault = new(0, "default");
+    static Font _default;
+    static bool _defaultTried;
 
-    /// <summary>Loads a TrueType font; falls back to the default font with a warning when it cannot be read.</summary>
-    public static Font Load(string name, byte[] ttf, IReadOnlyList<int> codepoints = null)
+    static Font() => Engine.RegisterReset(() => { _default = null; _defaultTried = false; });
+
+    /// <summary>
+    /// The font text uses when none is chosen: the built-in "Fonts/fontLatin" when it loads, else the
+    /// backend's own font.
+    /// </summary>
+    public static Font Default
+    {
+        get
+        {
+            if (_default != null) return _default;
+            if (Engine.Backend == null) return BackendDefault;
+            if (!_defaultTried)
+            {
+                _defaultTried = true;
+                var f = Resources.LoadFont("Fonts/fontLatin");
+                if (f != null && f.Id > 0) return _default = f;
+            }
+            return BackendDefault;
+        }
+        internal set => _default = value;
+    }
+
+    /// <summary>The backend's own font (always there, Latin letters only).</summary>
+    public static Font Builtin => BackendDefault;
+
+    /// <summary>
+    /// Codepoints every font is loaded with: ASCII, Latin-1, Latin Extended-A and B, the Vietnamese
+    /// letters, Cyrillic, common punctuation (dashes, quotes, ellipsis, bullet), euro and trade marks.
+    /// </summary>
+    public static IReadOnlyList<int> LatinCodepoints { get; } = BuildLatin();
+
+    static int[] BuildLatin()
+    {
+        var l = new List<int>(640);
+        void Range(int a, int b) { for (int c = a; c <= b; c++) l.Add(c); }
+        Range(0x20, 0x7E);
+        Range(0xA0, 0x24F);
+        Range(0x300, 0x303); l.Add(0x309); l.Add(0x323);
+        Range(0x400, 0x45F);
+        Range(0x1EA0, 0x1EF9);
+        Range(0x2013, 0x2014); Range(0x2018, 0x201E); l.Add(0x2022); l.Add(0x2026); l.Add(0x2030);
+        l.Add(0x2039); l.Add(0x203A); l.Add(0x20AC); l.Add(0x2122);
+        return l.ToArray();
+    }
+
+    /// <summary>The distinct codepoints of some texts (to load a font for the strings it will show).</summary>
+    public static int[] CodepointsOf(IEnumerable<string> texts)
+    {
+        var set = new SortedSet<int>();
+        if (texts != null)
+            foreach (var t in texts)
+            {
+                if (string.IsNullOrEmpty(t)) continue;
+                for (int i = 0; i < t.Length; i++)
+                {
+                    int cp = char.IsSurrogatePair(t, i) ? char.ConvertToUtf32(t[i], t[++i]) : t[i];
+                    if (cp >= 0x20) set.Add(cp);
+                }
+            }
+        return set.ToArray();
+    }
+
+    /// <summary>
+    /// Loads a TrueType (or CFF OpenType) font with the Latin codepoints plus
+    /// <paramref name="extraCodepoints"/> (kana, hangul, the characters of a language's texts...).
+    /// Falls back to the default font with a warning when it cannot be read.
+    /// </summary>
+    public static Font Load(string name, byte[] ttf, IReadOnlyList<int> extraCodepoints = null)
     {
         if (ttf == null || Engine.Backend == null) return Default;
-        int id = Engine.Backend.LoadFont(ttf, codepoints);
+        IReadOnlyList<int> cps = LatinCodepoints;
+        if (extraCodepoints != null && extraCodepoints.Count > 0)
+        {
+            var set = new SortedSet<int>(LatinCodepoints);
+            foreach (var c in extraCodepoints) if (c >= 0x20 && c <= 0x10FFFF) set.Add(c);
+            cps = set.ToArray();
+        }
+        int id;
+        try { id = Engine.Backend.LoadFont(ttf, cps); }
+        catch (Exception e) { Log.Warning($"[Font] '{name}' failed to load: {e.Message}"); id = 0; }
         if (id <= 0) { Log.Warning($"[Font] '{name}' could not be loaded; using the default font"); return Default; }
         return new Font(id, name);
     }
 
     public Vector2 Measure(string text, float size, float spacing = 0) =>
         Engine.Backend?.MeasureText(Id, text, size, spacing) ?? new Vector2(text.Length * size * 0.5f, size);
+
+    /// <summary>Letter spacing that suits this font at <paramref name="size"/>: the backend's pixel font needs some, TrueType fonts none.</summary>
+    public float SpacingFor(float size) => Id == 0 ? size / 10f : 0f;
+
+    public override string ToString() => $"Font({Name}#{Id})";
 }

@@ -92,16 +92,12 @@ public static class Engine
     {
         if (Backend == null) throw new InvalidOperationException("Engine.Init has not been called");
         Backend.PollInput(Frame);
+        InputInjection.Apply(Frame);
         Screen.SetSize(Backend.Width, Backend.Height);
         Time.Advance(Backend.Clock);
         Input.Update(Frame);
 
-        bool focus = Backend.HasFocus;
-        if (focus != _hadFocus)
-        {
-            _hadFocus = focus;
-            Broadcast(c => c.OnApplicationPause(!focus));
-        }
+        if (Backend.HasFocus != _hadFocus) FocusChanged(Backend.HasFocus);
 
         BeforeUpdate?.Invoke();
 
@@ -148,6 +144,13 @@ public static class Engine
         Backend.Present(DrawList);
     }
 
+    // Out of Step: a lambda over a local there would allocate its closure on every frame.
+    static void FocusChanged(bool focus)
+    {
+        _hadFocus = focus;
+        Broadcast(c => c.OnApplicationPause(!focus));
+    }
+
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run (0: no limit).</summary>
     public static void Run(int frames = 0, Func<bool> keepGoing = null)
     {
@@ -184,7 +187,8 @@ public static class Engine
     {
         DrawList.Clear();
         CameraOrder.Clear();
-        foreach (var cam in Camera.AllCameras) if (cam.isActiveAndEnabled) CameraOrder.Add(cam);
+        var cams = Camera.AllCameras;
+        for (int i = 0; i < cams.Count; i++) if (cams[i].isActiveAndEnabled) CameraOrder.Add(cams[i]);
         if (CameraOrder.Count > 1) CameraOrder.Sort(static (a, b) => a.depth.CompareTo(b.depth));
         for (int ci = 0; ci < CameraOrder.Count; ci++)
         {

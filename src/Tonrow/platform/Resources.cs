@@ -98,13 +98,23 @@ public static class Resources
         }
     }
 
-    public static Font LoadFont(string name, IReadOnlyList<int> codepoints = null)
+    /// <summary>A built-in font (cached per name and glyph set); <paramref name="extraCodepoints"/> add to the Latin ranges.</summary>
+    public static Font LoadFont(string name, IReadOnlyList<int> extraCodepoints = null)
     {
+        string key = name;
+        if (extraCodepoints != null && extraCodepoints.Count > 0)
+        {
+            var h = new HashCode();
+            foreach (var c in extraCodepoints) h.Add(c);
+            key = name + "#" + extraCodepoints.Count + ":" + h.ToHashCode();
+        }
         lock (Fonts)
         {
-            if (Fonts.TryGetValue(name, out var f)) return f;
-            f = Font.Load(name, LoadBytes(name), codepoints);
-            Fonts[name] = f;
+            if (Fonts.TryGetValue(key, out var f)) return f;
+            var bytes = LoadBytes(name);
+            if (bytes == null) Log.Warning($"[Resources] no font '{name}'");
+            f = Font.Load(name, bytes, extraCodepoints);
+            Fonts[key] = f;
             return f;
         }
     }

@@ -108,6 +108,8 @@ public static class Routines
         {
             var h = Running[i];
             if (!h.IsRunning) continue;
+            // Started this frame: it already ran to its first yield, so "next frame" means next frame.
+            if (h.frameStarted == Time.frameCount) continue;
             if (h.owner != null && !h.owner.isActiveAndEnabled) { Stop(h); continue; }
             if (h.waitGame > 0) { h.waitGame -= dt; if (h.waitGame > 0) continue; }
             if (h.waitReal > 0) { h.waitReal -= udt; if (h.waitReal > 0) continue; }
@@ -163,7 +165,7 @@ public static class Routines
                     h.waitUntil = w.condition; h.waitUntilValue = false; return;
                 case RoutineHandle other:
                     if (!other.IsRunning) continue;
-                    h.waitUntil = () => !other.IsRunning; h.waitUntilValue = true; return;
+                    h.waitUntil = Finished(other); h.waitUntilValue = true; return;
                 case IEnumerator nested:
                     h.stack.Push(nested); continue;
                 default:
@@ -172,6 +174,9 @@ public static class Routines
         }
         if (h.stack.Count == 0) h.IsRunning = false;
     }
+
+    // Its own method: a lambda in the switch would allocate its closure on every resume.
+    static Func<bool> Finished(RoutineHandle other) => () => !other.IsRunning;
 
     static bool SafeCheck(RoutineHandle h, Func<bool> f)
     {

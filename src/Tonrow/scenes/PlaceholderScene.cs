@@ -3,10 +3,12 @@ using Varnel.Platform;
 
 namespace Varnel.Tonrow.Scenes;
 
-/// <summary>A four-column board with a falling tile, a label and a button: shows the engine alive.</summary>
+/// <summary>A four-column board with a falling tile under a canvas with a title and a button: shows the engine alive.</summary>
 public static class PlaceholderScene
 {
     public const string Name = "Placeholder";
+    public const string ButtonText = "PLAY";
+    public const string Title = "Tonrow";
 
     public static void Register() => SceneSystem.Register(Name, Build);
 
@@ -20,60 +22,107 @@ public static class PlaceholderScene
         var bg = new SceneObject("Background").AddComponent<SpriteRenderer>();
         bg.size = new Vector2(1080, 1920);
         bg.pivot = Vector2.Zero;
-        bg.color = Color.FromRgb(0x1B2A4A);
-        bg.gradientBottom = Color.FromRgb(0x0B0F1F);
+        bg.color = UiStyle.BackgroundTop;
+        bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.sortingOrder = -100;
+
+        // A faint glow high on the board gives the night sky some depth.
+        var glow = new SceneObject("Glow").AddComponent<SpriteRenderer>();
+        glow.shape = SpriteShape.Circle;
+        glow.transform.localPosition = new Vector3(540, 1640, 0);
+        glow.size = new Vector2(1500, 1500);
+        glow.color = new Color(0.45f, 0.55f, 1f, 0.16f);
+        glow.gradientBottom = new Color(0.45f, 0.55f, 1f, 0f);
+        glow.sortingOrder = -90;
 
         for (int i = 1; i < 4; i++)
         {
             var line = new SceneObject("Lane" + i).AddComponent<SpriteRenderer>();
             line.transform.localPosition = new Vector3(270 * i, 960, 0);
             line.size = new Vector2(2, 1920);
-            line.color = new Color(1, 1, 1, 0.18f);
+            line.color = new Color(1, 1, 1, 0.16f);
             line.sortingOrder = -50;
         }
 
         var tile = new SceneObject("Tile");
-        var sr = tile.AddComponent<SpriteRenderer>();
-        sr.size = new Vector2(266, 470);
-        sr.pivot = new Vector2(0.5f, 0);
-        sr.color = Color.FromRgb(0x2A2F3D);
-        sr.gradientBottom = Color.FromRgb(0x07080C);
-        sr.cornerRadius = 14;
-        tile.AddComponent<FallingTile>();
+        var body = tile.AddComponent<SpriteRenderer>();
+        body.size = new Vector2(262, 470);
+        body.pivot = new Vector2(0.5f, 0);
+        body.color = UiStyle.TileTop;
+        body.gradientBottom = UiStyle.TileBottom;
+        body.cornerRadius = 16;
+        var shine = new SceneObject("Shine", tile).AddComponent<SpriteRenderer>();
+        shine.transform.localPosition = new Vector3(0, 452, 0);
+        shine.size = new Vector2(230, 10);
+        shine.color = new Color(1, 1, 1, 0.16f);
+        shine.cornerRadius = 5;
+        shine.sortingOrder = 1;
+        var falling = tile.AddComponent<FallingTile>();
 
-        var title = new SceneObject("Title").AddComponent<TextRenderer>();
-        title.transform.localPosition = new Vector3(540, 1700, 0);
-        title.text = "Tonrow";
-        title.fontSize = 120;
-        title.color = Color.FromRgb(0xFFD66B);
+        BuildUi(falling);
+    }
 
-        var button = new SceneObject("Button");
-        button.Transform.localPosition = new Vector3(540, 260, 0);
-        var face = button.AddComponent<SpriteRenderer>();
-        face.size = new Vector2(520, 150);
-        face.color = Color.FromRgb(0xFFC23D);
-        face.gradientBottom = Color.FromRgb(0xF08A24);
-        face.cornerRadius = 75;
-        face.sortingOrder = 10;
-        var label = new SceneObject("Label", button).AddComponent<TextRenderer>();
-        label.text = "PLAY";
-        label.fontSize = 64;
-        label.color = Color.White;
-        label.sortingOrder = 11;
+    static void BuildUi(FallingTile falling)
+    {
+        var canvas = Ui.CreateCanvas("Canvas", sortingOrder: 0);
+        var root = canvas.gameObject;
+
+        var title = Ui.Label(root, "Title", Title, 150f);
+        title.font = Fonts.LatinBold;
+        title.shadowOffset = new Vector2(0, 6);
+        title.rectTransform.StretchTop(190, 190);
+
+        var subtitle = Ui.Label(root, "Subtitle", "Every tap plays the song", 50f);
+        subtitle.color = UiStyle.TextDim;
+        subtitle.rectTransform.StretchTop(70, 380, 80, 80);
+
+        var button = Ui.Button(root, "PlayButton", ButtonText);
+        button.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 240), new Vector2(560, 160), new Vector2(0.5f, 0));
+        var status = Ui.Label(root, "Status", "", 42f);
+        status.color = UiStyle.TextDim;
+        status.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 150), new Vector2(900, 60), new Vector2(0.5f, 0));
+        int taps = 0;
+        button.onClick.AddListener(() =>
+        {
+            taps++;
+            status.text = taps == 1 ? "Tapped once" : $"Tapped {taps} times";
+            Tweens.Kill(status);
+            status.alpha = 0;
+            status.TweenAlpha(1f, 0.25f).SetEase(Ease.OutCubic).SetUpdate(true);
+            falling.Bounce();
+        });
     }
 
     sealed class FallingTile : MonoBehaviour
     {
+        const float Speed = 620f;
+        SpriteRenderer _body;
+
+        protected internal override void Start()
+        {
+            _body = GetComponent<SpriteRenderer>();
+            transform.localPosition = new Vector3(405, 1200, 0);
+        }
+
         protected internal override void Update()
         {
             var p = transform.localPosition;
-            p.Y -= 700 * Time.deltaTime;
-            if (p.Y < -480) p.Y = 1920;
-            p.X = 270 * 1 + 135;
+            p.Y -= Speed * Time.deltaTime;
+            if (p.Y < -480)
+            {
+                p.Y = 1920;
+                _body.alpha = 0;
+                _body.TweenAlpha(1f, 0.4f).SetEase(Ease.OutQuad);
+            }
             transform.localPosition = p;
         }
 
-        protected internal override void Start() => transform.localPosition = new Vector3(405, 1400, 0);
+        /// <summary>A small squash on a click: the engine's tweens at work.</summary>
+        public void Bounce()
+        {
+            Tweens.Kill(transform);
+            transform.localScale = Vector3.One;
+            transform.TweenScale(new Vector3(1.06f, 0.94f, 1f), 0.09f).SetEase(Ease.OutQuad).SetLoops(2, LoopType.Yoyo);
+        }
     }
 }

@@ -1,0 +1,157 @@
+using System.Text;
+
+namespace Varnel.Platform;
+
+/// <summary>
+/// The text table of the interface: CSV with a header row of language names after the key column,
+/// one row per key. Lookups use the current language and fall back to the key itself, so a missing
+/// text shows as its key rather than as nothing.
+/// </summary>
+public static class Localization
+{
+    static readonly List<string> _languages = new();
+    static readonly Dictionary<string, string[]> _rows = new(StringComparer.Ordinal);
+    static int _current = -1;
+
+    static Localization() => Engine.RegisterReset(Clear);
+
+    /// <summary>Raised with the language name whenever the language is selected (every text should refresh).</summary>
+    public static event Action<string> LanguageChanged;
+
+    public static IReadOnlyList<string> Languages => _languages;
+    public static int Count => _rows.Count;
+    public static bool IsLoaded => _languages.Count > 0;
+
+    /// <summary>The current language; setting an unknown one logs a warning and keeps the old.</summary>
+    public static string language
+    {
+        get => _current >= 0 && _current < _languages.Count ? _languages[_current] : null;
+        set => SelectLanguage(value);
+    }
+
+    /// <summary>Selects a language and raises <see cref="LanguageChanged"/>, even when it is already current.</summary>
+    public static bool SelectLanguage(string name)
+    {
+        int i = IndexOf(name);
+        if (i < 0)
+        {
+            Log.Warning($"[Localization] no language '{name}'");
+            return false;
+        }
+        _current = i;
+        LanguageChanged?.Invoke(_languages[i]);
+        return true;
+    }
+
+    static int IndexOf(string name)
+    {
+        if (name == null) return -1;
+        for (int i = 0; i < _languages.Count; i++) if (string.Equals(_languages[i], name, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    public static bool Load(byte[] csv) => csv != null && Load(Encoding.UTF8.GetString(csv));
+
+    /// <summary>
+    /// Replaces the table. The current language stays when the new table has it, else the first
+    /// language becomes current. A table without languages is refused and the old one kept.
+    /// </summary>
+    public static bool Load(string csv)
+    {
+        List<List<string>> rows;
+        try { rows = CsvReader.Parse(csv); }
+        catch (Exception e) { Log.Error($"[Localization] unreadable table: {e.Message}"); return false; }
+        if (rows.Count == 0 || rows[0].Count < 2)
+        {
+            Log.Warning("[Localization] the table has no language columns; keeping the old one");
+            return false;
+        }
+        string keep = language;
+        _languages.Clear();
+        for (int c = 1; c < rows[0].Count; c++) _languages.Add(rows[0][c].Trim());
+        _rows.Clear();
+        for (int r = 1; r < rows.Count; r++)
+        {
+            var row = rows[r];
+            if (row.Count == 0) continue;
+            var key = row[0].Trim();
+            if (key.Length == 0) continue;
+            var values = new string[_languages.Count];
+            for (int c = 0; c < values.Length; c++) values[c] = c + 1 < row.Count ? row[c + 1] : "";
+            if (_rows.ContainsKey(key)) Log.Warning($"[Localization] key '{key}' appears twice; the later row wins");
+            _rows[key] = values;
+        }
+        int k = IndexOf(keep);
+        _current = k >= 0 ? k : 0;
+        return true;
+    }
+
+    public static bool Has(string key) => key != null && _rows.ContainsKey(key);
+
+    /// <summary>The text of <paramref name="key"/> in the current language; the key itself when there is none.</summary>
+    public static string Get(string key)
+    {
+        if (key == null) return "";
+        if (_current >= 0 && _rows.TryGetValue(key, out var v))
+        {
+            var s = v[_current];
+            if (!string.IsNullOrEmpty(s)) return s;
+        }
+        return key;
+    }
+
+    /// <summary>The text in a given language (the key when missing).</summary>
+    public static string Get(string key, string languageName)
+    {
+        int i = IndexOf(languageName);
+        if (key != null && i >= 0 && _rows.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v[i])) return v[i];
+        return key ?? "";
+    }
+
+    /// <summary>Every text of a language (to load a font with just the glyphs it needs).</summary>
+    public static IEnumerable<string> TextsOf(string languageName)
+    {
+        int i = IndexOf(languageName);
+        if (i < 0) yield break;
+        foreach (var v in _rows.Values) if (!string.IsNullOrEmpty(v[i])) yield return v[i];
+    }
+
+    public static void Clear()
+    {
+        _languages.Clear();
+        _rows.Clear();
+        _current = -1;
+        LanguageChanged = null;
+    }
+}
+
+/// <summary>Keeps its label's text in the current language, refreshing when the language changes.</summary>
+public sealed class LocalizedLabel : Component
+{
+    string _key;
+    Label _label;
+
+    /// <summary>The text's key in the table; setting it shows the text at once.</summary>
+    public string key
+    {
+        get => _key;
+        set { _key = value; if (isActiveAndEnabled) Refresh(); }
+    }
+    readonly Action<string> _onChange;
+
+    public LocalizedLabel() { _onChange = _ => Refresh(); }
+
+    protected internal override void OnEnable()
+    {
+        Localization.LanguageChanged += _onChange;
+        Refresh();
+    }
+
+    protected internal override void OnDisable() => Localization.LanguageChanged -= _onChange;
+
+    public void Refresh()
+    {
+        _label ??= GetComponent<Label>();
+        if (_label != null && _key != null) _label.text = Localization.Get(_key);
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+
+namespace Varnel.Platform;
+
+public enum TextOverflow
+{
+    /// <summary>One line per line break, drawn whole even past the box.</summary>
+    Overflow,
+    /// <summary>Breaks lines at spaces (anywhere in words that do not fit) to stay inside the width.</summary>
+    Wrap,
+    /// <summary>One line, cut with "…" where it would leave the box.</summary>
+    Ellipsis,
+    /// <summary>One line, the size lowered (down to <see cref="Label.minFontSize"/>) until it fits.</summary>
+    Shrink,
+}
+
+/// <summary>
+/// Text in a box: font, size in reference units, colour, alignment, wrapping or ellipsis, a subtle
+/// shadow. Lines are measured again only when the text, font, size or width change, so steady
+/// frames allocate nothing.
+/// </summary>
+public sealed class Label : Widget
+{
+    string _text = "";
+    public Font font;
+    public float fontSize = 48f;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public TextOverflow overflow = TextOverflow.Overflow;
+    /// <summary>Line height as a multiple of the font size.</summary>
+    public float lineSpacing = 1.15f;
+    public float minFontSize = 18f;
+    public Color? shadowColor = new Color(0, 0, 0, 0.35f);
+    /// <summary>Shadow offset in reference units, y down.</summary>
+    public Vector2 shadowOffset = new(0, 3);
+
+    // The measured layout and what it was measured for.
+    readonly List<string> _lines = new(2);
+    readonly List<float> _widths = new(2);
+    string _mText; Font _mFont; float _mSize = -1, _mWidth = -1, _mLineSpacing; TextOverflow _mOverflow;
+    float _usedSize;
+
+    /// <summary>The source of shadow text commands, so what is read off the screen holds each text once.</summary>
+    public static readonly object ShadowSource = new();
+
+    public Label() { raycastTarget = false; }
+
+    public string text
+    {
+        get => _text;
+        set => _text = value ?? "";
+    }
+
+    /// <summary>The font drawn with: the chosen one, else the reference font.</summary>
+    public Font EffectiveFont => font ?? Fonts.Reference;
+
+    /// <summary>The lines as laid out for the current box (wrapped or cut).</summary>
+    public IReadOnlyList<string> Lines { get { Measure(); return _lines; } }
+    /// <summary>The font size after shrinking, in reference units.</summary>
+    public float UsedFontSize { get { Measure(); return _usedSize; } }
+
+    /// <summary>Width of the widest line, in reference units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            Measure();
+            float w = 0;
+            for (int i = 0; i < _widths.Count; i++) w = MathF.Max(w, _widths[i]);
+            return w;
+        }
+    }
+
+    public float PreferredHeight
+    {
+        get { Measure(); return _lines.Count == 0 ? 0 : _usedSize + (_lines.Count - 1) * _usedSize * lineSpacing; }
+    }
+
+    float BoxWidth => rectTransform.rect.W > 0 ? rectTransform.rect.W : rectTransform.sizeDelta.X;
+
+    void Measure()
+    {
+        var f = EffectiveFont;
+        float width = BoxWidth;
+        if (ReferenceEquals(_mText, _text) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
+            && (overflow == TextOverflow.Overflow || _mWidth == width))
+            return;
+        _mText = _text; _mFont = f; _mSize = fontSize; _mWidth = width; _mOverflow = overflow; _mLineSpacing = lineSpacing;
+        _lines.Clear();
+        _widths.Clear();
+        _usedSize = fontSize;
+        if (_text.Length == 0) return;
+        switch (overflow)
+        {
+            case TextOverflow.Wrap: Wrap(f, width); break;
+            case TextOverflow.Ellipsis: Ellipsis(f, width); break;
+            case TextOverflow.Shrink: Shrink(f, width); break;
+            default:
+                foreach (var line in _text.Split('\n')) AddLine(f, line);
+                break;
+        }
+    }
+
+    float W(Font f, string s, float size) => s.Length == 0 ? 0 : f.Measure(s, size, f.SpacingFor(size)).X;
+
+    void AddLine(Font f, string s)
+    {
+        _lines.Add(s);
+        _widths.Add(W(f, s, _usedSize));
+    }
+
+    void Wrap(Font f, float width)
+    {
+        foreach (var para in _text.Split('\n'))
+        {
+            if (para.Length == 0) { AddLine(f, ""); continue; }
+            int start = 0;
+            while (start < para.Length)
+            {
+                // The longest run from start that fits, broken at the last space when there is one.
+                int end = para.Length;
+                if (W(f, para.Substring(start), _usedSize) > width)
+                {
+                    int lo = start + 1, hi = para.Length, fit = start + 1;
+                    while (lo <= hi)
+                    {
+                        int mid = (lo + hi) / 2;
+                        if (W(f, para.Substring(start, mid - start), _usedSize) <= width) { fit = mid; lo = mid + 1; }
+                        else hi = mid - 1;
+                    }
+                    end = fit;
+                    int space = para.LastIndexOf(' ', Math.Min(end, para.Length - 1), end - start);
+                    if (end < para.Length && para[end] != ' ' && space > start) end = space;
+                }
+                AddLine(f, para.Substring(start, end - start).TrimEnd());
+                start = end;
+                while (start < para.Length && para[start] == ' ') start++;
+            }
+        }
+    }
+
+    void Ellipsis(Font f, float width)
+    {
+        string line = _text.Replace('\n', ' ');
+        if (W(f, line, _usedSize) <= width) { AddLine(f, line); return; }
+        string dots = f.Id == 0 ? "..." : "\u2026";
+        int lo = 0, hi = line.Length, fit = 0;
+        while (lo <= hi)
+        {
+            int mid = (lo + hi) / 2;
+            if (W(f, line.Substring(0, mid).TrimEnd() + dots, _usedSize) <= width) { fit = mid; lo = mid + 1; }
+            else hi = mid - 1;
+        }
+        AddLine(f, line.Substring(0, fit).TrimEnd() + dots);
+    }
+
+    void Shrink(Font f, float width)
+    {
+        string line = _text.Replace('\n', ' ');
+        float w = W(f, line, fontSize);
+        if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(fontSize * width / w));
+        AddLine(f, line);
+    }
+
+    protected override void DrawWidget(ref UiDrawContext ctx)
+    {
+        if (_text.Length == 0) return;
+        Measure();
+        var c = FinalColor(color, ctx);
+        if (c.A <= 0.001f) return;
+        var box = ScreenRect;
+        float k = rectTransform.PixelScale;
+        float px = _usedSize * k;
+        var f = EffectiveFont;
+        float spacing = f.SpacingFor(px);
+        float lineH = _usedSize * lineSpacing * k;
+        float total = px + (_lines.Count - 1) * lineH;
+        float ax = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.MiddleLeft or TextAnchor.LowerLeft => 0f,
+            TextAnchor.UpperRight or TextAnchor.MiddleRight or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        float ay = alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => 0f,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => 1f,
+            _ => 0.5f,
+        };
+        float top = box.Y + (box.H - total) * ay;
+        Color? sh = null;
+        if (shadowColor is Color s0) { var s1 = FinalColor(s0, ctx); if (s1.A > 0.001f) sh = s1; }
+        for (int i = 0; i < _lines.Count; i++)
+        {
+            var line = _lines[i];
+            if (line.Length == 0) continue;
+            float x = box.X + (box.W - _widths[i] * k) * ax;
+            float y = top + i * lineH;
+            if (sh is Color shadow)
+            {
+                ref var d0 = ref ctx.Add(DrawKind.Text, ShadowSource);
+                d0.Rect = new RectF(x + shadowOffset.X * k, y + shadowOffset.Y * k, 0, px);
+                d0.Text = line; d0.Font = f.Id; d0.FontSize = px; d0.Color = shadow; d0.Spacing = spacing;
+            }
+            ref var d = ref ctx.Add(DrawKind.Text, this);
+            d.Rect = new RectF(x, y, _widths[i] * k, px);
+            d.Text = line; d.Font = f.Id; d.FontSize = px; d.Color = c; d.Spacing = spacing;
+        }
+    }
+
+    public override string ToString() => $"Label({gameObject?.Name}: \"{_text}\")";
+}

@@ -1,0 +1,78 @@
+using System.Numerics;
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Tests.Platform;
+
+[Collection("World")]
+public sealed class InputTests
+{
+    static (int id, TouchPhase phase, Vector2 pos)[] Touches() =>
+        Input.Touches.ToArray().Select(t => (t.fingerId, t.phase, t.position)).ToArray();
+
+    [Fact]
+    public void The_mouse_is_finger_zero_through_the_five_phases()
+    {
+        using var world = new TestWorld();
+        world.MouseDown(new Vector2(100, 200));
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Began, new Vector2(100, 200)) }, Touches());
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Stationary, new Vector2(100, 200)) }, Touches());
+        world.MouseTo(new Vector2(110, 180));
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Moved, new Vector2(110, 180)) }, Touches());
+        Assert.Equal(new Vector2(10, -20), Input.GetTouch(0).deltaPosition);
+        world.MouseUp();
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Ended, new Vector2(110, 180)) }, Touches());
+        world.Step();
+        Assert.Empty(Touches());
+    }
+
+    [Fact]
+    public void Lane_keys_touch_where_the_hook_aims_when_pressed_and_hold_that_point()
+    {
+        using var world = new TestWorld();
+        float aimY = 500;
+        Input.LaneTouchPoint = lane => new Vector2(lane * 100 + 50, aimY);
+        world.Key(Key.J, true);
+        world.Step();
+        Assert.Equal(new[] { (3, TouchPhase.Began, new Vector2(250, 500)) }, Touches());
+
+        // The tile the key aimed at moves on; the held finger stays where it went down.
+        aimY = 300;
+        world.Key(Key.D, true);
+        world.MouseDown(new Vector2(10, 10));
+        world.Step();
+        Assert.Equal(new[]
+        {
+            (0, TouchPhase.Began, new Vector2(10, 10)),
+            (1, TouchPhase.Began, new Vector2(50, 300)),
+            (3, TouchPhase.Stationary, new Vector2(250, 500)),
+        }, Touches());
+
+        world.Key(Key.J, false);
+        world.Step();
+        Assert.Contains((3, TouchPhase.Ended, new Vector2(250, 500)), Touches());
+        Assert.True(Input.GetKey(Key.D));
+        Assert.False(Input.GetKeyDown(Key.D));
+        world.Step();
+        Assert.DoesNotContain(Touches(), t => t.id == 3);
+    }
+
+    [Fact]
+    public void Space_touches_the_start_point_and_key_edges_last_one_frame()
+    {
+        using var world = new TestWorld();
+        Input.StartTouchPoint = () => new Vector2(270, 700);
+        world.Key(Key.Space, true);
+        world.Step();
+        Assert.Equal(new[] { (Input.SpaceFinger, TouchPhase.Began, new Vector2(270, 700)) }, Touches());
+        Assert.True(Input.GetKeyDown(Key.Space));
+        world.Step();
+        Assert.False(Input.GetKeyDown(Key.Space));
+        world.Key(Key.Space, false);
+        world.Step();
+        Assert.True(Input.GetKeyUp(Key.Space));
+    }
+}

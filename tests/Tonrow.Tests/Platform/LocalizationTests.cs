@@ -1,0 +1,76 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Tests.Platform;
+
+public sealed class CsvReaderTests
+{
+    [Fact]
+    public void Quoted_fields_hold_commas_quotes_and_line_breaks()
+    {
+        var rows = CsvReader.Parse("\uFEFFkey,English\r\nhello,\"Hi, \"\"you\"\"\nthere\"\r\nplain,x\nlast,");
+        Assert.Equal(4, rows.Count);
+        Assert.Equal(new[] { "key", "English" }, rows[0]);
+        Assert.Equal(new[] { "hello", "Hi, \"you\"\nthere" }, rows[1]);
+        Assert.Equal(new[] { "plain", "x" }, rows[2]);
+        Assert.Equal(new[] { "last", "" }, rows[3]);
+    }
+
+    [Theory]
+    [InlineData("", 0)]
+    [InlineData("a\n", 1)]
+    [InlineData("a\n\nb", 3)]
+    [InlineData("\"unterminated,a\nb", 1)]
+    public void Row_counts(string text, int rows) => Assert.Equal(rows, CsvReader.Parse(text).Count);
+}
+
+[Collection("World")]
+public sealed class LocalizationTests
+{
+    const string Table = "key,English,Japanese,Vietnamese\n" +
+                         "btn_play,Play,プレイ,Chơi\n" +
+                         "pu_exit_title,\"Quit the game?\nYour progress is saved.\",,Thoát\n";
+
+    [Fact]
+    public void Lookups_use_the_current_language_and_fall_back_to_the_key()
+    {
+        using var world = new TestWorld();
+        Assert.True(Localization.Load(Table));
+        Assert.Equal(new[] { "English", "Japanese", "Vietnamese" }, Localization.Languages);
+        Assert.Equal("English", Localization.language);
+        Assert.Equal("Play", Localization.Get("btn_play"));
+        Assert.Equal("Quit the game?\nYour progress is saved.", Localization.Get("pu_exit_title"));
+        Assert.Equal("no_such_key", Localization.Get("no_such_key"));
+
+        var heard = new List<string>();
+        Localization.LanguageChanged += heard.Add;
+        Localization.language = "Japanese";
+        Assert.Equal("プレイ", Localization.Get("btn_play"));
+        Assert.Equal("pu_exit_title", Localization.Get("pu_exit_title")); // empty cell: the key
+        Localization.language = "Klingon";
+        Assert.Equal("Japanese", Localization.language);
+        Assert.True(Localization.SelectLanguage("Japanese"));
+        Assert.Equal(new[] { "Japanese", "Japanese" }, heard);
+
+        // A reload keeps the language; a table without languages is refused.
+        Assert.True(Localization.Load(Table.Replace("プレイ", "あそぶ")));
+        Assert.Equal("あそぶ", Localization.Get("btn_play"));
+        Assert.False(Localization.Load("just one column\n"));
+        Assert.Equal("あそぶ", Localization.Get("btn_play"));
+    }
+
+    [Fact]
+    public void A_localized_label_follows_the_language()
+    {
+        using var world = new TestWorld();
+        Localization.Load(Table);
+        var canvas = Ui.CreateCanvas("c");
+        var label = Ui.Label(canvas.gameObject, "play", "");
+        label.gameObject.AddComponent<LocalizedLabel>().key = "btn_play";
+        world.Step();
+        Assert.NotNull(Ui.FindLabel("Play"));
+        Localization.language = "Vietnamese";
+        world.Step();
+        Assert.NotNull(Ui.FindLabel("Chơi"));
+        Assert.Null(Ui.FindLabel("Play"));
+    }
+}
