@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
+using Varnel.Utils;
 
 namespace Varnel.Tonrow;
 
@@ -10,8 +12,27 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
-        Scenes.PlaceholderScene.Register();
-        SceneSystem.Load(Scenes.PlaceholderScene.Name);
+        PlaceholderScene.Register();
+        GameBoardScene.Register();
+        if (Options.Play != null && OpenSong(Options)) return;
+        SceneSystem.Load(PlaceholderScene.Name);
+    }
+
+    /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>
+    public static bool OpenSong(GameOptions options)
+    {
+        var level = SongSources.Resolve(options.Play, out var tiles, out var error);
+        if (level == null)
+        {
+            HLog.E("GameBoot", $"cannot play '{options.Play}': {error}");
+            return false;
+        }
+        var mode = options.Autoplay ? GameBoardRequest.PlayMode.Autoplay
+            : options.Listen ? GameBoardRequest.PlayMode.Listen
+            : GameBoardRequest.PlayMode.Play;
+        GameBoardScene.Open(new GameBoardRequest { level = level, tiles = tiles, mode = mode });
+        Engine.Backend?.SetTitle("Tonrow — " + level.songData.name);
+        return true;
     }
 
     public static void Stop()

@@ -8,12 +8,10 @@ namespace Varnel.Tonrow;
 /// </summary>
 internal static class GameHooks
 {
-    static GameHooks() => Engine.RegisterReset(() => { reviveTimes = 0; starBeforePlay = 0; });
-
     /// <summary>StaticDataController.reviveTimes.</summary>
-    public static int reviveTimes;
+    public static int reviveTimes { get => StaticDataController.reviveTimes; set => StaticDataController.reviveTimes = value; }
     /// <summary>StaticDataController.starBeforePlay.</summary>
-    public static int starBeforePlay;
+    public static int starBeforePlay { get => StaticDataController.starBeforePlay; set => StaticDataController.starBeforePlay = value; }
 
     /// <summary>AchievementHelper.LogAchievement(key, amount): records nothing in this game.</summary>
     public static void LogAchievement(string key, int amount) { }
@@ -23,7 +21,7 @@ internal static class GameHooks
     /// <summary>ProfileHelper.CurrentLife += amount.</summary>
     public static void AddLife(int amount) { }
     /// <summary>The profile's total stars.</summary>
-    public static int ProfileTotalStars() => 0;
+    public static int ProfileTotalStars() => HighScoreManager.HasInstance ? HighScoreManager.Instance.TotalStars : 0;
 
     /// <summary>GameManager's configuration: startingPriceToContinue.</summary>
     public static float StartingPriceToContinue => 2f;
@@ -34,8 +32,11 @@ internal static class GameHooks
     public static bool AdsEnabledAndOnline => false;
 
     /// <summary>The best score and stars of a song in the high-score table.</summary>
-    public static int BestScore(string storeID) => 0;
-    public static int BestStars(string storeID) => 0;
+    public static int BestScore(string storeID) => Best(storeID, ScoreType.Score);
+    public static int BestStars(string storeID) => Best(storeID, ScoreType.Star);
+
+    static int Best(string storeID, ScoreType type) =>
+        storeID != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.GetHighScore(storeID, type) : 0;
 
     /// <summary>A sound of the group "Piano_Sound_Data".</summary>
     public static void PlaySound(string name, float volume) { }

@@ -56,7 +56,6 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     readonly Stack<TouchCover> _spareCovers = new(16);
     readonly List<int> _dropped = new(8);
     NoteStart _start;
-    RoutineHandle _cameraMove;
     Func<int, Vector2> _laneHook, _prevLaneHook;
     Func<Vector2> _startHook, _prevStartHook;
 
@@ -140,7 +139,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     public void ResetForNewGame()
     {
-        if (_cameraMove != null) { Routines.Stop(_cameraMove); _cameraMove = null; }
+        Tweens.Kill(CAMERA_TWEEN_ID);
         StopAllCoroutines();
         if (noteCamera != null) noteCamera.transform.localPosition = Vector3.Zero;
         cacheDeltaMove = Vector3.Zero;
@@ -514,27 +513,13 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         tile.SetShown(true);
     }
 
+    public const string CAMERA_TWEEN_ID = "board_camera_game_over";
+
     /// <summary>Eases the camera to a local position (quadratic ease-out).</summary>
     void MoveCamera(Vector3 target, float duration)
     {
-        if (_cameraMove != null) Routines.Stop(_cameraMove);
-        _cameraMove = StartCoroutine(CameraTo(target, duration));
-    }
-
-    IEnumerator CameraTo(Vector3 target, float duration)
-    {
-        var cam = noteCamera.transform;
-        var from = cam.localPosition;
-        float t = 0;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.deltaTime;
-            float k = MathF.Min(1f, t / duration);
-            float e = 1f - (1f - k) * (1f - k);
-            cam.localPosition = Vector3.Lerp(from, target, e);
-        }
-        cam.localPosition = target;
+        Tweens.Kill(CAMERA_TWEEN_ID);
+        noteCamera.transform.TweenLocalPosition(target, duration).SetEase(Ease.OutQuad).SetId(CAMERA_TWEEN_ID).SetLink(gameObject);
     }
 
     public void PlayAutoGame()

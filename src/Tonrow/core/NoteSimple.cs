@@ -190,8 +190,9 @@ public class NoteSimple : MonoBehaviour
     void SetResting(bool resting)
     {
         _resting = resting;
+        // The collider stays on: a resting tile is parked far off the board, where no tap lands, and
+        // switching a component costs an allocation.
         SetShown(!resting);
-        if (box != null) box.enabled = !resting;
     }
 
     protected internal override void Update()

@@ -66,7 +66,6 @@ public partial class TonrowGamePlay
     public InGameUIController board;
 
     RoutineHandle _ramp;
-    RoutineHandle _speedFactorTween;
     readonly OnTileCount _tileCountEvent = new();
 
     static TonrowGamePlay() => Engine.RegisterReset(() => starRecords = new int[7]);
@@ -313,25 +312,12 @@ public partial class TonrowGamePlay
         {
             numContinue++;
             speedFactor = speedFactorAfterContinue;
-            if (_speedFactorTween != null) Routines.Stop(_speedFactorTween);
-            _speedFactorTween = gameObject.activeInHierarchy
-                ? StartCoroutine(RecoverSpeedFactor(speedFactorAfterContinue, 1.0f, durationIncreaseSpeedAfterContinue))
-                : null;
+            Tweens.Kill(SPEED_CONTINUE_TWEEN_ID);
+            // Linear, so the player meets the old pace exactly when the recovery ends.
+            Tweens.To(() => speedFactor, v => speedFactor = v, 1.0f, durationIncreaseSpeedAfterContinue)
+                .SetEase(Ease.Linear).SetId(SPEED_CONTINUE_TWEEN_ID).SetLink(gameObject);
         }
         if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue());
-    }
-
-    // The speed climbs back linearly, so the player meets the old pace exactly when the recovery ends.
-    IEnumerator RecoverSpeedFactor(float from, float to, float duration)
-    {
-        float t = 0;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.deltaTime;
-            speedFactor = from + (to - from) * MathF.Min(1f, t / duration);
-        }
-        speedFactor = to;
     }
 
     IEnumerator EnterContinue()
