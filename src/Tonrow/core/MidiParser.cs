@@ -82,8 +82,13 @@ public static class MidiParser
         }
         OpenNotes.Release(open);
 
-        int quarterPerMinute = microsPerQuarter == 0 ? 0 : 60000000 / microsPerQuarter;
-        float tempo = MathF.Round((1 << denominator) * 0.25f * quarterPerMinute, MidpointRounding.ToEven);
+        // The metre scales the tempo only when the file gives one; without, it is 120 whatever the metre.
+        float tempo = 120f;
+        if (tempoFound)
+        {
+            int quarterPerMinute = microsPerQuarter == 0 ? 0 : 60000000 / microsPerQuarter;
+            tempo = MathF.Round((1 << denominator) * 0.25f * quarterPerMinute, MidpointRounding.ToEven);
+        }
         float secondsPerTick = (microsPerQuarter / 1000000f) / layout.Division;
         foreach (var list in notesByTrack.Values)
         {

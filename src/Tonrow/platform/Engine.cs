@@ -97,12 +97,7 @@ public static class Engine
         Time.Advance(Backend.Clock);
         Input.Update(Frame);
 
-        bool focus = Backend.HasFocus;
-        if (focus != _hadFocus)
-        {
-            _hadFocus = focus;
-            BroadcastPause(!focus);
-        }
+        if (Backend.HasFocus != _hadFocus) FocusChanged(Backend.HasFocus);
 
         BeforeUpdate?.Invoke();
 
@@ -147,6 +142,13 @@ public static class Engine
         BuildDrawList();
         AfterDraw?.Invoke(DrawList);
         Backend.Present(DrawList);
+    }
+
+    // Out of Step: a lambda over a local there would allocate its closure on every frame.
+    static void FocusChanged(bool focus)
+    {
+        _hadFocus = focus;
+        Broadcast(c => c.OnApplicationPause(!focus));
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run (0: no limit).</summary>
@@ -209,9 +211,6 @@ public static class Engine
             catch (Exception e) { Log.Error($"[Engine] {r}.Draw: {e}"); r.visible = false; }
         }
     }
-
-    // Kept out of Step: a lambda capturing a local there would allocate its closure every frame.
-    static void BroadcastPause(bool paused) => Broadcast(c => c.OnApplicationPause(paused));
 
     static void Broadcast(Action<Component> a)
     {

@@ -141,11 +141,11 @@ public static class Input
         foreach (var kv in _downNext) _down[kv.Key] = kv.Value;
     }
 
-    // Not a lambda in Update: capturing the loop's lane would allocate a closure every frame.
+    // No lambda here: a closure over the lane would be allocated on every frame's update.
     static Vector2 SafeLanePoint(int lane)
     {
         try { return LaneTouchPoint(lane); }
-        catch (Exception e) { Log.Error($"[Input] touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
+        catch (Exception e) { Log.Error($"[Input] lane touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
     }
 
     static Vector2 SafePoint(Func<Vector2> f)

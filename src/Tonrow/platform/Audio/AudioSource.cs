@@ -42,6 +42,9 @@ public sealed class AudioSource : Component
     /// <summary>The clip plays on its own voice (or waits for its scheduled start); one-shots do not count.</summary>
     public bool isPlaying => Bound() && _mixer.IsActive(_voice);
 
+    /// <summary>Paused by <see cref="Pause"/> and not resumed or stopped since.</summary>
+    public bool isPaused => Bound() && _mixer.IsPaused(_voice);
+
     /// <summary>Seconds played into the current clip.</summary>
     public float time => Bound() && _playing != null ? (float)_mixer.Position(_voice) / _playing.frequency : 0f;
 
@@ -75,7 +78,7 @@ public sealed class AudioSource : Component
 
     public void UnPause()
     {
-        if (!Bound() || !_mixer.IsPaused(_voice)) return;
+        if (!Bound()) return;
         _mixer.Resume(_voice);
     }
 

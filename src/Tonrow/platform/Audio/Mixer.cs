@@ -91,6 +91,7 @@ public sealed class Mixer : IAudioSource
     // Main-thread bookkeeping.
     readonly long[] _sentSeq = new long[VOICES];
     readonly bool[] _sentPlaying = new bool[VOICES];
+    readonly bool[] _sentPaused = new bool[VOICES];
     readonly int[] _sentGroup = new int[VOICES];
     readonly long[] _oneShotOrder = new long[VOICES];
     readonly bool[] _voiceOwned = new bool[VOICES];
@@ -188,28 +189,30 @@ public sealed class Mixer : IAudioSource
             op = Op.Play, voice = v, clip = clip, a = Math.Max(0f, gainL), b = Math.Max(0f, gainR), group = group,
             loops = loops, batch = batch, delay = Math.Max(0, delayFrames),
         };
-        if (Post(ref c, v)) { _sentPlaying[v] = true; _sentGroup[v] = group; }
+        if (Post(ref c, v)) { _sentPlaying[v] = true; _sentPaused[v] = false; _sentGroup[v] = group; }
     }
 
     public void Stop(int v)
     {
         if ((uint)v >= VOICES) return;
         var c = new Command { op = Op.Stop, voice = v };
-        if (Post(ref c, v)) _sentPlaying[v] = false;
+        if (Post(ref c, v)) _sentPlaying[v] = _sentPaused[v] = false;
     }
 
     public void Pause(int v)
     {
         if ((uint)v >= VOICES) return;
+        if (!IsActive(v)) return;
         var c = new Command { op = Op.Pause, voice = v };
-        if (Post(ref c, v)) _sentPlaying[v] = false;
+        if (Post(ref c, v)) { _sentPlaying[v] = false; _sentPaused[v] = true; }
     }
 
     public void Resume(int v)
     {
         if ((uint)v >= VOICES) return;
+        if (!IsPaused(v)) return;
         var c = new Command { op = Op.Resume, voice = v };
-        if (Post(ref c, v)) _sentPlaying[v] = true;
+        if (Post(ref c, v)) { _sentPlaying[v] = true; _sentPaused[v] = false; }
     }
 
     /// <summary>Changes a playing voice's gains, smoothly over the next buffer.</summary>
@@ -238,7 +241,7 @@ public sealed class Mixer : IAudioSource
     {
         var c = new Command { op = Op.StopAll };
         if (!Post(ref c, -1)) return;
-        for (int v = 0; v < VOICES; v++) _sentPlaying[v] = false;
+        for (int v = 0; v < VOICES; v++) _sentPlaying[v] = _sentPaused[v] = false;
     }
 
     bool Post(ref Command c, int voice)
@@ -271,8 +274,13 @@ public sealed class Mixer : IAudioSource
         return s is VoiceState.Playing or VoiceState.Scheduled;
     }
 
-    public bool IsPaused(int v) =>
-        (uint)v < VOICES && Volatile.Read(ref _pubSeq[v]) >= _sentSeq[v] && (VoiceState)Volatile.Read(ref _pubState[v]) == VoiceState.Paused;
+    /// <summary>Paused (as asked, until the audio thread has taken the request); a clip that ended is not paused.</summary>
+    public bool IsPaused(int v)
+    {
+        if ((uint)v >= VOICES) return false;
+        if (Volatile.Read(ref _pubSeq[v]) < _sentSeq[v]) return _sentPaused[v];
+        return (VoiceState)Volatile.Read(ref _pubState[v]) == VoiceState.Paused;
+    }
 
     /// <summary>Frames played into the voice's clip (0 while a request is on its way).</summary>
     public int Position(int v)
