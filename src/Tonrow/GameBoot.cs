@@ -30,6 +30,10 @@ public static class GameBoot
         var mode = options.Autoplay ? GameBoardRequest.PlayMode.Autoplay
             : options.Listen ? GameBoardRequest.PlayMode.Listen
             : GameBoardRequest.PlayMode.Play;
+        // The sound a run needs: the output, the sound effects and the piano keys.
+        AudioOutput.EnsureOpen();
+        SoundManager.CreateDefault();
+        MidiPlayer.Instance.Initialize();
         GameBoardScene.Open(new GameBoardRequest { level = level, tiles = tiles, mode = mode });
         Engine.Backend?.SetTitle("Tonrow — " + level.songData.name);
         return true;
