@@ -45,22 +45,26 @@ public class SoundCardTests
         var mixer = new Mixer();
         var tap = new PeakTap();
         mixer.AddTap(tap);
-        var device = new RaylibAudioDevice();
-        Assert.True(device.Open(AudioOutput.SAMPLE_RATE, AudioOutput.CHANNELS, AudioOutput.BUFFER_FRAMES, mixer), "the audio device did not open");
         var clip = AudioDecoder.LoadResource("Piano/60");
         var raw = new float[clip.samples];
         clip.GetData(raw, 0);
-        float expected = raw.Max(Math.Abs) * 0.8f;
+        float attack = raw.AsSpan(0, AudioOutput.SAMPLE_RATE / 5).ToArray().Max(Math.Abs) * 0.8f;
+        int voice = mixer.AllocateVoice();
+        mixer.Play(voice, clip, 0.8f, 0.8f, 0, 0, batch: 1);
+        var device = new RaylibAudioDevice();
+        var clock = Stopwatch.StartNew();
+        Assert.True(device.Open(AudioOutput.SAMPLE_RATE, AudioOutput.CHANNELS, AudioOutput.BUFFER_FRAMES, mixer), "the audio device did not open");
         try
         {
-            int voice = mixer.AllocateVoice();
-            mixer.Play(voice, clip, 0.8f, 0.8f, 0, 0, batch: 1);
-            var clock = Stopwatch.StartNew();
-            while ((mixer.IsActive(voice) || tap.Peak < expected - 1e-6f) && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+            while (mixer.FramesRendered < AudioOutput.SAMPLE_RATE && clock.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(5);
+            double wall = clock.Elapsed.TotalSeconds;
             Assert.True(RaylibAudioDevice.Callbacks > 0);
-            Assert.True(mixer.FramesRendered >= clip.samples, $"only {mixer.FramesRendered} frames were pulled");
-            Assert.Equal(expected, tap.Peak, 5);
-            Assert.False(mixer.IsActive(voice));
+            Assert.True(mixer.FramesRendered >= AudioOutput.SAMPLE_RATE, $"only {mixer.FramesRendered} frames were pulled");
+            // The note went through the callback at its volume.
+            Assert.InRange(tap.Peak, attack - 1e-5f, raw.Max(Math.Abs) * 0.8f + 1e-5f);
+            Assert.True(mixer.IsActive(voice));
+            // Held to real time even on a device without a clock of its own.
+            Assert.True(mixer.FramesRendered <= (wall + 0.4) * AudioOutput.SAMPLE_RATE, $"{mixer.FramesRendered} frames in {wall:0.000} s");
         }
         finally
         {
