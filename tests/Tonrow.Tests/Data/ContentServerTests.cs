@@ -91,15 +91,16 @@ public class ContentServerTests
         w.RunRealtime(() => updated != null);
         Assert.False(updated); // the server holds what the game ships with
 
-        // The operator publishes a song: import it with the song tool into songfiles/, add the row
-        // the tool prints to the catalogue, raise the store version.
+        // The operator publishes a song: import a piano file with the song tool into songfiles/, add
+        // the row the tool prints to the catalogue, raise the store version.
+        var piano = Path.Combine(w.Dir, "piano.mid");
+        Assert.Equal(0, SongToolMain.Run(new[] { "write-tune", "ode-to-joy", "--out", piano }, new StringWriter(), new StringWriter()));
         var stdout = new StringWriter();
         int rc = SongToolMain.Run(new[]
         {
-            "import", Path.Combine(Songs.SongPaths.SharedSongs, "satie-gymnopedie-no1.mid"),
-            "--id", "gymnopedie-encore", "--name", "Gymnopédie No. 1 (encore)", "--author", "Erik Satie",
+            "import", piano, "--id", "joy-encore", "--name", "Ode to Joy (encore)", "--author", "Ludwig van Beethoven",
             "--number", "100", "--category", "Encores", "--price", "500",
-            "--url", "{server}/songfiles/gymnopedie-encore.mid", "--out", Path.Combine(folder, "songfiles"),
+            "--url", "{server}/songfiles/joy-encore.mid", "--out", Path.Combine(folder, "songfiles"),
         }, stdout, new StringWriter());
         Assert.Equal(0, rc);
         File.AppendAllText(Path.Combine(folder, "store"), stdout.ToString().Trim() + "\n");
@@ -112,8 +113,8 @@ public class ContentServerTests
         Assert.Equal(2, gm.storeData.version);
         Assert.Equal(bundled + 1, gm.storeData.listAllSongs.Count);
         var song = gm.storeData.GetSongDataModelById(100);
-        Assert.Equal("gymnopedie-encore", song.storeID);
-        Assert.Equal(server.Url + "/songfiles/gymnopedie-encore.mid", song.songURL);
+        Assert.Equal("joy-encore", song.storeID);
+        Assert.Equal(server.Url + "/songfiles/joy-encore.mid", song.songURL);
         Assert.Same(song, gm.catagorySongs["Encores"].Single());
 
         bool? parsed = null;
