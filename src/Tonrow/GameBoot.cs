@@ -10,6 +10,8 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
+        // Without a song to play at once, the game starts as a player meets it: splash, then home.
+        if (Options.Play == null) { GameInitializer.Boot(Options); return; }
         Scenes.PlaceholderScene.Register();
         SceneSystem.Load(Scenes.PlaceholderScene.Name);
     }
