@@ -13,6 +13,7 @@ public class SettingController : SSController
     public Slider sliderSound, sliderMusic;
     /// <summary>The two back-end choices: 0 the sample pool, 1 sound sources.</summary>
     public Toggle[] backendOptions = new Toggle[2];
+    public readonly List<Label> backendLabels = new(2);
     public Label labelLanguage;
     public Button buttonLanguage;
 
@@ -113,6 +114,14 @@ public class SettingController : SSController
         bool best = AudioManager.Instance.bestPerformance;
         if (backendOptions[0] != null) backendOptions[0].SetIsOnWithoutNotify(!best);
         if (backendOptions[1] != null) backendOptions[1].SetIsOnWithoutNotify(best);
+        ShowChoice(best ? 1 : 0);
+    }
+
+    void ShowChoice(int chosen)
+    {
+        // Dark text on the gold of the chosen option, white on the other.
+        for (int i = 0; i < backendLabels.Count; i++)
+            if (backendLabels[i] != null) backendLabels[i].color = i == chosen ? Color.FromRgb(0x3A2606) : UiStyle.Text;
     }
 
     void OnBackendChosen(int option, bool on)
@@ -122,6 +131,7 @@ public class SettingController : SSController
         RefreshBackend();
         if (backendOptions[option] != null) backendOptions[option].SetIsOnWithoutNotify(true);
         if (backendOptions[1 - option] != null) backendOptions[1 - option].SetIsOnWithoutNotify(false);
+        ShowChoice(option);
         var sm = SceneManager.Instance;
         // The piano's 88 keys reload; the shield keeps taps off the screen meanwhile.
         sm.SetLoadingVisible(true);

@@ -7,7 +7,7 @@ namespace Varnel.Tonrow;
 public enum IconKind
 {
     Coin, Star, Crown, Life, Home, SongList, Trophy, Settings, Online, Ranking,
-    Sound, Music, Language, FullScreen, Keyboard, Back, Retry, Glow,
+    Sound, Music, Piano, Language, FullScreen, Keyboard, Back, Retry, Glow,
 }
 
 /// <summary>
@@ -94,6 +94,7 @@ public sealed class UiIcon : Widget
             case IconKind.Ranking: DrawRanking(); break;
             case IconKind.Sound: DrawSpeaker(); break;
             case IconKind.Music: DrawMusic(); break;
+            case IconKind.Piano: DrawPiano(); break;
             case IconKind.FullScreen: DrawFullScreen(); break;
             case IconKind.Keyboard: DrawKeyboard(); break;
             case IconKind.Back: DrawBack(); break;
@@ -228,6 +229,14 @@ public sealed class UiIcon : Widget
         Box(0.81f, 0.10f, 0.88f, 0.64f, c);
         Tri(0.35f, 0.18f, 0.88f, 0.10f, 0.88f, 0.24f, c);
         Tri(0.35f, 0.18f, 0.88f, 0.24f, 0.35f, 0.32f, c);
+    }
+
+    void DrawPiano()
+    {
+        var c = color;
+        for (int i = 0; i < 4; i++) Box(0.08f + i * 0.215f, 0.16f, 0.27f + i * 0.215f, 0.86f, c, 0.04f);
+        var black = UiStyle.BackgroundBottom;
+        for (int i = 0; i < 3; i++) Box(0.22f + i * 0.215f, 0.16f, 0.34f + i * 0.215f, 0.56f, black, 0.02f);
     }
 
     void DrawFullScreen()

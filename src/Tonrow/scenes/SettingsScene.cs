@@ -23,12 +23,12 @@ public static class SettingsScene
         var content = Ui.Rect(c, "Cards");
         content.Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
         var stack = content.gameObject.AddComponent<VerticalLayout>();
-        stack.spacing = TonrowStyle.SpaceM;
+        stack.spacing = 20;
 
         var ctl = root.AddComponent<SettingController>();
 
         // Sound: switch and volume for the interface sounds, the same for the music.
-        var sound = Card(content.gameObject, "SoundCard", 400);
+        var sound = Card(content.gameObject, "SoundCard", 380);
         ctl.toggleSound = SwitchRow(sound, 0, IconKind.Sound, "setting_sound");
         ctl.toggleSound.gameObject.AddComponent<ToggleSound>().toggleSound = ctl.toggleSound;
         ctl.sliderSound = SliderRow(sound, 1);
@@ -36,14 +36,14 @@ public static class SettingsScene
         ctl.sliderMusic = SliderRow(sound, 3);
 
         // The piano: the sample pool (low latency) or sound sources.
-        var piano = Card(content.gameObject, "PianoCard", 210);
-        Heading(piano, 0, IconKind.Sound, "setting_piano");
+        var piano = Card(content.gameObject, "PianoCard", 200);
+        Heading(piano, 0, IconKind.Piano, "setting_piano");
         var seg = Ui.Rect(piano, "Backend");
-        seg.StretchTop(RowHeight, 24 + RowHeight, 24, 24);
+        seg.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
         var segLayout = seg.gameObject.AddComponent<HorizontalLayout>();
         segLayout.spacing = TonrowStyle.SpaceM;
-        ctl.backendOptions[0] = Option(seg.gameObject, "Pool", "setting_piano_pool");
-        ctl.backendOptions[1] = Option(seg.gameObject, "Sources", "setting_piano_sources");
+        ctl.backendOptions[0] = Option(seg.gameObject, "Pool", "setting_piano_pool", ctl.backendLabels);
+        ctl.backendOptions[1] = Option(seg.gameObject, "Sources", "setting_piano_sources", ctl.backendLabels);
 
         // Language: the one in force and the way to change it.
         var lang = Card(content.gameObject, "LanguageCard", 130);
@@ -62,7 +62,7 @@ public static class SettingsScene
         ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
 
         // The keys: four lanes, the start tile, back and full screen.
-        var keys = Card(content.gameObject, "ControlsCard", 360);
+        var keys = Card(content.gameObject, "ControlsCard", 440);
         Heading(keys, 0, IconKind.Keyboard, "setting_controls");
         KeyRow(keys, 1, new[] { "D", "F", "J", "K" }, "setting_keys_lanes");
         KeyRow(keys, 2, new[] { "Space" }, "setting_keys_start", 200);
@@ -123,7 +123,7 @@ public static class SettingsScene
         return s;
     }
 
-    static Toggle Option(SceneObject parent, string name, string key)
+    static Toggle Option(SceneObject parent, string name, string key, List<Label> labels)
     {
         var face = Ui.Image(parent, name, UiStyle.Secondary, 40);
         face.outlineColor = new Color(1, 1, 1, 0.2f);
@@ -137,6 +137,7 @@ public static class SettingsScene
         label.overflow = TextOverflow.Shrink;
         label.rectTransform.Stretch(20, 20, 0, 0);
         label.gameObject.AddComponent<LocalizedLabel>().key = key;
+        labels.Add(label);
         var t = face.gameObject.AddComponent<Toggle>();
         t.targetGraphic = face;
         t.graphic = on;
