@@ -15,7 +15,8 @@ public static class GameBoot
         PlaceholderScene.Register();
         GameBoardScene.Register();
         if (Options.Play != null && OpenSong(Options)) return;
-        SceneSystem.Load(PlaceholderScene.Name);
+        // Without a song to play at once, the game starts as a player meets it: splash, then home.
+        GameInitializer.Boot(Options);
     }
 
     /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>
