@@ -245,6 +245,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     public void LoadLocalUserData()
     {
+        // A save cut short by a crash leaves its temporary file; the profile itself is whole.
+        FileUtilities.DeleteStaleTemporaryFiles(USER_DATA_FILE);
         string text;
         try { text = FileUtilities.LoadFileWithPassword(USER_DATA_FILE, ENCRYPTION_KEY); }
         catch (Exception e)

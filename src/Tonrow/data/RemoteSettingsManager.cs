@@ -21,6 +21,9 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     public VersionActiveSetting VersionActiveSetting = new();
     public AdNetworkSetting AdNetworkSetting = new();
 
+    /// <summary>Whether a document has been read in this run.</summary>
+    public bool IsRemoteLoaded { get; private set; }
+
     /// <summary>The common settings in force, the defaults when there is no manager.</summary>
     public static GameCommonSettings CommonSettings => Instance?.GameCommonSettings ?? DefaultCommon;
 
@@ -56,6 +59,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
         GetJsonSetting("VersionActiveSetting", ref VersionActiveSetting);
         GetJsonSetting("AdNetworkSetting", ref AdNetworkSetting);
         ApplyVersionActivation();
+        IsRemoteLoaded = true;
         EventManager.Instance.TriggerEvent(new OnRemoteConfigLoaded());
     }
 
