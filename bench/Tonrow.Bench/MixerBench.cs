@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Varnel.Platform;
+using Varnel.Tonrow;
 
 namespace Varnel.Tonrow.Bench;
 
@@ -136,5 +137,53 @@ public class MixerLatencyBench
         _latencies.Add((Stopwatch.GetTimestamp() - posted) * 1000.0 / Stopwatch.Frequency);
         _mixer.Stop(_voice);
         while (_mixer.IsActive(_voice)) Thread.SpinWait(10);
+    }
+}
+
+/// <summary>
+/// A frame of play in which a tile is tapped: the piano player asked for a tile's two notes (one at
+/// once, one 0.2 s later, held back until due), then the frame runs and the headless device mixes
+/// its share. In steady play this allocates nothing.
+/// </summary>
+[SimpleJob(RuntimeMoniker.Net10_0, launchCount: 1, warmupCount: 3, iterationCount: 10)]
+[MemoryDiagnoser]
+public class PianoTapBench
+{
+    MidiPlayer _piano;
+    List<NoteData> _tile;
+    string _data;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _data = Path.Combine(Path.GetTempPath(), "tonrow-bench-" + Guid.NewGuid().ToString("N"));
+        DataPaths.Override(_data);
+        Engine.Init(new HeadlessBackend { RecordAudio = false });
+        Engine.ResetAll();
+        Log.ToConsole = false;
+        _piano = MidiPlayer.Instance;
+        _piano.Initialize();
+        for (int i = 0; i < 1000 && !_piano.IsInitialized; i++) Engine.Step();
+        _tile = new List<NoteData>
+        {
+            new() { timeAppear = 10f, nodeID = 60, volume = 0.7f },
+            new() { timeAppear = 10.25f, nodeID = 64, volume = 0.7f },
+        };
+        for (int i = 0; i < 200; i++) TapFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Engine.ResetAll();
+        Engine.Shutdown();
+        try { Directory.Delete(_data, true); } catch (IOException) { }
+    }
+
+    [Benchmark]
+    public void TapFrame()
+    {
+        _piano.PlayPianoNotes(_tile, 1.25f, true, 0f);
+        Engine.Step();
     }
 }

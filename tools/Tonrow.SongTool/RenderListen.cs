@@ -84,6 +84,7 @@ static class RenderListen
     {
         string data = Path.Combine(Path.GetTempPath(), "tonrow-listen-" + Guid.NewGuid().ToString("N"));
         var backend = new HeadlessBackend { RecordLimitFrames = (int)((seconds + 5) * AudioOutput.SAMPLE_RATE) };
+        var consoleLevel = Log.ConsoleLevel;
         try
         {
             DataPaths.Override(data);
@@ -117,6 +118,7 @@ static class RenderListen
         }
         finally
         {
+            Log.ConsoleLevel = consoleLevel;
             Engine.ResetAll();
             Engine.Shutdown();
             try { Directory.Delete(data, true); } catch (IOException) { }
