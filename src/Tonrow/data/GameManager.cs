@@ -361,9 +361,7 @@ public class GameManager : MonoSingleton<GameManager>
 
     // ---- remote refresh ----
 
-    static bool CanReach(string url) =>
-        !string.IsNullOrEmpty(url) && NetRequest.IsNetworkReachable() &&
-        (AssetDownloader.IsBuiltin(url) || (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https" || u.IsFile)));
+    static bool CanReach(string url) => NetRequest.IsNetworkReachable() && AssetDownloader.IsRemoteAddress(url);
 
     public void RefreshGameVersionsData(Action onComplete, Action<string> onError)
     {
