@@ -15,7 +15,8 @@ public static class GameBoot
         PlaceholderScene.Register();
         GameBoardScene.Register();
         if (Options.Play != null && OpenSong(Options)) return;
-        SceneSystem.Load(PlaceholderScene.Name);
+        // Without a song to play at once, the game starts as a player meets it: splash, then home.
+        GameInitializer.Boot(Options);
     }
 
     /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>
@@ -30,6 +31,10 @@ public static class GameBoot
         var mode = options.Autoplay ? GameBoardRequest.PlayMode.Autoplay
             : options.Listen ? GameBoardRequest.PlayMode.Listen
             : GameBoardRequest.PlayMode.Play;
+        // The sound a run needs: the output, the sound effects and the piano keys.
+        AudioOutput.EnsureOpen();
+        SoundManager.CreateDefault();
+        MidiPlayer.Instance.Initialize();
         GameBoardScene.Open(new GameBoardRequest { level = level, tiles = tiles, mode = mode });
         Engine.Backend?.SetTitle("Tonrow — " + level.songData.name);
         return true;

@@ -54,6 +54,9 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
     {
         double lastBreak = RealNow();
         var audio = AudioManager.Instance;
+        // The back-end choice is read when the output starts; loading before that would put the
+        // first key into the wrong one.
+        if (!audio.isInitialized) audio.Initialize();
         for (int key = FIRST_KEY; key <= LAST_KEY; key++)
         {
             string name = key.ToString(System.Globalization.CultureInfo.InvariantCulture);

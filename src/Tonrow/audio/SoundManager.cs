@@ -57,6 +57,8 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         SceneSystem.SceneUnloaded += OnSceneUnloaded;
         EventManager.Instance.AddListener<OnVolumeChange>(OnVolumeChange, true);
         _listening = true;
+        // Every button's default click.
+        Button.ClickSound = PlaySoundButtonDefault;
         volumeSound = GetSoundVolume();
         volumeMusic = GetMusicVolume();
         PlayMusicDefault();
@@ -71,6 +73,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         base.OnDestroy();
         if (!_listening) return;
         _listening = false;
+        if (Button.ClickSound == (Action)PlaySoundButtonDefault) Button.ClickSound = null;
         SceneSystem.SceneUnloaded -= OnSceneUnloaded;
         EventManager.Instance.RemoveListener<OnVolumeChange>(OnVolumeChange);
     }

@@ -106,13 +106,13 @@ public class NoteMulti : NoteSimple
         isMoveComplete = false;
         if (touch != null) Board?.CacheTouchForNote(touch, this);
         var gp = Gameplay;
-        PianoCalls.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }
-        GameHooks.LogAchievement("totalNoteHit", 1);
+        RunHooks.LogAchievement("totalNoteHit", 1);
         bool listen = gp != null && gp.isListenThisSong;
         if (GameConsts.isPlayAuto || listen) isActiveAuto = true;
         blinkEffect?.Play();

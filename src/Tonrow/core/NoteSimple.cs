@@ -134,13 +134,13 @@ public class NoteSimple : MonoBehaviour
         isClickable = false;
         isFinish = true;
         var gp = Gameplay;
-        PianoCalls.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }
-        GameHooks.LogAchievement("totalNoteHit", 1);
+        RunHooks.LogAchievement("totalNoteHit", 1);
         EffectWhenFinish();
         EventManager.Instance.TriggerEvent(TapEvent);
     }

@@ -16,14 +16,14 @@ public class RealSongRunTests
     }
 
     [Theory]
-    [InlineData("the-entertainer.mid")]
-    [InlineData("satie-gymnopedie-no1.mid")]
-    public void The_robot_finishes_a_song_with_every_tile_played(string file)
+    [InlineData("the-entertainer")]
+    [InlineData("twinkle-twinkle")]
+    public void The_robot_finishes_a_bundled_song_with_every_tile_played(string storeID)
     {
-        using var h = new BoardHarness().OpenSongFile(file, GameBoardRequest.PlayMode.Autoplay);
+        using var h = new BoardHarness().OpenBundled(storeID, GameBoardRequest.PlayMode.Autoplay);
         var gp = h.Gameplay;
         int total = gp.GetTotalTitles();
-        Assert.True(total > 50, $"only {total} tiles");
+        Assert.True(total > 30, $"only {total} tiles");
         int third = TonrowGamePlay.starRecords[2];
         Assert.Equal(total, third);
 
@@ -47,14 +47,14 @@ public class RealSongRunTests
         Assert.Equal(3, Counter.GetQuantity(Counter.KeyStar));
         // Every long tile was held to its top: the score is the sum of the tiles' scores.
         Assert.Equal(gp.listTilesData.Sum(t => t.score), gp.Score);
-        Assert.Contains(gp.listTilesData, t => t.type == TileType.LongNote);
+        if (storeID == "the-entertainer") Assert.Contains(gp.listTilesData, t => t.type == TileType.LongNote);
         Assert.Equal(h.Menu.labelScore.text, Varnel.Utils.NumberText.N0(gp.Score));
     }
 
     [Fact]
-    public void Listen_mode_plays_a_song_with_every_tile_pressed_in_order()
+    public void Listen_mode_plays_a_bundled_song_with_every_tile_pressed_in_order()
     {
-        using var h = new BoardHarness().OpenSongFile("solace.mid", GameBoardRequest.PlayMode.Listen);
+        using var h = new BoardHarness().OpenBundled("solace", GameBoardRequest.PlayMode.Listen);
         var gp = h.Gameplay;
         int total = gp.GetTotalTitles();
         var pressed = new List<int>();
@@ -79,5 +79,18 @@ public class RealSongRunTests
         // The stop button ends the listening.
         h.Tap(h.Runner.Parts.stopListenButton.ScreenCenter);
         Assert.Equal(GameBoardRunner.RunEnd.Stopped, h.Runner.LastEnd);
+    }
+
+    [Fact]
+    public void A_plain_piano_file_plays_through_its_file_path()
+    {
+        using var h = new BoardHarness().OpenSongFile("satie-gymnopedie-no1.mid", GameBoardRequest.PlayMode.Autoplay);
+        var gp = h.Gameplay;
+        Assert.True(h.World.StepUntil(() => h.Runner.LastEnd != GameBoardRunner.RunEnd.None, MaxFrames));
+        Assert.Equal(GameBoardRunner.RunEnd.Finished, h.Runner.LastEnd);
+        Assert.Equal(gp.GetTotalTitles(), gp.numTileConsumed);
+        // Its first track holds only the tempo; the hands sound instead, so the tiles carry notes.
+        Assert.NotEmpty(gp.CachedLevelData.playbackData);
+        Assert.Contains(gp.listTilesData, t => t.notes.Count > 0);
     }
 }

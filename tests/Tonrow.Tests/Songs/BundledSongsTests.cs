@@ -60,6 +60,18 @@ public class BundledSongsTests
         public void Dispose() => _world.Dispose();
 
         [Fact]
+        public void The_game_reads_the_built_in_store_into_its_categories()
+        {
+            Resources.Root = null;
+            var manager = GameManager.Instance;
+            manager.LoadStoreDataFromLocal();
+            var all = manager.storeData.listAllSongs;
+            Assert.Equal(BundledSongs.Catalogue.Select(e => e.StoreId), all.Select(s => s.storeID));
+            Assert.Equal(new[] { "Beginners", "Ragtime", "Classics" }, manager.catagorySongs.Keys);
+            Assert.Equal("Gymnopédie No. 1", all.Single(s => s.storeID == "satie-gymnopedie-no1").name);
+        }
+
+        [Fact]
         public void Every_bundled_song_starts_from_its_built_in_list_at_its_own_tempo()
         {
             Resources.Root = null;
