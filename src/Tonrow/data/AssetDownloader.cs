@@ -235,6 +235,14 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         return i < 0 ? url : url.Substring(i + 1);
     }
 
+    /// <summary>
+    /// Whether an address that came with downloaded data may be fetched: the web, or a file that ships
+    /// with the game. Local files elsewhere are never read on a catalogue's say-so.
+    /// </summary>
+    public static bool IsRemoteAddress(string url) =>
+        !string.IsNullOrEmpty(url) && (IsBuiltin(url) ||
+            (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)));
+
     public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
 
     /// <summary>The file behind a "builtin:" address, which must lie inside the built-in assets folder; null otherwise.</summary>

@@ -19,7 +19,8 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     public string GameVersion;
     public GameCommonSettings GameCommonSettings = new();
     public VersionActiveSetting VersionActiveSetting = new();
-    public AdNetworkSetting AdNetworkSetting = new();
+    /// <summary>The advert section; null until a document with one has been read, so the advert facade keeps its own.</summary>
+    public AdNetworkSetting AdNetworkSetting;
 
     /// <summary>Whether a document has been read in this run.</summary>
     public bool IsRemoteLoaded { get; private set; }

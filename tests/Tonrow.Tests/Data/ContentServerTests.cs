@@ -129,16 +129,16 @@ public class ContentServerTests
         Assert.NotEmpty(level.noteData);
         Assert.NotEmpty(level.playbackData);
 
-        // The next launch starts from the built-in catalogue and gets the new one from the device.
+        // The next launch with --content-server: the game refreshes by itself once its built-in
+        // catalogue is loaded, and takes the new catalogue from the device; the settings arrive too.
         w.Restart();
         DataSettings.ContentServer = server.Url;
-        gm = DataBoot.Launch();
         int before = NetRequest.HttpRequestsStarted;
-        updated = null;
-        gm.RefreshRemoteData(u => updated = u, e => Assert.Fail(e));
-        w.RunRealtime(() => updated != null);
-        Assert.True(updated);
-        Assert.Equal(before + 1, NetRequest.HttpRequestsStarted); // only the versions
+        gm = DataBoot.Launch(autoSync: true);
+        Assert.Null(gm.storeData.GetSongDataModelById(100));
+        w.RunRealtime(() => gm.storeData.version == 2 && RemoteSettingsManager.Instance.IsRemoteLoaded);
         Assert.NotNull(gm.storeData.GetSongDataModelById(100));
+        Assert.Equal(server.Url + "/promotion", RemoteSettingsManager.CommonSettings.promotion_data_url);
+        Assert.Equal(before + 2, NetRequest.HttpRequestsStarted); // the versions and the settings; the catalogue came from the device
     }
 }

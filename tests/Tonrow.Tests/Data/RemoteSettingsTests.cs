@@ -45,7 +45,7 @@ public class RemoteSettingsTests
         Assert.Equal(1000, s.manager.GameCommonSettings.lucky_spin_cost);
         Assert.Equal(500, s.manager.GameCommonSettings.GetFreeCoin());
         Assert.Equal(1000, VadodOvorSettingsManager.Current.cost_per_revive);
-        Assert.Empty(s.manager.AdNetworkSetting.prioritys);
+        Assert.Null(s.manager.AdNetworkSetting);
         Assert.Null(s.manager.GameVersion);
     }
 

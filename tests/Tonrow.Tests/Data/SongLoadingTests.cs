@@ -88,6 +88,21 @@ public class SongLoadingTests
         Assert.Empty(AssetDownloader.Database.assets);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    public void Only_web_and_built_in_addresses_are_fetched(string url)
+    {
+        using var w = new DataWorld();
+        string error = null;
+        var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
+        loader.OnDownloadSongError += e => error = e;
+        loader.DownLoadAndCacheSongData(new SongDataModel { storeID = "x", songURL = url, version = 1 });
+        Assert.Equal("The song has no file to download", error);
+        Assert.Equal(0, Routines.Count);
+    }
+
     [Fact]
     public void A_newer_load_replaces_the_one_in_progress()
     {
