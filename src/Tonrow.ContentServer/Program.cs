@@ -1,9 +1,13 @@
 using Microsoft.Extensions.Configuration;
 using Varnel.Tonrow.ContentServer;
 
+if (args.Length >= 2 && args[0] == "profile-writer")
+    return ProfileWriter.Run(args[1], args.Length >= 3 && int.TryParse(args[2], out var n) ? n : 0);
+
 // Tonrow content server:
 //   dotnet run --project src/Tonrow.ContentServer -- --content content --urls http://127.0.0.1:5080
 //   [--key 32-CHARACTER-KEY --iv 16-CHARACTERS]
+//   dotnet run --project src/Tonrow.ContentServer -- profile-writer DIR [SAVES]   (the crash test's child)
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("TONROW_")
     .AddCommandLine(args)

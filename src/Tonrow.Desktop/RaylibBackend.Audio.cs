@@ -5,52 +5,98 @@ using Varnel.Platform;
 
 namespace Varnel.Tonrow.Desktop;
 
-public sealed unsafe partial class RaylibBackend
+public sealed partial class RaylibBackend
 {
-    // Audio: the device pulls float frames from the engine's source on its own thread.
+    readonly RaylibAudioDevice _audio = new();
+    public bool AudioOpen => _audio.IsOpen;
+    public bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source) =>
+        _audio.Open(sampleRate, channels, bufferFrames, source);
+    public void CloseAudio() => _audio.Close();
+}
+
+/// <summary>
+/// The sound card through Raylib's audio stream: the device thread calls back for float frames and
+/// the engine's source (the mixer) fills them. Needs no window, so it can be opened on its own.
+/// Raylib never lets a stream's buffer be shorter than the device period (10 ms with the default
+/// low-latency setting), so the asked-for size is a wish.
+/// </summary>
+public sealed unsafe class RaylibAudioDevice
+{
+    // The callback is a plain function pointer; it finds its source here. One device per process.
     static IAudioSource s_source;
     static int s_channels, s_rate;
+    static long s_callbacks, s_frames;
     AudioStream _stream;
-    public bool AudioOpen { get; private set; }
 
-    public bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source)
+    public bool IsOpen { get; private set; }
+    /// <summary>Times the device has asked for samples since it opened.</summary>
+    public static long Callbacks => Interlocked.Read(ref s_callbacks);
+    /// <summary>Frames the device has taken since it opened.</summary>
+    public static long FramesPulled => Interlocked.Read(ref s_frames);
+
+    public bool Open(int sampleRate, int channels, int bufferFrames, IAudioSource source)
     {
+        if (IsOpen) Close();
         try
         {
+            // Raylib's own lines about a missing device would add to the game's single warning.
+            Raylib.SetTraceLogLevel(TraceLogLevel.None);
             Raylib.InitAudioDevice();
-            if (!Raylib.IsAudioDeviceReady()) return false;
+            bool ready = Raylib.IsAudioDeviceReady();
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            if (!ready) return false;
             Raylib.SetAudioStreamBufferSizeDefault(bufferFrames);
             _stream = Raylib.LoadAudioStream((uint)sampleRate, 32, (uint)channels);
-            s_source = source; s_channels = channels; s_rate = sampleRate;
+            if (!Raylib.IsAudioStreamValid(_stream))
+            {
+                Raylib.CloseAudioDevice();
+                return false;
+            }
+            s_channels = channels;
+            s_rate = sampleRate;
+            Interlocked.Exchange(ref s_callbacks, 0);
+            Interlocked.Exchange(ref s_frames, 0);
+            Volatile.Write(ref s_source, source);
             Raylib.SetAudioStreamCallback(_stream, &AudioCallback);
             Raylib.PlayAudioStream(_stream);
-            AudioOpen = true;
+            IsOpen = true;
             return true;
         }
-        catch (Exception e)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            Log.Warning($"[Audio] no audio device: {e.Message}");
+            Raylib_SafeRestoreLog();
+            Log.Info($"[Audio] the audio library is missing: {e.Message}");
             return false;
         }
+    }
+
+    static void Raylib_SafeRestoreLog()
+    {
+        try { Raylib.SetTraceLogLevel(TraceLogLevel.Warning); } catch (Exception) { /* the library itself is missing */ }
     }
 
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     static void AudioCallback(void* buffer, uint frames)
     {
-        var span = new Span<float>(buffer, (int)frames * s_channels);
+        int ch = s_channels;
+        var span = new Span<float>(buffer, (int)frames * ch);
         span.Clear();
-        try { s_source?.Render(span, s_channels, s_rate); }
+        Interlocked.Increment(ref s_callbacks);
+        Interlocked.Add(ref s_frames, frames);
+        var source = Volatile.Read(ref s_source);
+        if (source == null) return;
+        // An exception must not cross into native code.
+        try { source.Render(span, ch, s_rate); }
         catch (Exception) { span.Clear(); }
     }
 
-    public void CloseAudio()
+    public void Close()
     {
-        if (!AudioOpen) return;
-        AudioOpen = false;
+        if (!IsOpen) return;
+        IsOpen = false;
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-        s_source = null;
+        Volatile.Write(ref s_source, null);
     }
-
 }

@@ -56,7 +56,6 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     readonly Stack<TouchCover> _spareCovers = new(16);
     readonly List<int> _dropped = new(8);
     NoteStart _start;
-    RoutineHandle _cameraMove;
     Func<int, Vector2> _laneHook, _prevLaneHook;
     Func<Vector2> _startHook, _prevStartHook;
 
@@ -140,7 +139,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     public void ResetForNewGame()
     {
-        if (_cameraMove != null) { Routines.Stop(_cameraMove); _cameraMove = null; }
+        Tweens.Kill(CAMERA_TWEEN_ID);
         StopAllCoroutines();
         if (noteCamera != null) noteCamera.transform.localPosition = Vector3.Zero;
         cacheDeltaMove = Vector3.Zero;
@@ -442,7 +441,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     public void GameOverByPressWrong(TouchCover touch)
     {
-        GameHooks.LogAchievement("totalMiss", 1);
+        RunHooks.LogAchievement("totalMiss", 1);
         gameplay.ChangeStatusToGameOver();
         StartCoroutine(RoutineGameOverByPressWrong(touch));
     }
@@ -450,7 +449,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     IEnumerator RoutineGameOverByPressWrong(TouchCover touch)
     {
         GenerateNoteDie(touch);
-        PianoCalls.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
+        RunHooks.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
         yield return new WaitForSeconds(0.4f);
         if (listNoteActive.Count >= 2)
         {
@@ -489,7 +488,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     IEnumerator RoutineGameOverByMissing(NoteSimple tile)
     {
-        PianoCalls.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
+        RunHooks.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
         yield return new WaitForSeconds(0.4f);
         var cam = noteCamera.transform.localPosition;
         MoveCamera(new Vector3(cam.X, cam.Y - tile.GetDistanceAcceptPass() * scale, cam.Z), 0.5f);
@@ -514,34 +513,20 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         tile.SetShown(true);
     }
 
+    public const string CAMERA_TWEEN_ID = "board_camera_game_over";
+
     /// <summary>Eases the camera to a local position (quadratic ease-out).</summary>
     void MoveCamera(Vector3 target, float duration)
     {
-        if (_cameraMove != null) Routines.Stop(_cameraMove);
-        _cameraMove = StartCoroutine(CameraTo(target, duration));
-    }
-
-    IEnumerator CameraTo(Vector3 target, float duration)
-    {
-        var cam = noteCamera.transform;
-        var from = cam.localPosition;
-        float t = 0;
-        while (t < duration)
-        {
-            yield return null;
-            t += Time.deltaTime;
-            float k = MathF.Min(1f, t / duration);
-            float e = 1f - (1f - k) * (1f - k);
-            cam.localPosition = Vector3.Lerp(from, target, e);
-        }
-        cam.localPosition = target;
+        Tweens.Kill(CAMERA_TWEEN_ID);
+        noteCamera.transform.TweenLocalPosition(target, duration).SetEase(Ease.OutQuad).SetId(CAMERA_TWEEN_ID).SetLink(gameObject);
     }
 
     public void PlayAutoGame()
     {
         if (gameplay == null) return;
         gameplay.isListenThisSong = true;
-        GameHooks.LogEvent("Auto Play");
+        AnalyticsService.LogClick("Auto Play");
         StartTile?.Hide();
         gameplay.StartGame();
         var menu = MenuGamePlay.Instance;

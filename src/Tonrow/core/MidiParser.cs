@@ -31,7 +31,9 @@ public static class MidiParser
             List<NoteData> notes = null;
             if (collect)
             {
-                notes = new List<NoteData>(100);
+                // A note takes at least six bytes (two events of three), so this bounds the track's notes
+                // without growing the list again and again on a long track.
+                notes = new List<NoteData>(Math.Clamp(layout.TrackLength[t] / 6, 16, 1 << 16));
                 notesByTrack[t] = notes;
                 open.Clear();
             }
@@ -82,8 +84,13 @@ public static class MidiParser
         }
         OpenNotes.Release(open);
 
-        int quarterPerMinute = microsPerQuarter == 0 ? 0 : 60000000 / microsPerQuarter;
-        float tempo = MathF.Round((1 << denominator) * 0.25f * quarterPerMinute, MidpointRounding.ToEven);
+        // The metre scales the tempo only when the file gives one; without, it is 120 whatever the metre.
+        float tempo = 120f;
+        if (tempoFound)
+        {
+            int quarterPerMinute = microsPerQuarter == 0 ? 0 : 60000000 / microsPerQuarter;
+            tempo = MathF.Round((1 << denominator) * 0.25f * quarterPerMinute, MidpointRounding.ToEven);
+        }
         float secondsPerTick = (microsPerQuarter / 1000000f) / layout.Division;
         foreach (var list in notesByTrack.Values)
         {

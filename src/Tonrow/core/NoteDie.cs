@@ -14,6 +14,6 @@ public class NoteDie : MonoBehaviour
     public void Setup(int height)
     {
         VerticalScale = (int)(height / 480f * 100f);
-        if (sprite != null) sprite.size = new Vector2(sprite.size.X, 480f * VerticalScale / 100f);
+        if (sprite != null) sprite.size = new Vector2(sprite.size.X, MathF.Max(0, 480f * VerticalScale / 100f - 6f));
     }
 }

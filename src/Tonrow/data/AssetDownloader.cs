@@ -100,10 +100,11 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         }
 
         var request = NetRequest.Get(source);
+        var watch = new TransferWatch();
         try
         {
-            yield return WatchTransfer(request, progress, timeout);
-            if (!request.isDone)
+            yield return WatchTransfer(request, progress, timeout, watch);
+            if (watch.timedOut)
             {
                 Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
                 yield break;
@@ -136,21 +137,25 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             source = "file://" + path;
         }
         var request = NetRequest.Get(source);
+        var watch = new TransferWatch();
         try
         {
-            yield return WatchTransfer(request, progress, timeout);
-            if (!request.isDone) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
+            yield return WatchTransfer(request, progress, timeout, watch);
+            if (watch.timedOut) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
             if (!request.hasError) Helpers.CallbackWithValue(finished, request);
             else Helpers.CallbackWithValue(fail, request.error);
         }
         finally { request.Dispose(); }
     }
 
+    /// <summary>How a watched transfer ended.</summary>
+    internal sealed class TransferWatch { public bool timedOut; }
+
     /// <summary>
-    /// Waits for the request, reporting progress; gives up (leaving it not done) after
+    /// Waits for the request, reporting progress; gives up (and cancels it) after
     /// <paramref name="timeout"/> seconds without progress. A time-out of 0 or less never gives up.
     /// </summary>
-    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout)
+    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout, TransferWatch watch)
     {
         double stallClock = Time.realtimeSinceStartup;
         float bestProgress = 0;
@@ -169,11 +174,14 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             }
             if (timeout > 0 && Time.realtimeSinceStartup - stallClock >= timeout)
             {
+                watch.timedOut = true;
                 request.Dispose();
                 yield break;
             }
             yield return waitWhenCheckProgress;
         }
+        // A transfer quicker than one check would otherwise never show its end.
+        if (!request.hasError) Helpers.CallbackWithValue(progress, 1f);
     }
 
     void StoreCopy(string url, int version, string source, byte[] body, bool hideRealFileName)

@@ -66,10 +66,11 @@ public class RemoteServerSelf : RemoteServerBase
 
         var form = new[] { new KeyValuePair<string, string>("data", FileUtilities.SerializeObject(new RemoteClientData())) };
         var request = NetRequest.Post(url, form);
+        var watch = new AssetDownloader.TransferWatch();
         try
         {
-            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout);
-            if (!request.isDone) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
+            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout, watch);
+            if (watch.timedOut) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
             if (request.hasError) { Fail(request.error); yield break; }
             if (request.responseCode != 200) { Fail("Error 500"); yield break; }
 

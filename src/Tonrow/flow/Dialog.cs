@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow;
 
 /// <summary>A window of the menu layer drawn above the menus; several may be open at once.</summary>
 public abstract class Dialog : MonoBehaviour

@@ -56,11 +56,9 @@ public sealed class DrawList
 {
     DrawCommand[] _items = new DrawCommand[1024];
     int[] _order = new int[1024];
+    int[] _scratch = new int[1024];
     int _count;
     bool _sorted;
-    readonly Comparer _comparer;
-
-    public DrawList() { _comparer = new Comparer(this); }
 
     public int Count => _count;
 
@@ -78,6 +76,7 @@ public sealed class DrawList
         {
             Array.Resize(ref _items, _count * 2);
             Array.Resize(ref _order, _count * 2);
+            Array.Resize(ref _scratch, _count * 2);
         }
         ref var c = ref _items[_count];
         c = default;
@@ -109,11 +108,43 @@ public sealed class DrawList
         c.Rect = new RectF(x, y, 0, size); c.Text = text; c.Font = font; c.FontSize = size; c.Color = color; c.Spacing = spacing; c.Source2 = source;
     }
 
+    /// <summary>
+    /// Orders the commands by layer, then order, then the order they were added. A merge sort over
+    /// a kept buffer: stable and, unlike Array.Sort with a comparer, free of allocation.
+    /// </summary>
     public void Sort()
     {
         if (_sorted) return;
-        Array.Sort(_order, 0, _count, _comparer);
+        int n = _count;
+        // Most frames arrive nearly in order; check before sorting.
+        bool inOrder = true;
+        for (int i = 1; i < n && inOrder; i++) if (Less(_order[i], _order[i - 1])) inOrder = false;
+        if (!inOrder)
+        {
+            int[] src = _order, dst = _scratch;
+            for (int width = 1; width < n; width *= 2)
+            {
+                for (int lo = 0; lo < n; lo += 2 * width)
+                {
+                    int mid = Math.Min(lo + width, n), hi = Math.Min(lo + 2 * width, n);
+                    int a = lo, b = mid, k = lo;
+                    while (a < mid && b < hi) dst[k++] = Less(src[b], src[a]) ? src[b++] : src[a++];
+                    while (a < mid) dst[k++] = src[a++];
+                    while (b < hi) dst[k++] = src[b++];
+                }
+                (src, dst) = (dst, src);
+            }
+            if (!ReferenceEquals(src, _order)) { _scratch = _order; _order = src; }
+        }
         _sorted = true;
+    }
+
+    bool Less(int a, int b)
+    {
+        ref var x = ref _items[a];
+        ref var y = ref _items[b];
+        if (x.Layer != y.Layer) return x.Layer < y.Layer;
+        return x.Order < y.Order;
     }
 
     /// <summary>Every text drawn this frame, in draw order (tests read the screen through it).</summary>
@@ -129,20 +160,6 @@ public sealed class DrawList
         var a = new DrawCommand[Count];
         for (int i = 0; i < a.Length; i++) a[i] = this[i];
         return a;
-    }
-
-    sealed class Comparer : IComparer<int>
-    {
-        readonly DrawList _l;
-        public Comparer(DrawList l) { _l = l; }
-        public int Compare(int a, int b)
-        {
-            ref var x = ref _l._items[a];
-            ref var y = ref _l._items[b];
-            if (x.Layer != y.Layer) return x.Layer < y.Layer ? -1 : 1;
-            if (x.Order != y.Order) return x.Order < y.Order ? -1 : 1;
-            return x.Sequence.CompareTo(y.Sequence);
-        }
     }
 }
 

@@ -92,16 +92,12 @@ public static class Engine
     {
         if (Backend == null) throw new InvalidOperationException("Engine.Init has not been called");
         Backend.PollInput(Frame);
+        InputInjection.Apply(Frame);
         Screen.SetSize(Backend.Width, Backend.Height);
         Time.Advance(Backend.Clock);
         Input.Update(Frame);
 
-        bool focus = Backend.HasFocus;
-        if (focus != _hadFocus)
-        {
-            _hadFocus = focus;
-            Broadcast(c => c.OnApplicationPause(!focus));
-        }
+        if (Backend.HasFocus != _hadFocus) FocusChanged(Backend.HasFocus);
 
         BeforeUpdate?.Invoke();
 
@@ -146,6 +142,13 @@ public static class Engine
         BuildDrawList();
         AfterDraw?.Invoke(DrawList);
         Backend.Present(DrawList);
+    }
+
+    // Out of Step: a lambda over a local there would allocate its closure on every frame.
+    static void FocusChanged(bool focus)
+    {
+        _hadFocus = focus;
+        Broadcast(c => c.OnApplicationPause(!focus));
     }
 
     /// <summary>Runs frames until the window closes or <paramref name="frames"/> have run (0: no limit).</summary>

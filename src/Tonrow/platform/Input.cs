@@ -111,7 +111,7 @@ public static class Input
             if (!_keys[(int)k]) continue;
             int id = 1 + lane;
             // The key touches where its tile is when pressed and holds that point.
-            if (!_keysPrev[(int)k] || !_down.ContainsKey(id)) _keyPoint[lane] = SafePoint(() => LaneTouchPoint(lane));
+            if (!_keysPrev[(int)k] || !_down.ContainsKey(id)) _keyPoint[lane] = SafeLanePoint(lane);
             _downNext[id] = _keyPoint[lane];
         }
         if (_keys[(int)Key.Space])
@@ -139,6 +139,13 @@ public static class Input
         }
         _down.Clear();
         foreach (var kv in _downNext) _down[kv.Key] = kv.Value;
+    }
+
+    // No lambda here: a closure over the lane would be allocated on every frame's update.
+    static Vector2 SafeLanePoint(int lane)
+    {
+        try { return LaneTouchPoint(lane); }
+        catch (Exception e) { Log.Error($"[Input] lane touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
     }
 
     static Vector2 SafePoint(Func<Vector2> f)

@@ -165,7 +165,7 @@ public static class Routines
                     h.waitUntil = w.condition; h.waitUntilValue = false; return;
                 case RoutineHandle other:
                     if (!other.IsRunning) continue;
-                    h.waitUntil = () => !other.IsRunning; h.waitUntilValue = true; return;
+                    h.waitUntil = Finished(other); h.waitUntilValue = true; return;
                 case IEnumerator nested:
                     h.stack.Push(nested); continue;
                 default:
@@ -174,6 +174,9 @@ public static class Routines
         }
         if (h.stack.Count == 0) h.IsRunning = false;
     }
+
+    // Its own method: a lambda in the switch would allocate its closure on every resume.
+    static Func<bool> Finished(RoutineHandle other) => () => !other.IsRunning;
 
     static bool SafeCheck(RoutineHandle h, Func<bool> f)
     {

@@ -42,6 +42,9 @@ public sealed class AudioSource : Component
     /// <summary>The clip plays on its own voice (or waits for its scheduled start); one-shots do not count.</summary>
     public bool isPlaying => Bound() && _mixer.IsActive(_voice);
 
+    /// <summary>Paused by <see cref="Pause"/> and not resumed or stopped since.</summary>
+    public bool isPaused => Bound() && _mixer.IsPaused(_voice);
+
     /// <summary>Seconds played into the current clip.</summary>
     public float time => Bound() && _playing != null ? (float)_mixer.Position(_voice) / _playing.frequency : 0f;
 
@@ -54,11 +57,18 @@ public sealed class AudioSource : Component
     /// Plays the clip <paramref name="seconds"/> after this frame's anchor on the output clock, to the
     /// sample. The voice counts as playing from now on.
     /// </summary>
-    public void PlayDelayed(double seconds)
+    public void PlayDelayed(double seconds) =>
+        PlayAnchored(AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, seconds)), false);
+
+    /// <summary>
+    /// Plays the clip <paramref name="delayFrames"/> after the anchor of an earlier frame's batch
+    /// (see <see cref="Mixer"/>): a sound asked for then and held back until nearly due.
+    /// </summary>
+    public void PlayAnchored(long batch, long delayFrames, bool late)
     {
         if (clip == null || !Ensure()) return;
         _playing = clip;
-        _mixer.Play(_voice, clip, 1f, 1f, _group, loop ? -1 : 0, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, seconds)));
+        _mixer.Play(_voice, clip, 1f, 1f, _group, loop ? -1 : 0, batch, delayFrames, late);
     }
 
     public void Stop()
@@ -75,7 +85,7 @@ public sealed class AudioSource : Component
 
     public void UnPause()
     {
-        if (!Bound() || !_mixer.IsPaused(_voice)) return;
+        if (!Bound()) return;
         _mixer.Resume(_voice);
     }
 

@@ -1,0 +1,78 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow;
+
+public enum HouseAdKind
+{
+    Song,
+    Background,
+}
+
+/// <summary>One house advert: a song or a background of the game itself, with its texts.</summary>
+public sealed class HouseAdCreative
+{
+    public readonly HouseAdKind kind;
+    /// <summary>The song's store id or the background's key.</summary>
+    public readonly string key;
+    public readonly string title;
+    public readonly string body;
+    public readonly string callToAction;
+
+    public HouseAdCreative(HouseAdKind kind, string key, string title, string body, string callToAction)
+    {
+        this.kind = kind;
+        this.key = key ?? "";
+        this.title = title ?? "";
+        this.body = body ?? "";
+        this.callToAction = callToAction ?? "";
+    }
+
+    public override string ToString() => $"{kind} {key}";
+}
+
+/// <summary>
+/// What the house services advertise. The built-in list promotes the bundled songs and a few
+/// backgrounds; the store or the shop can replace it with <see cref="Source"/> so the adverts follow
+/// the catalogue. Advert taps are handed to <see cref="Clicked"/>.
+/// </summary>
+public static class HouseAdCatalog
+{
+    public static readonly IReadOnlyList<HouseAdCreative> BuiltIn = new[]
+    {
+        new HouseAdCreative(HouseAdKind.Song, "the-entertainer", "The Entertainer", "Joplin's rag, four lanes, one finger at a time.", "Play now"),
+        new HouseAdCreative(HouseAdKind.Song, "maple-leaf-rag", "Maple Leaf Rag", "Can you keep up with the left hand?", "Play now"),
+        new HouseAdCreative(HouseAdKind.Song, "satie-gymnopedie-no1", "Gymnopédie No. 1", "Slow, calm and harder than it sounds.", "Play now"),
+        new HouseAdCreative(HouseAdKind.Song, "debussy-arabesque-no1", "Arabesque No. 1", "Debussy's flowing triplets as tiles.", "Play now"),
+        new HouseAdCreative(HouseAdKind.Background, "bg_aurora", "Aurora", "A new night sky behind your lanes.", "See the shop"),
+        new HouseAdCreative(HouseAdKind.Background, "bg_ember", "Ember Glow", "Warm gold light for late sessions.", "See the shop"),
+    };
+
+    /// <summary>The creatives to rotate through; null or empty falls back to <see cref="BuiltIn"/>.</summary>
+    public static Func<IReadOnlyList<HouseAdCreative>> Source;
+
+    /// <summary>The player tapped an advert's call to action.</summary>
+    public static Action<HouseAdCreative> Clicked;
+
+    static int _next;
+
+    static HouseAdCatalog() => Engine.RegisterReset(() => { Source = null; Clicked = null; _next = 0; });
+
+    /// <summary>The next creative in rotation, so consecutive adverts differ.</summary>
+    public static HouseAdCreative Next()
+    {
+        IReadOnlyList<HouseAdCreative> list = null;
+        try { list = Source?.Invoke(); }
+        catch (Exception e) { Log.Error("[HouseAds] creative source failed: " + e.Message); }
+        if (list == null || list.Count == 0) list = BuiltIn;
+        var c = list[(int)((uint)_next % (uint)list.Count)];
+        _next++;
+        return c;
+    }
+
+    public static void Click(HouseAdCreative creative)
+    {
+        if (creative == null) return;
+        Log.Info("[HouseAds] clicked " + creative);
+        Clicked?.Invoke(creative);
+    }
+}

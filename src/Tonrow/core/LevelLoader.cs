@@ -1,0 +1,66 @@
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// Loads one song for the game scene: fetches its file through the download cache (so a version
+/// in hand is never fetched again), parses it and announces the two note tracks a run needs.
+/// </summary>
+public class LevelLoader : MonoBehaviour
+{
+    public static int NoteTrack = 1;
+    public static int PlaybackTrack = 0;
+    const float DOWNLOAD_TIMEOUT = 15f;
+
+    public event Action<string> OnDownloadSongError;
+    public event Action<bool, LevelDataModel> OnSongParsed;
+    public event Action<float> OnDownloadSongProgress;
+
+    public LevelDataModel m_levelData;
+    // Each load gets a number; answers of a load that a newer one replaced are dropped.
+    int _loadNumber;
+
+    public void Initialize() { }
+
+    public void DownLoadAndCacheSongData(SongDataModel songData)
+    {
+        int load = ++_loadNumber;
+        m_levelData = new LevelDataModel { songData = songData };
+        if (songData == null || string.IsNullOrEmpty(songData.songURL))
+        {
+            OnError("The song has no file to download");
+            return;
+        }
+        var downloader = AssetDownloader.Instance;
+        downloader.StartCoroutine(downloader.DownloadAndCacheAssetRoutine(
+            DataSettings.Resolve(songData.songURL), songData.version,
+            p => { if (IsCurrent(load)) OnProgressChanged(p); },
+            e => { if (IsCurrent(load)) OnError(e); },
+            r => { if (IsCurrent(load)) OnLevelDownloadCompleted(r); },
+            true, DOWNLOAD_TIMEOUT));
+    }
+
+    bool IsCurrent(int load) => load == _loadNumber && !IsDestroyed;
+
+    public void OnLevelDownloadCompleted(NetRequest response)
+    {
+        if (!MidiParser.TryParse(response?.bytes, out var midi, out var error))
+        {
+            HLog.W("LevelLoader", "song file of " + m_levelData?.songData?.storeID + " cannot be read: " + error);
+            OnSongParsed?.Invoke(false, null);
+            return;
+        }
+        m_levelData.BPM = midi.beatsPerMinute;
+        m_levelData.denominator = midi.denominator;
+        m_levelData.tickPerQuarterNote = (int)midi.deltaTickPerQuarterNote;
+        midi.notesData.TryGetValue(NoteTrack, out m_levelData.noteData);
+        midi.notesData.TryGetValue(PlaybackTrack, out m_levelData.playbackData);
+        if (m_levelData.noteData != null && m_levelData.playbackData != null) OnSongParsed?.Invoke(true, m_levelData);
+        else OnSongParsed?.Invoke(false, null);
+    }
+
+    public void OnError(string message) => OnDownloadSongError?.Invoke(message);
+
+    public void OnProgressChanged(float progress) => OnDownloadSongProgress?.Invoke(progress);
+}

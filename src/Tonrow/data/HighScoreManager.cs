@@ -1,0 +1,115 @@
+using Varnel.Platform;
+using Varnel.Utils;
+using Varnel.Utils.MessageBus;
+
+namespace Varnel.Tonrow;
+
+/// <summary>The best result per song, kept in the profile, and the sums of stars (up to 3 a song) and crowns.</summary>
+public class HighScoreManager : MonoSingleton<HighScoreManager>
+{
+    public static readonly Message MSG_USER_PLAY_RECORD_CHANGED = new(MessageBusType.UserPlayRecordChanged);
+
+    public List<ScoreItemModel> listHighscore;
+    public bool isInit;
+    public int totalStar, totalCrown;
+    public int oldNumStar, oldNumCrown;
+
+    public int TotalStars => totalStar;
+    public int TotalCrowns => totalCrown;
+
+    public void Initialize()
+    {
+        if (!isInit)
+        {
+            isInit = true;
+            MessageBus.Instance.Subscribe(MessageBusType.UserPlayRecordChanged, OnUserPlayRecordChanged);
+        }
+        RefreshMetric();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (isInit && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.UserPlayRecordChanged, OnUserPlayRecordChanged);
+    }
+
+    public void OnUserPlayRecordChanged(Message message) => RefreshMetric();
+
+    public void RefreshMetric()
+    {
+        if (!isInit) { Initialize(); return; }
+        listHighscore = ProfileHelper.Instance.ListHighScore;
+        if (listHighscore == null)
+        {
+            Log.Warning("Could not initialize high-score manager if player profile has not been initialized first");
+            return;
+        }
+        oldNumStar = totalStar;
+        oldNumCrown = totalCrown;
+        int stars = 0, crowns = 0;
+        foreach (var e in listHighscore)
+        {
+            if (e == null) continue;
+            stars += Math.Clamp(e.highestStar, 0, 3);
+            crowns += e.highestCrown;
+        }
+        totalStar = stars;
+        totalCrown = crowns;
+        if (totalStar == oldNumStar && totalCrown == oldNumCrown) return;
+        MessageBus.Annouce(MSG_USER_PLAY_RECORD_CHANGED);
+    }
+
+    ScoreItemModel Find(string levelName)
+    {
+        var list = ProfileHelper.Instance.ListHighScore;
+        if (list == null) return null;
+        foreach (var e in list) if (e != null && e.itemName == levelName) return e;
+        return null;
+    }
+
+    public int GetHighScore(string levelName, ScoreType type)
+    {
+        if (!isInit) return 0;
+        var e = Find(levelName);
+        return e == null ? 0 : GetScore(e, type);
+    }
+
+    /// <summary>Stores a new best; true when stored. A song played for the first time always stores.</summary>
+    public bool UpdateHighScore(string levelName, int scoreValue, ScoreType type)
+    {
+        if (!isInit) return false;
+        var e = Find(levelName);
+        if (e != null)
+        {
+            Log.Info("Update scocore: " + levelName);
+            if (GetScore(e, type) < scoreValue) { SetScore(e, type, scoreValue); return true; }
+            return false;
+        }
+        var list = ProfileHelper.Instance.ListHighScore;
+        if (list == null) return false;
+        e = new ScoreItemModel { itemName = levelName };
+        list.Add(e);
+        SetScore(e, type, scoreValue);
+        return true;
+    }
+
+    public int GetScore(ScoreItemModel model, ScoreType type) => type switch
+    {
+        ScoreType.Score => model.highestScore,
+        ScoreType.Star => model.highestStar,
+        ScoreType.Crown => model.highestCrown,
+        _ => 0,
+    };
+
+    public void SetScore(ScoreItemModel model, ScoreType type, int score)
+    {
+        switch (type)
+        {
+            case ScoreType.Score: model.highestScore = score; break;
+            case ScoreType.Star: model.highestStar = score; RefreshMetric(); break;
+            case ScoreType.Crown: model.highestCrown = score; RefreshMetric(); break;
+        }
+    }
+
+    public List<ScoreItemModel> GetCurrentHighScoreList() => listHighscore;
+}

@@ -1,0 +1,14 @@
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// What the data code needs of the achievement system: take definitions, give and restore dumps.
+/// The achievement helper registers itself in <see cref="GameManager.Achievements"/>; without one,
+/// the texts are still read and written but nobody interprets them.
+/// </summary>
+public interface IGameAchievements
+{
+    void InitializeWithCSV(string propertyData, string achievementData);
+    void RestoreAchievementDataFromDump(string propertyDump, string achievementDump);
+    string DumpCurrentProperties();
+    string DumpUnlockedAndClaimedAchievements();
+}

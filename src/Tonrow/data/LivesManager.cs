@@ -1,0 +1,147 @@
+using System.Collections;
+using Varnel.Platform;
+using Varnel.Tonrow;
+
+namespace Varnel.Utils;
+
+/// <summary>
+/// The player's lives and the clock that refills them: one life every <c>secondsPerLife</c> up to
+/// the maximum, counted from a time stamp in the profile so the recharge goes on while the game is
+/// closed. The countdown ticks once a second of real time.
+/// </summary>
+public class LivesManager : MonoSingleton<LivesManager>
+{
+    const int DEFAULT_SECONDS_PER_LIFE = 300;
+    static readonly WaitForSecondsRealtime SlowTick = new(1.0f);
+
+    /// <summary>The component the countdown routine runs on.</summary>
+    public sealed class LivesTiming : MonoBehaviour { }
+
+    public LivesTiming timingInstance;
+    public bool isCountingDown;
+    public int secondsRemaining;
+    public readonly MessageBus.Message timeCountDownMessage = new(MessageBus.MessageBusType.TimeLifeCountDown);
+    RoutineHandle _countdown;
+    bool _subscribed;
+
+    static ProfileHelper Profile => ProfileHelper.Instance;
+
+    int SecondsPerLife
+    {
+        get
+        {
+            var cfg = GameManager.Instance.configs;
+            if (cfg == null) return DEFAULT_SECONDS_PER_LIFE;
+            if (cfg.secondsPerLife < 1) cfg.secondsPerLife = DEFAULT_SECONDS_PER_LIFE;
+            return cfg.secondsPerLife;
+        }
+    }
+
+    public void Initialize()
+    {
+        timingInstance = GetComponent<LivesTiming>() ?? AddComponent<LivesTiming>();
+        SetupCountdown();
+        if (!_subscribed)
+        {
+            MessageBus.MessageBus.Instance.Subscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+            _subscribed = true;
+        }
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (_subscribed && MessageBus.MessageBus.HasInstance)
+            MessageBus.MessageBus.Instance.Unsubscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+    }
+
+    public int CurrentLife => Profile.CurrentLife;
+    public int MaxLife => Profile.MaxLife;
+
+    public void SetupCountdown()
+    {
+        isCountingDown = false;
+        secondsRemaining = 0;
+        if (_countdown != null) { Routines.Stop(_countdown); _countdown = null; }
+        int perLife = SecondsPerLife;
+
+        double startStamp = Profile.LastLifeCountdownUnixTimeStamp;
+        double elapsed = (TimeHelper.UtcNow - TimeHelper.UnixTimeStampToDateTime(startStamp)).TotalSeconds;
+        if (elapsed < 0 || double.IsNaN(elapsed)) elapsed = 0;
+        double earnedExact = Math.Floor(elapsed / perLife);
+        int earned = earnedExact > int.MaxValue ? int.MaxValue : (int)earnedExact;
+
+        int lives = CurrentLife, max = MaxLife;
+        if ((long)lives + earned > max)
+        {
+            if (lives < max) Profile.CurrentLife = max;
+        }
+        else Profile.CurrentLife = lives + earned;
+
+        double rest = elapsed - (double)perLife * earned;
+        if (earned > 0 && CurrentLife < max)
+        {
+            // The lives just paid cover those intervals: the stamp moves to the start of the running
+            // one, so a save now and a restart later cannot pay the same lives twice.
+            Profile.LastLifeCountdownUnixTimeStamp = startStamp + (double)perLife * earned;
+        }
+        if (CurrentLife < max) StartCountDown(perLife - (int)rest);
+    }
+
+    public void StartCountDown(int totalSeconds)
+    {
+        secondsRemaining = totalSeconds;
+        isCountingDown = true;
+        if (totalSeconds == SecondsPerLife)
+            Profile.LastLifeCountdownUnixTimeStamp = TimeHelper.DateTimeToUnixTimeStamp(TimeHelper.UtcNow);
+        if (_countdown != null) Routines.Stop(_countdown);
+        timingInstance ??= GetComponent<LivesTiming>() ?? AddComponent<LivesTiming>();
+        _countdown = timingInstance.StartCoroutine(CountdownRoutine());
+    }
+
+    IEnumerator CountdownRoutine()
+    {
+        while (true)
+        {
+            yield return SlowTick;
+            if (!isCountingDown) yield break;
+            secondsRemaining -= 1;
+            timeCountDownMessage.data = secondsRemaining;
+            if (secondsRemaining <= 0)
+            {
+                isCountingDown = false;
+                secondsRemaining = 0;
+                timeCountDownMessage.data = 0;
+                _countdown = null;
+                IncreaseLife(1);
+                MessageBus.MessageBus.Annouce(timeCountDownMessage);
+                yield break;
+            }
+            MessageBus.MessageBus.Annouce(timeCountDownMessage);
+        }
+    }
+
+    public void OnUserLifeChanged(MessageBus.Message message)
+    {
+        if (CurrentLife < MaxLife && !isCountingDown) StartCountDown(SecondsPerLife);
+    }
+
+    public bool IncreaseLife(int value, bool limitbreak = false)
+    {
+        Profile.CurrentLife = CurrentLife + value;
+        return true;
+    }
+
+    public bool AddLife() => IncreaseLife(1);
+    public void SetLife(int value) => Profile.CurrentLife = value;
+    /// <summary>Starting a run costs no life in this game.</summary>
+    public bool ReduceLife() => true;
+    public bool CanPlaySong() => true;
+    public void SuggestRechargeLives() { }
+    public void OnUserChoseToRechargeLife()
+    {
+        IncreaseLife(20);
+        HLog.D("Analytics", "Click item=Recharge Life");
+    }
+    public void OnUserRefuseToRechargeLife() => HLog.D("Analytics", "Click item=Refuse Recharge Life");
+}

@@ -1,0 +1,133 @@
+using System.Numerics;
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>
+/// The in-run overlay on its own camera: a 1080 × 1920 canvas, y up from the bottom. Progress bar with
+/// its three stars along the top, the song's name and best score, the score, the combo words, the start
+/// information and the stop-listening button.
+/// </summary>
+internal static class OverlayBuilder
+{
+    public const float W = 1080f, H = 1920f;
+    static readonly Color Gold = Color.FromRgb(0xFFD24A), GoldDeep = Color.FromRgb(0xF29A1F);
+    static readonly Color Soft = new(0.82f, 0.87f, 1f, 0.78f);
+
+    public static SceneObject Build(GameBoardParts parts, Camera boardCamera)
+    {
+        var root = new SceneObject("HUD");
+        var camGo = BoardKit.Node("HudCamera", root, W / 2, H / 2, -10);
+        var cam = camGo.AddComponent<Camera>();
+        cam.orthographicSize = H / 2;
+        cam.depth = 1;
+        cam.cullingMask = 1 << GameBoardScene.HUD_LAYER;
+        parts.hudCamera = cam;
+
+        var menuGo = BoardKit.Node("MenuGamePlay", root);
+        var menu = menuGo.AddComponent<MenuGamePlay>();
+        parts.menu = menu;
+        menuGo.AddComponent<LabelComboHandler>().ingameCamera = boardCamera;
+
+        // A dark wash behind the top line keeps its text readable over passing tiles.
+        BoardKit.Rect("TopShade", menuGo, 0, H - 300, W, 300, new Color(0.02f, 0.03f, 0.08f, 0.82f), new Color(0.02f, 0.03f, 0.08f, 0f), 0, 0);
+
+        var barGo = BoardKit.Node("ProgressBar", menuGo, 60, H - 52);
+        var bar = barGo.AddComponent<HudBar>();
+        bar.width = 960;
+        bar.track = BoardKit.Rect("Track", barGo, 0, 0, 960, 16, new Color(1, 1, 1, 0.14f), null, 8, 1, new Vector2(0, 0.5f));
+        bar.fill = BoardKit.Rect("Fill", barGo, 0, 0, 0, 16, Color.FromRgb(0xFFE889), GoldDeep, 8, 2, new Vector2(0, 0.5f));
+        menu.progressBar = bar;
+        float[] at = { 0.33f, 0.65f, 1f };
+        for (int i = 0; i < 3; i++)
+        {
+            float x = 960 * at[i];
+            var slot = BoardKit.Star("Slot" + i, barGo, x, 0, 30, false, 3);
+            slot.emptyColor = new Color(0.08f, 0.1f, 0.2f, 0.95f);
+            BoardKit.Star("SlotRim" + i, barGo, x, 0, 36, false, 2).emptyColor = new Color(1, 1, 1, 0.35f);
+            var star = BoardKit.Star("Star" + i, barGo, x, 0, 38, true, 4);
+            star.visible = false;
+            menu.progressStars.Add(star);
+        }
+
+        menu.labelSongName = BoardKit.Text("SongName", menuGo, 60, H - 128, "", 46, Color.White, TextAlign.Left, 5);
+        menu.labelHighScore = BoardKit.Text("HighScore", menuGo, 60, H - 184, "HighScore: 0", 34, Soft, TextAlign.Left, 5, false);
+
+        var groupGo = BoardKit.Node("BestStars", menuGo, 0, H - 150);
+        var group = groupGo.AddComponent<StarGroup>();
+        for (int i = 0; i < 3; i++)
+        {
+            BoardKit.Star("Empty" + i, groupGo, 924 + 48 * i, 0, 21, false, 4).emptyColor = new Color(1, 1, 1, 0.2f);
+            group.stars.Add(BoardKit.Star("Star" + i, groupGo, 924 + 48 * i, 0, 21, true, 5));
+        }
+        menu.starGroup = group;
+
+        var scoreGo = BoardKit.Node("Score", menuGo, W / 2, H - 390);
+        menu.labelScore = BoardKit.Text("Label", scoreGo, 0, 0, "0", 170, Color.White, TextAlign.Center, 6);
+        menu.labelScore.shadow = new Color(0.9f, 0.2f, 0.35f, 0.55f);
+        menu.animatorScore = scoreGo.AddComponent<ScorePulse>();
+
+        var comboColors = new[] { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), Gold };
+        var comboWords = new[] { "COOL", "GREAT", "PERFECT" };
+        for (int i = 0; i < 3; i++)
+        {
+            var cGo = BoardKit.Node("Combo" + i, menuGo, W / 2, H - 620);
+            var label = cGo.AddComponent<ComboLabel>();
+            label.label = BoardKit.Text("Label", cGo, 0, 0, comboWords[i], 92, comboColors[i], TextAlign.Center, 7);
+            label.label.visible = false;
+            menu.labelCombos.Add(label);
+        }
+
+        var info = BoardKit.Node("StartInfo", menuGo, W / 2, 1080);
+        BoardKit.Text("Title", info, 0, 0, "Tap START to play", 54, Color.White, TextAlign.Center, 5);
+        BoardKit.Text("Keys", info, 0, -70, "mouse  ·  D F J K  ·  Space", 34, Soft, TextAlign.Center, 5, false);
+        parts.listenButton = Button("Listen", info, 0, -210, 320, 96, "LISTEN", cam);
+        menu.panelStartInfor = info;
+
+        var stop = BoardKit.Node("StopListening", menuGo, W / 2, 150);
+        parts.stopListenButton = Button("Stop", stop, 0, 0, 460, 104, "STOP LISTENING", cam);
+        menu.panelStopListenSong = stop;
+
+        BuildResult(parts, root, cam);
+        BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);
+        return root;
+    }
+
+    public static HudButton Button(string name, SceneObject parent, float x, float y, float w, float h, string text, Camera cam, bool primary = true)
+    {
+        var go = BoardKit.Node(name, parent, x, y);
+        var b = go.AddComponent<HudButton>();
+        b.hudCamera = cam;
+        b.face = primary
+            ? BoardKit.Rect("Face", go, 0, 0, w, h, Color.FromRgb(0xFFC93D), Color.FromRgb(0xF08A24), h / 2, 20, new Vector2(0.5f, 0.5f))
+            : BoardKit.Rect("Face", go, 0, 0, w, h, new Color(1, 1, 1, 0.16f), new Color(1, 1, 1, 0.08f), h / 2, 20, new Vector2(0.5f, 0.5f));
+        b.label = BoardKit.Text("Label", go, 0, 0, text, h * 0.42f, primary ? Color.FromRgb(0x2A1400) : Color.White, TextAlign.Center, 21);
+        b.label.shadow = primary ? new Color(1, 1, 1, 0.25f) : new Color(0, 0, 0, 0.45f);
+        return b;
+    }
+
+    static void BuildResult(GameBoardParts parts, SceneObject root, Camera cam)
+    {
+        var panel = BoardKit.Node("Result", root, W / 2, 1000);
+        BoardKit.Rect("Dim", panel, 0, 0, W, H, new Color(0.01f, 0.01f, 0.04f, 0.55f), null, 0, 30, new Vector2(0.5f, 0.5f));
+        BoardKit.Rect("Card", panel, 0, 0, 820, 720, Color.FromRgb(0x222A47).WithAlpha(0.97f), Color.FromRgb(0x0E1224).WithAlpha(0.97f), 48, 31, new Vector2(0.5f, 0.5f));
+        BoardKit.Rect("CardSheen", panel, 0, 352, 740, 6, new Color(1, 1, 1, 0.12f), null, 3, 32, new Vector2(0.5f, 0.5f));
+        var r = new GameBoardParts.ResultView
+        {
+            root = panel,
+            title = BoardKit.Text("Title", panel, 0, 250, "", 72, Color.White, TextAlign.Center, 33),
+            score = BoardKit.Text("Score", panel, 0, 40, "", 120, Color.White, TextAlign.Center, 33),
+        };
+        var starsGo = BoardKit.Node("Stars", panel, 0, 150);
+        r.stars = starsGo.AddComponent<StarGroup>();
+        for (int i = 0; i < 3; i++)
+        {
+            BoardKit.Star("Empty" + i, starsGo, -110 + 110 * i, 0, 44, false, 33).emptyColor = new Color(1, 1, 1, 0.16f);
+            r.stars.stars.Add(BoardKit.Star("Star" + i, starsGo, -110 + 110 * i, 0, 46, true, 34));
+        }
+        r.primary = Button("Primary", panel, 0, -130, 460, 110, "PLAY AGAIN", cam);
+        r.secondary = Button("Secondary", panel, 0, -270, 460, 96, "RETRY", cam, false);
+        parts.result = r;
+        panel.SetActive(false);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Varnel.Tonrow.SongTool;
+
+/// <summary>
+/// The built-in tile list of a song: the song file read and sorted as the game scene does, tiles made by
+/// the game's generator with the song's tile window, and the tempo kept in the list so that a run started
+/// from it (without the song file) scrolls at the song's speed.
+/// </summary>
+public static class BuiltInTiles
+{
+    public static SongTileData Build(byte[] songFile, SongDataModel song)
+    {
+        ArgumentNullException.ThrowIfNull(song);
+        if (string.IsNullOrEmpty(song.storeID) || !Varnel.Platform.SafeFileName.IsSafe(song.storeID))
+            throw new ArgumentException($"storeID '{song.storeID}' cannot name a built-in tile list");
+        if (song.tickPerTile <= 0) throw new ArgumentException("the store row needs a positive tickPerTile");
+        var midi = new MidiData();
+        MidiParser.ParseNotesData(songFile, midi);
+        if (!midi.notesData.TryGetValue(0, out var playback) || !midi.notesData.TryGetValue(1, out var melody))
+            throw new InvalidDataException("a song file needs track 0 (every note) and track 1 (the tile melody)");
+        var (min, max) = TileGenerator.ToleranceWindow(song.tickPerTile, 0.125f);
+        var tiles = TileGenerator.GenerateAll(TileGenerator.SortByTime(melody), TileGenerator.SortByTime(playback), min, max);
+        return new SongTileData
+        {
+            songDataModel = song,
+            titledata = tiles,
+            BPM = midi.beatsPerMinute,
+            tickPerQuarterNote = (int)midi.deltaTickPerQuarterNote,
+            denominator = midi.denominator,
+        };
+    }
+}

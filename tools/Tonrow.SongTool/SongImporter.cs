@@ -1,0 +1,563 @@
+using System.Globalization;
+
+namespace Varnel.Tonrow.SongTool;
+
+public sealed class SongImportOptions
+{
+    /// <summary>The song's key (storeID); also the file name of the song.</summary>
+    public string Id;
+    public string Name, Author;
+    /// <summary>Where the game fetches the song; "builtin:songfiles/{Id}.mid" when not given.</summary>
+    public string Url;
+    public string Category = "Classics";
+    public int Number, Price, StarsToUnlock, Version = 1;
+    public SongItemType Type = SongItemType.Normal;
+    /// <summary>Forces the tile length instead of choosing it.</summary>
+    public int? TickPerTile;
+    public float? SpeedModifier;
+    /// <summary>A beginners' song: fewer taps per second and no two-tile rows.</summary>
+    public bool Easy;
+}
+
+public sealed class ImportStats
+{
+    public int PieceNotes, Tiles, LongTiles, DualRows, RestTiles, TickPerTile, Division;
+    public float SpeedModifier, TilesPerSecond, TapsPerSecond, Seconds, Bpm;
+
+    public override string ToString() => string.Format(CultureInfo.InvariantCulture,
+        "{0} notes, {1} tiles ({2} long, {3} two-tile rows, {4} before a rest), tile {5} ticks of {6}/quarter, " +
+        "{7:0.##} tiles/s scroll, {8:0.##} taps/s, {9:0.#} s, BPM {10}, speed modifier {11}",
+        PieceNotes, Tiles, LongTiles, DualRows, RestTiles, TickPerTile, Division, TilesPerSecond, TapsPerSecond, Seconds, Bpm, SpeedModifier);
+}
+
+public sealed class ImportResult
+{
+    public byte[] SongFile;
+    public SongDataModel Song;
+    public ImportStats Stats;
+    /// <summary>Every tile length tried, with its figures and cost (lowest wins).</summary>
+    public List<string> Candidates = new();
+}
+
+/// <summary>
+/// Turns an ordinary piano MIDI file into a game song: track 0 holds every note of the piece after the
+/// tempo and time signature, track 1 the tile melody. The tile melody starts at the piece's first onset
+/// and puts a tile on the onsets that matter most (beats before off-beats, the right hand before the
+/// left), at most one per tile length; the onsets between two tiles sound with the first of them, so
+/// nothing of the piece goes unheard. A tile is long where the music holds over more than a tile, plain
+/// with a gap where it rests. Two-tile rows mark a few downbeats where both hands strike. The tile
+/// length is chosen so that the song scrolls at 2 to 6 tiles a second at its own tempo. No randomness:
+/// the same file always gives the same song.
+/// </summary>
+public static class SongImporter
+{
+    public const float MIN_TILES_PER_SECOND = 2f, MAX_TILES_PER_SECOND = 6f;
+    const float TICK_TOLERANCE = 0.125f;
+
+    // Weights of the tile plan.
+    const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
+    const double RIGHT_HAND_GAIN = 0.15, BOTH_HANDS_GAIN = 0.1;
+    const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
+
+    public static ImportResult Import(byte[] source, SongImportOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrEmpty(options.Id) || !IsPlainId(options.Id))
+            throw new ArgumentException("the song id must be 1 to 64 characters of a-z, 0-9, '-' and '_'");
+        var piece = PianoPiece.Read(source);
+        var notes = Normalise(piece.Notes);
+        if (notes.Count == 0) throw new InvalidDataException("the file has no notes");
+
+        int division = piece.Division;
+        int micros = piece.MainTempo();
+        if (micros <= 0) throw new InvalidDataException("the file's tempo is zero");
+        var (numerator, power) = piece.TimeSignatures.Count > 0 ? (piece.TimeSignatures[0].numerator, piece.TimeSignatures[0].power) : (4, 2);
+        if (numerator <= 0 || power > 6) (numerator, power) = (4, 2);
+
+        var onsets = Onsets.Build(notes);
+        var metre = Metre.Infer(onsets, piece.TimeSignatures, division, numerator, power);
+        for (int k = 0; k < onsets.Count; k++) onsets.Importance[k] = metre.Importance(onsets.Tick[k]) + HandGain(onsets.Hands[k]);
+
+        double ticksPerSecond = division * 1e6 / micros;
+        Plan best = null;
+        var explained = new List<string>();
+        foreach (int tpt in Candidates(division, numerator, power, options.TickPerTile))
+        {
+            float modifier = options.SpeedModifier ?? ModifierFor(ticksPerSecond / tpt);
+            var plan = Plan.Make(onsets, tpt, modifier, ticksPerSecond, options.Easy);
+            var candidate = plan.Stats(ticksPerSecond);
+            candidate.PieceNotes = notes.Count;
+            candidate.Division = division;
+            candidate.Bpm = MathF.Round((1 << power) * 0.25f * (60000000 / micros), MidpointRounding.ToEven);
+            explained.Add(string.Format(CultureInfo.InvariantCulture, "cost {0:0.000}: {1}", plan.Cost, candidate));
+            if (best == null || plan.Cost < best.Cost) best = plan;
+        }
+        if (!options.Easy) best.AddDualRows(onsets, metre, division);
+
+        long shift = onsets.Tick[0];
+        var song = new SongDataModel
+        {
+            ID = options.Number,
+            name = options.Name ?? options.Id,
+            author = options.Author ?? "",
+            songURL = options.Url ?? "builtin:songfiles/" + options.Id + ".mid",
+            storeID = options.Id,
+            version = options.Version,
+            pricePrimary = options.Price,
+            starsToUnlock = options.StarsToUnlock,
+            tickPerTile = best.TickPerTile,
+            speedModifier = best.SpeedModifier,
+            type = options.Type,
+            category = options.Category,
+        };
+
+        while (true)
+        {
+            var bytes = Write(notes, best, onsets, shift, division, micros, numerator, power, song.name);
+            var check = Verify(bytes, best, out var parsed);
+            if (check.ok)
+            {
+                song.maxBPM = parsed.beatsPerMinute;
+                var stats = best.Stats(ticksPerSecond);
+                stats.PieceNotes = notes.Count;
+                stats.Division = division;
+                stats.Bpm = parsed.beatsPerMinute;
+                return new ImportResult { SongFile = bytes, Song = song, Stats = stats, Candidates = explained };
+            }
+            // A two-tile row that would leave a note unplayed is given up; anything else is a fault here.
+            if (!best.DropDualNear(check.tick + shift)) throw new InvalidOperationException("import made an unplayable song: " + check.reason);
+        }
+    }
+
+    static bool IsPlainId(string id) =>
+        id.Length <= 64 && id.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_');
+
+    static double HandGain(int hands) => ((hands & 1) != 0 ? RIGHT_HAND_GAIN : 0) + (hands == 3 ? BOTH_HANDS_GAIN : 0);
+
+    /// <summary>Tile lengths worth trying: sixteenth to half note, with the dotted beat of compound metres.</summary>
+    static IEnumerable<int> Candidates(int division, int numerator, int power, int? forced)
+    {
+        if (forced.HasValue)
+        {
+            if (forced.Value <= 0) throw new ArgumentException("the tile length must be positive");
+            yield return forced.Value;
+            yield break;
+        }
+        var set = new SortedSet<int>();
+        foreach (int d in new[] { division / 4, division / 2, division, division * 2 }) if (d >= 8) set.Add(d);
+        if (power == 3 && numerator % 3 == 0 && numerator > 3) set.Add(division * 3 / 2);
+        foreach (int d in set) yield return d;
+    }
+
+    /// <summary>1 when the song scrolls 2 to 6 tiles a second at its tempo; otherwise the least change that brings it there.</summary>
+    static float ModifierFor(double tilesPerSecond)
+    {
+        if (tilesPerSecond < MIN_TILES_PER_SECOND) return (float)(Math.Ceiling(MIN_TILES_PER_SECOND / tilesPerSecond * 100) / 100);
+        if (tilesPerSecond > MAX_TILES_PER_SECOND) return (float)(Math.Floor(MAX_TILES_PER_SECOND / tilesPerSecond * 100) / 100);
+        return 1f;
+    }
+
+    /// <summary>
+    /// Sorted notes of positive length; one strike of a key at one instant (the louder and longer), and a
+    /// key struck again ends its previous sound, as on a piano.
+    /// </summary>
+    static List<PianoPiece.Note> Normalise(List<PianoPiece.Note> input)
+    {
+        var list = new List<PianoPiece.Note>(input.Count);
+        foreach (var n in input.OrderBy(n => n.Tick).ThenBy(n => n.Pitch).ThenBy(n => n.Hand))
+        {
+            var copy = new PianoPiece.Note { Tick = n.Tick, Length = Math.Max(1, n.Length), Pitch = n.Pitch, Velocity = Math.Max(1, n.Velocity), Hand = n.Hand, Track = n.Track, Channel = n.Channel };
+            if (list.Count > 0 && list[^1].Tick == copy.Tick && list[^1].Pitch == copy.Pitch)
+            {
+                var prev = list[^1];
+                prev.Length = Math.Max(prev.Length, copy.Length);
+                prev.Velocity = Math.Max(prev.Velocity, copy.Velocity);
+                prev.Hand = Math.Min(prev.Hand, copy.Hand);
+                continue;
+            }
+            list.Add(copy);
+        }
+        var lastOfPitch = new PianoPiece.Note[128];
+        foreach (var n in list)
+        {
+            var prev = lastOfPitch[n.Pitch];
+            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
+            lastOfPitch[n.Pitch] = n;
+        }
+        return list;
+    }
+
+    /// <summary>The distinct start ticks of the piece, with what starts there.</summary>
+    sealed class Onsets
+    {
+        public long[] Tick;
+        public long[] MaxEnd;
+        public int[] Hands, TopPitch, LowPitch, NoteCount, TopVelocity;
+        public double[] Importance;
+        public int Count => Tick.Length;
+
+        public static Onsets Build(List<PianoPiece.Note> notes)
+        {
+            var groups = notes.GroupBy(n => n.Tick).OrderBy(g => g.Key).ToList();
+            var o = new Onsets
+            {
+                Tick = new long[groups.Count], MaxEnd = new long[groups.Count], Hands = new int[groups.Count],
+                TopPitch = new int[groups.Count], LowPitch = new int[groups.Count], NoteCount = new int[groups.Count],
+                TopVelocity = new int[groups.Count], Importance = new double[groups.Count],
+            };
+            for (int k = 0; k < groups.Count; k++)
+            {
+                var g = groups[k];
+                o.Tick[k] = g.Key;
+                o.MaxEnd[k] = g.Max(n => n.Tick + n.Length);
+                o.Hands[k] = g.Aggregate(0, (h, n) => h | (n.Hand == 0 ? 1 : 2));
+                var top = g.OrderByDescending(n => n.Pitch).First();
+                o.TopPitch[k] = top.Pitch;
+                o.TopVelocity[k] = top.Velocity;
+                o.LowPitch[k] = g.Min(n => n.Pitch);
+                o.NoteCount[k] = g.Count();
+            }
+            return o;
+        }
+
+        public int IndexOf(long tick) => Array.BinarySearch(Tick, tick);
+    }
+
+    /// <summary>Bar lines and beats: the file's time signatures, with the bar phase found from where chords fall.</summary>
+    sealed class Metre
+    {
+        readonly List<(long start, long bar, long beat)> _segments = new();
+        public long FirstBar => _segments[0].bar;
+
+        public static Metre Infer(Onsets onsets, List<(long tick, int numerator, int power)> signatures, int division, int numerator, int power)
+        {
+            var m = new Metre();
+            var sigs = signatures.Where(s => s.numerator > 0 && s.power <= 6).ToList();
+            if (sigs.Count == 0 || sigs[0].tick > onsets.Tick[0]) sigs.Insert(0, (0, numerator, power));
+            // A pickup bar shifts every bar line: take the phase at which most notes, and the chords of both hands, land on bar lines.
+            var (bar0, beat0) = Lengths(sigs[0].numerator, sigs[0].power, division);
+            long step = Math.Max(1, beat0 / 4);
+            long bestPhase = 0;
+            double bestScore = double.MinValue;
+            for (long phase = 0; phase < bar0; phase += step)
+            {
+                double score = 0;
+                for (int k = 0; k < onsets.Count; k++)
+                {
+                    long t = onsets.Tick[k];
+                    if (sigs.Count > 1 && t >= sigs[1].tick) break;
+                    if (Mod(t - sigs[0].tick - phase, bar0) == 0) score += onsets.NoteCount[k] + (onsets.Hands[k] == 3 ? 2 : 0);
+                }
+                if (score > bestScore) { bestScore = score; bestPhase = phase; }
+            }
+            for (int i = 0; i < sigs.Count; i++)
+            {
+                var (bar, beat) = Lengths(sigs[i].numerator, sigs[i].power, division);
+                if (i > 0 && sigs[i].tick == m._segments[^1].start) m._segments.RemoveAt(m._segments.Count - 1);
+                // Bar positions are taken modulo the bar, so the first segment may start at its phase.
+                m._segments.Add((i == 0 ? sigs[0].tick + bestPhase : sigs[i].tick, bar, beat));
+            }
+            return m;
+        }
+
+        static (long bar, long beat) Lengths(int numerator, int power, int division)
+        {
+            long note = Math.Max(1, division * 4L >> power);
+            bool compound = power >= 3 && numerator % 3 == 0 && numerator > 3;
+            long beat = compound ? note * 3 : note;
+            return (Math.Max(1, note * numerator), Math.Max(1, beat));
+        }
+
+        static long Mod(long a, long b) => ((a % b) + b) % b;
+
+        public (long start, long bar, long beat) SegmentAt(long tick)
+        {
+            var seg = _segments[0];
+            foreach (var s in _segments) { if (s.start <= tick) seg = s; else break; }
+            return seg;
+        }
+
+        /// <summary>1 on a downbeat, 0.75 on a beat, 0.5 half way, 0.3 a quarter way, less elsewhere.</summary>
+        public double Importance(long tick)
+        {
+            var (start, bar, beat) = SegmentAt(tick);
+            long pos = Mod(tick - start, bar);
+            if (pos == 0) return 1.0;
+            if (pos % beat == 0) return 0.75;
+            long half = beat % 2 == 0 ? beat / 2 : 0, third = beat % 3 == 0 ? beat / 3 : 0, quarter = beat % 4 == 0 ? beat / 4 : 0;
+            if (half > 0 && pos % half == 0) return 0.5;
+            if (third > 0 && pos % third == 0) return 0.45;
+            if (quarter > 0 && pos % quarter == 0) return 0.3;
+            return 0.15;
+        }
+
+        public bool IsDownbeat(long tick) => Importance(tick) >= 1.0;
+    }
+
+    /// <summary>The chosen tile onsets of one tile length, with each tile's melody length.</summary>
+    sealed class Plan
+    {
+        public int TickPerTile, Min, Max;
+        public float SpeedModifier;
+        public double Cost;
+        /// <summary>Indexes into the onsets, in order, and their ticks.</summary>
+        public readonly List<int> Chosen = new();
+        public readonly List<long> Start = new();
+        public readonly List<long> Length = new();
+        public readonly List<bool> Long = new(), Rest = new(), Dual = new();
+        public readonly List<long> DualLength = new();
+
+        public static Plan Make(Onsets o, int tpt, float modifier, double ticksPerSecond, bool easy)
+        {
+            var (min, max) = TileGenerator.ToleranceWindow(tpt, TICK_TOLERANCE);
+            var plan = new Plan { TickPerTile = tpt, Min = min, Max = max, SpeedModifier = modifier };
+            int m = o.Count;
+            var prefix = new double[m + 1];
+            for (int k = 0; k < m; k++) prefix[k + 1] = prefix[k] + o.Importance[k];
+            var best = new double[m];
+            var prev = new int[m];
+            Array.Fill(best, double.NegativeInfinity);
+            Array.Fill(prev, -1);
+            best[0] = TAP_GAIN + o.Importance[0];
+            long maxSpan = (long)tpt * MAX_SPAN_TILES;
+            for (int i = 0; i < m; i++)
+            {
+                if (double.IsNegativeInfinity(best[i])) continue;
+                // What sounds of the notes starting from onset i, grown one onset at a time.
+                long finished = 0, cs = o.Tick[i], ce = o.MaxEnd[i];
+                bool reached = false;
+                for (int k = i + 1; k < m; k++)
+                {
+                    long g = o.Tick[k] - o.Tick[i];
+                    if (g >= min)
+                    {
+                        if (g > maxSpan && reached) break;
+                        long covered = finished + Math.Max(0, Math.Min(ce, o.Tick[k]) - cs);
+                        double value = best[i] + TAP_GAIN + o.Importance[k] - GapCost(g, covered, tpt, max)
+                                       - FOLD_COST * (prefix[k] - prefix[i + 1]);
+                        if (value > best[k]) { best[k] = value; prev[k] = i; }
+                        reached = true;
+                    }
+                    if (o.Tick[k] > ce) { finished += ce - cs; cs = o.Tick[k]; ce = o.MaxEnd[k]; }
+                    else ce = Math.Max(ce, o.MaxEnd[k]);
+                }
+            }
+            int end = 0;
+            double endValue = double.NegativeInfinity;
+            for (int k = 0; k < m; k++)
+            {
+                if (double.IsNegativeInfinity(best[k])) continue;
+                double v = best[k] - FOLD_COST * (prefix[m] - prefix[k + 1]);
+                if (v > endValue) { endValue = v; end = k; }
+            }
+            for (int k = end; k >= 0; k = prev[k]) plan.Chosen.Add(k);
+            plan.Chosen.Reverse();
+
+            for (int p = 0; p < plan.Chosen.Count; p++)
+            {
+                int k = plan.Chosen[p];
+                long s = o.Tick[k];
+                long len;
+                bool isLong = false, rest = false;
+                if (p + 1 < plan.Chosen.Count)
+                {
+                    int next = plan.Chosen[p + 1];
+                    long g = o.Tick[next] - s;
+                    if (g <= max) len = g;
+                    else if (Covered(o, k, next) >= HOLD_SHARE * g) { len = g; isLong = true; }
+                    else { len = tpt; rest = true; }
+                }
+                else
+                {
+                    // The last tile holds the final sound, and its range reaches every note after it.
+                    long ring = 0, reach = 0;
+                    for (int j = k; j < m; j++) { ring = Math.Max(ring, o.MaxEnd[j] - s); reach = o.Tick[j] - s + 1; }
+                    len = Math.Max(Math.Min(ring, 4L * tpt), Math.Max(tpt, reach));
+                    isLong = len > max;
+                }
+                plan.Start.Add(s);
+                plan.Length.Add(len);
+                plan.Long.Add(isLong);
+                plan.Rest.Add(rest);
+                plan.Dual.Add(false);
+                plan.DualLength.Add(0);
+            }
+
+            var stats = plan.Stats(ticksPerSecond);
+            double target = easy ? 2.0 : 3.0;
+            bool outOfRange = stats.TilesPerSecond < MIN_TILES_PER_SECOND - 1e-3 || stats.TilesPerSecond > MAX_TILES_PER_SECOND + 1e-3;
+            int rows = Math.Max(1, plan.Chosen.Count);
+            plan.Cost = Math.Abs(stats.TapsPerSecond - target)
+                        + 1.0 * stats.RestTiles / rows
+                        + 1.5 * plan.AwkwardTiles() / rows
+                        + 0.4 * (plan.MeanRows() - 1)
+                        + 2.0 * Math.Abs(Math.Log2(modifier))
+                        + (outOfRange ? 100 : 0);
+            return plan;
+        }
+
+        /// <summary>Long tiles under 1.75 tiles: a hold too short to feel like one.</summary>
+        public int AwkwardTiles()
+        {
+            int n = 0;
+            for (int p = 0; p < Chosen.Count; p++) if (Long[p] && Length[p] < 1.75 * TickPerTile) n++;
+            return n;
+        }
+
+        /// <summary>Average height of a row of tiles, in plain-tile heights.</summary>
+        public double MeanRows()
+        {
+            if (Chosen.Count == 0) return 1;
+            double sum = 0;
+            for (int p = 0; p < Chosen.Count; p++) sum += Long[p] ? (double)Length[p] / TickPerTile : 1;
+            return sum / Chosen.Count;
+        }
+
+        static double GapCost(long g, long covered, int tpt, int max)
+        {
+            if (g <= max) return 0;
+            if (covered >= HOLD_SHARE * g) return g < 1.75 * tpt ? AWKWARD_LONG_COST : LONG_COST * ((double)g / tpt - 1);
+            return REST_COST * (double)(g - tpt) / tpt;
+        }
+
+        /// <summary>How much of [onset a, onset b) sounds with the notes that start in it.</summary>
+        static long Covered(Onsets o, int a, int b)
+        {
+            long finished = 0, cs = o.Tick[a], ce = o.MaxEnd[a];
+            for (int k = a + 1; k < b; k++)
+            {
+                if (o.Tick[k] > ce) { finished += ce - cs; cs = o.Tick[k]; ce = o.MaxEnd[k]; }
+                else ce = Math.Max(ce, o.MaxEnd[k]);
+            }
+            return finished + Math.Max(0, Math.Min(ce, o.Tick[b]) - cs);
+        }
+
+        /// <summary>
+        /// Two-tile rows on a few downbeats where both hands strike a chord and the next sound comes half
+        /// a tile later: one tile plays the chord, the other (sounding half a tile later) what follows.
+        /// </summary>
+        public void AddDualRows(Onsets o, Metre metre, int division)
+        {
+            // At most one row in four bars, and in no less than sixteen beats; none in the first bars.
+            long spacing = Math.Max(DUAL_SPACING_BARS * metre.FirstBar, 16L * division);
+            long first = o.Tick[0] + Math.Max(FIRST_DUAL_BAR * metre.FirstBar, 8L * division);
+            long last = long.MinValue / 2;
+            for (int p = 2; p + 1 < Chosen.Count; p++)
+            {
+                int k = Chosen[p];
+                long s = o.Tick[k];
+                if (s < first || s - last < spacing) continue;
+                if (!metre.IsDownbeat(s) || o.Hands[k] != 3 || o.NoteCount[k] < 3 || o.TopPitch[k] == o.LowPitch[k]) continue;
+                if (Dual[p - 1] || Long[p] || Rest[p]) continue;
+                long nextTile = Start[p + 1];
+                if (nextTile - s > Max || k + 1 >= o.Count) continue;
+                long u = o.Tick[k + 1];
+                long d = 2 * (u - s);
+                if (u >= nextTile || d < Min || d > Max) continue;
+                Dual[p] = true;
+                DualLength[p] = d;
+                last = s;
+            }
+        }
+
+        /// <summary>Gives up the two-tile row closest to a tick; false when there is none.</summary>
+        public bool DropDualNear(long tick)
+        {
+            int found = -1;
+            for (int p = 0; p < Chosen.Count; p++)
+                if (Dual[p] && (found < 0 || Math.Abs(Start[p] - tick) < Math.Abs(Start[found] - tick))) found = p;
+            if (found < 0) return false;
+            Dual[found] = false;
+            return true;
+        }
+
+        public ImportStats Stats(double ticksPerSecond)
+        {
+            int tiles = 0, longs = 0, duals = 0, rests = 0;
+            for (int p = 0; p < Chosen.Count; p++)
+            {
+                tiles += Dual[p] ? 2 : 1;
+                if (Long[p]) longs++;
+                if (Dual[p]) duals++;
+                if (Rest[p]) rests++;
+            }
+            double seconds = Chosen.Count == 0 ? 0 : (Start[^1] + Length[^1] - Start[0]) / ticksPerSecond / SpeedModifier;
+            return new ImportStats
+            {
+                Tiles = tiles, LongTiles = longs, DualRows = duals, RestTiles = rests,
+                TickPerTile = TickPerTile, SpeedModifier = SpeedModifier,
+                TilesPerSecond = (float)(ticksPerSecond / TickPerTile * SpeedModifier),
+                Seconds = (float)seconds,
+                TapsPerSecond = seconds > 0 ? (float)(tiles / seconds) : 0,
+            };
+        }
+    }
+
+    /// <summary>Track 0: tempo, time signature, then every note of the piece; track 1: the tile melody.</summary>
+    static byte[] Write(List<PianoPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
+    {
+        var w = new MidiFileWriter(division);
+        var piece = w.AddTrack();
+        piece.Tempo(0, micros).TimeSignature(0, numerator, power).Name(SongTileDataJson.ToAscii(name));
+        foreach (var n in notes) piece.Note(n.Tick - shift, n.Length, n.Pitch, n.Velocity, n.Hand);
+        var tiles = w.AddTrack();
+        tiles.Name("tiles");
+        for (int p = 0; p < plan.Chosen.Count; p++)
+        {
+            int k = plan.Chosen[p];
+            long s = plan.Start[p] - shift;
+            if (plan.Dual[p])
+            {
+                tiles.Note(s, plan.DualLength[p], o.TopPitch[k], o.TopVelocity[k]);
+                tiles.Note(s, plan.DualLength[p], o.LowPitch[k], o.TopVelocity[k]);
+            }
+            else tiles.Note(s, plan.Length[p], o.TopPitch[k], o.TopVelocity[k]);
+        }
+        return w.ToBytes();
+    }
+
+    /// <summary>
+    /// Reads the written song back as the game does and generates its tiles: every melody note must make a
+    /// tile, every note of the piece must sound with exactly one tile whatever the order of notes that
+    /// start together, the first tile must start the piece, and the scroll must stay in range.
+    /// </summary>
+    static (bool ok, long tick, string reason) Verify(byte[] song, Plan plan, out MidiData parsed)
+    {
+        parsed = new MidiData();
+        MidiParser.ParseNotesData(song, parsed);
+        var melody = TileGenerator.SortByTime(parsed.notesData[1]);
+        var playback = TileGenerator.SortByTime(parsed.notesData[0]);
+        var (min, max) = TileGenerator.ToleranceWindow(plan.TickPerTile, TICK_TOLERANCE);
+        var tiles = TileGenerator.GenerateAll(melody, playback, min, max);
+        if (tiles.Count != melody.Count) return (false, -1, $"{melody.Count - tiles.Count} melody notes make no tile");
+        if (tiles.Count == 0 || tiles[0].startTimeInTicks != playback[0].tickAppear) return (false, 0, "the first tile does not start the piece");
+        var ticks = playback.Select(n => n.tickAppear).ToArray();
+        for (int j = 0; j < tiles.Count; j++)
+        {
+            var t = tiles[j];
+            long rangeStart = t.soundDelay > 0 ? (long)t.startTimeInTicks + (int)(t.durationInTicks * 0.5f) : (long)t.startTimeInTicks;
+            int before = LowerBound(ticks, rangeStart);
+            if (j > before) return (false, (long)t.startTimeInTicks, $"tile {j} would skip notes that start with it");
+        }
+        var count = new Dictionary<NoteData, int>(ReferenceEqualityComparer.Instance);
+        foreach (var t in tiles)
+            foreach (var n in t.notes) count[n] = count.GetValueOrDefault(n) + 1;
+        foreach (var n in playback)
+        {
+            int c = count.GetValueOrDefault(n);
+            if (c != 1) return (false, n.tickAppear, c == 0 ? $"note {n.nodeID} at tick {n.tickAppear} sounds with no tile" : $"note {n.nodeID} at tick {n.tickAppear} sounds {c} times");
+        }
+        return (true, 0, null);
+    }
+
+    static int LowerBound(int[] sorted, long value)
+    {
+        int lo = 0, hi = sorted.Length;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (sorted[mid] < value) lo = mid + 1; else hi = mid;
+        }
+        return lo;
+    }
+}

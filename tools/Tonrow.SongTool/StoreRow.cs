@@ -1,0 +1,91 @@
+using System.Globalization;
+using System.Text;
+
+namespace Varnel.Tonrow.SongTool;
+
+/// <summary>One song as a row of the store catalogue CSV, in the catalogue's column order.</summary>
+public static class StoreRow
+{
+    public static readonly string[] Columns =
+    {
+        "ID", "name", "author", "songURL", "fileVersion", "storeID", "price", "starsToUnlock",
+        "maxBPM", "tickPerTile", "speedModifier", "category", "speedPerStar", "type",
+    };
+
+    public static string Header => string.Join(",", Columns);
+
+    public static string Format(SongDataModel s)
+    {
+        var f = new[]
+        {
+            s.ID.ToString(CultureInfo.InvariantCulture), s.name, s.author, s.songURL,
+            s.version.ToString(CultureInfo.InvariantCulture), s.storeID,
+            s.pricePrimary.ToString(CultureInfo.InvariantCulture), s.starsToUnlock.ToString(CultureInfo.InvariantCulture),
+            ((int)MathF.Round(s.maxBPM, MidpointRounding.ToEven)).ToString(CultureInfo.InvariantCulture),
+            s.tickPerTile.ToString(CultureInfo.InvariantCulture), s.speedModifier.ToString(CultureInfo.InvariantCulture),
+            s.category, "", ((int)s.type).ToString(CultureInfo.InvariantCulture),
+        };
+        return string.Join(",", f.Select(Quote));
+    }
+
+    /// <summary>Reads a row in the catalogue's column order (as <see cref="Format"/> writes it).</summary>
+    public static SongDataModel Parse(string row)
+    {
+        var f = SplitFields(row ?? "");
+        if (f.Count != Columns.Length) throw new FormatException($"a store row has {Columns.Length} fields ({Header}); this one has {f.Count}");
+        return new SongDataModel
+        {
+            ID = Int(f[0], "ID"),
+            name = f[1],
+            author = f[2],
+            songURL = f[3],
+            version = Int(f[4], "fileVersion"),
+            storeID = f[5],
+            pricePrimary = Int(f[6], "price"),
+            starsToUnlock = Int(f[7], "starsToUnlock"),
+            maxBPM = Int(f[8], "maxBPM"),
+            tickPerTile = Int(f[9], "tickPerTile"),
+            speedModifier = float.TryParse(f[10], NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && float.IsFinite(m)
+                ? m : throw new FormatException($"speedModifier '{f[10]}' is not a number"),
+            category = f[11],
+            type = (SongItemType)Int(f[13], "type"),
+        };
+    }
+
+    static int Int(string s, string column) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{column} '{s}' is not a whole number");
+
+    static string Quote(string s)
+    {
+        s ??= "";
+        return s.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
+    }
+
+    /// <summary>Fields of one CSV record: "," separates, double quotes enclose, two quotes are one, "\r" is dropped.</summary>
+    public static List<string> SplitFields(string row)
+    {
+        var fields = new List<string>();
+        var sb = new StringBuilder();
+        bool quoted = false;
+        for (int i = 0; i < row.Length; i++)
+        {
+            char c = row[i];
+            if (c == '\r') continue;
+            if (quoted)
+            {
+                if (c == '"')
+                {
+                    if (i + 1 < row.Length && row[i + 1] == '"') { sb.Append('"'); i++; }
+                    else quoted = false;
+                }
+                else sb.Append(c);
+            }
+            else if (c == '"') quoted = true;
+            else if (c == ',') { fields.Add(sb.ToString()); sb.Clear(); }
+            else if (c == '\n') break;
+            else sb.Append(c);
+        }
+        fields.Add(sb.ToString());
+        return fields;
+    }
+}
