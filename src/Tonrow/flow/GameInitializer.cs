@@ -94,6 +94,8 @@ public class GameInitializer : MonoBehaviour
         gm.SaveGameData();
         gm.Initialize();
         SceneManager.Instance.Initialize();
+        // Requests for the message dialog now open it; the rest wait for their screens.
+        if (DialogHooks.Current is not ScreenDialogHooks) DialogHooks.Current = new ScreenDialogHooks(DialogHooks.Current);
         MidiPlayer.Instance.Initialize();
         MidiPlayer.Instance.ShouldPlay = true;
         splashScreen?.ShowLoading();
