@@ -16,8 +16,7 @@ public static class GameBoot
         GameBoardScene.Register();
         if (Options.Play != null && OpenSong(Options)) return;
         // Without a song to play at once, the game starts as a player meets it: splash, then home.
-        if (Options.Play == null) { GameInitializer.Boot(Options); return; }
-        SceneSystem.Load(PlaceholderScene.Name);
+        GameInitializer.Boot(Options);
     }
 
     /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>
