@@ -15,6 +15,10 @@ public class RunFrameBench
     HeadlessBackend _backend;
     string _dataDir;
 
+    /// <summary>With the piano player loaded and the sound output open, each tap also schedules its notes.</summary>
+    [Params(false, true)]
+    public bool Piano;
+
     [GlobalSetup]
     public void Setup()
     {
@@ -25,6 +29,15 @@ public class RunFrameBench
         Engine.Init(_backend);
         Engine.ResetAll();
         Log.ToConsole = false;
+        if (Piano)
+        {
+            _backend.RecordAudio = false;
+            AudioOutput.EnsureOpen();
+            var piano = MidiPlayer.Instance;
+            piano.Initialize();
+            for (int i = 0; i < 2000 && !piano.IsInitialized; i++) Engine.Step();
+            if (!piano.IsInitialized) throw new InvalidOperationException("the piano set did not load");
+        }
 
         var song = new SongDataModel { name = "Bench", storeID = "bench", version = 1, tickPerTile = 240, speedModifier = 1f, maxBPM = 140 };
         var level = new LevelDataModel { songData = song, BPM = 140, tickPerQuarterNote = 480, denominator = 2, noteData = new(), playbackData = new() };

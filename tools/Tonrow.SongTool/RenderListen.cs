@@ -13,12 +13,14 @@ namespace Varnel.Tonrow.SongTool;
 static class RenderListen
 {
     public const string Usage =
-        "usage: render-listen SONG.mid OUT.wav [--seconds S] [--tick-per-tile N] [--clips]\n" +
+        "usage: render-listen SONG OUT.wav [--seconds S] [--tick-per-tile N] [--clips]\n" +
         "  Plays the first S seconds (default 20) of the song as listen mode does, tile by tile through\n" +
         "  the piano player at speed ratio 1, on the headless host, and writes the mix (48 kHz stereo,\n" +
-        "  16-bit). The melody is track 1 of a game song (track 0 its accompaniment), else the first\n" +
-        "  track with notes, with every track's notes as the accompaniment. --tick-per-tile sets the\n" +
-        "  tile length (default: the melody's most common note length). --clips uses the clip back-end.\n" +
+        "  16-bit). SONG is a built-in song's store id (its tiles from assets/songs), a tile data file\n" +
+        "  (.json) or a MIDI file. From a MIDI file the melody is track 1 of a game song (track 0 its\n" +
+        "  accompaniment), else the first track with notes, with every track's notes as the\n" +
+        "  accompaniment; --tick-per-tile sets the tile length (default: the melody's most common note\n" +
+        "  length). --clips uses the clip back-end.\n" +
         "  Check the file with: sox OUT.wav -n stat\n";
 
     public static int Run(string[] args, TextWriter stdout, TextWriter stderr)
@@ -29,14 +31,26 @@ static class RenderListen
         int tickPerTile = (int)RenderAudio.OptFloat(args, "--tick-per-tile", 0, 0, 1_000_000);
         bool clips = args.Contains("--clips");
 
-        var midi = new MidiData();
-        MidiParser.ParseNotesData(File.ReadAllBytes(song), midi);
-        var (melody, playback) = Tracks(midi);
-        if (melody.Count == 0) { stderr.WriteLine($"render-listen: {song} has no notes"); return 1; }
-        if (tickPerTile <= 0) tickPerTile = CommonLength(melody, (int)midi.deltaTickPerQuarterNote);
-        var (min, max) = TileGenerator.ToleranceWindow(tickPerTile, 0.125f);
-        var tiles = TileGenerator.GenerateAll(melody, playback, min, max);
-        stdout.WriteLine($"render-listen: {Path.GetFileName(song)}: {melody.Count} melody notes, {playback.Count} notes in all, {tiles.Count} tiles of {tickPerTile} ticks");
+        List<TileData> tiles;
+        string builtin = SafeFileName.IsSafe(song) && !song.Contains('.') ? Resources.Find("songs/" + song) : null;
+        if (builtin != null || song.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+        {
+            var data = SongTileDataJson.FromBytes(File.ReadAllBytes(builtin ?? song));
+            tiles = data?.titledata ?? throw new InvalidDataException($"{song}: no tiles");
+            stdout.WriteLine($"render-listen: {data.songDataModel?.name ?? song}: {tiles.Count} tiles");
+        }
+        else
+        {
+            var midi = new MidiData();
+            MidiParser.ParseNotesData(File.ReadAllBytes(song), midi);
+            var (melody, playback) = Tracks(midi);
+            if (melody.Count == 0) { stderr.WriteLine($"render-listen: {song} has no notes"); return 1; }
+            if (tickPerTile <= 0) tickPerTile = CommonLength(melody, (int)midi.deltaTickPerQuarterNote);
+            var (min, max) = TileGenerator.ToleranceWindow(tickPerTile, 0.125f);
+            tiles = TileGenerator.GenerateAll(melody, playback, min, max);
+            stdout.WriteLine($"render-listen: {Path.GetFileName(song)}: {melody.Count} melody notes, {playback.Count} notes in all, {tiles.Count} tiles of {tickPerTile} ticks");
+        }
+        if (tiles.Count == 0) { stderr.WriteLine($"render-listen: {song} makes no tiles"); return 1; }
 
         var stats = Play(tiles, output, seconds, clips);
         stdout.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -70,6 +84,7 @@ static class RenderListen
     {
         string data = Path.Combine(Path.GetTempPath(), "tonrow-listen-" + Guid.NewGuid().ToString("N"));
         var backend = new HeadlessBackend { RecordLimitFrames = (int)((seconds + 5) * AudioOutput.SAMPLE_RATE) };
+        var consoleLevel = Log.ConsoleLevel;
         try
         {
             DataPaths.Override(data);
@@ -103,6 +118,7 @@ static class RenderListen
         }
         finally
         {
+            Log.ConsoleLevel = consoleLevel;
             Engine.ResetAll();
             Engine.Shutdown();
             try { Directory.Delete(data, true); } catch (IOException) { }

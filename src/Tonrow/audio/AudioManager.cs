@@ -149,7 +149,8 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         AudioOutput.Mixer.MarkBatch(batch);
         _pending[_pendingCount++] = new Pending
         {
-            id = id, volume = volume, batch = batch, delay = delay, due = Time.time + (float)delay, scale = Time.timeScale,
+            id = id, volume = volume, batch = batch, delay = delay, due = Time.time + (float)delay,
+            lag = Time.unscaledTime - Time.time,
         };
     }
 
@@ -163,7 +164,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         public long batch;
         public double delay;
         public float due;
-        public float scale;
+        public float lag;         // real minus game time when asked: unchanged while the game runs at normal speed
     }
 
     Pending[] _pending = new Pending[64];
@@ -183,7 +184,8 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
             if (p.due - now > LOOKAHEAD) { _pending[keep++] = p; continue; }
             // Game time ran at the output's pace all along: place it from its own frame's anchor.
             // Otherwise (slowed, paused) what is left of the wait is measured from now.
-            if (p.scale == 1f && Time.timeScale == 1f) Start(p.id, p.volume, p.batch, AudioOutput.SecondsToFrames(p.delay), true);
+            bool kept = Math.Abs(Time.unscaledTime - Time.time - p.lag) < 1e-3f && Time.timeScale == 1f;
+            if (kept) Start(p.id, p.volume, p.batch, AudioOutput.SecondsToFrames(p.delay), true);
             else Start(p.id, p.volume, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, p.due - now) / Math.Max(1e-3f, Time.timeScale)), false);
         }
         _pendingCount = keep;

@@ -45,6 +45,9 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_clap),
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_coin),
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_congrat),
+            // Also by name in the same group: the star reveal and the click.
+            AudioDecoder.LoadResource(STAR_RESOURCE),
+            AudioDecoder.LoadResource(BUTTON_DEFAULT_RESOURCE),
         }));
         go.SetActive(true);
         return m;

@@ -63,6 +63,8 @@ public class GameInitializer : MonoBehaviour
     {
         RegisterScenes();
         DebugOpenScene = string.IsNullOrEmpty(options?.OpenScene) ? null : options.OpenScene;
+        // The sound device first: the menu music and the piano keys load into it.
+        AudioOutput.EnsureOpen();
         SceneSystem.Load(Scenes.BootScene.Name);
     }
 
@@ -92,6 +94,8 @@ public class GameInitializer : MonoBehaviour
         gm.SaveGameData();
         gm.Initialize();
         SceneManager.Instance.Initialize();
+        // Requests for the message dialog now open it; the rest wait for their screens.
+        if (DialogHooks.Current is not ScreenDialogHooks) DialogHooks.Current = new ScreenDialogHooks(DialogHooks.Current);
         MidiPlayer.Instance.Initialize();
         MidiPlayer.Instance.ShouldPlay = true;
         splashScreen?.ShowLoading();

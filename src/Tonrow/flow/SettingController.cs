@@ -29,7 +29,7 @@ public class SettingController : SSController
         if (toggleMusic != null) toggleMusic.onValueChanged.AddListener(OnMusicToggle);
         if (sliderSound != null) sliderSound.onValueChanged.AddListener(v => SoundManager.Instance?.SetSoundVolume(v));
         if (sliderMusic != null) sliderMusic.onValueChanged.AddListener(v => SoundManager.Instance?.SetMusicVolume(v));
-        if (toggleFullScreen != null) toggleFullScreen.onValueChanged.AddListener(on => Screen.fullScreen = on);
+        if (toggleFullScreen != null) toggleFullScreen.onValueChanged.AddListener(on => { Screen.fullScreen = on; _fullScreenShown = on; });
         for (int i = 0; i < backendOptions.Length; i++)
         {
             int option = i;

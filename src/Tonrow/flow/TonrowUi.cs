@@ -32,6 +32,19 @@ public static class TonrowUi
         return icon;
     }
 
+    /// <summary>The four lanes of the board as hairlines over the whole height: the splash's motif.</summary>
+    public static void Lanes(SceneObject parent, float alpha = 0.16f)
+    {
+        for (int i = 1; i < 4; i++)
+        {
+            var line = Ui.Image(parent, "Lane" + i, new Color(1, 1, 1, alpha));
+            line.raycastTarget = false;
+            line.rectTransform.anchorMin = new Vector2(i / 4f, 0);
+            line.rectTransform.anchorMax = new Vector2(i / 4f, 1);
+            line.rectTransform.sizeDelta = new Vector2(2, 0);
+        }
+    }
+
     /// <summary>A screen's title in the bold face, near the top.</summary>
     public static Label Title(SceneObject parent, string text, float fromTop = 210f)
     {
@@ -127,7 +140,7 @@ public static class TonrowUi
     }
 
     /// <summary>The game's mark: four small tiles, one lit, over the name in the bold face.</summary>
-    public static RectTransform Logo(SceneObject parent, float fromTop = 560f)
+    public static RectTransform Logo(SceneObject parent, float fromTop = 180f)
     {
         var rt = Ui.Rect(parent, "Logo");
         rt.StretchTop(420, fromTop);

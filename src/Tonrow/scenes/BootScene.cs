@@ -21,6 +21,7 @@ public static class BootScene
         // Under every screen; switched off once the splash screen shows.
         var backdrop = Ui.CreateCanvas("Backdrop", SSSceneManager.SCREEN_ORDER - 500);
         TonrowUi.Background(backdrop.gameObject);
+        TonrowUi.Lanes(backdrop.gameObject);
         TonrowUi.Logo(backdrop.gameObject);
         manager.bootBackdrop = backdrop.gameObject;
 

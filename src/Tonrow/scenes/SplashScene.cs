@@ -17,6 +17,7 @@ public static class SplashScene
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
         var c = canvas.gameObject;
         TonrowUi.Background(c);
+        TonrowUi.Lanes(c);
 
         var logoRt = TonrowUi.Logo(c);
         var logo = logoRt.gameObject.AddComponent<CanvasGroup>();

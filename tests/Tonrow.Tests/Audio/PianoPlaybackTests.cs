@@ -200,4 +200,31 @@ public class PianoPlaybackTests
         w.StepSeconds(1.2);
         return (w.Output(), tap);
     }
+
+    /// <summary>A delayed note waits game time: a pause in between moves it back by the pause.</summary>
+    [Fact]
+    public void A_pause_between_a_tap_and_its_later_note_delays_that_note_by_the_pause()
+    {
+        (float[] mix, int tap) Render(bool second)
+        {
+            using var w = new AudioWorld();
+            var piano = w.LoadPiano();
+            w.StepTo(300);
+            int tap = w.Now;
+            piano.PlayPianoNotes(new List<NoteData> { AudioWorld.Note(3f, 60), AudioWorld.Note(3.25f, second ? 67 : 20) }, 1f, true, 0f);
+            w.Step(6);
+            Time.timeScale = 0f;
+            w.Step(30);
+            Time.timeScale = 1f;
+            w.StepSeconds(0.6);
+            return (w.Output(), tap);
+        }
+        var (both, tap) = Render(true);
+        var (first, _) = Render(false);
+        int onset = AudioWorld.FirstDifference(both, first);
+        int expected = tap + (int)((0.25 + 0.5) * AudioWorld.RATE);
+        // After a pause the wait is measured again from the frame it ends in: right to a frame and a buffer.
+        int slack = AudioWorld.RATE / 60 + AudioOutput.BUFFER_FRAMES;
+        Assert.InRange(onset, expected - slack, expected + slack);
+    }
 }
