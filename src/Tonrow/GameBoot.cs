@@ -14,6 +14,7 @@ public static class GameBoot
         Options = options ?? new GameOptions();
         PlaceholderScene.Register();
         GameBoardScene.Register();
+        AdScreens.Debug(Options);
         if (Options.Play != null && OpenSong(Options)) return;
         // Without a song to play at once, the game starts as a player meets it: splash, then home.
         GameInitializer.Boot(Options);

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public string ContentServer;
     /// <summary>A screen to open once the home screen is up (debugging, screenshots).</summary>
     public string OpenScene;
+    /// <summary>An advert or prompt screen to open for a look (rewarded, banner, rate, ...).</summary>
+    public string ShowDialog;
     public bool Analytics = true;
     public string Reward;
     public bool Headless;
@@ -35,7 +37,8 @@ public sealed class GameOptions
         "  --reward TEXT          a reward carried by a notification, such as coin-300\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
         "  --headless             run without a window (for tools and CI)\n" +
-        "  --open-scene NAME      open a screen (SettingUI, ...) once the home screen is up\n";
+        "  --open-scene NAME      open a screen (SettingUI, ...) once the home screen is up\n" +
+        "  --show-dialog NAME     show an advert or prompt: rewarded, interstitial, banner, native, rate, purchase\n";
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -72,6 +75,7 @@ public sealed class GameOptions
                 case "--reward": o.Reward = Next(); break;
                 case "--headless": o.Headless = true; break;
                 case "--open-scene": o.OpenScene = Next(); break;
+                case "--show-dialog": o.ShowDialog = Next(); break;
                 case "--size":
                     var s = Next();
                     var parts = s?.Split('x');

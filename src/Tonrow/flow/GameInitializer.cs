@@ -252,6 +252,7 @@ public class GameInitializer : MonoBehaviour
     static void InitializeServices()
     {
         HLog.D("GameInitializer", "Initializing ads");
+        AdScreens.Install();
         HLog.D("GameInitializer", "Initializing analytics");
         int starts = GameManager.Instance.GameData?.numStart ?? 0;
         AnalyticsService.LogEvent("game_open", ("numStart", starts));
