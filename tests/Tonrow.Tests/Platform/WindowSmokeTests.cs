@@ -63,8 +63,16 @@ public sealed class WindowSmokeTests
                 Assert.True(bright > rows * 0.4, $"lane line at x={lx} is missing ({bright} of {rows} rows)");
             }
 
-            // The background is the night gradient: lighter at the top than at the bottom.
-            Assert.True(png.Luma(30, 20) > png.Luma(30, png.Height - 20) + 5, "no background gradient");
+            // The background is the night gradient: lighter at the top than at the bottom. Tiles
+            // cover at most half of a row, so the upper quartile of a row is background.
+            float Background(int y)
+            {
+                var row = new List<float>();
+                for (int x = 4; x < png.Width - 4; x += 6) row.Add(png.Luma(x, y));
+                row.Sort();
+                return row[(int)(row.Count * 0.75f)];
+            }
+            Assert.True(Background(20) > Background(png.Height - 20) + 5, "no background gradient");
         }
         finally
         {
