@@ -75,6 +75,7 @@ public class GameInitializer : MonoBehaviour
         Scenes.SettingsScene.Register();
         Scenes.MessageBoxScene.Register();
         Scenes.ChooseLanguageScene.Register();
+        RewardScreens.Register();
     }
 
     // ---- activation ----
@@ -91,6 +92,7 @@ public class GameInitializer : MonoBehaviour
         // The start count is written at once, so a launch cut short still counts.
         gm.SaveGameData();
         gm.Initialize();
+        RewardScreens.OnStartUp(GameBoot.Options);
         SceneManager.Instance.Initialize();
         MidiPlayer.Instance.Initialize();
         MidiPlayer.Instance.ShouldPlay = true;
