@@ -184,8 +184,9 @@ public class RewardScreensTests
         AdvertsAlwaysWatched();
         Click(w, "Watch a video");
         Assert.Equal(100 + ShopCoinOffer.Amount, Coins);
+        if (PopupCongrats.Instance != null) Click(w, "Great!");
         Click(w, "Packs");
-        Assert.NotNull(Ui.FindLabel(MenuShop.TEXT_PACK_NOT_SOLD));
+        Assert.True(Ui.FindLabel(MenuShop.TEXT_PACK_NOT_SOLD) != null, string.Join(" | ", Ui.LabelsOnScreen()));
     }
 
     [Fact]

@@ -71,23 +71,19 @@ public sealed class ThemeBackdrop : MonoBehaviour
 }
 
 /// <summary>
-/// The reward screens answering the game's dialog requests: messages, the shop, the free gift and
-/// the congratulation go to the real popups; the rating and purchase prompts go on to the hooks that
-/// were in place before.
+/// The reward screens answering the game's dialog requests (the shop, the free gift, the
+/// congratulation), through the openers of <see cref="GameDialogHooks"/>.
 /// </summary>
-public sealed class RewardDialogHooks : IDialogHooks
+public static class RewardDialogs
 {
-    readonly IDialogHooks _next;
+    public static void Install()
+    {
+        GameDialogHooks.ShopOpener = MenuShop.Show;
+        GameDialogHooks.FreeGiftOpener = PopupFreeGift.Show;
+        GameDialogHooks.CongratsOpener = ShowCongrats;
+    }
 
-    public RewardDialogHooks(IDialogHooks next) { _next = next; }
-
-    public void ShowMessage(string text) => PopupMessage.Show(text);
-    public void OpenShop(ShopOpenReason reason) => MenuShop.Show(reason);
-    public void OpenFreeGift() => PopupFreeGift.Show();
-    public void OpenRate() => _next?.OpenRate();
-    public void OpenPurchaseSuggestion(PurchaseOffer offer) => _next?.OpenPurchaseSuggestion(offer);
-
-    public void ShowCongrats(string giftType, string text)
+    public static void ShowCongrats(string giftType, string text)
     {
         if (!Enum.TryParse<PianoGiftType>(giftType, out var type)) type = PianoGiftType.Coin;
         // The picture travels with the reward's own request (a background's picture).
@@ -133,12 +129,12 @@ public static class RewardScreens
     {
         _ = AchievementHelper.Instance;
         if (!string.IsNullOrEmpty(options?.Reward)) NotificationController.SetRewardData(options.Reward);
+        RewardDialogs.Install();
         if (s_installed) return;
         s_installed = true;
         _ = ShopBackgroundController.Instance;
         GiftBox.Create();
         _ = PromotionSystem.Instance;
-        DialogHooks.Current = new RewardDialogHooks(DialogHooks.Current);
         EventManager.Instance.AddListener<OnClickPanelMoney>(_ => MenuShop.Show(ShopTab.Coin), true);
         EventManager.Instance.AddListener<OnNotEnoughCoin>(_ => RewardPopups.OpenCoinShop(), true);
         GameInitializer.EnteredGame += OnEnteredGame;
@@ -209,6 +205,9 @@ public static class RewardScreens
     {
         if (SceneManager.HasInstance && SSSceneManager.Instance != null) SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.DailyRewardPopUp, due);
     }
+
+    /// <summary>True once the program's start-up has loaded the game state.</summary>
+    public static bool StartedUp => s_installed && GameManager.HasInstance && GameManager.Instance.GameData != null;
 
     /// <summary>The very first start of the game on this machine.</summary>
     public static bool IsFirstStart => GameManager.HasInstance && (GameManager.Instance.GameData?.numStart ?? 0) <= 1;
@@ -289,7 +288,9 @@ public sealed class RewardHomeButtons : MonoBehaviour
 
     protected internal override void Start()
     {
-        var plan = RewardScreens.OnHomeShown(RewardScreens.IsFirstStart);
+        // Only after a real start-up: a home screen opened on its own (a tool, a test of the
+        // navigation) must not pop rewards over what it is showing.
+        var plan = RewardScreens.StartedUp ? RewardScreens.OnHomeShown(RewardScreens.IsFirstStart) : null;
         _dailyDue = plan?.dailyRewardDue ?? DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
         StartCoroutine(C_Refresh());
     }
