@@ -77,6 +77,7 @@ public class GameInitializer : MonoBehaviour
         Scenes.SettingsScene.Register();
         Scenes.MessageBoxScene.Register();
         Scenes.ChooseLanguageScene.Register();
+        RewardScreens.Register();
     }
 
     // ---- activation ----
@@ -93,6 +94,7 @@ public class GameInitializer : MonoBehaviour
         // The start count is written at once, so a launch cut short still counts.
         gm.SaveGameData();
         gm.Initialize();
+        RewardScreens.OnStartUp(GameBoot.Options);
         SceneManager.Instance.Initialize();
         // Requests for the message dialog now open it; the rest wait for their screens.
         if (DialogHooks.Current is not ScreenDialogHooks) DialogHooks.Current = new ScreenDialogHooks(DialogHooks.Current);

@@ -25,5 +25,6 @@ public static class HomeScene
         hint.gameObject.AddComponent<LocalizedLabel>().key = "home_songs_soon";
         hint.overflow = TextOverflow.Wrap;
         hint.rectTransform.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 0, 0);
+        RewardHomeButtons.AddTo(c);
     }
 }

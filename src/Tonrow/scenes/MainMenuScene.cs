@@ -33,6 +33,7 @@ public static class MainMenuScene
         // Below the screens' band, so the screens draw over it.
         var bgCanvas = Ui.CreateCanvas("LiveBackground", -1500, root);
         TonrowUi.Background(bgCanvas.gameObject);
+        ThemeBackdrop.AttachToCanvas(bgCanvas.gameObject);
         var drift = bgCanvas.gameObject.AddComponent<LiveBackground>();
         drift.glows.Add(Glow(bgCanvas.gameObject, new Vector2(-300, 300), new Color(0.55f, 0.40f, 1f, 0.14f)));
         drift.glows.Add(Glow(bgCanvas.gameObject, new Vector2(320, -500), new Color(1f, 0.75f, 0.35f, 0.08f)));
