@@ -177,13 +177,13 @@ public abstract class FullScreenAdDialog : Dialog
         title.shadowOffset = new Vector2(0, 5);
         title.rectTransform.StretchTop(100, 815, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
         dialog.labelTitle = title;
-        var body = Ui.Label(card.gameObject, "Body", "", TonrowStyle.BodySize);
+        var body = Ui.Label(card.gameObject, "Body", "", 42f);
         body.color = UiStyle.TextDim;
         body.overflow = TextOverflow.Wrap;
-        body.rectTransform.StretchTop(130, 925, TonrowStyle.SpaceXL, TonrowStyle.SpaceXL);
+        body.rectTransform.StretchTop(120, 920, TonrowStyle.SpaceXL, TonrowStyle.SpaceXL);
         dialog.labelBody = body;
         var action = Ui.Button(card.gameObject, "ButtonAction", "Play now", dialog.OnClickAction, ButtonStyle.Gold);
-        action.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 50), new Vector2(600, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
+        action.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 44), new Vector2(600, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
         dialog.buttonAction = action;
         TonrowUi.PopIn(card.transform);
         return root;

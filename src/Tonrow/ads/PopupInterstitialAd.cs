@@ -35,6 +35,12 @@ public sealed class PopupInterstitialAd : FullScreenAdDialog
         labelCloseIn.text = CloseInText(seconds);
     }
 
+    static void Shift(SceneObject root, string child, float dx)
+    {
+        var rt = root.FindChild(child)?.GetComponent<RectTransform>();
+        if (rt != null) rt.anchoredPosition += new Vector2(dx, 0);
+    }
+
     public static PopupInterstitialAd Build(SceneObject parent)
     {
         var root = BuildFrame<PopupInterstitialAd>(parent, nameof(PopupInterstitialAd));
@@ -43,6 +49,9 @@ public sealed class PopupInterstitialAd : FullScreenAdDialog
         var at = new Vector2(-TonrowStyle.Margin + 10, -70);
         d.buttonClose = CloseButton(root, corner, at, d.OnClickClose);
         d.buttonClose.gameObject.SetActive(false);
+        // No close button at the left here: the badge takes its place.
+        Shift(root, "AdBadge", -130);
+        Shift(root, "Sponsor", -130);
 
         var ring = Ui.Rect(root, "Ring").gameObject.AddComponent<AdCountdownRing>();
         ring.rectTransform.Place(corner, at, new Vector2(110, 110), corner);

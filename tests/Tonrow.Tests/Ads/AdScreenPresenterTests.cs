@@ -178,4 +178,29 @@ public class AdScreenPresenterTests : IDisposable
         _world.Step();
         Assert.Null(screen.Native);
     }
+
+    [Fact]
+    public void House_adverts_follow_the_store_hot_songs_first_and_fall_back_to_the_built_in_list()
+    {
+        AdScreens.Install(AdsWorld.Quick());
+        Assert.Same(HouseAdCatalog.BuiltIn, AdScreens.StoreCreatives());
+        var gm = GameManager.Instance;
+        var hot = new SongDataModel { ID = 2, storeID = "hot-one", name = "Hot One", author = " Someone " };
+        gm.StoreData = new StoreDataModel
+        {
+            listAllSongs = new List<SongDataModel>
+            {
+                new() { ID = 1, storeID = "plain", name = "Plain" },
+                hot,
+                new() { ID = 3, storeID = "", name = "No id" },
+            },
+            listHotSongs = new List<SongDataModel> { hot },
+        };
+        var list = AdScreens.StoreCreatives();
+        Assert.Equal(new[] { "hot-one", "plain" }, list.Where(c => c.kind == HouseAdKind.Song).Select(c => c.key));
+        Assert.Equal("By Someone. Tap along as it plays.", list[0].body);
+        Assert.Contains(list, c => c.kind == HouseAdKind.Background);
+        // The advert that loads next shows one of them.
+        Assert.Equal("hot-one", HouseAdCatalog.Next().key);
+    }
 }
