@@ -1,11 +1,18 @@
 #!/usr/bin/env bash
 # Installs what the tests need on a fresh Debian machine that has only the .NET SDK:
-# a virtual X server for the window smoke test, OpenGL in software, the ALSA library.
+# a virtual X server for the window smoke test, OpenGL in software, and the ALSA library for
+# the sound-card test. That test needs no sound card and changes no system setting: it points
+# ALSA_CONFIG_PATH, inside its own process only, at a configuration whose default device is
+# ALSA's null device (it takes the samples and drops them), so nothing here touches
+# /etc/asound.conf or ~/.asoundrc.
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-mesa0)
-dpkg -s libasound2 >/dev/null 2>&1 || need+=(libasound2)
+# The library itself, whatever the package is called (libasound2, or libasound2t64 on newer releases).
+if ! { /sbin/ldconfig -p 2>/dev/null || ldconfig -p 2>/dev/null; } | grep -q 'libasound\.so\.2'; then
+  need+=(libasound2)
+fi
 if [ ${#need[@]} -gt 0 ]; then
   if [ "$(id -u)" -ne 0 ]; then SUDO=sudo; else SUDO=; fi
   export DEBIAN_FRONTEND=noninteractive

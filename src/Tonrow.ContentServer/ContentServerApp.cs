@@ -10,7 +10,7 @@ namespace Varnel.Tonrow.ContentServer;
 /// <summary>What the server serves and with which secrets.</summary>
 public sealed class ContentServerOptions
 {
-    /// <summary>The content folder: version, config, store, songfiles/, promotion, remote-settings.json.</summary>
+    /// <summary>The content folder: version, config, store, songfiles/, icons/, promotion, remote-settings.json.</summary>
     public string ContentRoot;
     /// <summary>AES key (32 ASCII characters) and vector (16) of the remote settings document; the game's defaults unless changed.</summary>
     public string Key = DataSettings.DEFAULT_REMOTE_KEY;
@@ -53,13 +53,8 @@ public static class ContentServerApp
         foreach (var (route, file, type) in Documents)
             app.MapGet(route, (HttpContext ctx) => ServeText(ctx, Path.Combine(root, file), type));
 
-        app.MapGet("/songfiles/{name}", (HttpContext ctx, string name) =>
-        {
-            // One plain file name, nothing that could climb out of the folder.
-            if (!Varnel.Platform.SafeFileName.IsSafe(name)) return Results.NotFound();
-            var path = Path.Combine(root, "songfiles", name);
-            return File.Exists(path) ? Results.File(File.ReadAllBytes(path), "audio/midi") : Results.NotFound();
-        });
+        app.MapGet("/songfiles/{name}", (string name) => ServeFile(root, "songfiles", name, "audio/midi"));
+        app.MapGet("/icons/{name}", (string name) => ServeFile(root, "icons", name, "image/png"));
 
         app.MapPost("/remote-settings", async (HttpContext ctx) =>
         {
@@ -73,8 +68,16 @@ public static class ContentServerApp
         });
 
         app.MapGet("/", () => Results.Text(
-            "Tonrow content server\n/version /config /store /songfiles/{name} /promotion, POST /remote-settings (form field data)\n"));
+            "Tonrow content server\n/version /config /store /songfiles/{name} /icons/{name} /promotion, POST /remote-settings (form field data)\n"));
         return app;
+    }
+
+    static IResult ServeFile(string root, string folder, string name, string type)
+    {
+        // One plain file name, nothing that could climb out of the folder.
+        if (!Varnel.Platform.SafeFileName.IsSafe(name)) return Results.NotFound();
+        var path = Path.Combine(root, folder, name);
+        return File.Exists(path) ? Results.File(File.ReadAllBytes(path), type) : Results.NotFound();
     }
 
     static IResult ServeText(HttpContext ctx, string path, string type)

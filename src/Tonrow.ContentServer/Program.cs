@@ -1,9 +1,13 @@
 using Microsoft.Extensions.Configuration;
 using Varnel.Tonrow.ContentServer;
 
+if (args.Length >= 2 && args[0] == "profile-writer")
+    return ProfileWriter.Run(args[1], args.Length >= 3 && int.TryParse(args[2], out var n) ? n : 0);
+
 // Tonrow content server:
 //   dotnet run --project src/Tonrow.ContentServer -- --content content --urls http://127.0.0.1:5080
 //   [--key 32-CHARACTER-KEY --iv 16-CHARACTERS]
+//   dotnet run --project src/Tonrow.ContentServer -- profile-writer DIR [SAVES]   (the crash test's child)
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("TONROW_")
     .AddCommandLine(args)
@@ -11,7 +15,7 @@ var config = new ConfigurationBuilder()
 
 var options = new ContentServerOptions
 {
-    ContentRoot = config["content"] ?? FindContentFolder(),
+    ContentRoot = ResolveContentFolder(config["content"]),
 };
 if (!string.IsNullOrEmpty(config["urls"])) options.Urls = config["urls"];
 if (!string.IsNullOrEmpty(config["key"] ?? config["REMOTE_KEY"])) options.Key = config["key"] ?? config["REMOTE_KEY"];
@@ -30,13 +34,16 @@ catch (Exception e) when (e is DirectoryNotFoundException or ArgumentException o
     return 2;
 }
 
-// The repository's content/ folder when run from a checkout.
-static string FindContentFolder()
+// The folder as given (from the working directory); a relative one not found there is looked for
+// in the checkout the program was built from; with none given, the checkout's content/.
+static string ResolveContentFolder(string given)
 {
+    if (!string.IsNullOrEmpty(given) && (Path.IsPathRooted(given) || Directory.Exists(given))) return Path.GetFullPath(given);
     for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
     {
-        var c = Path.Combine(d.FullName, "content");
-        if (Directory.Exists(c) && File.Exists(Path.Combine(d.FullName, "Tonrow.slnx"))) return c;
+        if (!File.Exists(Path.Combine(d.FullName, "Tonrow.slnx"))) continue;
+        var c = Path.Combine(d.FullName, given ?? "content");
+        if (Directory.Exists(c)) return c;
     }
-    return Path.Combine(Directory.GetCurrentDirectory(), "content");
+    return Path.GetFullPath(given ?? "content");
 }

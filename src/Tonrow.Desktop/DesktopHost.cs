@@ -23,6 +23,7 @@ public static class DesktopHost
             }
         }
         Engine.Init(backend);
+        using var recording = AudioRecording.Begin(options);
         try
         {
             GameBoot.Start(options);

@@ -19,13 +19,19 @@ public sealed partial class RaylibBackend
 /// the engine's source (the mixer) fills them. Needs no window, so it can be opened on its own.
 /// Raylib never lets a stream's buffer be shorter than the device period (10 ms with the default
 /// low-latency setting), so the asked-for size is a wish.
+///
+/// A device with no clock of its own (ALSA's null device on a build machine) asks for samples
+/// as fast as it can; it is held to real time, so that the game's sound keeps the game's time.
+/// A real card never runs that far ahead, so this never waits on one.
 /// </summary>
 public sealed unsafe class RaylibAudioDevice
 {
     // The callback is a plain function pointer; it finds its source here. One device per process.
     static IAudioSource s_source;
     static int s_channels, s_rate;
-    static long s_callbacks, s_frames;
+    static long s_callbacks, s_frames, s_openedAt;
+    /// <summary>How far ahead of real time a device may pull before it is made to wait.</summary>
+    const double MAX_AHEAD = 0.25;
     AudioStream _stream;
 
     public bool IsOpen { get; private set; }
@@ -56,6 +62,7 @@ public sealed unsafe class RaylibAudioDevice
             s_rate = sampleRate;
             Interlocked.Exchange(ref s_callbacks, 0);
             Interlocked.Exchange(ref s_frames, 0);
+            Interlocked.Exchange(ref s_openedAt, System.Diagnostics.Stopwatch.GetTimestamp());
             Volatile.Write(ref s_source, source);
             Raylib.SetAudioStreamCallback(_stream, &AudioCallback);
             Raylib.PlayAudioStream(_stream);
@@ -88,6 +95,15 @@ public sealed unsafe class RaylibAudioDevice
         // An exception must not cross into native code.
         try { source.Render(span, ch, s_rate); }
         catch (Exception) { span.Clear(); }
+        HoldToRealTime();
+    }
+
+    static void HoldToRealTime()
+    {
+        double played = (double)Interlocked.Read(ref s_frames) / Math.Max(1, s_rate);
+        double elapsed = (double)(System.Diagnostics.Stopwatch.GetTimestamp() - Interlocked.Read(ref s_openedAt)) / System.Diagnostics.Stopwatch.Frequency;
+        double ahead = played - elapsed;
+        if (ahead > MAX_AHEAD) Thread.Sleep((int)Math.Min(50, (ahead - MAX_AHEAD) * 1000) + 1);
     }
 
     public void Close()

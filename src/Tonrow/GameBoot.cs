@@ -15,29 +15,35 @@ public static class GameBoot
         PlaceholderScene.Register();
         GameBoardScene.Register();
         HomeSceneContent.RegisterAll();
+        AdScreens.Debug(Options);
         if (Options.Play != null)
         {
+            // A catalogue song starts as the home list starts it; a song file opens the bare board.
             if (PlayFromHome(Options)) return;
             if (OpenSong(Options)) return;
         }
-        // The start-up sequence will open the home screen; until then a demo session asks for it.
-        if (Options.Autoplay)
-        {
-            HomeSceneContent.Launch();
-            SessionRobot.Create();
-            return;
-        }
-        SceneSystem.Load(PlaceholderScene.Name);
+        // Without a song to play at once, the game starts as a player meets it: splash, then home.
+        GameInitializer.Boot(Options);
+        // A demo session: the robot closes the start-up popups, plays a song and comes home again.
+        if (Options.Autoplay) SessionRobot.Create();
     }
 
-    /// <summary>A catalogue song of --play starts as the home list starts it: through the game scene.</summary>
+    /// <summary>
+    /// A catalogue song of --play starts as the home list starts it: the real start-up runs, and once
+    /// the home screen is up the song goes through the game scene.
+    /// </summary>
     static bool PlayFromHome(GameOptions options)
     {
-        HomeSceneContent.PrepareData();
-        var song = GameHelperController.Instance.GetSongByKey(options.Play);
-        if (song == null) return false;
-        GameHelperController.StartSong(song);
-        Engine.Backend?.SetTitle("Tonrow — " + song.name);
+        string key = options.Play;
+        if (File.Exists(key) || !SongSources.BundledSongs().Exists(s => s.storeID == key)) return false;
+        GameInitializer.Boot(options);
+        GameInitializer.EnteredGame += () =>
+        {
+            var song = GameHelperController.Instance.GetSongByKey(key);
+            if (song == null) { HLog.E("GameBoot", "the catalogue has no song " + key); return; }
+            HomeSceneController.OnSongItemClickedFromAnywhere(song);
+            Engine.Backend?.SetTitle("Tonrow — " + song.name);
+        };
         return true;
     }
 
@@ -53,6 +59,10 @@ public static class GameBoot
         var mode = options.Autoplay ? GameBoardRequest.PlayMode.Autoplay
             : options.Listen ? GameBoardRequest.PlayMode.Listen
             : GameBoardRequest.PlayMode.Play;
+        // The sound a run needs: the output, the sound effects and the piano keys.
+        AudioOutput.EnsureOpen();
+        SoundManager.CreateDefault();
+        MidiPlayer.Instance.Initialize();
         GameBoardScene.Open(new GameBoardRequest { level = level, tiles = tiles, mode = mode });
         Engine.Backend?.SetTitle("Tonrow — " + level.songData.name);
         return true;

@@ -13,6 +13,10 @@ public sealed class GameOptions
     public bool Autoplay;
     public string RecordAudio;
     public string ContentServer;
+    /// <summary>A screen to open once the home screen is up (debugging, screenshots).</summary>
+    public string OpenScene;
+    /// <summary>An advert or prompt screen to open for a look (rewarded, banner, rate, ...).</summary>
+    public string ShowDialog;
     public bool Analytics = true;
     public string Reward;
     public bool Headless;
@@ -32,7 +36,9 @@ public sealed class GameOptions
         "  --analytics on|off     write analytics events to the data folder (default on)\n" +
         "  --reward TEXT          a reward carried by a notification, such as coin-300\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
-        "  --headless             run without a window (for tools and CI)\n";
+        "  --headless             run without a window (for tools and CI)\n" +
+        "  --open-scene NAME      open a screen (SettingUI, ...) once the home screen is up\n" +
+        "  --show-dialog NAME     show an advert or prompt: rewarded, interstitial, banner, native, rate, purchase\n";
 
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -68,6 +74,8 @@ public sealed class GameOptions
                     break;
                 case "--reward": o.Reward = Next(); break;
                 case "--headless": o.Headless = true; break;
+                case "--open-scene": o.OpenScene = Next(); break;
+                case "--show-dialog": o.ShowDialog = Next(); break;
                 case "--size":
                     var s = Next();
                     var parts = s?.Split('x');

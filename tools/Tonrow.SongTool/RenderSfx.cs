@@ -21,8 +21,8 @@ static class RenderSfx
         "  Renders into assets/Sounds: sfx_clap (applause), sfx_coin, sfx_congrat, sfx_button (the\n" +
         "  default button click), sfx_star (a star reveal) and musicDefault, the menu music: the first\n" +
         "  N bars (default 12) of the song file as a seamless mono loop (its release folded back into\n" +
-        "  its start). The song file defaults to assets/songs/" + MUSIC_SONG + ", else\n" +
-        "  ../shared/songs/" + MUSIC_SONG + " beside the repository.\n" +
+        "  its start). The song file defaults to the piano score ../shared/songs/" + MUSIC_SONG + "\n" +
+        "  beside the repository (a game song's file doubles its melody on a second track).\n" +
         "  Default SoundFont: " + RenderAudio.DEFAULT_SOUNDFONT + " (Debian package fluid-soundfont-gm).\n" +
         "  Render again from the repository root: dotnet run --project tools/Tonrow.SongTool -- render-sfx\n";
 
@@ -61,7 +61,7 @@ static class RenderSfx
     static string DefaultMusic(string root)
     {
         if (root == null) return null;
-        foreach (var p in new[] { Path.Combine(root, "assets", "songs", MUSIC_SONG), Path.Combine(root, "..", "shared", "songs", MUSIC_SONG) })
+        foreach (var p in new[] { Path.Combine(root, "..", "shared", "songs", MUSIC_SONG) })
             if (File.Exists(p)) return Path.GetFullPath(p);
         return null;
     }

@@ -16,6 +16,9 @@ public static partial class SongToolCommands
         list.Add(new SongToolMain.Command("write-tune",
             "NAME --out FILE.mid: writes one of the built-in beginners' tunes (" + string.Join(", ", BeginnerTunes.All.Select(t => t.Id)) + ") as a piano MIDI file",
             SongCommandsImpl.WriteTune));
+        list.Add(new SongToolMain.Command("bundle",
+            "--sources DIR --assets DIR: imports the bundled songs and writes their files, tile lists and the built-in store",
+            SongCommandsImpl.BundleSongs));
     }
 }
 
@@ -108,6 +111,17 @@ public static class SongCommandsImpl
         var outFile = args.Required("out");
         Varnel.Platform.AtomicFile.WriteAllBytes(outFile, BeginnerTunes.ToMidi(tune));
         stderr.WriteLine($"{outFile}: {tune.Title} ({tune.Composer})");
+        return 0;
+    }
+
+    public static int BundleSongs(string[] argv, TextWriter stdout, TextWriter stderr)
+    {
+        var args = SongToolArgs.Parse(argv);
+        args.Expect("sources", "assets");
+        if (args.Positional.Count != 0) throw new ArgumentException("usage: bundle --sources DIR --assets DIR");
+        var bundle = BundledSongs.Make(args.Required("sources"));
+        BundledSongs.Write(bundle, args.Required("assets"));
+        foreach (var (entry, stats) in bundle.Songs) stdout.WriteLine($"{entry.StoreId}: {stats}");
         return 0;
     }
 

@@ -254,7 +254,8 @@ public static class SongImporter
             {
                 var (bar, beat) = Lengths(sigs[i].numerator, sigs[i].power, division);
                 if (i > 0 && sigs[i].tick == m._segments[^1].start) m._segments.RemoveAt(m._segments.Count - 1);
-                m._segments.Add((i == 0 ? sigs[0].tick + bestPhase - bar0 * ((sigs[0].tick + bestPhase) / bar0 + 1) : sigs[i].tick, bar, beat));
+                // Bar positions are taken modulo the bar, so the first segment may start at its phase.
+                m._segments.Add((i == 0 ? sigs[0].tick + bestPhase : sigs[i].tick, bar, beat));
             }
             return m;
         }

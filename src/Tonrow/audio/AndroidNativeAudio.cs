@@ -61,21 +61,22 @@ public static class AndroidNativeAudio
 
     /// <summary>Starts a sound now; returns the stream it plays on (from 1), or 0 when rejected.</summary>
     public static int play(int soundID, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1)
-        => playAfter(soundID, leftVolume, rightVolume, priority, loop, rate, 0);
+        => playAfter(soundID, leftVolume, rightVolume, priority, loop, rate, AudioOutput.Batch, 0, false);
 
     /// <summary>Starts several sounds at once, at one volume.</summary>
     public static void play(IReadOnlyList<int> soundIDs, float leftVolume, float rightVolume = -1, int priority = 1, int loop = 0, float rate = 1)
     {
         if (soundIDs == null) return;
-        for (int i = 0; i < soundIDs.Count; i++) playAfter(soundIDs[i], leftVolume, rightVolume, priority, loop, rate, 0);
+        for (int i = 0; i < soundIDs.Count; i++) playAfter(soundIDs[i], leftVolume, rightVolume, priority, loop, rate, AudioOutput.Batch, 0, false);
     }
 
     /// <summary>
     /// As <see cref="play(int,float,float,int,int,float)"/>, the first sample
-    /// <paramref name="delayFrames"/> output frames after this frame's anchor (see
-    /// <see cref="Mixer"/>), so notes asked for together keep their spacing to the sample.
+    /// <paramref name="delayFrames"/> output frames after the anchor of frame batch
+    /// <paramref name="batch"/> (see <see cref="Mixer"/>), so notes asked for together keep their
+    /// spacing to the sample. <paramref name="late"/>: posted after that frame.
     /// </summary>
-    public static int playAfter(int soundID, float leftVolume, float rightVolume, int priority, int loop, float rate, long delayFrames)
+    public static int playAfter(int soundID, float leftVolume, float rightVolume, int priority, int loop, float rate, long batch, long delayFrames, bool late)
     {
         var p = _pool;
         if (p == null || soundID < 1 || soundID > p.sounds.Count) return 0;
@@ -87,7 +88,7 @@ public static class AndroidNativeAudio
         int s = PickStream(p, priority);
         p.started[s] = ++p.counter;
         p.priority[s] = priority;
-        p.mixer.Play(p.streams[s], p.sounds[soundID - 1], l, r, p.group, loop < 0 ? -1 : loop, AudioOutput.Batch, delayFrames);
+        p.mixer.Play(p.streams[s], p.sounds[soundID - 1], l, r, p.group, loop < 0 ? -1 : loop, batch, delayFrames, late);
         return s + 1;
     }
 

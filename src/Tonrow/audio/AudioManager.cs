@@ -101,10 +101,16 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         return AndroidNativeAudio.load(soundPath.Replace('\\', '/'), false);
     }
 
-    public void UnLoadSoundForAndroidNative() => AndroidNativeAudio.releasePool();
+    public void UnLoadSoundForAndroidNative()
+    {
+        // Held-back sounds carry ids of the set being unloaded.
+        _pendingCount = 0;
+        AndroidNativeAudio.releasePool();
+    }
 
     public void UnLoadSoundForAudioClip()
     {
+        _pendingCount = 0;
         DestroyVoices();
         sfxPlayers = null;
         cachedSound?.Clear();
@@ -118,18 +124,78 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     }
 
     /// <summary>Plays a sound now: volume -1 is the output's own volume, any other value a factor on it.</summary>
-    public void PlaySound(int id, float volume) => PlaySoundDelayed(id, volume, 0);
+    public void PlaySound(int id, float volume)
+    {
+        if (!isInitialized) Initialize();
+        Start(id, volume, AudioOutput.Batch, 0, false);
+    }
 
     /// <summary>
-    /// Plays a sound <paramref name="delay"/> seconds after this frame, placed on the output clock to
-    /// the sample (so the notes of one tap keep their spacing exactly).
+    /// Plays a sound <paramref name="delay"/> seconds of game time from now. The sound waits here and
+    /// takes its voice shortly before it is due (as a note that fires then would), but its start is
+    /// placed from this frame's anchor on the output clock, so the notes of one tap keep their
+    /// spacing to the sample.
     /// </summary>
     public void PlaySoundDelayed(int id, float volume, double delay)
     {
         if (!isInitialized) Initialize();
+        if (!(delay > LOOKAHEAD))
+        {
+            Start(id, volume, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, delay)), false);
+            return;
+        }
+        if (_pendingCount == _pending.Length) Array.Resize(ref _pending, _pending.Length * 2);
+        long batch = AudioOutput.Batch;
+        AudioOutput.Mixer.MarkBatch(batch);
+        _pending[_pendingCount++] = new Pending
+        {
+            id = id, volume = volume, batch = batch, delay = delay, due = Time.time + (float)delay,
+            lag = Time.unscaledTime - Time.time,
+        };
+    }
+
+    /// <summary>How long before it is due a held-back sound takes its voice (game seconds).</summary>
+    public const float LOOKAHEAD = 0.05f;
+
+    struct Pending
+    {
+        public int id;
+        public float volume;
+        public long batch;
+        public double delay;
+        public float due;
+        public float lag;         // real minus game time when asked: unchanged while the game runs at normal speed
+    }
+
+    Pending[] _pending = new Pending[64];
+    int _pendingCount;
+
+    /// <summary>Sounds asked for with a delay and not started yet.</summary>
+    public int PendingSounds => _pendingCount;
+
+    protected internal override void Update()
+    {
+        if (_pendingCount == 0) return;
+        float now = Time.time;
+        int keep = 0;
+        for (int i = 0; i < _pendingCount; i++)
+        {
+            var p = _pending[i];
+            if (p.due - now > LOOKAHEAD) { _pending[keep++] = p; continue; }
+            // Game time ran at the output's pace all along: place it from its own frame's anchor.
+            // Otherwise (slowed, paused) what is left of the wait is measured from now.
+            bool kept = Math.Abs(Time.unscaledTime - Time.time - p.lag) < 1e-3f && Time.timeScale == 1f;
+            if (kept) Start(p.id, p.volume, p.batch, AudioOutput.SecondsToFrames(p.delay), true);
+            else Start(p.id, p.volume, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, p.due - now) / Math.Max(1e-3f, Time.timeScale)), false);
+        }
+        _pendingCount = keep;
+    }
+
+    void Start(int id, float volume, long batch, long delayFrames, bool late)
+    {
         float v = OutputVolume(volume);
-        if (bestPerformance) PlayWithAudioSource(id, v, delay);
-        else AndroidNativeAudio.playAfter(id, v, -1, 1, 0, 1, AudioOutput.SecondsToFrames(Math.Max(0, delay)));
+        if (bestPerformance) PlayWithAudioSource(id, v, batch, delayFrames, late);
+        else AndroidNativeAudio.playAfter(id, v, -1, 1, 0, 1, batch, delayFrames, late);
     }
 
     /// <summary>Several sounds at once at one volume.</summary>
@@ -148,9 +214,9 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     /// Clip back-end: the first quiet voice plays the clip; with all busy, the one that has played
     /// longest is cut and takes it.
     /// </summary>
-    public void PlayWithAudioSource(int id, float volume) => PlayWithAudioSource(id, volume, 0);
+    public void PlayWithAudioSource(int id, float volume) => PlayWithAudioSource(id, volume, AudioOutput.Batch, 0, false);
 
-    void PlayWithAudioSource(int id, float volume, double delay)
+    void PlayWithAudioSource(int id, float volume, long batch, long delayFrames, bool late)
     {
         if (cachedSound == null || id < 0 || id >= cachedSound.Count || sfxPlayers == null) return;
         int n = Math.Min(maxSFXStream, sfxPlayers.Length);
@@ -169,11 +235,11 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
                 if (s != null && s.time > longest) { longest = s.time; pick = s; }
             }
             if (pick == null) return;
-            pick.Stop();
+            // Playing on it cuts what it played (at the new note's start, with a short fade).
         }
         pick.clip = cachedSound[id];
         pick.volume = volume;
-        pick.PlayDelayed(delay);
+        pick.PlayAnchored(batch, delayFrames, late);
     }
 
     /// <summary>Switches the back-end (true: clips) and reloads the piano set; with the current value only calls back.</summary>

@@ -54,6 +54,9 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
     {
         double lastBreak = RealNow();
         var audio = AudioManager.Instance;
+        // The back-end choice is read when the output starts; loading before that would put the
+        // first key into the wrong one.
+        if (!audio.isInitialized) audio.Initialize();
         for (int key = FIRST_KEY; key <= LAST_KEY; key++)
         {
             string name = key.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -108,16 +111,11 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         else audio.PlaySounds(_chord, listNotes[0].volume);
     }
 
-    /// <summary>
-    /// A delayed note waits in game time. While the game runs at normal speed that wait is placed
-    /// on the output clock, to the sample; under another time scale a routine waits it out.
-    /// </summary>
-    void PlayAfter(AudioManager audio, int id, float volume, double seconds)
+    /// <summary>A delayed note waits in game time (held by the output, placed to the sample).</summary>
+    static void PlayAfter(AudioManager audio, int id, float volume, double seconds)
     {
-        if (seconds <= 0 || double.IsNaN(seconds)) { audio.PlaySound(id, volume); return; }
-        float scale = Time.timeScale;
-        if (scale == 1f) { audio.PlaySoundDelayed(id, volume, seconds); return; }
-        Routines.Delay((float)seconds, () => audio.PlaySound(id, volume), this);
+        if (seconds <= 0 || double.IsNaN(seconds)) audio.PlaySound(id, volume);
+        else audio.PlaySoundDelayed(id, volume, seconds);
     }
 
     /// <summary>Plays one key now, when it has a sample (the game-over note).</summary>

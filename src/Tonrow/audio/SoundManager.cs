@@ -45,6 +45,9 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_clap),
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_coin),
             AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_congrat),
+            // Also by name in the same group: the star reveal and the click.
+            AudioDecoder.LoadResource(STAR_RESOURCE),
+            AudioDecoder.LoadResource(BUTTON_DEFAULT_RESOURCE),
         }));
         go.SetActive(true);
         return m;
@@ -57,6 +60,8 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         SceneSystem.SceneUnloaded += OnSceneUnloaded;
         EventManager.Instance.AddListener<OnVolumeChange>(OnVolumeChange, true);
         _listening = true;
+        // Every button's default click.
+        Button.ClickSound = PlaySoundButtonDefault;
         volumeSound = GetSoundVolume();
         volumeMusic = GetMusicVolume();
         PlayMusicDefault();
@@ -71,6 +76,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         base.OnDestroy();
         if (!_listening) return;
         _listening = false;
+        if (Button.ClickSound == (Action)PlaySoundButtonDefault) Button.ClickSound = null;
         SceneSystem.SceneUnloaded -= OnSceneUnloaded;
         EventManager.Instance.RemoveListener<OnVolumeChange>(OnVolumeChange);
     }

@@ -441,7 +441,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     public void GameOverByPressWrong(TouchCover touch)
     {
-        GameHooks.LogAchievement("totalMiss", 1);
+        RunHooks.LogAchievement("totalMiss", 1);
         gameplay.ChangeStatusToGameOver();
         StartCoroutine(RoutineGameOverByPressWrong(touch));
     }
@@ -449,7 +449,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     IEnumerator RoutineGameOverByPressWrong(TouchCover touch)
     {
         GenerateNoteDie(touch);
-        PianoCalls.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
+        RunHooks.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
         yield return new WaitForSeconds(0.4f);
         if (listNoteActive.Count >= 2)
         {
@@ -488,7 +488,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     IEnumerator RoutineGameOverByMissing(NoteSimple tile)
     {
-        PianoCalls.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
+        RunHooks.PlayPianoNote(PIANO_NOTE_GAME_OVER, -1);
         yield return new WaitForSeconds(0.4f);
         var cam = noteCamera.transform.localPosition;
         MoveCamera(new Vector3(cam.X, cam.Y - tile.GetDistanceAcceptPass() * scale, cam.Z), 0.5f);
@@ -526,7 +526,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     {
         if (gameplay == null) return;
         gameplay.isListenThisSong = true;
-        GameHooks.LogEvent("Auto Play");
+        AnalyticsService.LogClick("Auto Play");
         StartTile?.Hide();
         gameplay.StartGame();
         var menu = MenuGamePlay.Instance;

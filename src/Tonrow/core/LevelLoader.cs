@@ -27,14 +27,17 @@ public class LevelLoader : MonoBehaviour
     {
         int load = ++_loadNumber;
         m_levelData = new LevelDataModel { songData = songData };
-        if (songData == null || string.IsNullOrEmpty(songData.songURL))
+        string url = DataSettings.Resolve(songData?.songURL);
+        if (!AssetDownloader.IsRemoteAddress(url))
         {
+            // A catalogue row names a web address or a shipped file, never another local file.
+            HLog.W("LevelLoader", "song '" + songData?.storeID + "' has no address to fetch: " + songData?.songURL);
             OnError("The song has no file to download");
             return;
         }
         var downloader = AssetDownloader.Instance;
         downloader.StartCoroutine(downloader.DownloadAndCacheAssetRoutine(
-            DataSettings.Resolve(songData.songURL), songData.version,
+            url, songData.version,
             p => { if (IsCurrent(load)) OnProgressChanged(p); },
             e => { if (IsCurrent(load)) OnError(e); },
             r => { if (IsCurrent(load)) OnLevelDownloadCompleted(r); },

@@ -31,7 +31,9 @@ public static class MidiParser
             List<NoteData> notes = null;
             if (collect)
             {
-                notes = new List<NoteData>(100);
+                // A note takes at least six bytes (two events of three), so this bounds the track's notes
+                // without growing the list again and again on a long track.
+                notes = new List<NoteData>(Math.Clamp(layout.TrackLength[t] / 6, 16, 1 << 16));
                 notesByTrack[t] = notes;
                 open.Clear();
             }

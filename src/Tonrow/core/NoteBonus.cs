@@ -17,6 +17,6 @@ public class NoteBonus : NoteSimple
         isFinish = true;
         Gameplay?.ProcessBonusTile(this);
         EffectWhenFinish();
-        GameHooks.LogAchievement("pickDiamondInGame", 1);
+        RunHooks.LogAchievement("pickDiamondInGame", 1);
     }
 }

@@ -75,7 +75,14 @@ public class NoteMulti : NoteSimple
         if (blinkEffect?.glow != null) blinkEffect.glow.size = new Vector2(blinkEffect.glow.size.X, MathF.Max(0, body - 2 * bodyInset));
         if (lbScoreLabel != null) lbScoreLabel.transform.localPosition = new Vector3(40f, height, 0);
 
-        playData = new LongNotePlayedData { timeStampBeginTouch = 0, noteDataPlayedIndex = -1 };
+        // A fresh record for this use; the object itself is kept, so placing a tile allocates nothing.
+        playData ??= new LongNotePlayedData();
+        playData.timeStampBeginTouch = 0;
+        playData.timeStartPlayFirstNote = 0;
+        playData.timeStampOfFirstNote = 0;
+        playData.noteDataPlayedIndex = -1;
+        playData.touchRelease = false;
+        playData.isScored = false;
         ShowActive(false);
         if (headSprite != null) headSprite.color = spriteHead[0];
         cacheYHeight = 0;
@@ -99,13 +106,13 @@ public class NoteMulti : NoteSimple
         isMoveComplete = false;
         if (touch != null) Board?.CacheTouchForNote(touch, this);
         var gp = Gameplay;
-        PianoCalls.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }
-        GameHooks.LogAchievement("totalNoteHit", 1);
+        RunHooks.LogAchievement("totalNoteHit", 1);
         bool listen = gp != null && gp.isListenThisSong;
         if (GameConsts.isPlayAuto || listen) isActiveAuto = true;
         blinkEffect?.Play();

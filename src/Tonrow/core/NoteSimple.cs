@@ -134,13 +134,13 @@ public class NoteSimple : MonoBehaviour
         isClickable = false;
         isFinish = true;
         var gp = Gameplay;
-        PianoCalls.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }
-        GameHooks.LogAchievement("totalNoteHit", 1);
+        RunHooks.LogAchievement("totalNoteHit", 1);
         EffectWhenFinish();
         EventManager.Instance.TriggerEvent(TapEvent);
     }
@@ -190,8 +190,9 @@ public class NoteSimple : MonoBehaviour
     void SetResting(bool resting)
     {
         _resting = resting;
+        // The collider stays on: a resting tile is parked far off the board, where no tap lands, and
+        // switching a component costs an allocation.
         SetShown(!resting);
-        if (box != null) box.enabled = !resting;
     }
 
     protected internal override void Update()

@@ -43,7 +43,7 @@ public class NoteStart : NoteSimple
         isClickable = false;
         Hide();
         var level = Gameplay?.CachedLevelData;
-        GameHooks.LogEvent("Song start", "Song_name", level?.songData?.name);
+        AnalyticsService.LogEvent("Song start", ("Song_name", level?.songData?.name ?? ""));
     }
 
     /// <summary>Takes the start tile off the board (pressed, or the listen button).</summary>

@@ -115,6 +115,7 @@ public ref struct SmfTrackReader
     /// <summary>The longest a track may run: ticks are stored as int by the note records.</summary>
     public const long MAX_TICK = int.MaxValue;
 
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public bool Read()
     {
         if (_ended || _pos >= _data.Length) return false;

@@ -12,6 +12,7 @@ public sealed class TileGenerator
     readonly List<NoteData> _playback;
     readonly int _minTickPerTile, _maxTickPerTile;
     readonly List<TileData> _output;
+    readonly bool _playbackSorted;
     int _index;
 
     public TileGenerator(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile, List<TileData> output)
@@ -21,6 +22,9 @@ public sealed class TileGenerator
         _minTickPerTile = minTickPerTile;
         _maxTickPerTile = maxTickPerTile;
         _output = output ?? throw new ArgumentNullException(nameof(output));
+        _playbackSorted = true;
+        for (int k = 1; k < _playback.Count && _playbackSorted; k++)
+            _playbackSorted = _playback[k - 1].tickAppear <= _playback[k].tickAppear;
     }
 
     /// <summary>Melody position of the next group's first note.</summary>
@@ -98,7 +102,10 @@ public sealed class TileGenerator
             tile.duration = c.duration;
             if (tile.durationInTicks < _minTickPerTile) continue;
             tile.type = tile.durationInTicks <= _maxTickPerTile ? TileType.Normal : TileType.LongNote;
-            AddConcurrentMidiDataByTick(tile, _playback, start, end, j);
+            // On a sorted list the notes before the range can be passed over by a binary search: the same
+            // notes as the walk, without walking a long song's earlier notes for every tile.
+            int from = _playbackSorted ? Math.Max(j, LowerBound(_playback, start)) : j;
+            AddConcurrentMidiDataByTick(tile, _playback, start, end, from);
             _output.Add(tile);
         }
     }
@@ -121,6 +128,17 @@ public sealed class TileGenerator
             else return k;
         }
         return -1;
+    }
+
+    static int LowerBound(List<NoteData> sorted, int tick)
+    {
+        int lo = 0, hi = sorted.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (sorted[mid].tickAppear < tick) lo = mid + 1; else hi = mid;
+        }
+        return lo;
     }
 
     /// <summary>Sorts notes by start time, keeping the file order of notes that start together.</summary>

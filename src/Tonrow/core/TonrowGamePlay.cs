@@ -96,14 +96,14 @@ public partial class TonrowGamePlay
     {
         noteStart?.SetLoading(true);
         yield return new WaitForSeconds(0.5f);
-        if (GameHooks.AdsEnabledAndOnline) yield return new WaitForSeconds(0.5f);
+        if (AdHelper.isAdsEnabled && NetRequest.IsNetworkReachable()) yield return new WaitForSeconds(0.5f);
         noteStart?.SetLoading(false);
     }
 
     void ResetGame()
     {
         Counter.Clear();
-        GameHooks.reviveTimes = 0;
+        StaticDataController.reviveTimes = 0;
 
         listLongNotePlayedData?.Clear();
         if (_ramp != null) { Routines.Stop(_ramp); _ramp = null; }
@@ -114,7 +114,7 @@ public partial class TonrowGamePlay
 
         var song = currentLevelData?.songData;
         if (song?.speedPerStar is { Count: > 0 } table) speedTableNotes = table;
-        else if (GameHooks.DefaultSpeedTable is { Count: > 0 } configured)
+        else if (RunHooks.Configs?.defaultSpeedTable is { Count: > 0 } configured)
         {
             speedTableNotes = configured;
             if (song != null) song.speedPerStar = configured;
@@ -252,14 +252,14 @@ public partial class TonrowGamePlay
     public void ProcessBonusTile(NoteBonus tile)
     {
         if (tile == null) return;
-        if (tile.bonusType == BonusType.Diamond) GameHooks.AddDiamond(1);
-        else if (tile.bonusType == BonusType.Life) GameHooks.AddLife(1);
+        if (tile.bonusType == BonusType.Diamond) ProfileHelper.Instance.CurrentDiamond += 1;
+        else if (tile.bonusType == BonusType.Life) ProfileHelper.Instance.CurrentLife += 1;
     }
 
     public float GetSpeedRatio() => speedRatio;
     public float GetCurrentSpeed() => currentRunSpeed;
     public bool CanContinue() => currentState != GameState.AutoPlay;
-    public int GetPriceForContinuePlaying() => (int)MathF.Pow(GameHooks.StartingPriceToContinue, numContinue + 1);
+    public int GetPriceForContinuePlaying() => (int)MathF.Pow(RunHooks.Configs?.startingPriceToContinue ?? 0, numContinue + 1);
     public int GetNumTileTillNextStar(int currentStar) =>
         currentStar >= 0 && currentStar < 7 ? starRecords[currentStar] - numTileConsumed : -1;
     public float ConvertTilePerSec2Speed(float tilesPerSecond) => tileLengthInUnit * tilesPerSecond * speedModifier;
@@ -283,7 +283,7 @@ public partial class TonrowGamePlay
 
     public void FinishGame()
     {
-        GameHooks.PlaySound("sfx_clap", 1.0f);
+        if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(Piano_Sound_Data.key, Piano_Sound_Data.sfx_clap, 1.0f);
         IsFinishSong = true;
         currentState = GameState.GameOver;
         OnGameOver?.Invoke();
@@ -300,8 +300,8 @@ public partial class TonrowGamePlay
     public void StopListening()
     {
         currentState = GameState.GameOver;
-        GameHooks.OpenHome();
-        GameHooks.PlayMenuMusic();
+        RunHooks.OpenHome();
+        if (SoundManager.HasInstance) SoundManager.Instance.PlayMusicDefault();
     }
 
     public void PauseGame() => currentState = GameState.Paused;

@@ -89,13 +89,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         if (!loadFromLocal && IsBuiltin(url))
         {
             // Shipped files are read in place; a copy in the data folder would only duplicate them.
-            var path = BuiltinPath(url);
-            if (path == null)
-            {
-                Helpers.CallbackWithValue(fail, "Not a built-in file: " + url);
-                yield break;
-            }
-            source = "file://" + path;
+            if (!TryBuiltinSource(url, out source, fail)) yield break;
             loadFromLocal = true;
         }
 
@@ -130,12 +124,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout)
     {
         string source = url;
-        if (IsBuiltin(url))
-        {
-            var path = BuiltinPath(url);
-            if (path == null) { Helpers.CallbackWithValue(fail, "Not a built-in file: " + url); yield break; }
-            source = "file://" + path;
-        }
+        if (IsBuiltin(url) && !TryBuiltinSource(url, out source, fail)) yield break;
         var request = NetRequest.Get(source);
         var watch = new TransferWatch();
         try
@@ -146,6 +135,15 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             else Helpers.CallbackWithValue(fail, request.error);
         }
         finally { request.Dispose(); }
+    }
+
+    /// <summary>The local address of a "builtin:" file; false (and fail told) when there is no such file.</summary>
+    static bool TryBuiltinSource(string url, out string source, Action<string> fail)
+    {
+        var path = BuiltinPath(url);
+        source = path == null ? null : "file://" + path;
+        if (path == null) Helpers.CallbackWithValue(fail, "Not a built-in file: " + url);
+        return path != null;
     }
 
     /// <summary>How a watched transfer ended.</summary>
@@ -236,6 +234,14 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         int i = url.LastIndexOf('/');
         return i < 0 ? url : url.Substring(i + 1);
     }
+
+    /// <summary>
+    /// Whether an address that came with downloaded data may be fetched: the web, or a file that ships
+    /// with the game. Local files elsewhere are never read on a catalogue's say-so.
+    /// </summary>
+    public static bool IsRemoteAddress(string url) =>
+        !string.IsNullOrEmpty(url) && (IsBuiltin(url) ||
+            (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)));
 
     public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
 

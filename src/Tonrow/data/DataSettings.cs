@@ -33,6 +33,13 @@ public static class DataSettings
     /// <summary>Qualified name of the Android plug-in that the version activation talks to.</summary>
     public static string ActivationPluginClass = "com.onesignal.tonrow.VersionActivation";
 
+    /// <summary>
+    /// Whether the data manager starts the remote settings fetch when it initialises and, with a
+    /// content server, refreshes the catalogue once the built-in one is loaded. Tests that drive
+    /// every step themselves switch it off.
+    /// </summary>
+    public static bool AutoSync = true;
+
     /// <summary>The content server's base address: set here, else the command line's, else none.</summary>
     public static string ContentServer
     {
@@ -75,6 +82,7 @@ public static class DataSettings
     {
         _contentServer = null;
         _contentServerSet = false;
+        AutoSync = true;
         DownloadDatabasePassword = FromEnv("TONROW_DOWNLOAD_DB_PASSWORD", DEFAULT_DOWNLOAD_DB_PASSWORD);
         RemoteSettingsKey = FromEnv("TONROW_REMOTE_KEY", DEFAULT_REMOTE_KEY);
         RemoteSettingsIV = FromEnv("TONROW_REMOTE_IV", DEFAULT_REMOTE_IV);

@@ -135,6 +135,38 @@ public static class FileUtilities
     /// <summary>The compact JSON text of a record ("" for null).</summary>
     public static string SerializeObject<T>(T data) => data == null ? "" : JsonSerializer.Serialize(data, JsonOptions);
 
+    /// <summary>
+    /// Removes the temporary files that an interrupted write of <paramref name="relativeFilePath"/>
+    /// left behind ("name.tmpPID_THREAD"), unless the process that made one is still running.
+    /// Returns how many were removed.
+    /// </summary>
+    public static int DeleteStaleTemporaryFiles(string relativeFilePath)
+    {
+        if (string.IsNullOrEmpty(relativeFilePath)) return 0;
+        string path = GetWritablePath(relativeFilePath);
+        string dir = Path.GetDirectoryName(path), name = Path.GetFileName(path) + ".tmp";
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return 0;
+        int removed = 0;
+        foreach (var tmp in Directory.EnumerateFiles(dir, name + "*"))
+        {
+            string rest = Path.GetFileName(tmp).Substring(name.Length);
+            int cut = rest.IndexOf('_');
+            if (cut <= 0 || !int.TryParse(rest.AsSpan(0, cut), out int pid)) continue;
+            if (pid != Environment.ProcessId && IsRunning(pid)) continue;
+            try { File.Delete(tmp); removed++; }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+        }
+        return removed;
+    }
+
+    static bool IsRunning(int pid)
+    {
+        try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
+        catch (ArgumentException) { return false; }
+        catch (InvalidOperationException) { return false; }
+    }
+
     /// <summary>The bytes stored on disk for a text: UTF-8, or UTF-8 of the Base64 cipher; null when encryption failed.</summary>
     internal static byte[] EncodeText(string text, string password)
     {

@@ -64,7 +64,7 @@ public class GameManager : MonoSingleton<GameManager>
     public string rawPropertiesData = "", rawAchievementData = "", rawAchievementDump = "", rawPropertyDump = "";
     public List<string> allSongIds;
     public Dictionary<string, List<SongDataModel>> catagorySongs = new();
-    bool _subscribed;
+    bool _subscribed, _syncStarted;
 
     /// <summary>The font all text refers to: labels without a font of their own draw with it.</summary>
     public Font referenceFontAtlas => Fonts.Reference;
@@ -126,6 +126,8 @@ public class GameManager : MonoSingleton<GameManager>
         }
         var solid = SceneObject.Find("SolidCamera")?.GetComponent<Camera>();
         if (solid != null) solid.clearBackground = false;
+        // The tunable values come in parallel with the rest of the start-up (from the cache without a server).
+        if (DataSettings.AutoSync) RemoteSettingsManager.Create();
     }
 
     // ---- built-in and stored data ----
@@ -168,6 +170,21 @@ public class GameManager : MonoSingleton<GameManager>
             storeData.version = versionsData?.store ?? 0;
         }
         else Log.Warning("Could not de-serialize store data");
+        SyncWithContentServer();
+    }
+
+    /// <summary>
+    /// With a content server named on the command line, the player wants its data: once the
+    /// built-in catalogue is in hand, refresh versions, configuration and store in the background.
+    /// </summary>
+    void SyncWithContentServer()
+    {
+        if (_syncStarted || !DataSettings.AutoSync || !DataSettings.HasContentServer) return;
+        _syncStarted = true;
+        HLog.D("GameManager", "refreshing the game data from " + DataSettings.ContentServer);
+        RefreshRemoteData(
+            updated => HLog.D("GameManager", updated ? "the catalogue of the content server is in use, version " + storeData.version : "the catalogue in hand is current"),
+            error => HLog.E("GameManager", "could not refresh the game data: " + error));
     }
 
     public void LoadLocalGameData()
@@ -245,6 +262,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     public void LoadLocalUserData()
     {
+        // A save cut short by a crash leaves its temporary file; the profile itself is whole.
+        FileUtilities.DeleteStaleTemporaryFiles(USER_DATA_FILE);
         string text;
         try { text = FileUtilities.LoadFileWithPassword(USER_DATA_FILE, ENCRYPTION_KEY); }
         catch (Exception e)
@@ -359,9 +378,7 @@ public class GameManager : MonoSingleton<GameManager>
 
     // ---- remote refresh ----
 
-    static bool CanReach(string url) =>
-        !string.IsNullOrEmpty(url) && NetRequest.IsNetworkReachable() &&
-        (AssetDownloader.IsBuiltin(url) || (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == "http" || u.Scheme == "https" || u.IsFile)));
+    static bool CanReach(string url) => NetRequest.IsNetworkReachable() && AssetDownloader.IsRemoteAddress(url);
 
     public void RefreshGameVersionsData(Action onComplete, Action<string> onError)
     {

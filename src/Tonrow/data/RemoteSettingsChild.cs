@@ -1,11 +1,19 @@
 using Varnel.Platform;
 
-/// <summary>A component that reads the remote settings: told each time a document has been loaded.</summary>
+/// <summary>
+/// A component that reads the remote settings: told each time a document has been loaded, and at
+/// once when it is made after a document arrived, so a screen opened later does not miss it.
+/// </summary>
 public class RemoteSettingsChild : MonoBehaviour
 {
     protected internal override void Awake()
     {
         EventManager.Instance.AddListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded, true);
+    }
+
+    protected internal override void Start()
+    {
+        if (RemoteSettingsManager.Instance is { IsRemoteLoaded: true }) OnRemoteConfigLoaded();
     }
 
     protected internal override void OnDestroy()

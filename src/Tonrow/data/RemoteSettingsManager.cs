@@ -19,7 +19,11 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     public string GameVersion;
     public GameCommonSettings GameCommonSettings = new();
     public VersionActiveSetting VersionActiveSetting = new();
-    public AdNetworkSetting AdNetworkSetting = new();
+    /// <summary>The advert section; null until a document with one has been read, so the advert facade keeps its own.</summary>
+    public AdNetworkSetting AdNetworkSetting;
+
+    /// <summary>Whether a document has been read in this run.</summary>
+    public bool IsRemoteLoaded { get; private set; }
 
     /// <summary>The common settings in force, the defaults when there is no manager.</summary>
     public static GameCommonSettings CommonSettings => Instance?.GameCommonSettings ?? DefaultCommon;
@@ -56,6 +60,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
         GetJsonSetting("VersionActiveSetting", ref VersionActiveSetting);
         GetJsonSetting("AdNetworkSetting", ref AdNetworkSetting);
         ApplyVersionActivation();
+        IsRemoteLoaded = true;
         EventManager.Instance.TriggerEvent(new OnRemoteConfigLoaded());
     }
 

@@ -53,7 +53,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
     {
         try
         {
-            HomeFlow.OpenResult();
+            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();
             var song = gm.sessionData?.currentLevel?.songData;

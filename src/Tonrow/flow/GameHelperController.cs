@@ -81,6 +81,6 @@ public class GameHelperController : MonoSingleton<GameHelperController>
         var gm = GameManager.Instance;
         gm.sessionData ??= new SessionDataModel();
         gm.sessionData.currentLevel = new LevelDataModel { songData = song };
-        HomeFlow.OpenGame();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, null, false);
     }
 }

@@ -9,7 +9,7 @@ namespace Varnel.Tonrow;
 /// parsed), starts the run, shows the loading and error screens, and when the run stops offers the
 /// continue, shows the finish notice or ends the game.
 /// </summary>
-public class MainGameSceneController : MonoBehaviour
+public class MainGameSceneController : SSController
 {
     const string TAG = "MainGame";
 
@@ -45,14 +45,20 @@ public class MainGameSceneController : MonoBehaviour
     /// <summary>True once the run of this scene has been started.</summary>
     public bool RunStarted => currentState == UIState.TransitioningToGamePlay;
 
+    bool _startedOnce, _activePending;
+
+    // The package activates the scene as it loads it; the board's parts start on the next frame, so
+    // the first activation waits for them.
     protected internal override void Start()
     {
-        OnSet(HomeFlow.PendingData);
-        OnActive();
+        _startedOnce = true;
+        if (!_activePending) return;
+        _activePending = false;
+        Activate();
     }
 
     /// <summary>The data string the scene was opened with ("replay", "continue"), or none.</summary>
-    public void OnSet(object data)
+    public override void OnSet(object data)
     {
         var s = data as string ?? "";
         if (s.Contains("replay")) AchievementLog("numTimeReplay");
@@ -65,7 +71,13 @@ public class MainGameSceneController : MonoBehaviour
     }
 
     /// <summary>The scene became active: wire the loader and the run, then prepare the level.</summary>
-    public void OnActive()
+    public override void OnActive()
+    {
+        if (!_startedOnce) { _activePending = true; return; }
+        Activate();
+    }
+
+    void Activate()
     {
         levelLoader.OnDownloadSongProgress -= OnDownloadSongProgress;
         levelLoader.OnDownloadSongProgress += OnDownloadSongProgress;
@@ -270,7 +282,7 @@ public class MainGameSceneController : MonoBehaviour
         lbMessage.gameObject.SetActive(true);
     }
 
-    public void OnHomeButtonClicked() => HomeFlow.OpenHome();
+    public void OnHomeButtonClicked() => SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
 
     /// <summary>The retry of the error screens: the load starts again from its beginning.</summary>
     public void OnRetryButtonClicked()

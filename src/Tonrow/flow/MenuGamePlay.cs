@@ -29,8 +29,8 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
 
     protected internal override void OnEnable()
     {
-        GameHooks.starBeforePlay = GameHooks.ProfileTotalStars();
-        GameHooks.StopMenuMusic();
+        StaticDataController.starBeforePlay = ProfileHelper.HasInstance ? ProfileHelper.Instance.TotalStars : 0;
+        if (SoundManager.HasInstance) SoundManager.Instance.StopMusic();
         SetActivePanelStopListenSong(false);
     }
 
@@ -46,9 +46,9 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
-        SetLabelHighScore(GameHooks.BestScore(song?.storeID));
+        SetLabelHighScore(RunHooks.Best(song?.storeID, ScoreType.Score));
         SetLabelSongName(song?.name ?? "");
-        SetStarSong(GameHooks.BestStars(song?.storeID));
+        SetStarSong(RunHooks.Best(song?.storeID, ScoreType.Star));
     }
 
     protected internal override void OnDestroy()

@@ -7,14 +7,14 @@ using Varnel.Utils;
 /// The home list: a tab per song category, the category's songs as rows with offers woven in, and
 /// the button that replays the last song.
 /// </summary>
-public class MenuHome : StandInMenu<MenuHome>
+public class MenuHome : HomeDialog<MenuHome>
 {
     const string TAG = "MenuHome";
 
     public RectTransform panelSongList, panelCatagory;
     public ScrollView scroll;
     public Button buttonReplayLastSong;
-    public Label labelLastSong, labelCoins;
+    public Label labelLastSong;
     public readonly List<UIItemSong> uiItemSongs = new();
     public readonly List<UIItemCatalog> catalogItems = new();
     public SongDataModel lastSong;
@@ -23,7 +23,7 @@ public class MenuHome : StandInMenu<MenuHome>
     readonly List<SceneObject> _offers = new();
     bool _built;
 
-    public static void Show()
+    public static new void Show()
     {
         var m = OpenWith(Build);
         m.Populate();
@@ -36,7 +36,6 @@ public class MenuHome : StandInMenu<MenuHome>
         PopupSplashAds.Show();
     }
 
-    public static void Hide() => Close();
 
     void Populate()
     {
@@ -54,11 +53,11 @@ public class MenuHome : StandInMenu<MenuHome>
             }
         }
         labelLastSong.text = lastSong?.name ?? "";
-        labelCoins.text = NumberText.N0(CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
         if (!_built)
         {
             _built = true;
-            EventManager.Instance.AddListener<OnCurrencyChange>(OnCoins, true);
+            // The rows refresh themselves on an unlock; the menu only listens, as the rows' owner.
+            EventManager.Instance.AddListener<OnSongUnlocked>(OnSongUnlocked, true);
         }
         foreach (var t in catalogItems) SceneObject.Destroy(t.gameObject);
         catalogItems.Clear();
@@ -73,10 +72,7 @@ public class MenuHome : StandInMenu<MenuHome>
         else CreateSongList(new List<SongDataModel>());
     }
 
-    void OnCoins(OnCurrencyChange e)
-    {
-        if (labelCoins != null && !labelCoins.IsDestroyed) labelCoins.text = NumberText.N0(e.total);
-    }
+    void OnSongUnlocked(OnSongUnlocked e) { }
 
     public void OnSelectCatalog(UIItemCatalog tab)
     {
@@ -127,7 +123,7 @@ public class MenuHome : StandInMenu<MenuHome>
         if (gm.sessionData.lastLevel != null) gm.sessionData.currentLevel = gm.sessionData.lastLevel;
         else if (lastSong != null) gm.sessionData.currentLevel = new LevelDataModel { songData = lastSong };
         else return;
-        HomeFlow.OpenGame();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, null, false);
         Hide();
     }
 
@@ -167,17 +163,12 @@ public class MenuHome : StandInMenu<MenuHome>
         var canvas = HomeUi.Canvas(root, nameof(MenuHome));
         var go = canvas.gameObject;
         var m = go.AddComponent<MenuHome>();
-        m.canvas = canvas;
 
-        var title = HomeUi.Text(go, "Title", "Tonrow", 110, new(0.5f, 1), new(0, -120), new(700, 140));
-        title.font = Fonts.LatinBold;
-        var coins = Ui.Image(go, "Coins", new Color(1, 1, 1, 0.1f), 40);
-        coins.rectTransform.Place(new(1, 1), new(-60, -80), new(300, 90), new(1, 1));
-        HomeUi.Coin(coins.gameObject, "Coin", 60).rectTransform.Place(new(0, 0.5f), new(18, 0), new(60, 60), new(0, 0.5f));
-        m.labelCoins = HomeUi.Text(coins.gameObject, "Amount", "0", 46, new(0, 0.5f), new(170, 0), new(190, 80), TextAnchor.MiddleRight);
-
+        // Between the frame's bars, left of the reward buttons; the top bar shows the coins.
+        float top = TonrowStyle.TopBarHeight + 24, bottom = TonrowStyle.BottomBarHeight + 12;
+        const float left = 40, right = 190, replayHeight = 150;
         var tabs = Ui.Rect(go, "Categories");
-        tabs.StretchTop(90, 250, 50, 50);
+        tabs.StretchTop(top, 90, left, right);
         var tl = tabs.gameObject.AddComponent<HorizontalLayout>();
         tl.spacing = 16;
         tl.childAlignment = TextAnchor.MiddleLeft;
@@ -185,15 +176,15 @@ public class MenuHome : StandInMenu<MenuHome>
 
         m.scroll = Ui.ScrollView(go, "SongList", 18);
         var srt = m.scroll.GetComponent<RectTransform>();
-        srt.Stretch(40, 40, 370, 300);
+        srt.Stretch(left, right, top + 90 + 20, bottom + replayHeight + 16);
         m.panelSongList = m.scroll.content;
         m.panelSongList.GetComponent<VerticalLayout>().paddingBottom = 30;
 
         var replay = Ui.Panel(go, "LastSong");
-        replay.rectTransform.Place(new(0.5f, 0), new(0, 60), new(960, 200), new(0.5f, 0));
-        HomeUi.Text(replay.gameObject, "Caption", "Last song", 34, new(0, 0.5f), new(260, 40), new(420, 50), TextAnchor.MiddleLeft).color = UiStyle.TextDim;
-        m.labelLastSong = HomeUi.Text(replay.gameObject, "Name", "", 48, new(0, 0.5f), new(260, -20), new(420, 70), TextAnchor.MiddleLeft);
-        m.buttonReplayLastSong = HomeUi.Button(replay.gameObject, "Replay", "REPLAY", new(1, 0.5f), new(-170, 0), new(280, 120), m.ReplayLastSong);
+        replay.rectTransform.Place(new(0.5f, 0), new((left - right) / 2, bottom), new(1080 - left - right, replayHeight), new(0.5f, 0));
+        HomeUi.Text(replay.gameObject, "Caption", "Last song", 34, new(0, 0.5f), new(250, 30), new(420, 50), TextAnchor.MiddleLeft).color = UiStyle.TextDim;
+        m.labelLastSong = HomeUi.Text(replay.gameObject, "Name", "", 46, new(0, 0.5f), new(250, -25), new(420, 70), TextAnchor.MiddleLeft);
+        m.buttonReplayLastSong = HomeUi.Button(replay.gameObject, "Replay", "REPLAY", new(1, 0.5f), new(-150, 0), new(260, 110), m.ReplayLastSong);
         return m;
     }
 }

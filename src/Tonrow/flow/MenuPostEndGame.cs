@@ -1,13 +1,14 @@
 using System.Numerics;
+using Varnel.Tonrow;
 using Varnel.Platform;
 
 /// <summary>The second end-of-game menu: home, or the same song again.</summary>
-public class MenuPostEndGame : StandInMenu<MenuPostEndGame>
+public class MenuPostEndGame : HomeDialog<MenuPostEndGame>
 {
     static readonly OnPopupPostEndGameShow ShowEvent = new();
     public Button buttonHome, buttonReplay;
 
-    public static void Show()
+    public static new void Show()
     {
         OpenWith(Build);
         // The free continue belongs to the very first run only.
@@ -15,17 +16,16 @@ public class MenuPostEndGame : StandInMenu<MenuPostEndGame>
         EventManager.Instance.TriggerEvent(ShowEvent);
     }
 
-    public static void Hide() => Close();
 
     void OnHome()
     {
-        HomeFlow.OpenHome();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
         Hide();
     }
 
     void OnReplay()
     {
-        HomeFlow.OpenGame();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, null, false);
         Hide();
     }
 
@@ -34,7 +34,6 @@ public class MenuPostEndGame : StandInMenu<MenuPostEndGame>
         var canvas = HomeUi.Canvas(root, nameof(MenuPostEndGame));
         var go = canvas.gameObject;
         var m = go.AddComponent<MenuPostEndGame>();
-        m.canvas = canvas;
         var bottom = new Vector2(0.5f, 0);
         var strip = Ui.Panel(go, "Strip");
         strip.rectTransform.Place(bottom, new Vector2(0, 60), new Vector2(960, 260), new Vector2(0.5f, 0));

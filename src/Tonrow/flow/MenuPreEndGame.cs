@@ -5,7 +5,7 @@ using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>The first end-of-game menu: the run's stars, its coins flying to the counter and counted up, and next.</summary>
-public class MenuPreEndGame : StandInMenu<MenuPreEndGame>
+public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
 {
     public const string LABEL_COIN_TWEEN_ID = "SetLabelCoin";
     static readonly OnPopupPreEndGameShow ShowEvent = new();
@@ -35,7 +35,7 @@ public class MenuPreEndGame : StandInMenu<MenuPreEndGame>
         EventManager.Instance.TriggerEvent(ShowEvent);
     }
 
-    public static void Hide()
+    public static new void Hide()
     {
         if (!IsOpen) return;
         Close();
@@ -118,7 +118,6 @@ public class MenuPreEndGame : StandInMenu<MenuPreEndGame>
         var canvas = HomeUi.Canvas(root, nameof(MenuPreEndGame));
         var go = canvas.gameObject;
         var m = go.AddComponent<MenuPreEndGame>();
-        m.canvas = canvas;
         HomeUi.Backdrop(go);
         var mid = new Vector2(0.5f, 0.5f);
         var card = HomeUi.Card(go, "Well played!", 900, 1100, 0).gameObject;

@@ -3,7 +3,7 @@ using Varnel.Platform;
 using Varnel.Tonrow;
 
 /// <summary>The songs a run's stars have just unlocked, each with a play button.</summary>
-public class MenuUnlockedSongs : StandInMenu<MenuUnlockedSongs>
+public class MenuUnlockedSongs : HomeDialog<MenuUnlockedSongs>
 {
     public RectTransform uiItemParent;
     public Button buttonCancel;
@@ -34,7 +34,6 @@ public class MenuUnlockedSongs : StandInMenu<MenuUnlockedSongs>
         var canvas = HomeUi.Canvas(root, nameof(MenuUnlockedSongs));
         var go = canvas.gameObject;
         var m = go.AddComponent<MenuUnlockedSongs>();
-        m.canvas = canvas;
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "New songs!", 920, 1200).gameObject;
         var list = Ui.Rect(card, "Rows");

@@ -4,7 +4,7 @@ using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>Buying an advert song for coins when no advert can be shown.</summary>
-public class PopupBuySongWithDiamond : StandInMenu<PopupBuySongWithDiamond>
+public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>
 {
     public Button buttonCancel, buttonBuy;
     public Label labelCost, labelSongName;
@@ -19,7 +19,7 @@ public class PopupBuySongWithDiamond : StandInMenu<PopupBuySongWithDiamond>
         if (AdManager.HasInstance) AdManager.Instance.ShowBanner(AdManager.ANCHOR_BOTTOM);
     }
 
-    public static void Hide()
+    public static new void Hide()
     {
         if (IsOpen && AdManager.HasInstance) AdManager.Instance.HideBanner();
         Close();
@@ -45,7 +45,6 @@ public class PopupBuySongWithDiamond : StandInMenu<PopupBuySongWithDiamond>
         var canvas = HomeUi.Canvas(root, nameof(PopupBuySongWithDiamond));
         var go = canvas.gameObject;
         var p = go.AddComponent<PopupBuySongWithDiamond>();
-        p.canvas = canvas;
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "Unlock song", 880, 760).gameObject;
         var mid = new Vector2(0.5f, 0.5f);

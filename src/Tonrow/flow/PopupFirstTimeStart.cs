@@ -3,14 +3,14 @@ using Varnel.Platform;
 using Varnel.Tonrow;
 
 /// <summary>The first start: offers one beginners' song; the first run's continue is free.</summary>
-public class PopupFirstTimeStart : StandInMenu<PopupFirstTimeStart>
+public class PopupFirstTimeStart : HomeDialog<PopupFirstTimeStart>
 {
     public string firstSongKey = "twinkle-twinkle";
     public Button buttonPlay;
     public Label labelSongName;
     public SongDataModel songData;
 
-    public static void Show()
+    public static new void Show()
     {
         var p = OpenWith(Build);
         var helper = GameHelperController.Instance;
@@ -24,7 +24,6 @@ public class PopupFirstTimeStart : StandInMenu<PopupFirstTimeStart>
         StaticDataController.isFreeFirstTime = true;
     }
 
-    public static void Hide() => Close();
 
     void OnPlay()
     {
@@ -39,7 +38,6 @@ public class PopupFirstTimeStart : StandInMenu<PopupFirstTimeStart>
         var canvas = HomeUi.Canvas(root, nameof(PopupFirstTimeStart));
         var go = canvas.gameObject;
         var p = go.AddComponent<PopupFirstTimeStart>();
-        p.canvas = canvas;
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "Welcome!", 880, 820).gameObject;
         var mid = new Vector2(0.5f, 0.5f);

@@ -2,12 +2,12 @@ using System.Numerics;
 using Varnel.Platform;
 
 /// <summary>Not enough coins: the way to the shop's coin tab (a message until the shop exists).</summary>
-public class PopupNotEnoughDiamond : StandInMenu<PopupNotEnoughDiamond>
+public class PopupNotEnoughDiamond : HomeDialog<PopupNotEnoughDiamond>
 {
     public const string TEXT = "Not enough coins";
     public Label labelMessage;
 
-    public static void Show()
+    public static new void Show()
     {
         OpenWith(Build);
         DialogHooks.Current.OpenShop(ShopOpenReason.NotEnoughCoin);
@@ -18,7 +18,6 @@ public class PopupNotEnoughDiamond : StandInMenu<PopupNotEnoughDiamond>
         var canvas = HomeUi.Canvas(root, nameof(PopupNotEnoughDiamond));
         var go = canvas.gameObject;
         var p = go.AddComponent<PopupNotEnoughDiamond>();
-        p.canvas = canvas;
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, TEXT, 820, 560).gameObject;
         p.labelMessage = HomeUi.Text(card, "Text", "Play songs and earn stars to get more coins.", 44, new(0.5f, 0.5f), new(0, 20), new(720, 160));

@@ -3,7 +3,7 @@ using Varnel.Platform;
 using Varnel.Utils;
 
 /// <summary>The short "finished" notice after the song's end; when it goes, the game ends.</summary>
-public class PopupNoticeFinish : StandInMenu<PopupNoticeFinish>
+public class PopupNoticeFinish : HomeDialog<PopupNoticeFinish>
 {
     public float durationLive = 2.0f;
     public Action onHided;
@@ -36,7 +36,6 @@ public class PopupNoticeFinish : StandInMenu<PopupNoticeFinish>
     {
         var canvas = HomeUi.Canvas(root, nameof(PopupNoticeFinish));
         var p = canvas.gameObject.AddComponent<PopupNoticeFinish>();
-        p.canvas = canvas;
         var card = HomeUi.Card(canvas.gameObject, null, 760, 260, 200);
         var l = HomeUi.Text(card.gameObject, "Text", "Song finished!", 80, new(0.5f, 0.5f), default, new(700, 200));
         l.font = Fonts.LatinBold;

@@ -8,7 +8,7 @@ using Varnel.Utils;
 /// the run, a rewarded advert, or (the first run after the first start) a free continue. The
 /// countdown running out ends the game.
 /// </summary>
-public class PopupRevive : StandInMenu<PopupRevive>
+public class PopupRevive : HomeDialog<PopupRevive>
 {
     public const string COUNT_DOWN_TWEEN_ID = "count_down_revive";
 
@@ -35,7 +35,6 @@ public class PopupRevive : StandInMenu<PopupRevive>
         if (AdManager.HasInstance) AdManager.Instance.ShowBanner(AdManager.ANCHOR_BOTTOM);
     }
 
-    public static void Hide() => Close();
 
     public void Init()
     {
@@ -94,7 +93,6 @@ public class PopupRevive : StandInMenu<PopupRevive>
         var canvas = HomeUi.Canvas(root, nameof(PopupRevive));
         var go = canvas.gameObject;
         var p = go.AddComponent<PopupRevive>();
-        p.canvas = canvas;
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "Continue?", 860, 1000, 40).gameObject;
         var mid = new Vector2(0.5f, 0.5f);

@@ -4,13 +4,13 @@ using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>The start-up bonus: a gift of coins, offered once per run of the app.</summary>
-public class PopupSplashAds : StandInMenu<PopupSplashAds>
+public class PopupSplashAds : HomeDialog<PopupSplashAds>
 {
     public Label labelCoin;
     public Button buttonClaim;
     CanvasGroup _group;
 
-    public static void Show()
+    public static new void Show()
     {
         if (StaticDataController.isSplashShowed) return;
         var p = OpenWith(Build);
@@ -34,7 +34,6 @@ public class PopupSplashAds : StandInMenu<PopupSplashAds>
         var canvas = HomeUi.Canvas(root, nameof(PopupSplashAds));
         var go = canvas.gameObject;
         var p = go.AddComponent<PopupSplashAds>();
-        p.canvas = canvas;
         p._group = go.AddComponent<CanvasGroup>();
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "A gift for you", 860, 760, 120).gameObject;

@@ -10,7 +10,7 @@ namespace Varnel.Tonrow;
 /// The result screen behind the end-of-game menus: the song, the score counted up, the stars or
 /// crowns, the best line or the new-best effect, and the songs the new star total unlocks.
 /// </summary>
-public class ResultSceneController : MonoBehaviour
+public class ResultSceneController : SSController
 {
     public static readonly Message saveUserDataMessage = new(MessageBusType.UserDataChanged);
     public static readonly Message gameDataChangedMessage = new(MessageBusType.GameDataChanged);
@@ -23,10 +23,13 @@ public class ResultSceneController : MonoBehaviour
     public bool isNavigatingAway, hasNewSongsUnlocked;
     public bool IsNewBest { get; private set; }
 
-    protected internal override void Start() => OnActive();
+    bool _shown;
 
-    public void OnActive()
+    /// <summary>The result is shown once per visit; the scene coming on top again (a popup above it closed) only says so.</summary>
+    public override void OnActive()
     {
+        if (_shown) return;
+        _shown = true;
         isNavigatingAway = false;
         hasNewSongsUnlocked = false;
         lbScore.text = "0";
@@ -125,12 +128,12 @@ public class ResultSceneController : MonoBehaviour
     {
         AnalyticsService.LogEvent("Try replay song in RESULT");
         isNavigatingAway = true;
-        HomeFlow.OpenGame("replay");
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, "replay", false);
     }
 
     public void Menu()
     {
         isNavigatingAway = true;
-        HomeFlow.OpenHome();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
     }
 }

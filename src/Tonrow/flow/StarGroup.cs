@@ -38,7 +38,7 @@ public class StarGroup : MonoBehaviour
             var s = stars[i];
             if (s == null) continue;
             s.visible = true;
-            if (i < sounds.Count) GameHooks.PlaySound(sounds[i], 1f);
+            if (i < sounds.Count && SoundManager.HasInstance) SoundManager.Instance.PlaySound(Piano_Sound_Data.key, sounds[i], 1f);
             float t = 0;
             while (t < appearDuration)
             {

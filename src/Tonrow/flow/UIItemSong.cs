@@ -95,11 +95,15 @@ public class UIItemSong : MonoBehaviour
     public static void UnlockAndCongratulate(SongDataModel song)
     {
         GameHelperController.Instance.UnlockSongAndSave(song.storeID);
-        PopupCongratsSong.Show("New Song: " + song.name, () =>
+        PopupCongrats.Show(PianoGiftType.Song, "New Song: " + song.name);
+        var popup = PopupCongrats.Instance;
+        if (popup == null) return;
+        popup.SetButtonClick(() =>
         {
             MenuHome.Hide();
             HomeSceneController.OnSongItemClickedFromAnywhere(song);
-        });
+        }, "Play");
+        popup.SetActiveButtonCancel(true);
     }
 
     public static UIItemSong Build(SceneObject parent)

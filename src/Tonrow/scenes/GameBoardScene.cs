@@ -107,6 +107,7 @@ public static class GameBoardScene
         bg.sortingOrder = -100;
         var bgMood = bgGo.AddComponent<BoardBackground>();
         bgMood.gradient = bg;
+        ThemeBackdrop.AttachToBoard(camGo, new Vector2(ViewWidth, ViewHeight));
         var bgBox = bgGo.AddComponent<BoxCollider2D>();
         bgBox.size = new Vector2(ViewWidth, ViewHeight);
         bgGo.layer = InGameUIController.BACKGROUND_LAYER;

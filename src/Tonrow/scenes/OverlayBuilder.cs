@@ -93,15 +93,15 @@ internal static class OverlayBuilder
         return root;
     }
 
-    public static HudButton Button(string name, SceneObject parent, float x, float y, float w, float h, string text, Camera cam, bool primary = true)
+    public static HudButton Button(string name, SceneObject parent, float x, float y, float w, float h, string text, Camera cam, bool primary = true, int order = 20)
     {
         var go = BoardKit.Node(name, parent, x, y);
         var b = go.AddComponent<HudButton>();
         b.hudCamera = cam;
         b.face = primary
-            ? BoardKit.Rect("Face", go, 0, 0, w, h, Color.FromRgb(0xFFC93D), Color.FromRgb(0xF08A24), h / 2, 20, new Vector2(0.5f, 0.5f))
-            : BoardKit.Rect("Face", go, 0, 0, w, h, new Color(1, 1, 1, 0.16f), new Color(1, 1, 1, 0.08f), h / 2, 20, new Vector2(0.5f, 0.5f));
-        b.label = BoardKit.Text("Label", go, 0, 0, text, h * 0.42f, primary ? Color.FromRgb(0x2A1400) : Color.White, TextAlign.Center, 21);
+            ? BoardKit.Rect("Face", go, 0, 0, w, h, Color.FromRgb(0xFFC93D), Color.FromRgb(0xF08A24), h / 2, order, new Vector2(0.5f, 0.5f))
+            : BoardKit.Rect("Face", go, 0, 0, w, h, new Color(1, 1, 1, 0.16f), new Color(1, 1, 1, 0.08f), h / 2, order, new Vector2(0.5f, 0.5f));
+        b.label = BoardKit.Text("Label", go, 0, 0, text, h * 0.42f, primary ? Color.FromRgb(0x2A1400) : Color.White, TextAlign.Center, order + 1);
         b.label.shadow = primary ? new Color(1, 1, 1, 0.25f) : new Color(0, 0, 0, 0.45f);
         return b;
     }
@@ -125,8 +125,8 @@ internal static class OverlayBuilder
             BoardKit.Star("Empty" + i, starsGo, -110 + 110 * i, 0, 44, false, 33).emptyColor = new Color(1, 1, 1, 0.16f);
             r.stars.stars.Add(BoardKit.Star("Star" + i, starsGo, -110 + 110 * i, 0, 46, true, 34));
         }
-        r.primary = Button("Primary", panel, 0, -130, 460, 110, "PLAY AGAIN", cam);
-        r.secondary = Button("Secondary", panel, 0, -270, 460, 96, "RETRY", cam, false);
+        r.primary = Button("Primary", panel, 0, -130, 460, 110, "PLAY AGAIN", cam, true, 40);
+        r.secondary = Button("Secondary", panel, 0, -270, 460, 96, "RETRY", cam, false, 40);
         parts.result = r;
         panel.SetActive(false);
     }

@@ -40,18 +40,38 @@ public static class SongSources
         return FromMidi(bytes, song, out error);
     }
 
-    /// <summary>A bundled song: its MIDI file among the resources ("songfiles/" + id) and its built-in tiles if any.</summary>
+    /// <summary>The songs of the built-in store catalogue.</summary>
+    public static List<SongDataModel> BundledSongs()
+    {
+        var csv = Resources.LoadText("store");
+        var songs = csv == null ? null : StoreCsv.ParseSongs(csv, out var problem);
+        return songs ?? new List<SongDataModel>();
+    }
+
+    /// <summary>A bundled song by its store id: its catalogue entry, its built-in song file and built-in tiles.</summary>
     public static LevelDataModel FromBundle(string storeID, out SongTileData builtInTiles, out string error)
     {
         builtInTiles = null;
-        var bytes = Resources.LoadBytes("songfiles/" + storeID);
-        if (bytes == null)
+        var song = BundledSongs().FirstOrDefault(s => s.storeID == storeID);
+        if (song == null)
         {
-            error = $"no bundled song '{storeID}'";
+            error = $"no bundled song '{storeID}' (the store lists: {string.Join(", ", BundledSongs().Select(s => s.storeID))})";
+            return null;
+        }
+        var path = AssetDownloader.BuiltinPath(song.songURL);
+        if (path == null)
+        {
+            error = $"'{storeID}' has no built-in song file ({song.songURL})";
+            return null;
+        }
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"cannot read {path}: {e.Message}";
             return null;
         }
         builtInTiles = SaveBinarySongDataSystem.LoadTileDataFromResource(storeID);
-        var song = builtInTiles?.songDataModel ?? new SongDataModel { name = Prettify(storeID), storeID = storeID, version = Fingerprint(bytes), speedModifier = 1f };
         return FromMidi(bytes, song, out error);
     }
 

@@ -14,11 +14,14 @@ public sealed class AudioWorld : IDisposable
     public readonly string DataDir;
     public readonly List<(LogLevel level, string text)> LogLines = new();
     readonly Action<LogLevel, string> _hook;
+    readonly bool _ownsDir;
 
     /// <param name="clipBackEnd">Start with the clip back-end ("onbestperforment" 1) instead of the sound pool.</param>
     /// <param name="device">False: no audio device can be opened.</param>
+    /// <param name="dataDir">A data folder to reuse (kept afterwards), as a restart would.</param>
     public AudioWorld(bool clipBackEnd = false, bool device = true, string dataDir = null)
     {
+        _ownsDir = dataDir == null;
         DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tonrow-audio-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
         if (Engine.IsRunning) Engine.Shutdown();
@@ -72,6 +75,7 @@ public sealed class AudioWorld : IDisposable
         Engine.ResetAll();
         Engine.Shutdown();
         Log.ToConsole = true;
+        if (!_ownsDir) return;
         try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 

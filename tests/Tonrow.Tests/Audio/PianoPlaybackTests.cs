@@ -162,4 +162,69 @@ public class PianoPlaybackTests
         w.StepSeconds(0.4);
         return (w.Output(), cutAt);
     }
+
+    /// <summary>
+    /// A tile whose notes are spread over a second holds more notes than there are voices. Each
+    /// note takes its voice when it starts, so a note already ringing keeps sounding until the
+    /// tile's fifth note needs its voice, not from the moment of the tap.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Delayed_notes_take_their_voices_when_they_start(bool clips)
+    {
+        var (both, tap) = RenderRingingThenTile(clips, ringing: true, tile: true);
+        var (ringing, _) = RenderRingingThenTile(clips, ringing: true, tile: false);
+        var (tileOnly, _) = RenderRingingThenTile(clips, ringing: false, tile: true);
+        var sum = new float[both.Length];
+        for (int i = 0; i < sum.Length; i++) sum[i] = ringing[i] + tileOnly[i];
+        int fifth = tap + (int)(0.4 * AudioWorld.RATE);
+        // Until the fifth note, the ringing note and the tile simply add up ...
+        Assert.True(AudioWorld.MaxDifference(both, sum, tap, fifth) < 1e-5f);
+        // ... and then the ringing note, the longest playing, gives its voice up.
+        Assert.True(AudioWorld.MaxDifference(both, sum, fifth + Mixer.FADE_FRAMES, fifth + AudioWorld.RATE / 10) > 1e-3f);
+    }
+
+    static (float[] mix, int tap) RenderRingingThenTile(bool clips, bool ringing, bool tile)
+    {
+        using var w = new AudioWorld(clips);
+        var piano = w.LoadPiano();
+        w.StepTo(300);
+        if (ringing) piano.PlayPianoNote(48, 0.3f);
+        w.StepSeconds(0.1);
+        int tap = w.Now;
+        var notes = new List<NoteData>();
+        int[] keys = { 60, 62, 64, 65, 67, 69, 71, 72, 74 };
+        for (int i = 0; i < keys.Length; i++) notes.Add(AudioWorld.Note(2f + i * 0.1f, keys[i], 0.3f));
+        if (tile) piano.PlayPianoNotes(notes, 1f, true, 0f);
+        w.StepSeconds(1.2);
+        return (w.Output(), tap);
+    }
+
+    /// <summary>A delayed note waits game time: a pause in between moves it back by the pause.</summary>
+    [Fact]
+    public void A_pause_between_a_tap_and_its_later_note_delays_that_note_by_the_pause()
+    {
+        (float[] mix, int tap) Render(bool second)
+        {
+            using var w = new AudioWorld();
+            var piano = w.LoadPiano();
+            w.StepTo(300);
+            int tap = w.Now;
+            piano.PlayPianoNotes(new List<NoteData> { AudioWorld.Note(3f, 60), AudioWorld.Note(3.25f, second ? 67 : 20) }, 1f, true, 0f);
+            w.Step(6);
+            Time.timeScale = 0f;
+            w.Step(30);
+            Time.timeScale = 1f;
+            w.StepSeconds(0.6);
+            return (w.Output(), tap);
+        }
+        var (both, tap) = Render(true);
+        var (first, _) = Render(false);
+        int onset = AudioWorld.FirstDifference(both, first);
+        int expected = tap + (int)((0.25 + 0.5) * AudioWorld.RATE);
+        // After a pause the wait is measured again from the frame it ends in: right to a frame and a buffer.
+        int slack = AudioWorld.RATE / 60 + AudioOutput.BUFFER_FRAMES;
+        Assert.InRange(onset, expected - slack, expected + slack);
+    }
 }

@@ -6,8 +6,10 @@ namespace Varnel.Tonrow.Tests.Data;
 /// <summary>The data side of a launch, in the order the start-up runs it.</summary>
 public static class DataBoot
 {
-    public static GameManager Launch(bool withLives = true)
+    /// <summary>The launch; <paramref name="autoSync"/> lets the manager start the settings fetch and the server refresh itself.</summary>
+    public static GameManager Launch(bool withLives = true, bool autoSync = false)
     {
+        DataSettings.AutoSync = autoSync;
         MessageBus.Instance.Initialize();
         var gm = GameManager.Instance;
         gm.LoadLocalGameData();

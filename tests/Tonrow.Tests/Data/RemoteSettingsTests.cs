@@ -45,7 +45,7 @@ public class RemoteSettingsTests
         Assert.Equal(1000, s.manager.GameCommonSettings.lucky_spin_cost);
         Assert.Equal(500, s.manager.GameCommonSettings.GetFreeCoin());
         Assert.Equal(1000, VadodOvorSettingsManager.Current.cost_per_revive);
-        Assert.Empty(s.manager.AdNetworkSetting.prioritys);
+        Assert.Null(s.manager.AdNetworkSetting);
         Assert.Null(s.manager.GameVersion);
     }
 
@@ -89,6 +89,14 @@ public class RemoteSettingsTests
             Assert.Equal(BannerAnchor.Top, s.manager.AdNetworkSetting.bannerAnchor);
             Assert.Equal(77, VadodOvorSettingsManager.Current.cost_per_revive);
             Assert.Equal(250, VadodOvorSettingsManager.Current.coin_start_game); // absent keys keep their defaults
+
+            // A reader made after the document arrived still gets it.
+            Varnel.Platform.SceneObject.Destroy(VadodOvorSettingsManager.Instance.gameObject);
+            w.Frames(1);
+            Assert.Equal(1000, VadodOvorSettingsManager.Current.cost_per_revive);
+            new SceneObject("late reader").AddComponent<VadodOvorSettingsManager>();
+            w.Frames(1);
+            Assert.Equal(77, VadodOvorSettingsManager.Current.cost_per_revive);
             Assert.Equal(before + 1, NetRequest.HttpRequestsStarted);
 
             // The cache is the encrypted answer and the time of the fetch.

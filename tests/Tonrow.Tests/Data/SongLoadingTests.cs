@@ -6,14 +6,8 @@ namespace Varnel.Tonrow.Tests.Data;
 [Collection("World")]
 public class SongLoadingTests
 {
-    static readonly string SharedSongs = Path.GetFullPath(Path.Combine(Resources.Root, "..", "..", "shared", "songs"));
-
-    static string SongFile(string name)
-    {
-        foreach (var dir in new[] { "/work/shared/songs", SharedSongs })
-            if (File.Exists(Path.Combine(dir, name))) return Path.Combine(dir, name);
-        throw new FileNotFoundException(name);
-    }
+    /// <summary>A game song as the game ships it.</summary>
+    static byte[] Bundled(string storeID) => Resources.LoadBytes("songfiles/" + storeID);
 
     /// <summary>A format-0 file: one track with one note of pitch 60.</summary>
     static byte[] OneTrackFile() => new byte[]
@@ -49,7 +43,7 @@ public class SongLoadingTests
     {
         using var w = new DataWorld();
         using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
-        File.Copy(SongFile("satie-gymnopedie-no1.mid"), Path.Combine(server.Folder, "songfiles", "gymnopedie.mid"));
+        File.WriteAllBytes(Path.Combine(server.Folder, "songfiles", "gymnopedie.mid"), Bundled("satie-gymnopedie-no1"));
         var song = new SongDataModel { storeID = "gymnopedie", songURL = server.Url + "/songfiles/gymnopedie.mid", version = 2 };
 
         var r = Load(w, song);
@@ -94,13 +88,28 @@ public class SongLoadingTests
         Assert.Empty(AssetDownloader.Database.assets);
     }
 
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("/etc/passwd")]
+    [InlineData("")]
+    public void Only_web_and_built_in_addresses_are_fetched(string url)
+    {
+        using var w = new DataWorld();
+        string error = null;
+        var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
+        loader.OnDownloadSongError += e => error = e;
+        loader.DownLoadAndCacheSongData(new SongDataModel { storeID = "x", songURL = url, version = 1 });
+        Assert.Equal("The song has no file to download", error);
+        Assert.Equal(0, Routines.Count);
+    }
+
     [Fact]
     public void A_newer_load_replaces_the_one_in_progress()
     {
         using var w = new DataWorld();
         using var server = new TestHttpServer();
-        server.ServeSlowly("/slow.mid", File.ReadAllBytes(SongFile("solace.mid")), 4, TimeSpan.FromMilliseconds(200));
-        server.Serve("/fast.mid", File.ReadAllBytes(SongFile("satie-gymnopedie-no1.mid")));
+        server.ServeSlowly("/slow.mid", Bundled("solace"), 4, TimeSpan.FromMilliseconds(200));
+        server.Serve("/fast.mid", Bundled("satie-gymnopedie-no1"));
         var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
         var parsed = new List<string>();
         loader.OnSongParsed += (ok, level) => parsed.Add(level?.songData.storeID);

@@ -47,6 +47,15 @@ public sealed class BoardHarness : IDisposable
         return Open(new GameBoardRequest { level = level, mode = mode });
     }
 
+    /// <summary>A song of the built-in store, with its built-in tiles.</summary>
+    public BoardHarness OpenBundled(string storeID, GameBoardRequest.PlayMode mode = GameBoardRequest.PlayMode.Play)
+    {
+        var level = SongSources.FromBundle(storeID, out var tiles, out var error);
+        Assert.True(level != null, error);
+        Assert.NotNull(tiles);
+        return Open(new GameBoardRequest { level = level, tiles = tiles, mode = mode });
+    }
+
     /// <summary>Plain tiles one after another, one tile of ticks each.</summary>
     public static List<TileData> PlainTiles(int count, int ticksPerTile = 480, float secondsPerTile = 0.5f)
     {

@@ -79,13 +79,17 @@ public class SpeedAndContinueTests
         Assert.True(h.World.StepUntil(() => h.Runner.LastEnd == GameBoardRunner.RunEnd.Lost, 60 * 10), "the unplayed tile never ended the run");
         Assert.False(h.Board.canTouch);
 
-        h.Runner.Continue();
+        // The continue button of the card, clicked as a player would.
+        var result = h.Runner.Parts.result;
+        Assert.Equal("CONTINUE", result.primary.label.text);
+        h.Tap(result.primary.ScreenCenter);
+        Assert.False(result.root.activeSelf);
         var gp = h.Gameplay;
         Assert.Equal(0.2f, gp.speedFactor, 4);
         Assert.Equal(1, gp.numContinue);
 
         var frames = new List<(double t, float factor, TonrowGamePlay.GameState state)>();
-        double t0 = h.Backend.Clock;
+        double t0 = h.Backend.Clock - 1.0 / 60;
         for (int i = 0; i < 60 * 6; i++)
         {
             h.World.Step();
@@ -102,7 +106,7 @@ public class SpeedAndContinueTests
         Assert.Equal(TonrowGamePlay.GameState.Continue, h.State);
 
         // The next tap plays the tile that ended the run and the run goes on.
-        h.Board.canTouch = true;
+        Assert.True(h.Board.canTouch);
         var next = h.NextTile;
         h.Tap(h.ScreenOnTile(next));
         Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
@@ -127,5 +131,22 @@ public class SpeedAndContinueTests
         h.World.Step(3);
         // The robot resumes the run at its next tap.
         Assert.True(h.World.StepUntil(() => h.State == TonrowGamePlay.GameState.Playing, 10));
+    }
+
+    [Fact]
+    public void Retry_on_the_card_starts_the_song_again()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(40));
+        h.TapStart();
+        h.Tap(h.ScreenOnTile(h.NextTile));
+        Assert.Equal(1, h.Gameplay.Score);
+        Assert.True(h.World.StepUntil(() => h.Runner.LastEnd == GameBoardRunner.RunEnd.Lost, 600));
+        h.Tap(h.Runner.Parts.result.secondary.ScreenCenter);
+        var runner = Varnel.Platform.SceneObject.FindObjectOfType<GameBoardRunner>();
+        Assert.NotSame(h.Runner, runner);
+        h.World.Step(60);
+        Assert.Equal(TonrowGamePlay.GameState.Initialized, TonrowGamePlay.Instance.CurrentGameStage);
+        Assert.Equal(0, TonrowGamePlay.Instance.Score);
+        Assert.Equal(12, InGameUIController.Instance.GetCountNoteActive());
     }
 }

@@ -14,9 +14,13 @@ public sealed class HomeWorld : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly string DataDir, AssetsDir;
     readonly string _realAssets;
+    // The home flow registers its own game and result scenes; other worlds find theirs again afterwards.
+    static readonly string[] OwnScenes = { "HomeUI", "MainGame", "ResultUI" };
+    readonly Dictionary<string, Action<Scene>> _replaced = new();
 
     public HomeWorld(Action<HomeWorld> catalogue = null)
     {
+        foreach (var name in OwnScenes) _replaced[name] = SceneSystem.GetBuilder(name);
         var id = Guid.NewGuid().ToString("N");
         DataDir = Path.Combine(Path.GetTempPath(), "tonrow-home-" + id);
         AssetsDir = Path.Combine(Path.GetTempPath(), "tonrow-home-assets-" + id);
@@ -24,7 +28,15 @@ public sealed class HomeWorld : IDisposable
         Directory.CreateDirectory(Path.Combine(AssetsDir, "songfiles"));
         Directory.CreateDirectory(Path.Combine(AssetsDir, "songs"));
         _realAssets = Resources.Root;
-        File.Copy(Path.Combine(_realAssets, "Localization.csv"), Path.Combine(AssetsDir, "Localization.csv"));
+        // The game's own built-in data, samples and fonts; the catalogue and its songs are the test's.
+        foreach (var file in Directory.GetFiles(_realAssets))
+            if (Path.GetFileName(file) != "store.csv") File.Copy(file, Path.Combine(AssetsDir, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(_realAssets))
+        {
+            var name = Path.GetFileName(dir);
+            if (name is "songs" or "songfiles") continue;
+            Directory.CreateSymbolicLink(Path.Combine(AssetsDir, name), dir);
+        }
         DataPaths.Override(DataDir);
         Backend = new HeadlessBackend(540, 960);
         if (Engine.IsRunning) Engine.Shutdown();
@@ -60,7 +72,12 @@ public sealed class HomeWorld : IDisposable
         File.WriteAllText(Path.Combine(AssetsDir, "store.csv"), sb.ToString());
     }
 
-    public void Launch() => HomeSceneContent.Launch();
+    /// <summary>Starts the program as the desktop does and steps through the splash to the home screen.</summary>
+    public void Launch(GameOptions options = null)
+    {
+        GameBoot.Start(options ?? new GameOptions());
+        Assert.True(StepUntil(() => MenuHome.IsOpen, 1200), "the home screen never opened");
+    }
 
     public void Step(int frames = 1)
     {
@@ -106,6 +123,12 @@ public sealed class HomeWorld : IDisposable
         Engine.ResetAll();
         Engine.Shutdown();
         Resources.Root = _realAssets;
+        foreach (var (name, build) in _replaced)
+            if (build == null) SceneSystem.Unregister(name);
+            else SceneSystem.Register(name, build);
+        // The links first, so nothing of the real assets is followed.
+        foreach (var dir in Directory.GetDirectories(AssetsDir))
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
         foreach (var d in new[] { DataDir, AssetsDir })
             try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

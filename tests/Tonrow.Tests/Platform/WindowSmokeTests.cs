@@ -26,7 +26,7 @@ public sealed class WindowSmokeTests
                 UseShellExecute = false,
                 WorkingDirectory = dir,
             };
-            foreach (var a in new[] { program, "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { program, "--play", "twinkle-twinkle", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
             psi.Environment["DISPLAY"] = display;
             using var p = Process.Start(psi)!;
             var stdout = p.StandardOutput.ReadToEndAsync();
@@ -47,24 +47,32 @@ public sealed class WindowSmokeTests
             double mean = sum / n, sd = Math.Sqrt(sq / n - mean * mean);
             Assert.True(sd > 6, $"the frame is nearly uniform (brightness {mean:0.0} ± {sd:0.0})");
 
-            // The board: hairline lanes at a quarter, half and three quarters of the width stand out
-            // from the background beside them through the middle of the screen.
+            // The board of a song: hairline lanes at a quarter, half and three quarters of the width
+            // stand out from the background beside them wherever no tile or label covers them.
             foreach (float lane in new[] { 0.25f, 0.5f, 0.75f })
             {
                 int lx = (int)MathF.Round(png.Width * lane);
                 int bright = 0, rows = 0;
-                for (int y = (int)(png.Height * 0.3f); y < png.Height * 0.45f; y += 3)
+                for (int y = 10; y < png.Height - 10; y += 3)
                 {
                     rows++;
                     float line = MathF.Max(png.Luma(lx, y), MathF.Max(png.Luma(lx - 1, y), png.Luma(lx + 1, y)));
                     float beside = MathF.Max(png.Luma(lx - 8, y), png.Luma(lx + 8, y));
                     if (line > beside + 6) bright++;
                 }
-                Assert.True(bright > rows * 0.8, $"lane line at x={lx} is missing ({bright} of {rows} rows)");
+                Assert.True(bright > rows * 0.4, $"lane line at x={lx} is missing ({bright} of {rows} rows)");
             }
 
-            // The background is the night gradient: lighter at the top than at the bottom.
-            Assert.True(png.Luma(30, 20) > png.Luma(30, png.Height - 20) + 5, "no background gradient");
+            // The background is the night gradient: lighter at the top than at the bottom. Tiles
+            // cover at most half of a row, so the upper quartile of a row is background.
+            float Background(int y)
+            {
+                var row = new List<float>();
+                for (int x = 4; x < png.Width - 4; x += 6) row.Add(png.Luma(x, y));
+                row.Sort();
+                return row[(int)(row.Count * 0.75f)];
+            }
+            Assert.True(Background(20) > Background(png.Height - 20) + 5, "no background gradient");
         }
         finally
         {

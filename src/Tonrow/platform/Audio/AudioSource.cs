@@ -57,11 +57,18 @@ public sealed class AudioSource : Component
     /// Plays the clip <paramref name="seconds"/> after this frame's anchor on the output clock, to the
     /// sample. The voice counts as playing from now on.
     /// </summary>
-    public void PlayDelayed(double seconds)
+    public void PlayDelayed(double seconds) =>
+        PlayAnchored(AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, seconds)), false);
+
+    /// <summary>
+    /// Plays the clip <paramref name="delayFrames"/> after the anchor of an earlier frame's batch
+    /// (see <see cref="Mixer"/>): a sound asked for then and held back until nearly due.
+    /// </summary>
+    public void PlayAnchored(long batch, long delayFrames, bool late)
     {
         if (clip == null || !Ensure()) return;
         _playing = clip;
-        _mixer.Play(_voice, clip, 1f, 1f, _group, loop ? -1 : 0, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, seconds)));
+        _mixer.Play(_voice, clip, 1f, 1f, _group, loop ? -1 : 0, batch, delayFrames, late);
     }
 
     public void Stop()

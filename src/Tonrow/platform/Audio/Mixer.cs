@@ -18,7 +18,9 @@ public interface IAudioTap
 /// Starts may be delayed by a number of frames. Requests posted under the same batch number (the
 /// game frame) share one anchor: the first frame of the buffer in which the first of them was
 /// taken. So two notes asked for in one frame keep their spacing to the sample, whenever the
-/// audio thread happens to pick them up.
+/// audio thread happens to pick them up. A request may also be posted later on behalf of an
+/// earlier batch (a note held back until it is nearly due, so that it takes its voice when it
+/// starts); it is placed from that batch's anchor, remembered for the last few seconds.
 /// </summary>
 public sealed class Mixer : IAudioSource
 {
@@ -35,7 +37,8 @@ public sealed class Mixer : IAudioSource
 
     public enum VoiceState { Idle = 0, Scheduled = 1, Playing = 2, Paused = 3 }
 
-    enum Op : byte { Play, Stop, Pause, Resume, SetGain, SetGroupGain, StopAll }
+    enum Op : byte { Play, Stop, Pause, Resume, SetGain, SetGroupGain, StopAll, Mark }
+    const int ANCHORS = 512;
 
     struct Command
     {
@@ -48,6 +51,7 @@ public sealed class Mixer : IAudioSource
         public long delay;
         public long batch;
         public long seq;
+        public bool late;
     }
 
     struct Voice
@@ -62,6 +66,7 @@ public sealed class Mixer : IAudioSource
         public VoiceState state;
         public int fade;          // tails only: frames of fade left
         public int fadeTotal;
+        public long holdUntil;    // tails only: output frame at which the fade begins
     }
 
     public readonly int SampleRate;
@@ -76,7 +81,8 @@ public sealed class Mixer : IAudioSource
     readonly Voice[] _tails = new Voice[VOICES];
     readonly float[] _groupTarget = new float[GROUPS];
     readonly float[] _groupNow = new float[GROUPS];
-    long _batch = long.MinValue, _batchAnchor;
+    readonly long[] _anchorBatch = new long[ANCHORS];
+    readonly long[] _anchorFrame = new long[ANCHORS];
     float _limiterGain = 1f;
     float[] _mono = Array.Empty<float>();
     float[] _stereo = Array.Empty<float>();
@@ -106,6 +112,7 @@ public sealed class Mixer : IAudioSource
     {
         SampleRate = sampleRate;
         for (int g = 0; g < GROUPS; g++) _groupTarget[g] = _groupNow[g] = 1f;
+        Array.Fill(_anchorBatch, long.MinValue);
         _groupOwned[0] = true; // group 0: voices that answer to no one's volume
     }
 
@@ -180,14 +187,16 @@ public sealed class Mixer : IAudioSource
     /// loops: 0 once, -1 forever, n: n more times. The first sample sounds
     /// <paramref name="delayFrames"/> after the batch's anchor.
     /// </summary>
-    public void Play(int v, AudioClip clip, float gainL, float gainR, int group, int loops, long batch, long delayFrames = 0)
+    /// <param name="late">Posted after its batch's frame: when that batch's anchor is no longer
+    /// known the sound starts at once instead of a whole delay from now.</param>
+    public void Play(int v, AudioClip clip, float gainL, float gainR, int group, int loops, long batch, long delayFrames = 0, bool late = false)
     {
         if ((uint)v >= VOICES || clip == null || clip.samples == 0) return;
         if ((uint)group >= GROUPS) group = 0;
         var c = new Command
         {
             op = Op.Play, voice = v, clip = clip, a = Math.Max(0f, gainL), b = Math.Max(0f, gainR), group = group,
-            loops = loops, batch = batch, delay = Math.Max(0, delayFrames),
+            loops = loops, batch = batch, delay = Math.Max(0, delayFrames), late = late,
         };
         if (Post(ref c, v)) { _sentPlaying[v] = true; _sentPaused[v] = false; _sentGroup[v] = group; }
     }
@@ -235,6 +244,13 @@ public sealed class Mixer : IAudioSource
     {
         for (int v = 0; v < VOICES; v++)
             if (_sentGroup[v] == g && IsActive(v)) Stop(v);
+    }
+
+    /// <summary>Fixes the anchor of <paramref name="batch"/> now, for sounds of that batch that will be posted later.</summary>
+    public void MarkBatch(long batch)
+    {
+        var c = new Command { op = Op.Mark, batch = batch };
+        Post(ref c, -1);
     }
 
     public void StopAll()
@@ -327,7 +343,7 @@ public sealed class Mixer : IAudioSource
         for (int g = 0; g < GROUPS; g++) _groupNow[g] = _groupTarget[g];
         for (int v = 0; v < VOICES; v++)
         {
-            if (_tails[v].fade > 0) MixTail(ref _tails[v], mix, frames);
+            if (_tails[v].fade > 0) MixTail(ref _tails[v], mix, frames, start);
             ref var voice = ref _voices[v];
             if (voice.state is VoiceState.Playing or VoiceState.Scheduled) MixVoice(ref voice, mix, frames, start);
         }
@@ -385,9 +401,10 @@ public sealed class Mixer : IAudioSource
             case Op.Play:
             {
                 ref var v = ref _voices[c.voice];
-                if (v.state is VoiceState.Playing) BeginTail(c.voice);
-                if (c.batch != _batch) { _batch = c.batch; _batchAnchor = bufferStart; }
-                long startFrame = Math.Max(bufferStart, _batchAnchor + c.delay);
+                long anchor = Anchor(c.batch, bufferStart, c.late);
+                long startFrame = anchor == long.MinValue ? bufferStart : Math.Max(bufferStart, anchor + c.delay);
+                // What the voice played goes on until the new sound starts, then fades.
+                if (v.state is VoiceState.Playing) BeginTail(c.voice, startFrame);
                 float g = _groupTarget[c.group];
                 v = new Voice
                 {
@@ -431,6 +448,9 @@ public sealed class Mixer : IAudioSource
             case Op.SetGroupGain:
                 _groupTarget[c.group] = c.a;
                 break;
+            case Op.Mark:
+                Anchor(c.batch, bufferStart, false);
+                break;
             case Op.StopAll:
                 for (int i = 0; i < VOICES; i++)
                 {
@@ -444,12 +464,24 @@ public sealed class Mixer : IAudioSource
         }
     }
 
-    void BeginTail(int i)
+    /// <summary>The batch's anchor; the first sight of a batch makes this buffer its anchor (unless late: unknown).</summary>
+    long Anchor(long batch, long bufferStart, bool late)
+    {
+        int i = (int)(batch & (ANCHORS - 1));
+        if (_anchorBatch[i] == batch) return _anchorFrame[i];
+        if (late) return long.MinValue;
+        _anchorBatch[i] = batch;
+        _anchorFrame[i] = bufferStart;
+        return bufferStart;
+    }
+
+    void BeginTail(int i, long fadeFrom = long.MinValue)
     {
         ref var v = ref _voices[i];
         if (v.clip == null) return;
         _tails[i] = v;
         _tails[i].fade = _tails[i].fadeTotal = FADE_FRAMES;
+        _tails[i].holdUntil = fadeFrom;
     }
 
     void MixVoice(ref Voice v, Span<float> mix, int frames, long bufferStart)
@@ -524,7 +556,7 @@ public sealed class Mixer : IAudioSource
         v.cr = tr;
     }
 
-    void MixTail(ref Voice t, Span<float> mix, int frames)
+    void MixTail(ref Voice t, Span<float> mix, int frames, long bufferStart)
     {
         var clip = t.clip;
         if (clip == null) { t.fade = 0; return; }
@@ -537,7 +569,8 @@ public sealed class Mixer : IAudioSource
                 if (t.loops != 0) t.pos = 0;
                 else { t.fade = 0; break; }
             }
-            float k = t.fade * step;
+            bool fading = bufferStart + f >= t.holdUntil;
+            float k = fading ? t.fade * step : 1f;
             if (clip.channels == 1)
             {
                 float s = data[t.pos];
@@ -550,7 +583,7 @@ public sealed class Mixer : IAudioSource
                 mix[2 * f + 1] += data[2 * t.pos + 1] * t.cr * k;
             }
             t.pos++;
-            t.fade--;
+            if (fading) t.fade--;
         }
         if (t.fade <= 0) t.clip = null;
     }

@@ -1,0 +1,35 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// The run's calls into the systems around it, each a no-op while that system has not been set up
+/// (a board opened on its own, a test): a tap must never create a manager as a side effect.
+/// </summary>
+internal static class RunHooks
+{
+    public static void PlayPianoNotes(List<NoteData> notes, float timeRatio, bool respectTimeStampDifferent, float delay)
+    {
+        if (MidiPlayer.HasInstance) MidiPlayer.Instance.PlayPianoNotes(notes, timeRatio, respectTimeStampDifferent, delay);
+    }
+
+    public static void PlayPianoNote(int noteID, float volume)
+    {
+        if (MidiPlayer.HasInstance) MidiPlayer.Instance.PlayPianoNote(noteID, volume);
+    }
+
+    public static void LogAchievement(string key, int amount)
+    {
+        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement(key, amount);
+    }
+
+    /// <summary>The game configuration when it is loaded.</summary>
+    public static GameConfigModel Configs => GameManager.HasInstance ? GameManager.Instance.configs : null;
+
+    /// <summary>A song's best of the high-score table, 0 without one.</summary>
+    public static int Best(string storeID, ScoreType type) =>
+        storeID != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.GetHighScore(storeID, type) : 0;
+
+    /// <summary>Opens the home screen; the navigator is not part of this build yet, so it is only logged.</summary>
+    public static void OpenHome() => Log.Info("[TonrowGamePlay] home screen requested");
+}

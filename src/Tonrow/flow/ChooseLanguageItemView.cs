@@ -1,0 +1,30 @@
+using Varnel.Platform;
+using Varnel.Utils.MessageBus;
+
+namespace Varnel.Tonrow;
+
+/// <summary>One language of the language popup: a click makes it the game's language.</summary>
+public class ChooseLanguageItemView : MonoBehaviour
+{
+    public string language;
+    public Button button;
+    public Image face;
+    public Label label;
+
+    public void ChooseLanguageClick()
+    {
+        if (string.IsNullOrEmpty(language) || !Localization.SelectLanguage(language)) return;
+        PlayerPrefs.SetString(GameInitializer.LANGUAGE_PREF, language);
+        PlayerPrefs.Save();
+        GameManager.Instance.SetupGameFont(language);
+        MessageBus.Annouce(new Message(MessageBusType.LanguageChanged, language));
+    }
+
+    public void SetSelected(bool selected)
+    {
+        if (face == null) return;
+        face.color = selected ? UiStyle.Gold : UiStyle.Secondary;
+        face.gradientBottom = selected ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
+        if (label != null) label.color = selected ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+    }
+}

@@ -1,0 +1,340 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using Varnel.Platform;
+using Varnel.Utils;
+using Varnel.Utils.MessageBus;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// Brings the game from a cold launch to the home screen: the core single instances first, then
+/// the data steps as routines that wait and resume (versions, then configuration, then store,
+/// achievements, user data and localisation side by side, and the game state), the progress on
+/// the splash screen, and, once every step is done and the piano is loaded, the menu frame and the
+/// home screen. A failed step shows its message and a retry button; its flag stays unset.
+/// </summary>
+public class GameInitializer : MonoBehaviour
+{
+    public const int NUM_INITIALIZE_STEP = 8;
+    public static readonly string[] SUPPORTED_LANGUAGES = { "English", "Japanese", "Vietnamese" };
+    /// <summary>The preference that keeps the player's language between launches.</summary>
+    public const string LANGUAGE_PREF = "Language";
+
+    public enum InitializeState
+    {
+        GameStarted = 0,
+        GameVersions = 1,
+        GameConfigs = 2,
+        GameLocalization = 3,
+        UserData = 4,
+        AchievementData = 5,
+        GameStates = 6,
+        GameStoreData = 7,
+    }
+
+    public SplashScreenController splashScreen;
+    public bool[] gamestepInitialized;
+
+    /// <summary>Tests: a reason for a step to fail (null lets it pass). The built-in data never fails.</summary>
+    public static Func<InitializeState, string> StepFault;
+    /// <summary>A scene to open once the home screen is up (the program's --open-scene).</summary>
+    public static string DebugOpenScene;
+    /// <summary>Raised when the home screen has been opened.</summary>
+    public static event Action EnteredGame;
+
+    static GameInitializer() => Engine.RegisterReset(() => { StepFault = null; DebugOpenScene = null; EnteredGame = null; });
+
+    static readonly WaitForSeconds Check = new(0.3f);
+    static readonly WaitForSeconds PianoCheck = new(0.2f);
+    static readonly WaitForSeconds VersionsWait = new(0.5f);
+    static readonly WaitForSeconds StepWait = new(0.25f);
+    static readonly WaitForSeconds LocalizationWait = new(0.1f);
+
+    readonly bool[] _running = new bool[NUM_INITIALIZE_STEP];
+    bool _started;
+    RoutineHandle _steps;
+    public bool HasEnteredGame { get; private set; }
+
+    // ---- the desktop program's entry ----
+
+    /// <summary>Registers the screens and loads the package's own scene; the splash follows.</summary>
+    public static void Boot(GameOptions options)
+    {
+        RegisterScenes();
+        DebugOpenScene = string.IsNullOrEmpty(options?.OpenScene) ? null : options.OpenScene;
+        // The sound device first: the menu music and the piano keys load into it.
+        AudioOutput.EnsureOpen();
+        SceneSystem.Load(Scenes.BootScene.Name);
+    }
+
+    public static void RegisterScenes()
+    {
+        Scenes.BootScene.Register();
+        Scenes.SplashScene.Register();
+        Scenes.MainMenuScene.Register();
+        Scenes.HomeScene.Register();
+        Scenes.SettingsScene.Register();
+        Scenes.MessageBoxScene.Register();
+        Scenes.ChooseLanguageScene.Register();
+        RewardScreens.Register();
+    }
+
+    // ---- activation ----
+
+    protected internal override void OnEnable()
+    {
+        if (_started) return;
+        _started = true;
+        HLog.D("GameInitializer", "start-up begins");
+        MessageBus.Instance.Initialize();
+        splashScreen?.Initialize();
+        var gm = GameManager.Instance;
+        gm.LoadLocalGameData();
+        // The start count is written at once, so a launch cut short still counts.
+        gm.SaveGameData();
+        gm.Initialize();
+        RewardScreens.OnStartUp(GameBoot.Options);
+        SceneManager.Instance.Initialize();
+        // Requests for the message dialog now open it; the rest wait for their screens.
+        if (DialogHooks.Current is not ScreenDialogHooks) DialogHooks.Current = new ScreenDialogHooks(DialogHooks.Current);
+        MidiPlayer.Instance.Initialize();
+        MidiPlayer.Instance.ShouldPlay = true;
+        splashScreen?.ShowLoading();
+        InitializeGame();
+    }
+
+    void InitializeGame()
+    {
+        gamestepInitialized = new bool[NUM_INITIALIZE_STEP];
+        Set(InitializeState.GameStarted);
+        _steps = StartCoroutine(C_InitializeGameSteps());
+        StartCoroutine(C_EnterGameWhenReady());
+        _ = GameManager.Instance.DeviceID;
+    }
+
+    bool Done(InitializeState s) => gamestepInitialized != null && gamestepInitialized[(int)s];
+
+    void Set(InitializeState s)
+    {
+        gamestepInitialized[(int)s] = true;
+        _running[(int)s] = false;
+    }
+
+    public int StepsDone
+    {
+        get
+        {
+            int n = 0;
+            if (gamestepInitialized != null) foreach (var b in gamestepInitialized) if (b) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Starts a step unless it is done or under way.</summary>
+    void Run(InitializeState s, Func<IEnumerator> step)
+    {
+        if (Done(s) || _running[(int)s]) return;
+        _running[(int)s] = true;
+        StartCoroutine(step());
+    }
+
+    IEnumerator C_InitializeGameSteps()
+    {
+        Run(InitializeState.GameVersions, C_Versions);
+        do yield return Check; while (!Done(InitializeState.GameVersions));
+        Run(InitializeState.GameConfigs, C_Configs);
+        do yield return Check; while (!Done(InitializeState.GameConfigs));
+        Run(InitializeState.GameStoreData, C_Store);
+        Run(InitializeState.AchievementData, C_Achievements);
+        Run(InitializeState.UserData, C_UserData);
+        Run(InitializeState.GameLocalization, C_Localization);
+        GameStateStep();
+    }
+
+    IEnumerator C_EnterGameWhenReady()
+    {
+        while (true)
+        {
+            int n = StepsDone;
+            splashScreen?.SetProgress(n * (1f / NUM_INITIALIZE_STEP));
+            yield return Check;
+            if (n >= NUM_INITIALIZE_STEP) break;
+        }
+        var profile = ProfileHelper.Instance;
+        string props = profile.AchievementPropertiesCSV, achs = profile.AchievementUnlockedAndClaimedCSV;
+        if (!string.IsNullOrEmpty(props) && !string.IsNullOrEmpty(achs))
+        {
+            try { GameManager.Achievements?.RestoreAchievementDataFromDump(props, achs); }
+            catch (Exception e) { HLog.E("GameInitializer", "restoring the achievement dumps failed: " + e.Message); }
+        }
+        while (!MidiPlayer.Instance.IsInitialized) yield return PianoCheck;
+        EnterGame();
+    }
+
+    void EnterGame()
+    {
+        HasEnteredGame = true;
+        var sm = SceneManager.Instance;
+        sm.LoadMenu();
+        // The splash scene, and this component with it, goes as the home screen opens.
+        sm.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+        HLog.D("GameInitializer", "home screen shown " + SecondsSinceLaunch() + " after the process started ("
+            + Time.realtimeSinceStartup.ToString("0.00", CultureInfo.InvariantCulture) + " s of game clock)");
+        try { EnteredGame?.Invoke(); }
+        catch (Exception e) { HLog.E("GameInitializer", "entered-game listener failed: " + e); }
+        var open = DebugOpenScene;
+        if (open != null) Routines.Delay(0.5f, () => OpenByName(open), null, realtime: true);
+    }
+
+    static string SecondsSinceLaunch()
+    {
+        try
+        {
+            var start = Process.GetCurrentProcess().StartTime;
+            return (DateTime.Now - start).TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture) + " s";
+        }
+        catch (Exception) { return "(unknown)"; }
+    }
+
+    static void OpenByName(string name)
+    {
+        if (!Enum.TryParse<ProjectConstants.Scenes>(name, false, out var scene) || !Enum.IsDefined(scene))
+        {
+            HLog.W("GameInitializer", "--open-scene: no scene named " + name);
+            return;
+        }
+        if (name.EndsWith("Popup", StringComparison.OrdinalIgnoreCase) || name.EndsWith("PopUp", StringComparison.Ordinal))
+            SceneManager.Instance.OpenPopup(scene, null);
+        else SceneManager.Instance.OpenScene(scene, null, false);
+    }
+
+    // ---- the steps ----
+
+    /// <summary>A step that throws counts as failed with the exception's text.</summary>
+    string Fault(InitializeState s) => StepFault?.Invoke(s);
+
+    void Fail(InitializeState s, string logged, string messageKey)
+    {
+        _running[(int)s] = false;
+        if (logged != null) Log.Error(logged);
+        splashScreen?.ShowMessage(LocalizedMessage(messageKey));
+        splashScreen?.ShowRetry(true);
+    }
+
+    static string LocalizedMessage(string key)
+    {
+        // A failure before the localisation step still deserves words rather than a key.
+        if (!Localization.IsLoaded)
+        {
+            var bytes = Resources.LoadBytes(GameManager.LOCALIZATION_DATA_FILE);
+            if (bytes != null) Localization.Load(bytes);
+        }
+        return Localization.Get(key);
+    }
+
+    IEnumerator C_Versions()
+    {
+        yield return VersionsWait;
+        string fault = Fault(InitializeState.GameVersions);
+        if (fault == null) fault = Try(() => GameManager.Instance.LoadLocalGameVersions());
+        if (fault != null) { Fail(InitializeState.GameVersions, "Error downloading game version data: " + fault, "er_download_version_failed"); yield break; }
+        Set(InitializeState.GameVersions);
+    }
+
+    IEnumerator C_Configs()
+    {
+        string fault = Fault(InitializeState.GameConfigs) ?? Try(() => GameManager.Instance.LoadGameConfigDataFromLocal());
+        yield return StepWait;
+        if (fault != null) { Fail(InitializeState.GameConfigs, "Error downloading game config data " + fault, "er_download_config_failed"); yield break; }
+        InitializeServices();
+        Set(InitializeState.GameConfigs);
+    }
+
+    static void InitializeServices()
+    {
+        HLog.D("GameInitializer", "Initializing ads");
+        AdScreens.Install();
+        HLog.D("GameInitializer", "Initializing analytics");
+        int starts = GameManager.Instance.GameData?.numStart ?? 0;
+        AnalyticsService.LogEvent("game_open", ("numStart", starts));
+        HLog.D("GameInitializer", "Initializing notification");
+    }
+
+    IEnumerator C_Store()
+    {
+        string fault = Fault(InitializeState.GameStoreData) ?? Try(() => GameManager.Instance.LoadStoreDataFromLocal());
+        yield return StepWait;
+        if (fault != null) { Fail(InitializeState.GameStoreData, "Error downloading store data " + fault, "er_download_storedata_failed"); yield break; }
+        Set(InitializeState.GameStoreData);
+    }
+
+    IEnumerator C_Achievements()
+    {
+        var gm = GameManager.Instance;
+        string fault = Fault(InitializeState.AchievementData) ?? Try(() => gm.LoadLocalAchievementData());
+        yield return StepWait;
+        if (fault != null) { Fail(InitializeState.AchievementData, null, "er_download_ach_failed"); yield break; }
+        gm.RefreshAchievementData(() => Set(InitializeState.AchievementData), _ => Fail(InitializeState.AchievementData, null, "er_download_ach_failed"));
+    }
+
+    IEnumerator C_UserData()
+    {
+        var profile = ProfileHelper.Instance;
+        bool first = true;
+        string fault = Fault(InitializeState.UserData) ?? Try(() => profile.Initialize(ok => first = ok));
+        yield return StepWait;
+        if (fault != null || !first) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); yield break; }
+        profile.InitializeUserData(ok =>
+        {
+            if (!ok) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); return; }
+            LivesManager.Instance.Initialize();
+            HighScoreManager.Instance.Initialize();
+            Set(InitializeState.UserData);
+        });
+    }
+
+    IEnumerator C_Localization()
+    {
+        yield return LocalizationWait;
+        var gm = GameManager.Instance;
+        string fault = Fault(InitializeState.GameLocalization);
+        if (fault != null) { Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + fault, "er_download_localization_failed"); yield break; }
+        gm.RefreshLocalizationData(() =>
+        {
+            var bytes = gm.LocalizationData;
+            if (bytes == null) Log.Warning("Can't load localization CSV");
+            else
+            {
+                Localization.Load(bytes);
+                // The player's language, else the table's current one, selected again so every text refreshes.
+                string wanted = PlayerPrefs.GetString(LANGUAGE_PREF, "");
+                if (string.IsNullOrEmpty(wanted) || !Localization.SelectLanguage(wanted)) Localization.SelectLanguage(Localization.language);
+                gm.SetupGameFont(Localization.language);
+            }
+            Set(InitializeState.GameLocalization);
+        }, err => Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + err, "er_download_localization_failed"));
+    }
+
+    void GameStateStep()
+    {
+        GameManager.Instance.SessionData = new SessionDataModel();
+        Set(InitializeState.GameStates);
+    }
+
+    static string Try(Action a)
+    {
+        try { a(); return null; }
+        catch (Exception e) { return e.Message; }
+    }
+
+    /// <summary>The retry button: hides the message and runs the steps again, skipping those done.</summary>
+    public void RetryLastInitialization()
+    {
+        splashScreen?.HideMessage();
+        splashScreen?.ShowRetry(false);
+        splashScreen?.ShowLoading();
+        if (_steps != null) Routines.Stop(_steps);
+        _steps = StartCoroutine(C_InitializeGameSteps());
+    }
+}

@@ -1,0 +1,264 @@
+using Varnel.Platform;
+
+/// <summary>
+/// The newer screens: a stack of menus and a list of open dialogs, drawn one above the other by
+/// canvas sorting order, one typed instance per screen class made from its template, and the back
+/// key routed to the window on top. Screens register their templates once
+/// (<see cref="RegisterMenuTemplate{T}"/>, <see cref="RegisterDialogTemplate{T}"/>); a manager made
+/// later starts with them.
+/// </summary>
+public class MenuManager : MonoBehaviour
+{
+    static MenuManager s_Instance;
+    // Templates are code, like scene builders: they outlive a reset of the game world.
+    static readonly List<MenuPrefab> RegisteredMenus = new();
+    static readonly List<MenuPrefab> RegisteredDialogs = new();
+
+    static MenuManager() => Engine.RegisterReset(() => s_Instance = null);
+
+    /// <summary>The manager; one that keeps itself across scene loads is made on first use.</summary>
+    public static MenuManager Instance
+    {
+        get
+        {
+            if (s_Instance != null && !s_Instance.IsDestroyed) return s_Instance;
+            s_Instance = null;
+            var go = new SceneObject(nameof(MenuManager));
+            SceneObject.DontDestroyOnLoad(go);
+            go.AddComponent<MenuManager>();
+            return s_Instance;
+        }
+    }
+
+    public static bool HasInstance => s_Instance != null && !s_Instance.IsDestroyed;
+
+    /// <summary>Opened when the manager is made (may be absent).</summary>
+    public MenuPrefab mainMenu;
+    public bool isDontDestroyOnLoad = true;
+    public List<MenuPrefab> menuPrefabs = new();
+    public List<MenuPrefab> dialogPrefabs = new();
+    public readonly Stack<Menu> menuStack = new();
+    public readonly List<Dialog> dialogs = new();
+
+    int _backHandledFrame = -1;
+
+    public static void RegisterMenuTemplate<T>(Func<SceneObject, SceneObject> build) where T : Menu => Register(RegisteredMenus, MenuPrefab.Of<T>(build));
+    public static void RegisterDialogTemplate<T>(Func<SceneObject, SceneObject> build) where T : Dialog => Register(RegisteredDialogs, MenuPrefab.Of<T>(build));
+
+    static void Register(List<MenuPrefab> list, MenuPrefab p)
+    {
+        list.RemoveAll(x => x.type == p.type);
+        list.Add(p);
+        if (HasInstance)
+        {
+            var own = list == RegisteredMenus ? s_Instance.menuPrefabs : s_Instance.dialogPrefabs;
+            own.RemoveAll(x => x.type == p.type);
+            own.Add(p);
+        }
+    }
+
+    /// <summary>True when a dialog or a menu of this layer is open: the back key is theirs then.</summary>
+    public static bool TakesBackKey() =>
+        HasInstance && (s_Instance.dialogs.Count > 0 || s_Instance.menuStack.Count > 0 || s_Instance._backHandledFrame == Time.frameCount);
+
+    protected internal override void Awake()
+    {
+        if (HasInstance && s_Instance != this)
+        {
+            Log.Warning("[MenuManager] a second manager removes itself");
+            SceneObject.DestroyImmediate(gameObject);
+            return;
+        }
+        s_Instance = this;
+        if (isDontDestroyOnLoad) SceneObject.DontDestroyOnLoad(gameObject);
+        foreach (var p in RegisteredMenus) if (!menuPrefabs.Exists(x => x.type == p.type)) menuPrefabs.Add(p);
+        foreach (var p in RegisteredDialogs) if (!dialogPrefabs.Exists(x => x.type == p.type)) dialogPrefabs.Add(p);
+        SSSceneManager.BackKeyTakenElsewhere = TakesBackKey;
+    }
+
+    protected internal override void Start()
+    {
+        if (mainMenu == null) return;
+        var go = mainMenu.prefab.Instantiate(gameObject);
+        go.Name = mainMenu.type.Name;
+        var menu = go.GetComponent<Menu>();
+        if (menu != null) OpenMenu(menu);
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (s_Instance == this) s_Instance = null;
+    }
+
+    Menu TopMenu => menuStack.Count > 0 ? menuStack.Peek() : null;
+
+    static int OrderOf(Canvas c) => c != null ? c.sortingOrder : 0;
+
+    // ---- menus ----
+
+    public void OpenMenu(Menu menu)
+    {
+        if (menu == null) return;
+        var canvas = menu.canvas;
+        int top = 0;
+        if (dialogs.Count > 0)
+        {
+            top = OrderOf(canvas);
+            foreach (var d in dialogs) top = Math.Max(top, OrderOf(d.canvas));
+        }
+        if (menuStack.Count > 0)
+        {
+            if (menu.DisableMenusUnderneath)
+            {
+                foreach (var m in menuStack)
+                {
+                    if (m == menu) continue;
+                    m.gameObject.SetActive(false);
+                    if (m.DisableMenusUnderneath) break;
+                }
+            }
+            int topOrder = OrderOf(TopMenu.canvas);
+            if (topOrder > top) top = topOrder;
+        }
+        if (canvas != null) canvas.sortingOrder = top + 1;
+        if (menuStack.Count > 0 && TopMenu != menu) TopMenu.OnMenuBecameInvisible();
+        menu.OnMenuBecameVisible();
+        if (!menuStack.Contains(menu)) menuStack.Push(menu);
+        Log.Info("OpenMenu: " + menu.name);
+    }
+
+    public void CloseMenu(Menu menu)
+    {
+        if (menuStack.Count == 0)
+        {
+            Log.Error(string.Format("{0} cannot be closed because menu stack is empty", menu?.GetType()));
+            return;
+        }
+        if (menuStack.Peek() != menu)
+        {
+            Log.Error(string.Format("{0} cannot be closed because it is not on top of stack", menu?.GetType()));
+            return;
+        }
+        CloseTopMenu();
+    }
+
+    public void CloseTopMenu()
+    {
+        if (menuStack.Count == 0) return;
+        var closed = menuStack.Pop();
+        if (closed.DestroyWhenClosed) SceneObject.Destroy(closed.gameObject);
+        else closed.gameObject.SetActive(false);
+        if (dialogs.Count == 0)
+        {
+            TopMenu?.OnMenuBecameVisible();
+            ReactivateMenus();
+            return;
+        }
+        var above = LastDialogAboveReference();
+        if (above != null)
+        {
+            above.gameObject.SetActive(true);
+            above.OnDialogBecameVisible();
+        }
+        else if (TopMenu != null)
+        {
+            ReactivateMenus();
+            TopMenu.OnMenuBecameVisible();
+        }
+    }
+
+    /// <summary>Switches menus back on from the top down, stopping after the first that hides those below it.</summary>
+    void ReactivateMenus()
+    {
+        foreach (var m in menuStack)
+        {
+            m.gameObject.SetActive(true);
+            if (m.DisableMenusUnderneath) break;
+        }
+    }
+
+    /// <summary>The last open dialog drawn above the top menu (or above the first dialog when no menu is open).</summary>
+    Dialog LastDialogAboveReference()
+    {
+        if (dialogs.Count == 0) return null;
+        int reference = TopMenu != null ? OrderOf(TopMenu.canvas) : OrderOf(dialogs[0].canvas);
+        Dialog found = null;
+        foreach (var d in dialogs) if (OrderOf(d.canvas) > reference) found = d;
+        return found;
+    }
+
+    // ---- dialogs ----
+
+    public void OpenDialog(Dialog dialog)
+    {
+        if (dialog == null || dialog.canvas == null) return;
+        int top = 0;
+        if (dialogs.Count > 0)
+        {
+            top = OrderOf(dialog.canvas);
+            foreach (var d in dialogs) top = Math.Max(top, OrderOf(d.canvas));
+        }
+        if (TopMenu != null && OrderOf(TopMenu.canvas) > top) top = OrderOf(TopMenu.canvas);
+        dialog.canvas.sortingOrder = top + 1;
+        if (!dialogs.Contains(dialog)) dialogs.Add(dialog);
+        TopMenu?.OnMenuBecameInvisible();
+        dialog.OnDialogBecameVisible();
+    }
+
+    public void CloseDialog(Dialog dialog)
+    {
+        if (dialog == null || !dialogs.Remove(dialog)) return;
+        if (dialog.DestroyWhenClosed) SceneObject.Destroy(dialog.gameObject);
+        else dialog.gameObject.SetActive(false);
+        if (menuStack.Count == 0 && dialogs.Count == 0) return;
+        var above = LastDialogAboveReference();
+        if (above != null && above.gameObject.activeInHierarchy) above.OnDialogBecameVisible();
+        else if (TopMenu != null)
+        {
+            ReactivateMenus();
+            TopMenu.OnMenuBecameVisible();
+        }
+    }
+
+    // ---- templates ----
+
+    public MenuPrefab GetPrefab<T>() where T : Menu => Find(menuPrefabs, typeof(T));
+    public MenuPrefab GetDialogPrefab<T>() where T : Dialog => Find(dialogPrefabs, typeof(T));
+
+    static MenuPrefab Find(List<MenuPrefab> list, Type t)
+    {
+        foreach (var p in list) if (p != null && p.type == t) return p;
+        throw new MissingReferenceException("Prefab not found for type " + t.Name);
+    }
+
+    public T CreateInstance<T>() where T : Menu => Create<T>(GetPrefab<T>());
+    public T CreateDialog<T>() where T : Dialog => Create<T>(GetDialogPrefab<T>());
+
+    T Create<T>(MenuPrefab p) where T : Component
+    {
+        var go = p.prefab.Instantiate(gameObject);
+        go.Name = typeof(T).Name;
+        var c = go.GetComponent<T>();
+        if (c == null) throw new MissingReferenceException("The template of " + typeof(T).Name + " made no " + typeof(T).Name);
+        return c;
+    }
+
+    // ---- back key ----
+
+    protected internal override void Update()
+    {
+        if (!Input.backPressed) return;
+        if (dialogs.Count == 0)
+        {
+            var top = TopMenu;
+            if (top == null) return;
+            _backHandledFrame = Time.frameCount;
+            top.OnBackPressed();
+            return;
+        }
+        _backHandledFrame = Time.frameCount;
+        var above = LastDialogAboveReference();
+        if (above != null) above.OnBackPressed();
+        else TopMenu?.OnBackPressed();
+    }
+}

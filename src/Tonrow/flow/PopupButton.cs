@@ -1,0 +1,21 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow;
+
+/// <summary>Opens a popup scene when clicked (the lives popup is not offered).</summary>
+public class PopupButton : MonoBehaviour
+{
+    public ProjectConstants.Scenes popupScene;
+
+    protected internal override void Awake()
+    {
+        var b = GetComponent<Button>();
+        if (b != null) b.onClick.AddListener(OpenSpecifiedPopup);
+    }
+
+    public void OpenSpecifiedPopup()
+    {
+        if (popupScene == ProjectConstants.Scenes.LivesPopup) return;
+        SceneManager.Instance.OpenPopup(popupScene, null);
+    }
+}

@@ -1,0 +1,151 @@
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// The settings screen: sound and music switches and volumes, the piano's sound back-end, the
+/// language, full screen, and the keys. The back key asks whether to quit.
+/// </summary>
+public class SettingController : SSController
+{
+    public Toggle toggleSound, toggleMusic, toggleFullScreen;
+    public Slider sliderSound, sliderMusic;
+    /// <summary>The two back-end choices: 0 the sample pool, 1 sound sources.</summary>
+    public Toggle[] backendOptions = new Toggle[2];
+    public readonly List<Label> backendLabels = new(2);
+    public Label labelLanguage;
+    public Button buttonLanguage;
+
+    float _musicBeforeOff = 1f;
+    bool _listening;
+    bool _fullScreenShown;
+    readonly Action<string> _onLanguage;
+
+    public SettingController() { _onLanguage = _ => RefreshLanguage(); }
+
+    protected internal override void Start()
+    {
+        if (toggleMusic != null) toggleMusic.onValueChanged.AddListener(OnMusicToggle);
+        if (sliderSound != null) sliderSound.onValueChanged.AddListener(v => SoundManager.Instance?.SetSoundVolume(v));
+        if (sliderMusic != null) sliderMusic.onValueChanged.AddListener(v => SoundManager.Instance?.SetMusicVolume(v));
+        if (toggleFullScreen != null) toggleFullScreen.onValueChanged.AddListener(on => { Screen.fullScreen = on; _fullScreenShown = on; });
+        for (int i = 0; i < backendOptions.Length; i++)
+        {
+            int option = i;
+            if (backendOptions[i] != null) backendOptions[i].onValueChanged.AddListener(on => OnBackendChosen(option, on));
+        }
+        if (buttonLanguage != null) buttonLanguage.onClick.AddListener(OpenLanguages);
+        Refresh();
+    }
+
+    protected internal override void OnEnable()
+    {
+        EventManager.Instance.AddListener<OnVolumeChange>(OnVolumeChange);
+        Localization.LanguageChanged += _onLanguage;
+        _listening = true;
+    }
+
+    protected internal override void OnDisable()
+    {
+        if (!_listening) return;
+        EventManager.Instance.RemoveListener<OnVolumeChange>(OnVolumeChange);
+        Localization.LanguageChanged -= _onLanguage;
+        _listening = false;
+    }
+
+    public override void OnActive() => Refresh();
+
+    public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
+
+    protected internal override void Update()
+    {
+        // F11 switches full screen behind the screen's back; the switch follows it.
+        bool fs = Screen.fullScreen;
+        if (fs != _fullScreenShown && toggleFullScreen != null)
+        {
+            _fullScreenShown = fs;
+            toggleFullScreen.SetIsOnWithoutNotify(fs);
+        }
+    }
+
+    public void Refresh()
+    {
+        RefreshVolumes();
+        RefreshBackend();
+        RefreshLanguage();
+        _fullScreenShown = Screen.fullScreen;
+        toggleFullScreen?.SetIsOnWithoutNotify(_fullScreenShown);
+    }
+
+    void OnVolumeChange(OnVolumeChange e) => RefreshVolumes();
+
+    void RefreshVolumes()
+    {
+        var sound = SoundManager.Instance;
+        if (sound == null) return;
+        float sv = sound.GetSoundVolume(), mv = sound.GetMusicVolume();
+        toggleSound?.SetIsOnWithoutNotify(sv > 0);
+        toggleMusic?.SetIsOnWithoutNotify(mv > 0);
+        sliderSound?.SetValueWithoutNotify(sv);
+        sliderMusic?.SetValueWithoutNotify(mv);
+        if (mv > 0) _musicBeforeOff = mv;
+    }
+
+    void OnMusicToggle(bool on)
+    {
+        var sound = SoundManager.Instance;
+        if (sound == null) return;
+        if (on)
+        {
+            sound.SetMusicVolume(_musicBeforeOff > 0 ? _musicBeforeOff : 1f);
+            sound.PlayMusicDefault();
+        }
+        else
+        {
+            float mv = sound.GetMusicVolume();
+            if (mv > 0) _musicBeforeOff = mv;
+            sound.SetMusicVolume(0);
+        }
+    }
+
+    void RefreshBackend()
+    {
+        bool best = AudioManager.Instance.bestPerformance;
+        if (backendOptions[0] != null) backendOptions[0].SetIsOnWithoutNotify(!best);
+        if (backendOptions[1] != null) backendOptions[1].SetIsOnWithoutNotify(best);
+        ShowChoice(best ? 1 : 0);
+    }
+
+    void ShowChoice(int chosen)
+    {
+        // Dark text on the gold of the chosen option, white on the other.
+        for (int i = 0; i < backendLabels.Count; i++)
+            if (backendLabels[i] != null) backendLabels[i].color = i == chosen ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+    }
+
+    void OnBackendChosen(int option, bool on)
+    {
+        if (!on) { RefreshBackend(); return; }
+        bool best = option == 1;
+        RefreshBackend();
+        if (backendOptions[option] != null) backendOptions[option].SetIsOnWithoutNotify(true);
+        if (backendOptions[1 - option] != null) backendOptions[1 - option].SetIsOnWithoutNotify(false);
+        ShowChoice(option);
+        var sm = SceneManager.Instance;
+        // The piano's 88 keys reload; the shield keeps taps off the screen meanwhile.
+        sm.SetLoadingVisible(true);
+        AudioManager.Instance.SetAudioType(best, () =>
+        {
+            sm.SetLoadingVisible(false);
+            HLog.D("Settings", "piano sound through " + (best ? "sound sources" : "the sample pool"));
+        });
+    }
+
+    void RefreshLanguage()
+    {
+        if (labelLanguage != null) labelLanguage.text = Localization.language ?? "";
+    }
+
+    void OpenLanguages() => SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp, null);
+}

@@ -1,0 +1,188 @@
+using System;
+using System.Collections.Generic;
+using System.Globalization;
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+public enum DailyRewardType
+{
+    Claimed = 0,
+    Claimable = 1,
+    Unclaimable = 2,
+}
+
+/// <summary>One day of the series as the popup shows it.</summary>
+public sealed class DailyRewardDay
+{
+    /// <summary>The localisation key of the day label, followed by <see cref="DayNumber"/>.</summary>
+    public const string LABEL_KEY = "pu_daily_day";
+
+    public int dayIndex;
+    public DailyRewardType type;
+    public int diamondReward;
+    public int liveReward;
+    /// <summary>The {date}_{index} value stored when this day is claimed.</summary>
+    public string dayAndIndex;
+
+    public int DayNumber => dayIndex + 1;
+    public bool ShowDiamond => diamondReward != 0;
+    public bool ShowHeart => liveReward != 0;
+    /// <summary>A day that pays only one kind shows it in the middle of the cell.</summary>
+    public bool CentreDiamond => ShowDiamond && !ShowHeart;
+    public bool CentreHeart => ShowHeart && !ShowDiamond;
+    public string DiamondText => ShowDiamond ? "x" + diamondReward.ToString(CultureInfo.InvariantCulture) : "";
+    public string HeartText => ShowHeart ? "x" + liveReward.ToString(CultureInfo.InvariantCulture) : "";
+    public bool ShowBlur => type == DailyRewardType.Unclaimable;
+    public bool ShowCompleted => type == DailyRewardType.Claimed;
+    public bool ShowClaimButton => type == DailyRewardType.Claimable;
+}
+
+/// <summary>
+/// The daily reward: which day of the series is due, the days the popup shows, and the claim.
+/// The series state is only the preference "DailyReward" = {date}_{index}, written on a claim.
+/// </summary>
+public static class DailyReward
+{
+    public const string KEY_DAILY_REWARD = "DailyReward";
+    public const string ACHIEVEMENT_TAG_DAILY = "daily";
+    public const string TAG = "DailyReward";
+    public const string HACK_MESSAGE = "Hack detected. Congratulation ;). Enjoy your gift.";
+
+    public static readonly int[] DefaultDiamonds = { 5, 7, 9, 0, 5, 7, 10 };
+    public static readonly int[] DefaultLives = { 0, 0, 0, 3, 2, 3, 5 };
+
+    /// <summary>The culture the date is written in (the device's); tests fix it.</summary>
+    public static Func<CultureInfo> DeviceCulture = () => CultureInfo.CurrentCulture;
+
+    static DailyReward() => Engine.RegisterReset(() => DeviceCulture = () => CultureInfo.CurrentCulture);
+
+    /// <summary>The local day (yyyy-MM-dd) on which the daily achievements last started again.</summary>
+    public const string KEY_DAILY_ACHIEVEMENTS_DAY = "DailyAchievementsDay";
+
+    /// <summary>
+    /// The {date}_{index} value due today, or null when nothing is due. The daily achievements
+    /// start again on the first check of each new local day.
+    /// </summary>
+    public static string CheckDailyReward()
+    {
+        var now = GameUtilitiesHelper.LocalNow();
+        var due = ComputeDue(PlayerPrefs.GetString(KEY_DAILY_REWARD, ""), now);
+        ResetDailyAchievementsOnNewDay(now);
+        return due;
+    }
+
+    /// <summary>The daily achievements start again.</summary>
+    public static void ResetDailyReward()
+    {
+        AchievementHelper.Instance.ResetAchievementsWithTag(ACHIEVEMENT_TAG_DAILY);
+    }
+
+    /// <summary>
+    /// Once per local day: a due reward left unclaimed must not wipe the day's progress at every
+    /// visit home, and a day with no reward due (one missed day) still starts a fresh day. A clock
+    /// set back starts nothing.
+    /// </summary>
+    static void ResetDailyAchievementsOnNewDay(DateTime now)
+    {
+        var today = now.Date;
+        var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
+        if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last) return;
+        ResetDailyReward();
+        PlayerPrefs.SetString(KEY_DAILY_ACHIEVEMENTS_DAY, today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>What is due at <paramref name="now"/> after the stored value; null for nothing.</summary>
+    public static string ComputeDue(string stored, DateTime now)
+    {
+        if (string.IsNullOrEmpty(stored)) return Format(now, 0);
+        if (!TryParse(stored, out var last, out int index))
+        {
+            // An unreadable value would block the series for good; start it again instead.
+            HLog.E(TAG, "stored value '" + stored + "' is not {date}_{index}; the series starts again");
+            return Format(now, 0);
+        }
+        int next = index >= 8 ? 7 : index + 1;
+        // Whole calendar days on the local clock, so a year's turn counts as one day.
+        int d = (now.Date - last.Date).Days;
+        if (d < 0)
+        {
+            Log.Info(HACK_MESSAGE);
+            return null;
+        }
+        if (d == 1) return Format(now, next);
+        if (d == 0 || d == 2) return null;
+        return Format(now, 0);
+    }
+
+    public static string Format(DateTime when, int index) =>
+        when.ToString("G", DeviceCulture()) + "_" + index.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>Reads {date}_{index}, the date in the device culture.</summary>
+    public static bool TryParse(string value, out DateTime date, out int index)
+    {
+        date = default;
+        index = 0;
+        if (string.IsNullOrEmpty(value)) return false;
+        int cut = value.LastIndexOf('_');
+        if (cut <= 0) return false;
+        if (!int.TryParse(value.AsSpan(cut + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index)) return false;
+        return DateTime.TryParse(value.AsSpan(0, cut), DeviceCulture(), DateTimeStyles.AllowWhiteSpaces, out date);
+    }
+
+    /// <summary>The day index after the first "_" of the value, as the popup reads it.</summary>
+    public static int DayIndexOf(string value)
+    {
+        int cut = value?.LastIndexOf('_') ?? -1;
+        return cut >= 0 && int.TryParse(value.AsSpan(cut + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int i) ? i : 0;
+    }
+
+    /// <summary>
+    /// The days the popup shows for the due <paramref name="value"/>: one entry per cell, null for a
+    /// cell beyond both reward lists (left as it is).
+    /// </summary>
+    public static List<DailyRewardDay> BuildDays(string value, int cellCount, IReadOnlyList<int> diamonds = null, IReadOnlyList<int> lives = null)
+    {
+        if (diamonds == null || diamonds.Count == 0) diamonds = DefaultDiamonds;
+        if (lives == null || lives.Count == 0) lives = DefaultLives;
+        int dayIndex = DayIndexOf(value);
+        var days = new List<DailyRewardDay>(cellCount);
+        for (int i = 0; i < cellCount; i++)
+        {
+            bool hasDiamond = i < diamonds.Count, hasLife = i < lives.Count;
+            if (!hasDiamond && !hasLife) { days.Add(null); continue; }
+            days.Add(new DailyRewardDay
+            {
+                dayIndex = i,
+                diamondReward = hasDiamond ? diamonds[i] : 0,
+                liveReward = hasLife ? lives[i] : 0,
+                dayAndIndex = value,
+                type = i < dayIndex ? DailyRewardType.Claimed : i == dayIndex ? DailyRewardType.Claimable : DailyRewardType.Unclaimable,
+            });
+        }
+        return days;
+    }
+
+    /// <summary>The days for the due value with the configured reward lists.</summary>
+    public static List<DailyRewardDay> BuildDays(string value, int cellCount)
+    {
+        var cfg = GameManager.Instance.GameConfigs;
+        return BuildDays(value, cellCount, cfg?.dailyrewardDiamonds, cfg?.dailyrewardLives);
+    }
+
+    /// <summary>Pays a claimable day and stores it as the last claim. Any other day pays nothing.</summary>
+    public static bool Claim(DailyRewardDay day)
+    {
+        if (day == null || day.type != DailyRewardType.Claimable) return false;
+        var profile = ProfileHelper.Instance;
+        profile.CurrentDiamond += day.diamondReward;
+        profile.CurrentLife += day.liveReward;
+        day.type = DailyRewardType.Claimed;
+        PlayerPrefs.SetString(KEY_DAILY_REWARD, day.dayAndIndex);
+        PlayerPrefs.Save();
+        RewardAnalytics.LogEvent(AnalyticsEvents.DailyReward, day.dayAndIndex);
+        return true;
+    }
+}

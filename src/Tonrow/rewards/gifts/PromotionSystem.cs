@@ -1,0 +1,154 @@
+using System;
+using System.Collections.Generic;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Utils;
+
+/// <summary>One entry of the promotion list: another app, its icon and its store page.</summary>
+public class PromotionData
+{
+    public string name = "";
+    public string iconUrl = "";
+    public string storeUrl = "";
+    public bool isPromoting;
+    public string videoUrl = "";
+    /// <summary>The loaded icon; not part of the list's text.</summary>
+    [JsonIgnore] public Texture2D iconSprite;
+}
+
+/// <summary>
+/// The promotion list, fetched from <c>promotion_data_url</c> when the game starts, with each entry's
+/// icon. The promotion and focus panels show what it holds.
+/// </summary>
+public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
+{
+    public const string TAG = "Promotion";
+    public const float TIMEOUT_SECONDS = 15f;
+    /// <summary>Bodies larger than this are not used: the list and its icons are small.</summary>
+    public const int MAX_DOWNLOAD_BYTES = 2 * 1024 * 1024;
+
+    public List<PromotionData> promotionData = new();
+    public string promotionDataUrl;
+
+    static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
+
+    /// <summary>True once the list has been read (whether or not the icons have arrived).</summary>
+    public bool IsLoaded { get; private set; }
+    public int IconsPending { get; private set; }
+
+    public List<PromotionData> PromotingData => promotionData.FindAll(p => p.isPromoting);
+
+    static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
+
+    protected internal override void Awake()
+    {
+        base.Awake();
+        if (!IsPrimary) return;
+        promotionDataUrl = Settings.promotion_data_url;
+    }
+
+    protected internal override void Start()
+    {
+        if (!IsPrimary) return;
+        if (!IsWebAddress(promotionDataUrl))
+        {
+            if (!string.IsNullOrEmpty(promotionDataUrl)) HLog.W(TAG, "promotion list address '" + promotionDataUrl + "' is not http(s); not fetched");
+            return;
+        }
+        AssetDownloader.Instance.DownloadAsset(promotionDataUrl, null,
+            error => HLog.E(TAG, "could not fetch the promotion list: " + error),
+            OnListLoaded, TIMEOUT_SECONDS);
+    }
+
+    void OnListLoaded(NetRequest response)
+    {
+        if (IsDestroyed || !Fits(response, "the promotion list")) return;
+        if (!InitPromotionData(response.bytes)) return;
+        foreach (var entry in promotionData)
+        {
+            if (!IsWebAddress(entry.iconUrl)) continue;
+            var e = entry;
+            IconsPending++;
+            AssetDownloader.Instance.DownloadAsset(e.iconUrl, null,
+                error => { IconsPending--; HLog.W(TAG, "icon of '" + e.name + "' did not load: " + error); },
+                r => { IconsPending--; OnIconLoaded(e, r); }, TIMEOUT_SECONDS);
+        }
+    }
+
+    void OnIconLoaded(PromotionData entry, NetRequest response)
+    {
+        if (IsDestroyed || !Fits(response, "the icon of '" + entry.name + "'")) return;
+        var tex = Texture2D.FromImage("promotion/" + entry.name, response.bytes);
+        if (tex.Width <= 0) { HLog.W(TAG, "icon of '" + entry.name + "' is not a picture"); return; }
+        entry.iconSprite = tex;
+        HLog.D(TAG, "Load icon success");
+    }
+
+    static bool Fits(NetRequest response, string what)
+    {
+        var body = response?.bytes;
+        if (body == null || body.Length == 0) { HLog.W(TAG, what + " came back empty"); return false; }
+        if (body.Length > MAX_DOWNLOAD_BYTES) { HLog.W(TAG, what + " is larger than " + MAX_DOWNLOAD_BYTES + " bytes; not used"); return false; }
+        return true;
+    }
+
+    /// <summary>Reads the list (a JSON array, after a byte-order mark if there is one).</summary>
+    public bool InitPromotionData(byte[] body)
+    {
+        if (body == null || body.Length == 0) return false;
+        try
+        {
+            int skip = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
+            var text = Encoding.UTF8.GetString(body, skip, body.Length - skip);
+            var read = JsonSerializer.Deserialize<List<PromotionData>>(text, Json) ?? new List<PromotionData>();
+            read.RemoveAll(p => p == null);
+            foreach (var p in read)
+            {
+                p.name ??= ""; p.iconUrl ??= ""; p.storeUrl ??= ""; p.videoUrl ??= "";
+            }
+            promotionData = read;
+            IsLoaded = true;
+            HLog.D(TAG, "InitPromotionData success");
+            return true;
+        }
+        catch (Exception e)
+        {
+            HLog.E(TAG, "could not read the promotion list: " + e.Message);
+            return false;
+        }
+    }
+
+    /// <summary>A random promoting entry, or null when there is none.</summary>
+    public PromotionData GetRandomPromotingData()
+    {
+        var promoting = PromotingData;
+        return promoting.Count == 0 ? null : promoting[GameRandom.Range(0, promoting.Count)];
+    }
+
+    /// <summary>The promotion and focus panels show only when adverts are allowed and the panel is switched on.</summary>
+    public static bool PanelsAllowed => !Settings.is_disable_for_release && Settings.is_enable_promotion_panel;
+
+    /// <summary>The entries whose icon has loaded: one icon each on the promotion panel.</summary>
+    public List<PromotionData> PanelEntries => promotionData.FindAll(p => p.iconSprite != null);
+
+    /// <summary>The promotion panel hides itself when it has no icon to show.</summary>
+    public bool ShowPromotionPanel => PanelsAllowed && PanelEntries.Count > 0;
+
+    /// <summary>Opens an entry's store page; only web addresses are opened.</summary>
+    public static bool OpenStore(PromotionData entry)
+    {
+        if (entry == null || !IsWebAddress(entry.storeUrl))
+        {
+            HLog.W(TAG, "store page '" + entry?.storeUrl + "' is not a web address; not opened");
+            return false;
+        }
+        Application.OpenURL(entry.storeUrl);
+        return true;
+    }
+
+    public static bool IsWebAddress(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps);
+}

@@ -1,0 +1,7 @@
+/// <summary>How a shop item is obtained.</summary>
+public enum ShopSellType
+{
+    Free = 0,
+    Coin = 1,
+    WatchAds = 2,
+}

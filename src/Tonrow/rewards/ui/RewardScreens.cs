@@ -1,0 +1,324 @@
+using System.Collections;
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Tonrow.Scenes;
+using Varnel.Utils;
+
+/// <summary>
+/// Shows the chosen background theme on a UI image (the menus' backdrop) and follows every new
+/// choice. Without a background shop it shows nothing and lets what lies below show through.
+/// </summary>
+public sealed class ThemeBackdrop : MonoBehaviour
+{
+    public Image image;
+    public float opacity = 1f;
+
+    protected internal override void OnEnable()
+    {
+        EventManager.Instance.AddListener<OnShopItemSelect>(OnSelect, true);
+        Show();
+    }
+
+    protected internal override void OnDisable()
+    {
+        EventManager.Instance.RemoveListener<OnShopItemSelect>(OnSelect);
+    }
+
+    void OnSelect(OnShopItemSelect e)
+    {
+        if (e.type == 0) Show();
+    }
+
+    public Texture2D Shown => image?.texture;
+
+    void Show()
+    {
+        if (image == null) return;
+        var tex = ShopBackgroundController.HasInstance ? ShopBackgroundController.Instance.GetCurrentBackGround() : null;
+        image.texture = tex;
+        image.color = tex != null ? new Color(1, 1, 1, opacity) : Color.Clear;
+    }
+
+    /// <summary>The menu frame's hook: the theme stretched over <paramref name="parent"/> (a background canvas).</summary>
+    public static ThemeBackdrop AttachToCanvas(SceneObject parent, float opacity = 1f)
+    {
+        var img = Ui.Image(parent, "Theme", Color.Clear);
+        img.raycastTarget = false;
+        img.rectTransform.Stretch();
+        var b = img.gameObject.AddComponent<ThemeBackdrop>();
+        b.image = img;
+        b.opacity = opacity;
+        return b;
+    }
+
+    /// <summary>
+    /// The board's hook: the theme as a sprite of <paramref name="size"/> under the lanes, just above
+    /// the board's own mood gradient, so the mood's tints still show through. Only when a shop exists:
+    /// a board opened on its own keeps its night look.
+    /// </summary>
+    public static BackGroundClothes AttachToBoard(SceneObject camera, Vector2 size, int sortingOrder = -99, float opacity = 0.8f)
+    {
+        if (!ShopBackgroundController.HasInstance) return null;
+        var go = new SceneObject("ThemeBackground", camera);
+        go.Transform.localPosition = new Vector3(0, 0, 4);
+        var sr = go.AddComponent<SpriteRenderer>();
+        sr.size = size;
+        sr.sortingOrder = sortingOrder;
+        sr.alpha = opacity;
+        return go.AddComponent<BackGroundClothes>();
+    }
+}
+
+/// <summary>
+/// The reward screens answering the game's dialog requests (the shop, the free gift, the
+/// congratulation), through the openers of <see cref="GameDialogHooks"/>.
+/// </summary>
+public static class RewardDialogs
+{
+    public static void Install()
+    {
+        GameDialogHooks.ShopOpener = MenuShop.Show;
+        GameDialogHooks.FreeGiftOpener = PopupFreeGift.Show;
+        GameDialogHooks.CongratsOpener = ShowCongrats;
+    }
+
+    public static void ShowCongrats(string giftType, string text)
+    {
+        if (!Enum.TryParse<PianoGiftType>(giftType, out var type)) type = PianoGiftType.Coin;
+        // The picture travels with the reward's own request (a background's picture).
+        Texture2D icon = null;
+        var history = RewardPopups.History;
+        if (history.Count > 0)
+        {
+            var last = history[^1];
+            if (last.kind == RewardPopupKind.Congrats && last.text == text) icon = last.icon;
+        }
+        PopupCongrats.Show(type, text, icon);
+    }
+}
+
+/// <summary>
+/// The reward screens' part of the game: their scenes and popups, and what start-up and the home
+/// screen do for the rewards.
+/// </summary>
+public static class RewardScreens
+{
+    public const string TAG = "RewardScreens";
+    /// <summary>The screens <c>--open-scene</c> also knows, for checking them by eye.</summary>
+    public static readonly string[] DebugScreens = { "MenuLuckyWheel", "MenuShop", "PopupCongrats", "PopupFreeGift", "PopupReceiveItem" };
+
+    static bool s_homeOpenedThisLaunch;
+    static bool s_installed;
+
+    static RewardScreens() => Engine.RegisterReset(() => { s_homeOpenedThisLaunch = false; s_installed = false; });
+
+    /// <summary>Registers the reward scenes with the scene system (before the menu frame is built).</summary>
+    public static void Register()
+    {
+        AchievementListScene.Register();
+        DailyRewardPopUpScene.Register();
+    }
+
+    /// <summary>
+    /// At start-up, before the data steps: the achievement helper (which the achievement step
+    /// feeds), the notification reward of <c>--reward</c>, the background shop, the gift box, the
+    /// promotion list and the screens answering the dialog requests.
+    /// </summary>
+    public static void OnStartUp(GameOptions options)
+    {
+        _ = AchievementHelper.Instance;
+        if (!string.IsNullOrEmpty(options?.Reward)) NotificationController.SetRewardData(options.Reward);
+        RewardDialogs.Install();
+        if (s_installed) return;
+        s_installed = true;
+        _ = ShopBackgroundController.Instance;
+        GiftBox.Create();
+        _ = PromotionSystem.Instance;
+        EventManager.Instance.AddListener<OnClickPanelMoney>(_ => MenuShop.Show(ShopTab.Coin), true);
+        EventManager.Instance.AddListener<OnNotEnoughCoin>(_ => RewardPopups.OpenCoinShop(), true);
+        GameInitializer.EnteredGame += OnEnteredGame;
+    }
+
+    static void OnEnteredGame()
+    {
+        var name = GameInitializer.DebugOpenScene;
+        if (name == null || Array.IndexOf(DebugScreens, name) < 0) return;
+        // Ours: the navigator would not know the name.
+        GameInitializer.DebugOpenScene = null;
+        Routines.Delay(0.6f, () => ShowDebugScreen(name), null, realtime: true);
+    }
+
+    /// <summary>Opens a reward screen in a state worth looking at.</summary>
+    public static void ShowDebugScreen(string name)
+    {
+        switch (name)
+        {
+            case "MenuLuckyWheel":
+                MenuLuckyWheel.Show();
+                var wheel = MenuLuckyWheel.Instance;
+                if (wheel == null) break;
+                wheel.session.ForceSpinWheel();
+                Routines.Start(C_CloseCongratsAfterSpin(wheel));
+                break;
+            case "MenuShop":
+                var shop = ShopBackgroundController.Instance;
+                shop.UnlockItem("aurora", true);
+                MenuShop.Show(ShopTab.Item);
+                break;
+            case "PopupCongrats":
+                var bg = ShopBackgroundController.Instance.GetBackground("golden_hour");
+                PopupCongrats.Show(PianoGiftType.Background, "new background", bg?.sprite);
+                break;
+            case "PopupFreeGift": PopupFreeGift.Show(); break;
+            case "PopupReceiveItem": PopupReceiveItem.Show(ShopBackgroundController.Instance.GetBackground("neon_city")?.sprite, "Neon City is yours"); break;
+        }
+    }
+
+    // The wheel at rest after its spin: the prize popup is shown, then put away.
+    static IEnumerator C_CloseCongratsAfterSpin(MenuLuckyWheel wheel)
+    {
+        while (!wheel.IsDestroyed && wheel.session.IsRotating) yield return null;
+        yield return new WaitForSecondsRealtime(1.5f);
+        PopupCongrats.Hide();
+    }
+
+    /// <summary>
+    /// The home screen has opened. On the first visit of a launch: the notification reward (or, on the
+    /// very first start, nothing) and the daily check; the daily popup opens when a day is due.
+    /// Later visits only refresh the daily check. Returns the plan of the first visit.
+    /// </summary>
+    public static HomeRewardsPlan? OnHomeShown(bool isFirstStart)
+    {
+        if (s_homeOpenedThisLaunch)
+        {
+            DailyReward.CheckDailyReward();
+            return null;
+        }
+        s_homeOpenedThisLaunch = true;
+        var plan = HomeRewards.OnHomeMenuShown(isFirstStart);
+        if (plan.dailyRewardDue != null && !isFirstStart) OpenDailyReward(plan.dailyRewardDue);
+        return plan;
+    }
+
+    public static void OpenDailyReward(string due)
+    {
+        if (SceneManager.HasInstance && SSSceneManager.Instance != null) SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.DailyRewardPopUp, due);
+    }
+
+    /// <summary>True once the program's start-up has loaded the game state.</summary>
+    public static bool StartedUp => s_installed && GameManager.HasInstance && GameManager.Instance.GameData != null;
+
+    /// <summary>The very first start of the game on this machine.</summary>
+    public static bool IsFirstStart => GameManager.HasInstance && (GameManager.Instance.GameData?.numStart ?? 0) <= 1;
+}
+
+/// <summary>
+/// The rewards' buttons on the home screen, down its right side: the lucky wheel, the gift box
+/// (while a present is ready), the daily reward (while a day is due), the shop; and the promotion
+/// panel at the bottom. It runs the home screen's reward openers when it starts.
+/// </summary>
+public sealed class RewardHomeButtons : MonoBehaviour
+{
+    public Button buttonWheel, buttonGift, buttonDaily, buttonShop;
+    public ButtonLuckyWheel luckyWheel;
+    public ButtonGiftBox giftBox;
+    public SceneObject promotionPanel;
+    public Image promotionIcon;
+    public Label promotionName;
+    PromotionData _shownPromotion;
+    string _dailyDue;
+
+    /// <summary>The home scene's one line: adds the buttons to its canvas.</summary>
+    public static RewardHomeButtons AddTo(SceneObject homeCanvas)
+    {
+        var rt = Ui.Rect(homeCanvas, "RewardButtons");
+        rt.Stretch();
+        var h = rt.gameObject.AddComponent<RewardHomeButtons>();
+        float top = TonrowStyle.TopBarHeight + 60;
+        h.luckyWheel = rt.gameObject.AddComponent<ButtonLuckyWheel>();
+        h.buttonWheel = SideButton(rt.gameObject, "ButtonLuckyWheel", RewardIconKind.Wheel, "Spin", top, h.luckyWheel.OnClick);
+        h.buttonGift = SideButton(rt.gameObject, "ButtonGiftBox", RewardIconKind.Gift, "Gift", top + 170, null);
+        h.giftBox = h.buttonGift.gameObject.AddComponent<ButtonGiftBox>();
+        h.buttonGift.onClick.AddListener(h.giftBox.OnClick);
+        h.buttonDaily = SideButton(rt.gameObject, "ButtonDailyReward", RewardIconKind.Calendar, "Daily", top + 340, h.OnDaily);
+        h.buttonShop = SideButton(rt.gameObject, "ButtonShop", RewardIconKind.Shop, "Shop", top + 510, () => MenuShop.Show(ShopTab.Item));
+        h.buttonShop.GetComponentInChildren<RewardIcon>(true).color = Color.FromRgb(0xFFD24A);
+        h.BuildPromotion(rt.gameObject);
+        return h;
+    }
+
+    static Button SideButton(SceneObject parent, string name, RewardIconKind icon, string caption, float fromTop, Action onClick)
+    {
+        var face = Ui.Image(parent, name, UiStyle.Panel, 70);
+        face.gradientBottom = UiStyle.PanelBottom;
+        face.outlineColor = new Color(1, 1, 1, 0.18f);
+        face.outlineWidth = 2;
+        face.shadowColor = new Color(0, 0, 0, 0.4f);
+        face.rectTransform.Place(new Vector2(1, 1), new Vector2(-24, -fromTop), new Vector2(140, 150), new Vector2(1, 1));
+        var b = face.gameObject.AddComponent<Button>();
+        b.targetGraphic = face;
+        if (onClick != null) b.onClick.AddListener(onClick);
+        var i = RewardUi.Icon(face.gameObject, icon, 88);
+        i.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(88, 88), new Vector2(0.5f, 1));
+        var l = Ui.Label(face.gameObject, "Caption", caption, 30);
+        l.font = Fonts.LatinBold;
+        l.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(136, 40), new Vector2(0.5f, 0));
+        return b;
+    }
+
+    void BuildPromotion(SceneObject parent)
+    {
+        var panel = Ui.Panel(parent, "PromotionPanel");
+        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.BottomBarHeight + 30), new Vector2(700, 130), new Vector2(0.5f, 0));
+        var b = panel.gameObject.AddComponent<Button>();
+        b.targetGraphic = panel;
+        b.onClick.AddListener(() => PromotionSystem.OpenStore(_shownPromotion));
+        promotionIcon = Ui.Image(panel.gameObject, "Icon", Color.White, 20);
+        promotionIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
+        promotionName = Ui.Label(panel.gameObject, "Name", "", 40, TextAnchor.MiddleLeft);
+        promotionName.overflow = TextOverflow.Shrink;
+        promotionName.rectTransform.Stretch(140, 220, 0, 0);
+        var install = Ui.Button(panel.gameObject, "Install", "Install", () => PromotionSystem.OpenStore(_shownPromotion), ButtonStyle.Gold);
+        install.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(190, 90), new Vector2(1, 0.5f));
+        install.GetComponentInChildren<Label>(true).fontSize = 38;
+        promotionPanel = panel.gameObject;
+        promotionPanel.SetActive(false);
+    }
+
+    protected internal override void Start()
+    {
+        // Only after a real start-up: a home screen opened on its own (a tool, a test of the
+        // navigation) must not pop rewards over what it is showing.
+        var plan = RewardScreens.StartedUp ? RewardScreens.OnHomeShown(RewardScreens.IsFirstStart) : null;
+        _dailyDue = plan?.dailyRewardDue ?? DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
+        StartCoroutine(C_Refresh());
+    }
+
+    static readonly WaitForSecondsRealtime RefreshWait = new(1f);
+
+    // Once a second: whether a day is due, and the promotion panel once its icons have arrived.
+    IEnumerator C_Refresh()
+    {
+        while (true)
+        {
+            _dailyDue = DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
+            buttonDaily.gameObject.SetActive(_dailyDue != null);
+            bool promo = PromotionSystem.HasInstance && PromotionSystem.Instance.ShowPromotionPanel;
+            if (promo && _shownPromotion == null)
+            {
+                var entries = PromotionSystem.Instance.PanelEntries;
+                _shownPromotion = entries[GameRandom.Range(0, entries.Count)];
+                promotionIcon.texture = _shownPromotion.iconSprite;
+                promotionName.text = _shownPromotion.name;
+            }
+            promotionPanel.SetActive(promo);
+            yield return RefreshWait;
+        }
+    }
+
+    void OnDaily()
+    {
+        if (_dailyDue != null) RewardScreens.OpenDailyReward(_dailyDue);
+    }
+}

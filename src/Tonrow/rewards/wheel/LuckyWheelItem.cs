@@ -1,0 +1,13 @@
+using Varnel.Platform;
+
+/// <summary>A slot of the wheel: what it shows (an icon and an amount text) and what it gives.</summary>
+public class LuckyWheelItem : MonoBehaviour
+{
+    /// <summary>The icon of the child "Icon".</summary>
+    public Texture2D iconImage;
+    /// <summary>The text of the child "TextAmount".</summary>
+    public string textCoinAmount = "";
+
+    public virtual void InitItem() { }
+    public virtual void ReceiveReward() { }
+}

@@ -1,0 +1,32 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>
+/// The first scene: the scene package itself (with its loading indicator) and a backdrop with the
+/// logo for the moment before the splash screen takes over. It stays loaded for the whole run.
+/// </summary>
+public static class BootScene
+{
+    public const string Name = "ScenesManager";
+
+    public static void Register() => SceneSystem.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var root = new SceneObject(Name);
+        root.SetActive(false);
+        var manager = root.AddComponent<TonrowSceneManager>();
+
+        // Under every screen; switched off once the splash screen shows.
+        var backdrop = Ui.CreateCanvas("Backdrop", SSSceneManager.SCREEN_ORDER - 500);
+        TonrowUi.Background(backdrop.gameObject);
+        TonrowUi.Lanes(backdrop.gameObject);
+        TonrowUi.Logo(backdrop.gameObject);
+        manager.bootBackdrop = backdrop.gameObject;
+
+        // Interface sounds and music live from the first scene on.
+        SoundManager.CreateDefault();
+        root.SetActive(true);
+    }
+}

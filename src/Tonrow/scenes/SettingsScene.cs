@@ -1,0 +1,162 @@
+using System.Numerics;
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>The settings screen: cards for sound, the piano's back-end, language, display and the keys.</summary>
+public static class SettingsScene
+{
+    public static readonly string Name = ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.SettingUI);
+    const float RowHeight = 96f;
+
+    public static void Register() => SceneSystem.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var root = new SceneObject("SettingUI");
+        root.SetActive(false);
+        var canvas = Ui.CreateCanvas("Canvas", 0, root);
+        var c = canvas.gameObject;
+        var title = TonrowUi.Title(c, "", TonrowStyle.TopBarHeight + 20);
+        title.gameObject.AddComponent<LocalizedLabel>().key = "setting_title";
+
+        var content = Ui.Rect(c, "Cards");
+        content.Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
+        var stack = content.gameObject.AddComponent<VerticalLayout>();
+        stack.spacing = 20;
+
+        var ctl = root.AddComponent<SettingController>();
+
+        // Sound: switch and volume for the interface sounds, the same for the music.
+        var sound = Card(content.gameObject, "SoundCard", 380);
+        ctl.toggleSound = SwitchRow(sound, 0, IconKind.Sound, "setting_sound");
+        ctl.toggleSound.gameObject.AddComponent<ToggleSound>().toggleSound = ctl.toggleSound;
+        ctl.sliderSound = SliderRow(sound, 1);
+        ctl.toggleMusic = SwitchRow(sound, 2, IconKind.Music, "setting_music");
+        ctl.sliderMusic = SliderRow(sound, 3);
+
+        // The piano: the sample pool (low latency) or sound sources.
+        var piano = Card(content.gameObject, "PianoCard", 200);
+        Heading(piano, 0, IconKind.Piano, "setting_piano");
+        var seg = Ui.Rect(piano, "Backend");
+        seg.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
+        var segLayout = seg.gameObject.AddComponent<HorizontalLayout>();
+        segLayout.spacing = TonrowStyle.SpaceM;
+        ctl.backendOptions[0] = Option(seg.gameObject, "Pool", "setting_piano_pool", ctl.backendLabels);
+        ctl.backendOptions[1] = Option(seg.gameObject, "Sources", "setting_piano_sources", ctl.backendLabels);
+
+        // Language: the one in force and the way to change it.
+        var lang = Card(content.gameObject, "LanguageCard", 130);
+        Heading(lang, 0, IconKind.Language, "setting_language", 17);
+        ctl.labelLanguage = TonrowUi.Caption(lang, "Current", "", TextAnchor.MiddleRight);
+        ctl.labelLanguage.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(260, RowHeight), new Vector2(1, 0.5f));
+        var change = Ui.Button(lang, "Change", "", null, ButtonStyle.Secondary);
+        change.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(260, 96), new Vector2(1, 0.5f));
+        var changeText = change.GetComponentInChildren<Label>(true);
+        changeText.fontSize = 40;
+        changeText.gameObject.AddComponent<LocalizedLabel>().key = "setting_change";
+        ctl.buttonLanguage = change;
+
+        // Display.
+        var display = Card(content.gameObject, "DisplayCard", 130);
+        ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
+
+        // The keys: four lanes, the start tile, back and full screen.
+        var keys = Card(content.gameObject, "ControlsCard", 440);
+        Heading(keys, 0, IconKind.Keyboard, "setting_controls");
+        KeyRow(keys, 1, new[] { "D", "F", "J", "K" }, "setting_keys_lanes");
+        KeyRow(keys, 2, new[] { "Space" }, "setting_keys_start", 200);
+        var more = Ui.Rect(keys, "More");
+        more.StretchTop(RowHeight, 24 + 3 * (RowHeight + 8), 24, 24);
+        var esc = TonrowUi.KeyCap(more.gameObject, "Esc");
+        esc.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 84), new Vector2(0, 0.5f));
+        var escText = TonrowUi.Caption(more.gameObject, "BackText", "", TextAnchor.MiddleLeft);
+        escText.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(300, RowHeight), new Vector2(0, 0.5f));
+        escText.gameObject.AddComponent<LocalizedLabel>().key = "setting_keys_back";
+        var f11 = TonrowUi.KeyCap(more.gameObject, "F11");
+        f11.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(120, 84), new Vector2(0, 0.5f));
+        var f11Text = TonrowUi.Caption(more.gameObject, "FullText", "", TextAnchor.MiddleLeft);
+        f11Text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(300, RowHeight), new Vector2(0, 0.5f));
+        f11Text.gameObject.AddComponent<LocalizedLabel>().key = "setting_keys_fullscreen";
+
+        root.SetActive(true);
+    }
+
+    static SceneObject Card(SceneObject parent, string name, float height)
+    {
+        var card = Ui.Panel(parent, name);
+        card.rectTransform.sizeDelta = new Vector2(0, height);
+        return card.gameObject;
+    }
+
+    static float RowTop(int row) => 24 + row * (RowHeight + 0);
+
+    static void Heading(SceneObject card, int row, IconKind icon, string key, float top = -1)
+    {
+        float y = top >= 0 ? top : RowTop(row);
+        var glyph = TonrowUi.Icon(card, icon, 64);
+        glyph.color = UiStyle.Gold;
+        glyph.rectTransform.Place(new Vector2(0, 1), new Vector2(32, -y - (RowHeight - 64) / 2), new Vector2(64, 64), new Vector2(0, 1));
+        var label = Ui.Label(card, "Heading" + row, "", TonrowStyle.BodySize, TextAnchor.MiddleLeft);
+        label.rectTransform.StretchTop(RowHeight, y, 120, 200);
+        label.gameObject.AddComponent<LocalizedLabel>().key = key;
+    }
+
+    static Toggle SwitchRow(SceneObject card, int row, IconKind icon, string key, float top = -1)
+    {
+        float y = top >= 0 ? top : RowTop(row);
+        Heading(card, row, icon, key, y);
+        var sw = TonrowUi.Switch(card, "Switch" + row);
+        sw.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-32, -y - (RowHeight - 76) / 2), new Vector2(140, 76), new Vector2(1, 1));
+        return sw;
+    }
+
+    static Slider SliderRow(SceneObject card, int row)
+    {
+        var s = Ui.Slider(card, "Volume" + row, 0, 1, 1);
+        var rt = s.GetComponent<RectTransform>();
+        rt.anchorMin = new Vector2(0, 1);
+        rt.anchorMax = new Vector2(1, 1);
+        rt.pivot = new Vector2(0.5f, 0.5f);
+        rt.anchoredPosition = new Vector2(30, -RowTop(row) - RowHeight / 2);
+        rt.sizeDelta = new Vector2(-120 - 100, 28);
+        return s;
+    }
+
+    static Toggle Option(SceneObject parent, string name, string key, List<Label> labels)
+    {
+        var face = Ui.Image(parent, name, UiStyle.Secondary, 40);
+        face.outlineColor = new Color(1, 1, 1, 0.2f);
+        face.outlineWidth = 2f;
+        face.rectTransform.sizeDelta = new Vector2(440, 86);
+        var on = Ui.Image(face.gameObject, "On", UiStyle.Gold, 40);
+        on.gradientBottom = UiStyle.GoldDeep;
+        on.raycastTarget = false;
+        on.rectTransform.Stretch();
+        var label = Ui.Label(face.gameObject, "Text", "", 40f);
+        label.overflow = TextOverflow.Shrink;
+        label.rectTransform.Stretch(20, 20, 0, 0);
+        label.gameObject.AddComponent<LocalizedLabel>().key = key;
+        labels.Add(label);
+        var t = face.gameObject.AddComponent<Toggle>();
+        t.targetGraphic = face;
+        t.graphic = on;
+        return t;
+    }
+
+    static void KeyRow(SceneObject card, int row, string[] keys, string textKey, float capWidth = 96)
+    {
+        var r = Ui.Rect(card, "Keys" + row);
+        r.StretchTop(RowHeight, 24 + row * (RowHeight + 8), 24, 24);
+        float x = 0;
+        foreach (var k in keys)
+        {
+            var cap = TonrowUi.KeyCap(r.gameObject, k, capWidth);
+            cap.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(capWidth, 84), new Vector2(0, 0.5f));
+            x += capWidth + 14;
+        }
+        var text = TonrowUi.Caption(r.gameObject, "Text", "", TextAnchor.MiddleLeft);
+        text.rectTransform.Stretch(x + 20, 0, 0, 0);
+        text.gameObject.AddComponent<LocalizedLabel>().key = textKey;
+    }
+}

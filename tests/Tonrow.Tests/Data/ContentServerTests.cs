@@ -1,0 +1,144 @@
+using System.Net;
+using System.Text;
+using Varnel.Platform;
+using Varnel.Tonrow.SongTool;
+
+namespace Varnel.Tonrow.Tests.Data;
+
+[Collection("World")]
+public class ContentServerTests
+{
+    /// <summary>The repository's sample content folder.</summary>
+    static string SampleContent()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "Tonrow.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
+                return Path.Combine(d.FullName, "content");
+        throw new DirectoryNotFoundException("content/");
+    }
+
+    static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
+        foreach (var d in Directory.GetDirectories(from)) CopyFolder(d, Path.Combine(to, Path.GetFileName(d)));
+    }
+
+    [Fact]
+    public void The_sample_content_mirrors_the_built_in_data()
+    {
+        var content = SampleContent();
+        Assert.Equal(Resources.LoadText("version"), File.ReadAllText(Path.Combine(content, "version")));
+        var builtIn = StoreCsv.ParseSongs(Resources.LoadText("store"), out _);
+        var served = StoreCsv.ParseSongs(File.ReadAllText(Path.Combine(content, "store")), out _);
+        Assert.Equal(builtIn.Count, served.Count);
+        for (int i = 0; i < builtIn.Count; i++)
+        {
+            Assert.StartsWith("{server}/songfiles/", served[i].songURL);
+            Assert.Equal(builtIn[i].songURL.Replace("builtin:songfiles/", "{server}/songfiles/"), served[i].songURL);
+            served[i].songURL = builtIn[i].songURL;
+            Assert.Equal(Varnel.Utils.FileUtilities.SerializeObject(builtIn[i]), Varnel.Utils.FileUtilities.SerializeObject(served[i]));
+            var name = Path.GetFileName(builtIn[i].songURL);
+            Assert.Equal(Resources.LoadBytes("songfiles/" + Path.GetFileNameWithoutExtension(name)), File.ReadAllBytes(Path.Combine(content, "songfiles", name)));
+        }
+        var config = Varnel.Utils.FileUtilities.DeserializeObjectFromText<GameConfigModel>(File.ReadAllText(Path.Combine(content, "config")));
+        var builtInConfig = Varnel.Utils.FileUtilities.DeserializeObjectFromText<GameConfigModel>(Resources.LoadText("config"));
+        Assert.Equal("{server}/store", config.storeDataURL);
+        config.storeDataURL = builtInConfig.storeDataURL;
+        Assert.Equal(Varnel.Utils.FileUtilities.SerializeObject(builtInConfig), Varnel.Utils.FileUtilities.SerializeObject(config));
+    }
+
+    [Fact]
+    public void The_server_names_itself_serves_plain_names_only_and_wants_the_data_field()
+    {
+        using var w = new DataWorld();
+        var folder = Path.Combine(w.Dir, "content");
+        CopyFolder(SampleContent(), folder);
+        File.WriteAllText(Path.Combine(w.Dir, "secret"), "outside");
+        using var server = new TestContentServer(folder);
+        using var http = new HttpClient();
+
+        var store = http.GetStringAsync(server.Url + "/store").Result;
+        Assert.Contains(server.Url + "/songfiles/the-entertainer.mid", store);
+        Assert.DoesNotContain("{server}", store);
+        var song = http.GetByteArrayAsync(server.Url + "/songfiles/the-entertainer.mid").Result;
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "songfiles", "the-entertainer.mid")), song);
+        Assert.Equal(HttpStatusCode.OK, http.GetAsync(server.Url + "/icons/tonrow-classics.png").Result.StatusCode);
+
+        foreach (var bad in new[] { "/songfiles/..%2F..%2Fsecret", "/songfiles/%2E%2E%2Fsecret", "/songfiles/none.mid", "/songfiles/..%5Csecret" })
+            Assert.Equal(HttpStatusCode.NotFound, http.GetAsync(server.Url + bad).Result.StatusCode);
+
+        Assert.Equal(HttpStatusCode.BadRequest, http.PostAsync(server.Url + "/remote-settings", new StringContent("x")).Result.StatusCode);
+        var answer = http.PostAsync(server.Url + "/remote-settings", new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") })).Result;
+        var doc = RemoteServerSelf.Decrypt(answer.Content.ReadAsStringAsync().Result, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
+        Assert.Contains("\"promotion_data_url\": \"" + server.Url + "/promotion\"", doc);
+    }
+
+    [Fact]
+    public void A_song_published_on_the_server_reaches_the_catalogue_and_downloads_and_parses()
+    {
+        using var w = new DataWorld();
+        var folder = Path.Combine(w.Dir, "content");
+        CopyFolder(SampleContent(), folder);
+        using var server = new TestContentServer(folder);
+        DataSettings.ContentServer = server.Url;
+        var gm = DataBoot.Launch();
+        int bundled = gm.storeData.listAllSongs.Count;
+        Assert.All(gm.storeData.listAllSongs, s => Assert.StartsWith("builtin:", s.songURL));
+
+        bool? updated = null;
+        gm.RefreshRemoteData(u => updated = u, e => Assert.Fail(e));
+        w.RunRealtime(() => updated != null);
+        Assert.False(updated); // the server holds what the game ships with
+
+        // The operator publishes a song: import a piano file with the song tool into songfiles/, add
+        // the row the tool prints to the catalogue, raise the store version.
+        var piano = Path.Combine(w.Dir, "piano.mid");
+        Assert.Equal(0, SongToolMain.Run(new[] { "write-tune", "ode-to-joy", "--out", piano }, new StringWriter(), new StringWriter()));
+        var stdout = new StringWriter();
+        int rc = SongToolMain.Run(new[]
+        {
+            "import", piano, "--id", "joy-encore", "--name", "Ode to Joy (encore)", "--author", "Ludwig van Beethoven",
+            "--number", "100", "--category", "Encores", "--price", "500",
+            "--url", "{server}/songfiles/joy-encore.mid", "--out", Path.Combine(folder, "songfiles"),
+        }, stdout, new StringWriter());
+        Assert.Equal(0, rc);
+        File.AppendAllText(Path.Combine(folder, "store"), stdout.ToString().Trim() + "\n");
+        File.WriteAllText(Path.Combine(folder, "version"), File.ReadAllText(Path.Combine(folder, "version")).Replace("\"store\":1", "\"store\":2"));
+
+        updated = null;
+        gm.RefreshRemoteData(u => updated = u, e => Assert.Fail(e));
+        w.RunRealtime(() => updated != null);
+        Assert.True(updated);
+        Assert.Equal(2, gm.storeData.version);
+        Assert.Equal(bundled + 1, gm.storeData.listAllSongs.Count);
+        var song = gm.storeData.GetSongDataModelById(100);
+        Assert.Equal("joy-encore", song.storeID);
+        Assert.Equal(server.Url + "/songfiles/joy-encore.mid", song.songURL);
+        Assert.Same(song, gm.catagorySongs["Encores"].Single());
+
+        bool? parsed = null;
+        LevelDataModel level = null;
+        var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
+        loader.OnSongParsed += (ok, l) => { parsed = ok; level = l; };
+        loader.OnDownloadSongError += e => Assert.Fail(e);
+        loader.DownLoadAndCacheSongData(song);
+        w.RunRealtime(() => parsed != null);
+        Assert.True(parsed);
+        Assert.Same(song, level.songData);
+        Assert.NotEmpty(level.noteData);
+        Assert.NotEmpty(level.playbackData);
+
+        // The next launch with --content-server: the game refreshes by itself once its built-in
+        // catalogue is loaded, and takes the new catalogue from the device; the settings arrive too.
+        w.Restart();
+        DataSettings.ContentServer = server.Url;
+        int before = NetRequest.HttpRequestsStarted;
+        gm = DataBoot.Launch(autoSync: true);
+        Assert.Null(gm.storeData.GetSongDataModelById(100));
+        w.RunRealtime(() => gm.storeData.version == 2 && RemoteSettingsManager.Instance.IsRemoteLoaded);
+        Assert.NotNull(gm.storeData.GetSongDataModelById(100));
+        Assert.Equal(server.Url + "/promotion", RemoteSettingsManager.CommonSettings.promotion_data_url);
+        Assert.Equal(before + 2, NetRequest.HttpRequestsStarted); // the versions and the settings; the catalogue came from the device
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Varnel.Tonrow.ContentServer;
+using Xunit.Abstractions;
+
+namespace Varnel.Tonrow.Tests.Data;
+
+[Collection("World")]
+public class ProfileCrashTests
+{
+    readonly ITestOutputHelper _out;
+    public ProfileCrashTests(ITestOutputHelper output) { _out = output; }
+
+    static ProcessStartInfo Writer(string dir)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tonrow.ContentServer.dll");
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(dll);
+        psi.ArgumentList.Add("profile-writer");
+        psi.ArgumentList.Add(dir);
+        return psi;
+    }
+
+    [Fact]
+    public void A_profile_saved_in_a_loop_survives_a_hundred_kills_whole()
+    {
+        using var w = new DataWorld();
+        var dir = Path.Combine(w.Dir, "player");
+        Directory.CreateDirectory(dir);
+        var rng = new Random(20250301);
+        const int KILLS = 100;
+        int older = 0, latest = 0, maxSaves = 0;
+        for (int kill = 0; kill < KILLS; kill++)
+        {
+            using var child = Process.Start(Writer(dir))!;
+            int lastDone = 0;
+            var firstSave = new ManualResetEventSlim();
+            child.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data != null && int.TryParse(e.Data, out int n)) { Volatile.Write(ref lastDone, n); firstSave.Set(); }
+            };
+            child.BeginOutputReadLine();
+            if (!firstSave.Wait(TimeSpan.FromSeconds(30)))
+            {
+                child.Kill();
+                Assert.Fail("the writer did not start: " + child.StandardError.ReadToEnd());
+            }
+            Thread.Sleep(rng.Next(0, 60));
+            int doneBeforeKill = Volatile.Read(ref lastDone);
+            child.Kill(); // SIGKILL: no handler, no flush, no clean-up
+            child.WaitForExit();
+            int doneAtKill = Volatile.Read(ref lastDone);
+
+            // Every time the file is one whole record: the last save that finished, or the one that
+            // was being written when the process died.
+            int n = ProfileWriter.Check(File.ReadAllText(Path.Combine(dir, "user_data")));
+            Assert.True(n > 0, $"kill {kill}: the profile does not read back whole");
+            Assert.InRange(n, doneBeforeKill, doneAtKill + 1);
+            if (n == doneAtKill) latest++; else older++;
+            maxSaves = Math.Max(maxSaves, doneAtKill);
+        }
+        int leftovers = Directory.GetFiles(dir, "user_data.tmp*").Length;
+        _out.WriteLine($"{KILLS} kills: every read whole ({latest} showed the last finished save, {older} the one in flight); " +
+                       $"up to {maxSaves} saves per run; {leftovers} temporary files left by the kills");
+
+        // The next launch reads the last record and clears what the kills left.
+        Varnel.Platform.DataPaths.Override(dir);
+        DataBoot.Launch(withLives: false);
+        Assert.True(ProfileWriter.Check(ProfileHelper.Instance.SerializedUserData()) > 0);
+        Assert.Empty(Directory.GetFiles(dir, "user_data.tmp*"));
+    }
+}
