@@ -42,6 +42,13 @@ public class MainGameSceneController : SSController
     RoutineHandle _loading;
     bool _ended;
 
+    // The game scene is built anew on each visit; the last song's parsed level and tiles stay in hand
+    // so that playing it again starts at once.
+    static LevelDataModel s_preparedLevel;
+    static SongTileData s_preparedTiles;
+
+    static MainGameSceneController() => Engine.RegisterReset(() => { s_preparedLevel = null; s_preparedTiles = null; });
+
     /// <summary>True once the run of this scene has been started.</summary>
     public bool RunStarted => currentState == UIState.TransitioningToGamePlay;
 
@@ -88,7 +95,13 @@ public class MainGameSceneController : SSController
         gamelogic.OnGameOver -= OnGameOver;
         gamelogic.OnGameOver += OnGameOver;
 
-        ChangeState(UIState.Initialized);
+        if (HoldsPreparedLevel())
+        {
+            // The song just played: no loading screen at all.
+            currentState = UIState.Initialized;
+            loadingRoot?.SetActive(false);
+        }
+        else ChangeState(UIState.Initialized);
         levelLoader.gameObject.SetActive(true);
         LoadLevel();
         Routines.Delay(0.1f, () => { foreach (var o in listToDisable) o?.SetActive(false); }, this);
@@ -117,6 +130,12 @@ public class MainGameSceneController : SSController
             return;
         }
         var cached = gamelogic.CachedLevelData;
+        if (_loading != null) Routines.Stop(_loading);
+        if ((cached?.songData == null || gamelogic.GetTotalTitles() == 0) && HoldsPreparedLevel())
+        {
+            _loading = StartCoroutine(C_StartPrepared());
+            return;
+        }
         if (cached?.songData != null && cached.songData.name == levelData.songData.name && gamelogic.GetTotalTitles() > 0)
         {
             // The same song again: its tiles are in hand.
@@ -124,8 +143,33 @@ public class MainGameSceneController : SSController
             StartNewGame();
             return;
         }
-        if (_loading != null) Routines.Stop(_loading);
         _loading = StartCoroutine(C_LoadLevel());
+    }
+
+    bool HoldsPreparedLevel()
+    {
+        var wanted = GameManager.Instance.sessionData?.currentLevel?.songData;
+        return wanted != null && s_preparedLevel?.songData != null && s_preparedLevel.songData.name == wanted.name
+               && s_preparedLevel.songData.version == wanted.version && s_preparedTiles?.titledata != null;
+    }
+
+    /// <summary>The last song's tiles again, in the steps of the built-in path, one frame apart so the board has started.</summary>
+    IEnumerator C_StartPrepared()
+    {
+        yield return null;
+        gamelogic.Initialize();
+        yield return null;
+        gamelogic.SetLevelData(s_preparedLevel);
+        if (!gamelogic.SetTilesData(s_preparedTiles))
+        {
+            s_preparedLevel = null;
+            ChangeState(UIState.Initialized);
+            _loading = StartCoroutine(C_LoadLevel());
+            yield break;
+        }
+        levelData = s_preparedLevel;
+        yield return null;
+        StartNewGame();
     }
 
     IEnumerator C_LoadLevel()
@@ -205,6 +249,15 @@ public class MainGameSceneController : SSController
         AnalyticsService.LogEvent("Level Start", ("Song", levelData.songData.name));
         currentState = UIState.TransitioningToGamePlay;
         _ended = false;
+        s_preparedLevel = gamelogic.CachedLevelData;
+        s_preparedTiles = new SongTileData
+        {
+            songDataModel = s_preparedLevel.songData,
+            titledata = gamelogic.listTilesData,
+            BPM = s_preparedLevel.BPM,
+            tickPerQuarterNote = s_preparedLevel.tickPerQuarterNote,
+            denominator = s_preparedLevel.denominator,
+        };
         gamelogic.PrepareNewGame();
         board.gameStarted = true;
         AchievementLog("numTurnPlayed");

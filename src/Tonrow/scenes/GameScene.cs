@@ -43,6 +43,8 @@ public static class GameScene
         ctl.progressbar.GetComponent<RectTransform>().Place(mid, new Vector2(0, -20), new Vector2(760, 30));
         ctl.backButton = HomeUi.Button(root, "Back", "BACK", mid, new Vector2(-220, -200), new Vector2(380, 140), ctl.OnHomeButtonClicked, ButtonStyle.Secondary);
         ctl.retryButton = HomeUi.Button(root, "Retry", "RETRY", mid, new Vector2(220, -200), new Vector2(380, 140), ctl.OnRetryButtonClicked);
+        // Shown by the controller's loading states; a song already in hand never shows it.
+        root.SetActive(false);
     }
 
     /// <summary>With --play and --listen the song plays itself once its start tile is ready.</summary>

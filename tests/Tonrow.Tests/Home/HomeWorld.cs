@@ -14,13 +14,20 @@ public sealed class HomeWorld : IDisposable
     public readonly HeadlessBackend Backend;
     public readonly string DataDir, AssetsDir;
     readonly string _realAssets;
+    /// <summary>The game's own assets folder.</summary>
+    public string RealAssets => _realAssets;
     // The home flow registers its own game and result scenes; other worlds find theirs again afterwards.
     static readonly string[] OwnScenes = { "HomeUI", "MainGame", "ResultUI" };
     readonly Dictionary<string, Action<Scene>> _replaced = new();
+    /// <summary>Warnings and errors logged in this world, to tell why a step failed.</summary>
+    public readonly List<string> Problems = new();
+    readonly Action<LogLevel, string> _onLog;
 
     public HomeWorld(Action<HomeWorld> catalogue = null)
     {
         foreach (var name in OwnScenes) _replaced[name] = SceneSystem.GetBuilder(name);
+        _onLog = (level, line) => { if (level != LogLevel.Info) lock (Problems) Problems.Add(line); };
+        Log.LineWritten += _onLog;
         var id = Guid.NewGuid().ToString("N");
         DataDir = Path.Combine(Path.GetTempPath(), "tonrow-home-" + id);
         AssetsDir = Path.Combine(Path.GetTempPath(), "tonrow-home-assets-" + id);
@@ -118,8 +125,58 @@ public sealed class HomeWorld : IDisposable
 
     public int Coins => CurrencySystem.GetCurrency(CurrencyType.Currency_Coin);
 
+    /// <summary>A launch after the first one: the first start is on record, so home offers the start bonus instead.</summary>
+    public void MarkFirstStartDone()
+    {
+        PlayerPrefs.SetInt(StaticDataController.key_is_first_time, 1);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The prompts between games that may come up over a run (the free gift) are declined with a tap.</summary>
+    public void DismissPrompts()
+    {
+        Step(5);
+        var gift = PopupFreeGift.Instance;
+        if (gift != null && !gift.IsDestroyed && gift.gameObject.activeInHierarchy && MenuManager.Instance.dialogs.Contains(gift))
+        {
+            Step(20);
+            Tap(gift.buttonCancel);
+            StepUntil(() => !gift.gameObject.activeInHierarchy || gift.IsDestroyed, 60);
+        }
+    }
+
+    public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();
+
+    /// <summary>Steps until the game scene's run has started; the scene's controller.</summary>
+    public MainGameSceneController WaitForRun(int maxFrames = 900)
+    {
+        Assert.True(StepUntil(() => Game != null, 120), "the game scene never opened");
+        var game = Game;
+        // A download runs on the wall clock while frames run as fast as they can: the frames wait a
+        // little for it, so the downloader's real-time timeout stays far away.
+        Assert.True(StepUntil(() =>
+        {
+            if (game.currentState == MainGameSceneController.UIState.Downloading) Thread.Sleep(2);
+            return game.RunStarted;
+        }, maxFrames), "the run never started: " + game.currentState + "; " + string.Join(" / ", Problems.TakeLast(4)));
+        return game;
+    }
+
+    /// <summary>The robot player taps the start tile and plays on for <paramref name="frames"/> frames, then lets tiles go by.</summary>
+    public void PlayThenMiss(MainGameSceneController game, int frames = 90)
+    {
+        DismissPrompts();
+        var robot = game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 600), "the run never got going: " + game.gamelogic.currentState);
+        Step(frames);
+        SceneObject.Destroy(robot);
+        Assert.True(StepUntil(() => PopupRevive.IsOpen, 900), "no continue offer after the miss");
+        Step(10);
+    }
+
     public void Dispose()
     {
+        Log.LineWritten -= _onLog;
         Engine.ResetAll();
         Engine.Shutdown();
         Resources.Root = _realAssets;
