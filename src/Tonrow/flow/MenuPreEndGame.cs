@@ -126,8 +126,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.starGroup = UiStarRow.Build(card, "Stars", 150, 30);
         m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 150), new Vector2(510, 150));
         var coin = HomeUi.Coin(card, "Coin", 96);
-        coin.rectTransform.Place(mid, new Vector2(-180, -60), new Vector2(96, 96));
-        m.labelCoin = HomeUi.Text(card, "Coins", "0", 96, mid, new Vector2(60, -60), new Vector2(420, 120), TextAnchor.MiddleLeft);
+        coin.rectTransform.Place(mid, new Vector2(-150, -60), new Vector2(96, 96));
+        m.labelCoin = HomeUi.Text(card, "Coins", "0", 96, mid, new Vector2(130, -60), new Vector2(400, 120), TextAnchor.MiddleLeft);
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
         m.buttonNext = HomeUi.Button(card, "Next", "NEXT", mid, new Vector2(0, -360), new Vector2(520, 150), m.OnClickNext);

@@ -120,6 +120,8 @@ public class ResultSceneController : SSController
                 yield return new WaitForSecondsRealtime(0.1f);
             yield return new WaitForSecondsRealtime(0.8f);
         }
+        // The end-of-game menus above carry home and replay; this screen's own pair only for a visit without them.
+        while (MenuPreEndGame.IsOpen || MenuPostEndGame.IsOpen) yield return new WaitForSecondsRealtime(0.1f);
         buttonsGroup.interactable = true;
         buttonsGroup.TweenAlpha(1, 0.35f).SetUpdate(true).SetEase(Ease.OutCubic);
         var rt = buttons.GetComponent<RectTransform>();

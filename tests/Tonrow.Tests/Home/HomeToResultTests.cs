@@ -312,3 +312,34 @@ public sealed class FocusTests
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 9 * 60), "the offer's countdown no longer ends the game");
     }
 }
+
+[Collection("World")]
+public sealed class SessionRobotTests
+{
+    [Fact]
+    public void The_autoplay_demo_runs_a_whole_session_through_the_real_start_up_and_comes_home()
+    {
+        using var w = new HomeWorld();
+        GameBoot.Start(new GameOptions { Autoplay = true });
+        var robot = SceneObject.FindObjectOfType<SessionRobot>();
+        Assert.NotNull(robot);
+        Assert.True(w.StepUntil(() => robot.Done, 12000), "the session never came home: " + string.Join(", ", robot.Taps));
+        Assert.Equal(new[] { "first song", "next", "home" }, robot.Taps.Where(t => t is "first song" or "next" or "home"));
+        Assert.Equal(1, robot.SongsStarted);
+        Assert.True(MenuHome.IsOpen);
+        Assert.Equal(ProjectConstants.Scenes.HomeUI, SceneManager.Instance.CurrentScene);
+        Assert.True(HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Score) > 0);
+    }
+
+    [Fact]
+    public void Play_of_a_catalogue_song_starts_it_from_the_home_flow()
+    {
+        using var w = new HomeWorld();
+        GameBoot.Start(new GameOptions { Play = "paid-song" });
+        Assert.True(w.StepUntil(() => w.Game != null, 1500), "the start-up never reached the game");
+        var game = w.WaitForRun(3000);
+        Assert.Equal("paid-song", game.levelData.songData.storeID);
+        Assert.False(MenuHome.IsOpen);
+        Assert.False(PopupFirstTimeStart.IsOpen);
+    }
+}
