@@ -14,10 +14,37 @@ public static class GameBoot
         Options = options ?? new GameOptions();
         PlaceholderScene.Register();
         GameBoardScene.Register();
+        HomeSceneContent.RegisterAll();
         AdScreens.Debug(Options);
-        if (Options.Play != null && OpenSong(Options)) return;
+        if (Options.Play != null)
+        {
+            // A catalogue song starts as the home list starts it; a song file opens the bare board.
+            if (PlayFromHome(Options)) return;
+            if (OpenSong(Options)) return;
+        }
         // Without a song to play at once, the game starts as a player meets it: splash, then home.
         GameInitializer.Boot(Options);
+        // A demo session: the robot closes the start-up popups, plays a song and comes home again.
+        if (Options.Autoplay) SessionRobot.Create();
+    }
+
+    /// <summary>
+    /// A catalogue song of --play starts as the home list starts it: the real start-up runs, and once
+    /// the home screen is up the song goes through the game scene.
+    /// </summary>
+    static bool PlayFromHome(GameOptions options)
+    {
+        string key = options.Play;
+        if (File.Exists(key) || !SongSources.BundledSongs().Exists(s => s.storeID == key)) return false;
+        GameInitializer.Boot(options);
+        GameInitializer.EnteredGame += () =>
+        {
+            var song = GameHelperController.Instance.GetSongByKey(key);
+            if (song == null) { HLog.E("GameBoot", "the catalogue has no song " + key); return; }
+            HomeSceneController.OnSongItemClickedFromAnywhere(song);
+            Engine.Backend?.SetTitle("Tonrow — " + song.name);
+        };
+        return true;
     }
 
     /// <summary>Opens the board with the song of --play, in listen mode or with the robot player when asked.</summary>

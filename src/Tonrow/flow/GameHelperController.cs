@@ -73,4 +73,14 @@ public class GameHelperController : MonoSingleton<GameHelperController>
             if (s != null && before < s.starsToUnlock && s.starsToUnlock <= now) result.Add(s);
         return result;
     }
+
+    /// <summary>Starts a song: it becomes the session's current level and the game scene opens.</summary>
+    public static void StartSong(SongDataModel song)
+    {
+        if (song == null) return;
+        var gm = GameManager.Instance;
+        gm.sessionData ??= new SessionDataModel();
+        gm.sessionData.currentLevel = new LevelDataModel { songData = song };
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, null, false);
+    }
 }

@@ -33,6 +33,9 @@ public static class SceneSystem
 
     public static void Register(string name, Action<Scene> build) => Builders[name] = build;
     public static bool IsRegistered(string name) => Builders.ContainsKey(name);
+    /// <summary>The builder registered under a name, or null; with <see cref="Unregister"/>, lets a test world put back what it replaced.</summary>
+    public static Action<Scene> GetBuilder(string name) => Builders.TryGetValue(name, out var b) ? b : null;
+    public static void Unregister(string name) => Builders.Remove(name);
 
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
 

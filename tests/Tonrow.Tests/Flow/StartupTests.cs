@@ -42,7 +42,7 @@ public class StartupTests
         Assert.True(MidiPlayer.Instance.IsInitialized);
         Assert.NotNull(GameManager.Instance.SessionData);
         var labels = Ui.LabelsOnScreen();
-        Assert.Contains("Tonrow", labels);
+        Assert.Contains("Last song", labels);
         Assert.Contains("Home", labels);
         Assert.Contains("Settings", labels);
         Assert.DoesNotContain("Online", labels);

@@ -19,6 +19,9 @@ public class RewardScreensTests
         GameBoot.Start(options ?? new GameOptions());
         Assert.True(w.StepUntil(() => SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI
                                       && Ui.FindLabel("Spin") != null, 30), "the home screen never opened");
+        // The home list's own start-up popups (the first song, the start bonus) are not these tests' concern.
+        PopupFirstTimeStart.Close();
+        PopupSplashAds.Close();
         w.StepSeconds(0.5);
         return w;
     }

@@ -1,0 +1,104 @@
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Utils;
+using Varnel.Utils.MessageBus;
+
+/// <summary>
+/// The end of a game: opens the result screen, records the run in the best results and the profile,
+/// pays the run's coins and shows the two end-of-game menus.
+/// </summary>
+public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
+{
+    const string TAG = "GameEnding";
+    public static readonly Message saveUserDataMessage = new(MessageBusType.UserDataChanged);
+    public static readonly Message gameDataChangedMessage = new(MessageBusType.GameDataChanged);
+
+    bool _listening;
+
+    /// <summary>The coins a run pays: a share of the score (halves to even), per star, and a bonus past two stars.</summary>
+    public static int CoinsForRun(int score, int stars, VadodOvorSettings settings)
+    {
+        int amount = NumberText.Round(settings.reward_diamonds_per_score * score) + stars * settings.coin_per_star;
+        if (stars > 2) amount += settings.coin_bonus_three_star;
+        return amount;
+    }
+
+    public static GameEndingHandler Create()
+    {
+        if (HasInstance) return Instance;
+        return new SceneObject(nameof(GameEndingHandler)).AddComponent<GameEndingHandler>();
+    }
+
+    protected internal override void Start()
+    {
+        if (!IsPrimary || _listening) return;
+        var bus = EventManager.Instance;
+        bus.AddListener<OnGameEnd>(OnGameEnd, true);
+        bus.AddListener<OnPopupPreEndGameShow>(OnPopupPreEndGameShow, true);
+        bus.AddListener<OnPopupPreEndGameHide>(OnPopupPreEndGameHide, true);
+        _listening = true;
+    }
+
+    protected internal override void OnDestroy()
+    {
+        base.OnDestroy();
+        if (!_listening) return;
+        var bus = EventManager.Instance;
+        bus.RemoveListener<OnGameEnd>(OnGameEnd);
+        bus.RemoveListener<OnPopupPreEndGameShow>(OnPopupPreEndGameShow);
+        bus.RemoveListener<OnPopupPreEndGameHide>(OnPopupPreEndGameHide);
+    }
+
+    public void OnGameEnd(OnGameEnd e)
+    {
+        try
+        {
+            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
+            var gm = GameManager.Instance;
+            gm.StoreLastPlayLevel();
+            var song = gm.sessionData?.currentLevel?.songData;
+            string name = song?.storeID;
+            int score = Counter.GetQuantity(Counter.KeyScore);
+            int n = Counter.GetQuantity(Counter.KeyStar);
+            var scores = HighScoreManager.Instance;
+            scores.UpdateHighScore(name, score, ScoreType.Score);
+            scores.UpdateHighScore(name, Math.Clamp(n, 0, 3), ScoreType.Star);
+            MessageBus.Annouce(saveUserDataMessage);
+            ProfileHelper.Instance.PushUserData(true);
+            MessageBus.Annouce(gameDataChangedMessage);
+
+            int amount = CoinsForRun(score, n, DataBridge.VadodOvorSettings);
+            CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, amount);
+
+            MenuPreEndGame.Show(() =>
+            {
+                MenuPostEndGame.Show();
+                MenuPreEndGame.Hide();
+            });
+            MenuPreEndGame.Instance.SetLabelCoin(amount);
+            MenuPreEndGame.Instance.SetStar(n);
+            MenuPreEndGame.Instance.SetLabelDescription(song?.name ?? "");
+        }
+        catch (Exception ex)
+        {
+            HLog.E(TAG, "ending the game failed: " + ex);
+        }
+    }
+
+    void OnPopupPreEndGameShow(OnPopupPreEndGameShow e)
+    {
+        if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, 0.98f, 0.9f, "default");
+    }
+
+    void OnPopupPreEndGameHide(OnPopupPreEndGameHide e)
+    {
+        if (AdManager.HasInstance) AdManager.Instance.HideNative();
+    }
+
+    /// <summary>Opens the songs just unlocked by stars, when there are any.</summary>
+    public void ShowUnlockedSongs()
+    {
+        var songs = GameHelperController.Instance.GetNewestUnlockedSongs();
+        if (songs.Count > 0) MenuUnlockedSongs.Show(songs);
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Utils;
+
+/// <summary>
+/// The continue offer after a lost run: a countdown, a coin price that grows with each continue of
+/// the run, a rewarded advert, or (the first run after the first start) a free continue. The
+/// countdown running out ends the game.
+/// </summary>
+public class PopupRevive : HomeDialog<PopupRevive>
+{
+    public const string COUNT_DOWN_TWEEN_ID = "count_down_revive";
+
+    public Button buttonCancel, buttonWatchAds, buttonBuy, buttonFreeFirstTime;
+    public Label labelCost, labelCountDown;
+    public ProgressBar imageProgress;
+    public MainGameSceneController mainGame;
+    public float durationRevive = 8f;
+    public int cost;
+
+    float _fill;
+
+    /// <summary>The coins the next continue of this run costs.</summary>
+    public static int CostOfNextContinue() => DataBridge.VadodOvorSettings.cost_per_revive * (1 + StaticDataController.reviveTimes);
+
+    public static void Show(MainGameSceneController game)
+    {
+        var p = OpenWith(Build);
+        p.mainGame = game;
+        p.durationRevive = DataBridge.VadodOvorSettings.duration_revive_time;
+        p.cost = CostOfNextContinue();
+        p.labelCost.text = "x" + NumberText.N0(p.cost);
+        p.Init();
+        if (AdManager.HasInstance) AdManager.Instance.ShowBanner(AdManager.ANCHOR_BOTTOM);
+    }
+
+
+    public void Init()
+    {
+        bool free = StaticDataController.isFreeFirstTime;
+        buttonBuy.gameObject.SetActive(!free);
+        buttonWatchAds.gameObject.SetActive(!free);
+        buttonFreeFirstTime.gameObject.SetActive(free);
+        Tweens.Kill(COUNT_DOWN_TWEEN_ID);
+        SetFill(1);
+        Tweens.Float(1f, 0f, durationRevive, SetFill).SetEase(Ease.Linear).SetId(COUNT_DOWN_TWEEN_ID).SetUpdate(true)
+            .OnComplete(OnClickCancel);
+    }
+
+    void SetFill(float f)
+    {
+        _fill = f;
+        imageProgress.SetValueImmediate(f);
+        labelCountDown.text = NumberText.Round(f * durationRevive).ToString();
+    }
+
+    public void OnClickBuy() => CurrencySystem.WithDraw(CurrencyType.Currency_Coin, cost, ok => { if (ok) Continue(); });
+
+    public void OnClickAds()
+    {
+        if (!AdManager.HasInstance) { DialogHooks.Current.ShowMessage(AdManager.TEXT_NOT_READY); return; }
+        AdManager.Instance.ShowRewardAd(earned => { if (earned && IsOpen) Continue(); });
+    }
+
+    public void OnClickFree() => Continue();
+
+    void Continue()
+    {
+        StaticDataController.reviveTimes++;
+        Tweens.Kill(COUNT_DOWN_TWEEN_ID);
+        var game = mainGame;
+        Hide();
+        game?.ContinueGame(false);
+    }
+
+    public void OnClickCancel()
+    {
+        Tweens.Kill(COUNT_DOWN_TWEEN_ID);
+        var game = mainGame;
+        Hide();
+        game?.EndGame();
+    }
+
+    protected override void OnClosing()
+    {
+        Tweens.Kill(COUNT_DOWN_TWEEN_ID);
+        if (AdManager.HasInstance) AdManager.Instance.HideBanner();
+    }
+
+    static PopupRevive Build(SceneObject root)
+    {
+        var canvas = HomeUi.Canvas(root, nameof(PopupRevive));
+        var go = canvas.gameObject;
+        var p = go.AddComponent<PopupRevive>();
+        HomeUi.Backdrop(go);
+        var card = HomeUi.Card(go, "Continue?", 860, 1000, 40).gameObject;
+        var mid = new Vector2(0.5f, 0.5f);
+        p.labelCountDown = HomeUi.Text(card, "CountDown", "8", 150, mid, new Vector2(0, 230), new Vector2(400, 180));
+        p.labelCountDown.font = Fonts.LatinBold;
+        p.imageProgress = Ui.ProgressBar(card, "Time");
+        p.imageProgress.GetComponent<RectTransform>().Place(mid, new Vector2(0, 110), new Vector2(640, 24));
+        p.buttonBuy = HomeUi.Button(card, "Buy", "", mid, new Vector2(0, -20), new Vector2(620, 140), p.OnClickBuy, ButtonStyle.Gold);
+        var coin = HomeUi.Coin(p.buttonBuy.gameObject, "Coin", 76);
+        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
+        p.labelCost = p.buttonBuy.GetComponentInChildren<Label>();
+        p.labelCost.rectTransform.Stretch(150, 40, 0, 0);
+        p.buttonWatchAds = HomeUi.Button(card, "WatchAds", "WATCH A VIDEO", mid, new Vector2(0, -190), new Vector2(620, 140), p.OnClickAds);
+        p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -100), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
+        p.buttonCancel = HomeUi.Button(card, "Cancel", "NO THANKS", mid, new Vector2(0, -380), new Vector2(420, 110), p.OnClickCancel, ButtonStyle.Secondary);
+        return p;
+    }
+}

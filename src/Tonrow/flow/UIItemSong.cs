@@ -1,0 +1,152 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Tonrow;
+using Varnel.Utils;
+
+/// <summary>
+/// One song row of the home list: index, title, author, best stars, badge, and by its lock state
+/// either the play button or a price in coins or a rewarded advert.
+/// </summary>
+public class UIItemSong : MonoBehaviour
+{
+    public Label labelTitle, labelAuthor, labelIndex, labelCost, labelHot, labelNew;
+    public Button buttonWatchAds, buttonBuy, buttonPlay;
+    public UiStarRow starGroup;
+    public Image backGround;
+    public Color bgLocked = new(0.07f, 0.08f, 0.15f, 0.9f), bgUnlocked = new(0.13f, 0.17f, 0.32f, 0.95f);
+    public Color colorTilteUnlock = UiStyle.Text, colorTilteLock = new(0.7f, 0.73f, 0.82f, 1f);
+    public Color colorAuthorUnlock = UiStyle.TextDim, colorAuthorLock = new(0.5f, 0.53f, 0.62f, 1f);
+    public SceneObject panelLocked, panelUnlocked;
+    public SongDataModel songModel;
+    public int index;
+
+    bool _listening;
+
+    public bool IsOpenSong => songModel != null && (songModel.pricePrimary == 0 || GameHelperController.Instance.IsSongUnlocked(songModel.storeID));
+
+    public void Init(SongDataModel song, int position)
+    {
+        songModel = song;
+        index = position;
+        if (!_listening)
+        {
+            EventManager.Instance.AddListener<OnSongUnlocked>(OnSongUnlocked);
+            _listening = true;
+        }
+        Refresh();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (_listening) EventManager.Instance.RemoveListener<OnSongUnlocked>(OnSongUnlocked);
+    }
+
+    void OnSongUnlocked(OnSongUnlocked e)
+    {
+        if (gameObject.activeInHierarchy) Refresh();
+    }
+
+    public void Refresh()
+    {
+        var s = songModel;
+        if (s == null) return;
+        bool open = IsOpenSong;
+        labelIndex.text = NumberText.N0(index);
+        labelTitle.text = s.name ?? "";
+        labelAuthor.text = s.author ?? "";
+        labelCost.text = NumberText.N0(s.pricePrimary);
+        labelTitle.color = open ? colorTilteUnlock : colorTilteLock;
+        labelAuthor.color = open ? colorAuthorUnlock : colorAuthorLock;
+        backGround.color = open ? bgUnlocked : bgLocked;
+        panelUnlocked.SetActive(open);
+        panelLocked.SetActive(!open);
+        starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star));
+        // A badge's label shows and hides with its pill.
+        labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New);
+        labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
+        buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
+        buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
+    }
+
+    public void OnClickPlay()
+    {
+        MenuHome.Hide();
+        GameHelperController.StartSong(songModel);
+    }
+
+    public void OnClickBuy()
+    {
+        var song = songModel;
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, song.pricePrimary, ok =>
+        {
+            if (ok) UnlockAndCongratulate(song);
+            else PopupNotEnoughDiamond.Show();
+        });
+    }
+
+    public void OnClickWatchAds()
+    {
+        var song = songModel;
+        bool started = AdManager.HasInstance && AdManager.Instance.ShowRewardAd(earned => { if (earned) UnlockAndCongratulate(song); });
+        if (!started) PopupBuySongWithDiamond.Show(song.storeID);
+    }
+
+    /// <summary>The song joins the bought list and the congratulation offers to play it at once.</summary>
+    public static void UnlockAndCongratulate(SongDataModel song)
+    {
+        GameHelperController.Instance.UnlockSongAndSave(song.storeID);
+        PopupCongrats.Show(PianoGiftType.Song, "New Song: " + song.name);
+        var popup = PopupCongrats.Instance;
+        if (popup == null) return;
+        popup.SetButtonClick(() =>
+        {
+            MenuHome.Hide();
+            HomeSceneController.OnSongItemClickedFromAnywhere(song);
+        }, "Play");
+        popup.SetActiveButtonCancel(true);
+    }
+
+    public static UIItemSong Build(SceneObject parent)
+    {
+        var bg = Ui.Image(parent, "UIItemSong", Color.White, 36);
+        bg.rectTransform.sizeDelta = new Vector2(0, 200);
+        bg.outlineColor = new Color(1, 1, 1, 0.08f);
+        bg.outlineWidth = 2;
+        var row = bg.gameObject.AddComponent<UIItemSong>();
+        row.backGround = bg;
+        var go = bg.gameObject;
+        row.labelIndex = HomeUi.Text(go, "Index", "0", 44, new(0, 0.5f), new(60, 0), new(80, 90));
+        row.labelIndex.color = UiStyle.TextDim;
+        row.labelTitle = HomeUi.Text(go, "Title", "", 50, new(0, 0.5f), new(370, 38), new(520, 70), TextAnchor.MiddleLeft);
+        row.labelTitle.font = Fonts.LatinBold;
+        row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(370, -18), new(520, 50), TextAnchor.MiddleLeft);
+        row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
+        row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
+        row.labelHot = Badge(go, "Hot", "HOT", Color.FromRgb(0xFF6B6B));
+        row.labelNew = Badge(go, "New", "NEW", Color.FromRgb(0x4ED18B));
+
+        row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
+        row.panelUnlocked.GetComponent<RectTransform>().Stretch();
+        row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
+
+        row.panelLocked = Ui.Rect(go, "Locked").gameObject;
+        row.panelLocked.GetComponent<RectTransform>().Stretch();
+        row.buttonBuy = HomeUi.Button(row.panelLocked, "Buy", "", new(1, 0.5f), new(-130, 0), new(230, 110), row.OnClickBuy, ButtonStyle.Gold);
+        var coin = HomeUi.Coin(row.buttonBuy.gameObject, "Coin", 50);
+        coin.rectTransform.Place(new(0, 0.5f), new(22, 0), new(50, 50), new(0, 0.5f));
+        row.labelCost = row.buttonBuy.GetComponentInChildren<Label>();
+        row.labelCost.rectTransform.Stretch(78, 16, 0, 0);
+        row.buttonWatchAds = HomeUi.Button(row.panelLocked, "WatchAds", "VIDEO", new(1, 0.5f), new(-130, 0), new(230, 110), row.OnClickWatchAds);
+        return row;
+    }
+
+    static Label Badge(SceneObject parent, string name, string text, Color color)
+    {
+        var pill = Ui.Image(parent, name + "Badge", color, 20);
+        pill.rectTransform.Place(new(0, 0.5f), new(290, -62), new(96, 40));
+        pill.raycastTarget = false;
+        var l = HomeUi.Text(pill.gameObject, "Text", text, 28, new(0.5f, 0.5f), default, new(90, 36));
+        l.font = Fonts.LatinBold;
+        return l;
+    }
+}

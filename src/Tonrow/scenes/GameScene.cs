@@ -1,0 +1,73 @@
+using System.Numerics;
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>The game scene "MainGame": the board and its overlay, the level loader, and the loading and error screen.</summary>
+public static class GameScene
+{
+    public const string Name = "MainGame";
+
+    public static void Register() => SceneSystem.Register(Name, Build);
+
+    static void Build(Scene scene)
+    {
+        var parts = GameBoardScene.Build();
+        var loader = new SceneObject("LevelLoader").AddComponent<LevelLoader>();
+        var go = new SceneObject("MainGameSceneController");
+        var ctl = go.AddComponent<MainGameSceneController>();
+        ctl.levelLoader = loader;
+        ctl.gamelogic = parts.gameplay;
+        ctl.board = parts.board;
+        ctl.menuGamePlay = parts.menu.gameObject;
+        // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
+        parts.menu.gameObject.SetActive(false);
+        parts.listenButton.onClick = ctl.PlayAutoGame;
+        parts.stopListenButton.onClick = ctl.StopListening;
+        BuildLoading(ctl);
+        if (GameBoot.Options.Autoplay) go.AddComponent<AutoplayWhenStarted>().controller = ctl;
+        else if (GameBoot.Options.Listen && GameBoot.Options.Play != null) go.AddComponent<ListenWhenStarted>().controller = ctl;
+    }
+
+    static void BuildLoading(MainGameSceneController ctl)
+    {
+        var canvas = Ui.CreateCanvas("Loading", 50);
+        var root = canvas.gameObject;
+        ctl.loadingRoot = root;
+        var bg = Ui.Image(root, "Background", UiStyle.BackgroundTop);
+        bg.gradientBottom = UiStyle.BackgroundBottom;
+        bg.rectTransform.Stretch();
+        var mid = new Vector2(0.5f, 0.5f);
+        ctl.lbMessage = HomeUi.Text(root, "Message", "", 54, mid, new Vector2(0, 120), new Vector2(900, 200));
+        ctl.progressbar = Ui.ProgressBar(root, "Progress");
+        ctl.progressbar.GetComponent<RectTransform>().Place(mid, new Vector2(0, -20), new Vector2(760, 30));
+        ctl.backButton = HomeUi.Button(root, "Back", "BACK", mid, new Vector2(-220, -200), new Vector2(380, 140), ctl.OnHomeButtonClicked, ButtonStyle.Secondary);
+        ctl.retryButton = HomeUi.Button(root, "Retry", "RETRY", mid, new Vector2(220, -200), new Vector2(380, 140), ctl.OnRetryButtonClicked);
+        // Shown by the controller's loading states; a song already in hand never shows it.
+        root.SetActive(false);
+    }
+
+    /// <summary>With --play and --listen the song plays itself once its start tile is ready.</summary>
+    sealed class ListenWhenStarted : MonoBehaviour
+    {
+        public MainGameSceneController controller;
+        protected internal override void Update()
+        {
+            var start = controller.board.StartTile;
+            if (!controller.RunStarted || start == null || start.IsLoading) return;
+            enabled = false;
+            controller.PlayAutoGame();
+        }
+    }
+
+    /// <summary>With --autoplay the robot player takes the run once it has started.</summary>
+    sealed class AutoplayWhenStarted : MonoBehaviour
+    {
+        public MainGameSceneController controller;
+        protected internal override void Update()
+        {
+            if (!controller.RunStarted || GetComponent<RobotPlayer>() != null) return;
+            gameObject.AddComponent<RobotPlayer>();
+        }
+    }
+}

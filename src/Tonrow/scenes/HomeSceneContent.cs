@@ -1,0 +1,32 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Utils;
+using Varnel.Utils.MessageBus;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>The registration of the home flow's scenes: home, game and result.</summary>
+public static class HomeSceneContent
+{
+    public static string Name => HomeScene.Name;
+
+    static readonly Dictionary<string, Action<Scene>> Registered = new();
+
+    // Registrations belong to the game world that booted: a reset world (a test's) starts without
+    // the game and result scenes, so a world that only runs the navigator can put its own there.
+    static HomeSceneContent() => Engine.RegisterReset(() =>
+    {
+        foreach (var (name, build) in Registered)
+            if (SceneSystem.GetBuilder(name) == build) SceneSystem.Unregister(name);
+        Registered.Clear();
+    });
+
+    public static void RegisterAll()
+    {
+        HomeScene.Register();
+        GameScene.Register();
+        ResultScene.Register();
+        Registered[GameScene.Name] = SceneSystem.GetBuilder(GameScene.Name);
+        Registered[ResultScene.Name] = SceneSystem.GetBuilder(ResultScene.Name);
+    }
+}

@@ -1,0 +1,242 @@
+using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Rewards;
+using Xunit;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>From the home list to the result and back, driven by taps on the screens as a player would.</summary>
+[Collection("World")]
+public sealed class HomeToResultTests
+{
+    [Fact]
+    public void First_launch_offers_the_beginners_song_plays_it_and_pays_the_run()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        Assert.True(PopupFirstTimeStart.IsOpen);
+        w.Step(5);
+        Assert.Contains("Song first-song", Ui.LabelsOnScreen());
+        Assert.True(StaticDataController.isFreeFirstTime);
+
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        Assert.False(MenuHome.IsOpen);
+        Assert.False(PopupFirstTimeStart.IsOpen);
+        game.gameObject.AddComponent<RobotPlayer>();
+
+        // Every tile played: the third star finishes the song, and its notice stays 2 s before the end.
+        Assert.True(w.StepUntil(() => PopupNoticeFinish.IsOpen, 6000), "the song never finished");
+        int shownAt = Time.frameCount;
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 400), "the end-of-game menu never opened");
+        Assert.InRange((Time.frameCount - shownAt) / 60.0, 2.0, 2.4);
+        Assert.Equal(ProjectConstants.Scenes.ResultUI, SceneManager.Instance.CurrentScene);
+        int score = Counter.GetQuantity(Counter.KeyScore), stars = Counter.GetQuantity(Counter.KeyStar);
+        Assert.Equal(3, stars);
+        Assert.Equal(game.gamelogic.GetTotalTitles(), score);
+        int expected = GameEndingHandler.CoinsForRun(score, stars, DataBridge.VadodOvorSettings);
+        Assert.Equal((int)Math.Round(0.5 * score, MidpointRounding.ToEven) + stars * 150 + (stars > 2 ? 500 : 0), expected);
+        Assert.Equal(expected, w.Coins);
+        Assert.Equal(score, HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Score));
+        Assert.Equal(3, HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Star));
+
+        w.Step(150);
+        Assert.Contains("+" + expected.ToString("N0"), Ui.LabelsOnScreen());
+        w.Tap(MenuPreEndGame.Instance.buttonNext);
+        Assert.True(MenuPostEndGame.IsOpen);
+        Assert.False(StaticDataController.isFreeFirstTime);
+        w.TapText("HOME");
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
+        Assert.False(PopupFirstTimeStart.IsOpen);
+    }
+
+    [Fact]
+    public void A_lost_first_run_continues_free_and_later_runs_pay_1000_then_2000_and_a_replay_skips_the_loading()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+
+        w.PlayThenMiss(game);
+        var revive = PopupRevive.Instance;
+        Assert.True(revive.buttonFreeFirstTime.isActiveAndEnabled);
+        Assert.False(revive.buttonBuy.gameObject.activeInHierarchy);
+        Assert.False(revive.buttonWatchAds.gameObject.activeInHierarchy);
+        w.Tap(revive.buttonFreeFirstTime);
+        Assert.False(PopupRevive.IsOpen);
+        Assert.Equal(1, StaticDataController.reviveTimes);
+        Assert.Equal(0, w.Coins);
+
+        // The run goes on from where it stopped; this time the offer is turned down.
+        w.PlayThenMiss(game);
+        w.Tap(PopupRevive.Instance.buttonCancel);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120), "declining the offer did not end the game");
+        w.Step(120);
+        w.Tap(MenuPreEndGame.Instance.buttonNext);
+        CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 3000);
+
+        // Replay: the song's tiles are in hand, so the run is ready at once, with no loading screen.
+        w.Tap(MenuPostEndGame.Instance.buttonReplay);
+        Assert.True(w.StepUntil(() => w.Game != null && w.Game != game, 60), "the game scene never reopened");
+        game = w.Game;
+        bool loadingSeen = false;
+        Assert.True(w.StepUntil(() => { loadingSeen |= game.loadingRoot.activeInHierarchy; return game.RunStarted; }, 10),
+            "the replay did not start at once: " + game.currentState);
+        Assert.False(loadingSeen, "the replay showed the loading screen");        
+        Assert.Equal(0, StaticDataController.reviveTimes);
+
+        w.PlayThenMiss(game);
+        revive = PopupRevive.Instance;
+        Assert.False(revive.buttonFreeFirstTime.gameObject.activeInHierarchy);
+        Assert.Equal("x1,000", revive.labelCost.text);
+        w.Tap(revive.buttonBuy);
+        Assert.Equal(2000, w.Coins);
+        w.PlayThenMiss(game);
+        Assert.Equal("x2,000", PopupRevive.Instance.labelCost.text);
+        w.Tap(PopupRevive.Instance.buttonBuy);
+        Assert.Equal(0, w.Coins);
+        Assert.False(PopupRevive.IsOpen);
+
+        // Too few coins: nothing is taken and the offer stays open.
+        w.PlayThenMiss(game);
+        Assert.Equal("x3,000", PopupRevive.Instance.labelCost.text);
+        w.Tap(PopupRevive.Instance.buttonBuy);
+        Assert.True(PopupRevive.IsOpen);
+        Assert.Equal(0, w.Coins);
+    }
+
+    [Fact]
+    public void The_continue_countdown_running_out_ends_the_game()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.PlayThenMiss(game);
+        int opened = Time.frameCount;
+        w.Step(4 * 60);
+        Assert.True(PopupRevive.IsOpen);
+        Assert.Equal("4", PopupRevive.Instance.labelCountDown.text);
+        Assert.True(w.StepUntil(() => !PopupRevive.IsOpen, 6 * 60));
+        Assert.InRange((Time.frameCount - opened) / 60.0, 7.8, 8.3);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 30));
+        Assert.Equal(ProjectConstants.Scenes.ResultUI, SceneManager.Instance.CurrentScene);
+    }
+
+    [Fact]
+    public void A_coin_priced_song_bought_with_exactly_its_price_leaves_nothing_and_plays_from_the_congratulation()
+    {
+        using var w = new HomeWorld();
+        w.MarkFirstStartDone();
+        CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 50);
+        w.Launch();
+        // A later launch offers the start bonus: 250 coins, 300 in all, the paid song's price.
+        Assert.True(PopupSplashAds.IsOpen);
+        Assert.False(PopupFirstTimeStart.IsOpen);
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        Assert.Equal(300, w.Coins);
+
+        var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "paid-song");
+        Assert.Equal("300", row.labelCost.text);
+        Assert.True(row.panelLocked.activeSelf);
+        w.Tap(row.buttonBuy);
+        Assert.Equal(0, w.Coins);
+        Assert.True(GameHelperController.Instance.IsSongUnlocked("paid-song"));
+        Assert.Equal("New Song: Song paid-song", PopupCongrats.Instance?.ShownText);
+        Assert.True(row.panelUnlocked.activeSelf);
+        w.Step(30);
+        w.TapText("Play");
+        var game = w.WaitForRun();
+        Assert.Equal("paid-song", game.levelData.songData.storeID);
+
+        // The purchase was saved: a new launch finds the song open.
+        Assert.Contains("paid-song", File.ReadAllText(Path.Combine(w.DataDir, "user_data")));
+    }
+
+    [Fact]
+    public void Without_an_advert_the_coin_purchase_popup_shows_a_long_name_cut_to_fifteen_characters()
+    {
+        using var w = new HomeWorld(h => h.Store(HomeWorld.Song("free", 0, "Mix"), HomeWorld.Song("long-ad", -1, "Mix", name: "Twenty Characters Ab")));
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        AdManager.Instance.adNetworks.Clear();
+
+        var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "long-ad");
+        Assert.True(row.buttonWatchAds.isActiveAndEnabled);
+        Assert.False(row.buttonBuy.gameObject.activeInHierarchy);
+        w.Tap(row.buttonWatchAds);
+        Assert.True(PopupBuySongWithDiamond.IsOpen);
+        Assert.Equal("Twenty Characte...", PopupBuySongWithDiamond.Instance.labelSongName.text);
+        Assert.Equal("1,000", PopupBuySongWithDiamond.Instance.labelCost.text);
+        Assert.False(GameHelperController.Instance.IsSongUnlocked("long-ad"));
+    }
+
+    [Fact]
+    public void An_eight_and_a_seventeen_song_category_weave_their_offers_between_the_songs()
+    {
+        var rows = new List<string>();
+        for (int i = 0; i < 8; i++) rows.Add(HomeWorld.Song("e" + i, 0, "Eight"));
+        for (int i = 0; i < 17; i++) rows.Add(HomeWorld.Song("s" + i, 0, "Seventeen"));
+        using var w = new HomeWorld(h => h.Store(rows.ToArray()));
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+
+        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+        w.TapText("Seventeen");
+        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7 | Best Choice | 8 9 10 11 | Large Pack | 12 13 14 15 | Remove Ads | 16", Shown(w));
+        w.TapText("Eight");
+        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+    }
+
+    /// <summary>The rows of the list as they stand: song rows by their index label, offers by their name.</summary>
+    static string Shown(HomeWorld w)
+    {
+        w.Step(2);
+        var list = MenuHome.Instance.panelSongList.transform;
+        var parts = new List<string>();
+        for (int i = 0; i < list.childCount; i++)
+        {
+            var go = list.GetChild(i).Owner;
+            if (!go.activeSelf) continue;
+            var song = go.GetComponent<UIItemSong>();
+            parts.Add(song != null ? song.labelIndex.text : "| " + go.GetComponentsInChildren<Label>(true).First(l => l.gameObject.Name == "Name").text + " |");
+        }
+        return string.Join(" ", parts);
+    }
+
+    [Fact]
+    public void A_song_whose_built_in_tiles_have_another_version_is_downloaded_and_played()
+    {
+        using var server = new LoopbackServer();
+        var midi = HomeWorld.ShortMidi(12);
+        string url = server.Serve("songs/remote.mid", midi);
+        using var w = new HomeWorld(h =>
+        {
+            h.Store(HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("remote", 0, "Beginners", url));
+            // Built-in tiles of an older version of the song: 40 tiles of another file.
+            var old = SongTileDataJson.FromText(File.ReadAllText(Path.Combine(h.RealAssets, "songs", "twinkle-twinkle.json")));
+            old.songDataModel.storeID = "remote";
+            old.songDataModel.version = 0;
+            File.WriteAllText(Path.Combine(h.AssetsDir, "songs", "remote.json"), SongTileDataJson.ToText(old));
+        });
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+
+        var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "remote");
+        w.Tap(row.buttonPlay);
+        var game = w.WaitForRun(1800);
+        Assert.True(server.Requests >= 1);
+        Assert.NotEqual(SaveBinarySongDataSystem.LoadTileDataFromResource("remote").titledata.Count, game.gamelogic.GetTotalTitles());
+        game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), "the downloaded song never ended");
+        Assert.Equal(game.gamelogic.GetTotalTitles(), Counter.GetQuantity(Counter.KeyScore));
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Songs;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>
+/// A fresh game on the headless backend with its own data folder and its own built-in assets: a
+/// catalogue of short real MIDI songs (with the game's texts), so a run takes a few seconds of frames.
+/// </summary>
+public sealed class HomeWorld : IDisposable
+{
+    public readonly HeadlessBackend Backend;
+    public readonly string DataDir, AssetsDir;
+    readonly string _realAssets;
+    /// <summary>The game's own assets folder.</summary>
+    public string RealAssets => _realAssets;
+    // The home flow registers its own game and result scenes; other worlds find theirs again afterwards.
+    static readonly string[] OwnScenes = { "HomeUI", "MainGame", "ResultUI" };
+    readonly Dictionary<string, Action<Scene>> _replaced = new();
+    /// <summary>Warnings and errors logged in this world, to tell why a step failed.</summary>
+    public readonly List<string> Problems = new();
+    readonly Action<LogLevel, string> _onLog;
+
+    public HomeWorld(Action<HomeWorld> catalogue = null)
+    {
+        foreach (var name in OwnScenes) _replaced[name] = SceneSystem.GetBuilder(name);
+        _onLog = (level, line) => { if (level != LogLevel.Info) lock (Problems) Problems.Add(line); };
+        Log.LineWritten += _onLog;
+        var id = Guid.NewGuid().ToString("N");
+        DataDir = Path.Combine(Path.GetTempPath(), "tonrow-home-" + id);
+        AssetsDir = Path.Combine(Path.GetTempPath(), "tonrow-home-assets-" + id);
+        Directory.CreateDirectory(DataDir);
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "songfiles"));
+        Directory.CreateDirectory(Path.Combine(AssetsDir, "songs"));
+        _realAssets = Resources.Root;
+        // The game's own built-in data, samples and fonts; the catalogue and its songs are the test's.
+        foreach (var file in Directory.GetFiles(_realAssets))
+            if (Path.GetFileName(file) != "store.csv") File.Copy(file, Path.Combine(AssetsDir, Path.GetFileName(file)));
+        foreach (var dir in Directory.GetDirectories(_realAssets))
+        {
+            var name = Path.GetFileName(dir);
+            if (name is "songs" or "songfiles") continue;
+            Directory.CreateSymbolicLink(Path.Combine(AssetsDir, name), dir);
+        }
+        DataPaths.Override(DataDir);
+        Backend = new HeadlessBackend(540, 960);
+        if (Engine.IsRunning) Engine.Shutdown();
+        Engine.Init(Backend);
+        Engine.ResetAll();
+        Resources.Root = AssetsDir;
+        GameRandom.Seed(7);
+        Log.ToConsole = Environment.GetEnvironmentVariable("HOME_LOG") == "1";
+        (catalogue ?? (w => w.Store(Song("first-song", 0, "Beginners"), Song("paid-song", 300, "Beginners"), Song("ad-song", -1, "Beginners"))))(this);
+    }
+
+    /// <summary>A short two-track song: 24 melody notes, one per quarter note, with a chord under each.</summary>
+    public static byte[] ShortMidi(int notes = 24)
+    {
+        var melody = Enumerable.Range(0, notes).Select(i => (i * 480, 480, 60 + i % 12)).ToArray();
+        var playback = Enumerable.Range(0, notes).Select(i => (i * 480, 480, 48 + i % 7)).ToArray();
+        return TestMidi.Song(480, playback, melody);
+    }
+
+    public static string Song(string id, int price, string category, string url = null, int stars = 0, string name = null) =>
+        $"{{0}},{name ?? "Song " + id},Composer,{url ?? "builtin:songfiles/" + id + ".mid"},1,{id},{price},{stars},120,480,1,{category},,0";
+
+    /// <summary>Writes the catalogue and a short MIDI file for every song with a built-in address.</summary>
+    public void Store(params string[] rows)
+    {
+        var sb = new System.Text.StringBuilder("ID,name,author,songURL,fileVersion,storeID,price,starsToUnlock,maxBPM,tickPerTile,speedModifier,category,speedPerStar,type\n");
+        for (int i = 0; i < rows.Length; i++)
+        {
+            sb.Append(rows[i].Replace("{0}", (i + 1).ToString())).Append('\n');
+            var parts = rows[i].Split(',');
+            if (parts[3].StartsWith("builtin:")) File.WriteAllBytes(Path.Combine(AssetsDir, parts[3]["builtin:".Length..]), ShortMidi());
+        }
+        File.WriteAllText(Path.Combine(AssetsDir, "store.csv"), sb.ToString());
+    }
+
+    /// <summary>Starts the program as the desktop does and steps through the splash to the home screen.</summary>
+    public void Launch(GameOptions options = null)
+    {
+        GameBoot.Start(options ?? new GameOptions());
+        Assert.True(StepUntil(() => MenuHome.IsOpen, 1200), "the home screen never opened");
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    public bool StepUntil(Func<bool> condition, int maxFrames = 3000)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step();
+        }
+        return condition();
+    }
+
+    /// <summary>Presses and releases the mouse on a button, as a player's tap.</summary>
+    public void Tap(Button b)
+    {
+        Assert.True(b != null && b.isActiveAndEnabled, "the button is not on screen");
+        Step();
+        var p = Ui.ScreenCenter(b);
+        Backend.MousePosition = p;
+        Backend.MouseDown = true;
+        Step();
+        Backend.MouseDown = false;
+        Step();
+    }
+
+    /// <summary>Taps the button whose label shows this text in the last frame.</summary>
+    public void TapText(string text)
+    {
+        Step();
+        var b = Ui.FindButton(text);
+        Assert.True(b != null, $"no button \"{text}\" on screen; labels: {string.Join(" | ", Ui.LabelsOnScreen())}");
+        Tap(b);
+    }
+
+    public int Coins => CurrencySystem.GetCurrency(CurrencyType.Currency_Coin);
+
+    /// <summary>A launch after the first one: the first start is on record, so home offers the start bonus instead.</summary>
+    public void MarkFirstStartDone()
+    {
+        PlayerPrefs.SetInt(StaticDataController.key_is_first_time, 1);
+        PlayerPrefs.Save();
+    }
+
+    /// <summary>The prompts between games that may come up over a run (the free gift) are declined with a tap.</summary>
+    public void DismissPrompts()
+    {
+        Step(5);
+        var gift = PopupFreeGift.Instance;
+        if (gift != null && !gift.IsDestroyed && gift.gameObject.activeInHierarchy && MenuManager.Instance.dialogs.Contains(gift))
+        {
+            Step(20);
+            Tap(gift.buttonCancel);
+            StepUntil(() => !gift.gameObject.activeInHierarchy || gift.IsDestroyed, 60);
+        }
+    }
+
+    public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();
+
+    /// <summary>Steps until the game scene's run has started; the scene's controller.</summary>
+    public MainGameSceneController WaitForRun(int maxFrames = 900)
+    {
+        Assert.True(StepUntil(() => Game != null, 120), "the game scene never opened");
+        var game = Game;
+        // A download runs on the wall clock while frames run as fast as they can: the frames wait a
+        // little for it, so the downloader's real-time timeout stays far away.
+        Assert.True(StepUntil(() =>
+        {
+            if (game.currentState == MainGameSceneController.UIState.Downloading) Thread.Sleep(2);
+            return game.RunStarted;
+        }, maxFrames), "the run never started: " + game.currentState + "; " + string.Join(" / ", Problems.TakeLast(4)));
+        return game;
+    }
+
+    /// <summary>The robot player taps the start tile and plays on for <paramref name="frames"/> frames, then lets tiles go by.</summary>
+    public void PlayThenMiss(MainGameSceneController game, int frames = 90)
+    {
+        DismissPrompts();
+        var robot = game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 600), "the run never got going: " + game.gamelogic.currentState);
+        Step(frames);
+        SceneObject.Destroy(robot);
+        Assert.True(StepUntil(() => PopupRevive.IsOpen, 900), "no continue offer after the miss");
+        Step(10);
+    }
+
+    public void Dispose()
+    {
+        Log.LineWritten -= _onLog;
+        Engine.ResetAll();
+        Engine.Shutdown();
+        Resources.Root = _realAssets;
+        foreach (var (name, build) in _replaced)
+            if (build == null) SceneSystem.Unregister(name);
+            else SceneSystem.Register(name, build);
+        // The links first, so nothing of the real assets is followed.
+        foreach (var dir in Directory.GetDirectories(AssetsDir))
+            if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
+        foreach (var d in new[] { DataDir, AssetsDir })
+            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+    }
+}
