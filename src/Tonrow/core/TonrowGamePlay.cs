@@ -326,10 +326,22 @@ public partial class TonrowGamePlay
         currentState = GameState.Continue;
     }
 
+    bool _pausedByFocus;
+
     protected internal override void OnApplicationPause(bool paused)
     {
-        if (paused) currentState = GameState.Paused;
-        else if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue());
+        if (paused)
+        {
+            // Only a moving run pauses: a stopped one (the continue offer, the end) must not come back as a free continue.
+            if (currentState != GameState.Playing && currentState != GameState.AutoPlay && currentState != GameState.Continue) return;
+            _pausedByFocus = true;
+            currentState = GameState.Paused;
+        }
+        else if (_pausedByFocus)
+        {
+            _pausedByFocus = false;
+            if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue());
+        }
     }
 
     protected internal override void Update()

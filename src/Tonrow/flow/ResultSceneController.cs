@@ -104,7 +104,9 @@ public class ResultSceneController : SSController
         hasNewSongsUnlocked = true;
         GameManager.Instance.sessionData.needAttentionSongList = true;
         yield return new WaitForSecondsRealtime(delay);
-        if (!isNavigatingAway) GameEndingHandler.Instance?.ShowUnlockedSongs();
+        if (isNavigatingAway) yield break;
+        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("numSongPlayed", fresh.Count);
+        SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.SongUnlockedPopup, new NewlyUnlockedSongModel(fresh));
     }
 
     IEnumerator C_Buttons(float delay)
@@ -113,7 +115,9 @@ public class ResultSceneController : SSController
         if (hasNewSongsUnlocked)
         {
             yield return new WaitForSecondsRealtime(1.5f);
-            while (MenuUnlockedSongs.IsOpen) yield return new WaitForSecondsRealtime(0.1f);
+            // The buttons wait for the unlocked-songs popup to close: the result scene is on top again.
+            while ((SceneManager.Instance.LastOpenSceneName ?? "").IndexOf("ResultUI", StringComparison.Ordinal) < 0)
+                yield return new WaitForSecondsRealtime(0.1f);
             yield return new WaitForSecondsRealtime(0.8f);
         }
         buttonsGroup.interactable = true;

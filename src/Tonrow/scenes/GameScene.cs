@@ -7,6 +7,7 @@ namespace Varnel.Tonrow.Scenes;
 public static class GameScene
 {
     public const string Name = "MainGame";
+    public const string TapToContinue = "Tap the next tile to continue";
 
     public static void Register() => SceneSystem.Register(Name, Build);
 
@@ -25,6 +26,7 @@ public static class GameScene
         parts.listenButton.onClick = ctl.PlayAutoGame;
         parts.stopListenButton.onClick = ctl.StopListening;
         BuildLoading(ctl);
+        BuildContinueHint(ctl);
         if (GameBoot.Options.Autoplay) go.AddComponent<AutoplayWhenStarted>().controller = ctl;
         else if (GameBoot.Options.Listen && GameBoot.Options.Play != null) go.AddComponent<ListenWhenStarted>().controller = ctl;
     }
@@ -45,6 +47,35 @@ public static class GameScene
         ctl.retryButton = HomeUi.Button(root, "Retry", "RETRY", mid, new Vector2(220, -200), new Vector2(380, 140), ctl.OnRetryButtonClicked);
         // Shown by the controller's loading states; a song already in hand never shows it.
         root.SetActive(false);
+    }
+
+    /// <summary>A line over the board while the run waits for the tap that continues it (after a pause or a continue).</summary>
+    static void BuildContinueHint(MainGameSceneController ctl)
+    {
+        var canvas = Ui.CreateCanvas("ContinueHint", 40);
+        var pill = Ui.Image(canvas.gameObject, "Hint", new Color(0.04f, 0.06f, 0.14f, 0.82f), 40);
+        pill.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 260), new Vector2(820, 120));
+        pill.raycastTarget = false;
+        var text = HomeUi.Text(pill.gameObject, "Text", TapToContinue, 48, new Vector2(0.5f, 0.5f), default, new Vector2(780, 100));
+        text.raycastTarget = false;
+        var hint = canvas.gameObject.AddComponent<ContinueHint>();
+        hint.controller = ctl;
+        hint.panel = pill.gameObject;
+        pill.gameObject.SetActive(false);
+    }
+
+    sealed class ContinueHint : MonoBehaviour
+    {
+        public MainGameSceneController controller;
+        public SceneObject panel;
+
+        protected internal override void Update()
+        {
+            var gp = controller.gamelogic;
+            bool show = controller.RunStarted && gp != null
+                        && (gp.currentState == TonrowGamePlay.GameState.Continue || gp.currentState == TonrowGamePlay.GameState.Paused);
+            if (panel.activeSelf != show) panel.SetActive(show);
+        }
     }
 
     /// <summary>With --play and --listen the song plays itself once its start tile is ready.</summary>

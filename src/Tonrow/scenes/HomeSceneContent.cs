@@ -26,6 +26,10 @@ public static class HomeSceneContent
         HomeScene.Register();
         GameScene.Register();
         ResultScene.Register();
+        SongListScene.Register();
+        SongUnlockedPopupScene.Register();
+        foreach (var name in new[] { SongListScene.Name, SongUnlockedPopupScene.Name })
+            Registered[name] = SceneSystem.GetBuilder(name);
         Registered[GameScene.Name] = SceneSystem.GetBuilder(GameScene.Name);
         Registered[ResultScene.Name] = SceneSystem.GetBuilder(ResultScene.Name);
     }

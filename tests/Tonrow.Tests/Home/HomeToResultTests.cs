@@ -240,3 +240,58 @@ public sealed class HomeToResultTests
         Assert.Equal(game.gamelogic.GetTotalTitles(), Counter.GetQuantity(Counter.KeyScore));
     }
 }
+
+[Collection("World")]
+public sealed class FocusTests
+{
+    [Fact]
+    public void Losing_the_window_pauses_the_run_and_a_tap_on_the_next_tile_continues_it()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        var robot = game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 600));
+        w.Step(60);
+        SceneObject.Destroy(robot);
+        int score = Counter.GetQuantity(Counter.KeyScore);
+
+        w.Backend.HasFocus = false;
+        w.Step();
+        w.Backend.HasFocus = true;
+        Assert.Equal(TonrowGamePlay.GameState.Paused, game.gamelogic.currentState);
+        // The board stands still while paused and after, until the player taps: no tile is missed.
+        w.Step(300);
+        Assert.Equal(TonrowGamePlay.GameState.Continue, game.gamelogic.currentState);
+        Assert.False(PopupRevive.IsOpen);
+        Assert.True(w.StepUntil(() => Ui.FindLabel(GameScene.TapToContinue) != null, 2));
+
+        game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 120), "the tap did not continue the run");
+        w.Step(30);
+        Assert.True(Counter.GetQuantity(Counter.KeyScore) > score);
+        Assert.Null(Ui.FindLabel(GameScene.TapToContinue));
+    }
+
+    [Fact]
+    public void Losing_the_window_during_the_continue_offer_does_not_continue_the_run_for_free()
+    {
+        using var w = new HomeWorld();
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.Tap(MenuHome.Instance.uiItemSongs[0].buttonPlay);
+        var game = w.WaitForRun();
+        w.PlayThenMiss(game);
+
+        w.Backend.HasFocus = false;
+        w.Step();
+        w.Backend.HasFocus = true;
+        w.Step(60);
+        Assert.Equal(TonrowGamePlay.GameState.GameOver, game.gamelogic.currentState);
+        Assert.True(PopupRevive.IsOpen);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 9 * 60), "the offer's countdown no longer ends the game");
+    }
+}

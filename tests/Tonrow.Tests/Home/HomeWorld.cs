@@ -17,7 +17,7 @@ public sealed class HomeWorld : IDisposable
     /// <summary>The game's own assets folder.</summary>
     public string RealAssets => _realAssets;
     // The home flow registers its own game and result scenes; other worlds find theirs again afterwards.
-    static readonly string[] OwnScenes = { "HomeUI", "MainGame", "ResultUI" };
+    static readonly string[] OwnScenes = { "HomeUI", "MainGame", "ResultUI", "SongList", "SongUnlockedPopup" };
     readonly Dictionary<string, Action<Scene>> _replaced = new();
     /// <summary>Warnings and errors logged in this world, to tell why a step failed.</summary>
     public readonly List<string> Problems = new();

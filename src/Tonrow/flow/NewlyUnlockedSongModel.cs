@@ -1,0 +1,10 @@
+namespace Varnel.Tonrow;
+
+/// <summary>The songs a new star total has just reached: the data of the popup "SongUnlockedPopup".</summary>
+public class NewlyUnlockedSongModel
+{
+    public List<SongDataModel> newlyUnlockedSongs = new();
+
+    public NewlyUnlockedSongModel() { }
+    public NewlyUnlockedSongModel(List<SongDataModel> songs) { newlyUnlockedSongs = songs ?? new List<SongDataModel>(); }
+}
