@@ -11,6 +11,8 @@ public sealed class GameOptions
     public string Play;
     public bool Listen;
     public bool Autoplay;
+    /// <summary>With --autoplay and no song: where the robot's session stops (home:CATEGORY, continue, pregame, postgame).</summary>
+    public string SessionStop;
     public string RecordAudio;
     public string ContentServer;
     /// <summary>A screen to open once the home screen is up (debugging, screenshots).</summary>
@@ -30,7 +32,8 @@ public sealed class GameOptions
         "  --screenshot FILE      write a PNG of the last frame\n" +
         "  --play SONG            open a song at once (a store id or a .mid file)\n" +
         "  --listen               play the song by itself (listen mode)\n" +
-        "  --autoplay             a robot player taps the tiles\n" +
+        "  --autoplay             a robot player taps the tiles; without --play, a whole session\n" +
+        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame\n" +
         "  --record-audio FILE    write what the game sounds to a WAV file\n" +
         "  --content-server URL   fetch data, songs and settings from this server\n" +
         "  --analytics on|off     write analytics events to the data folder (default on)\n" +
@@ -64,6 +67,7 @@ public sealed class GameOptions
                 case "--play": o.Play = Next(); break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--session-stop": o.SessionStop = Next(); break;
                 case "--record-audio": o.RecordAudio = Next(); break;
                 case "--content-server": o.ContentServer = Next(); break;
                 case "--analytics":

@@ -13,6 +13,9 @@ public class HomeSceneController : SSController
     {
         // The end of a game is heard from the first visit home on.
         GameEndingHandler.Create();
+        // A popup of this screen closing makes it active again: the list is up already and must
+        // not come over its own popups.
+        if (MenuHome.IsOpen) return;
         MenuHome.Show();
     }
 

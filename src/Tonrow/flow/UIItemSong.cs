@@ -117,9 +117,9 @@ public class UIItemSong : MonoBehaviour
         var go = bg.gameObject;
         row.labelIndex = HomeUi.Text(go, "Index", "0", 44, new(0, 0.5f), new(60, 0), new(80, 90));
         row.labelIndex.color = UiStyle.TextDim;
-        row.labelTitle = HomeUi.Text(go, "Title", "", 50, new(0, 0.5f), new(370, 38), new(520, 70), TextAnchor.MiddleLeft);
+        row.labelTitle = HomeUi.Text(go, "Title", "", 50, new(0, 0.5f), new(350, 38), new(480, 70), TextAnchor.MiddleLeft);
         row.labelTitle.font = Fonts.LatinBold;
-        row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(370, -18), new(520, 50), TextAnchor.MiddleLeft);
+        row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
         row.labelHot = Badge(go, "Hot", "HOT", Color.FromRgb(0xFF6B6B));
@@ -143,7 +143,7 @@ public class UIItemSong : MonoBehaviour
     static Label Badge(SceneObject parent, string name, string text, Color color)
     {
         var pill = Ui.Image(parent, name + "Badge", color, 20);
-        pill.rectTransform.Place(new(0, 0.5f), new(290, -62), new(96, 40));
+        pill.rectTransform.Place(new(0, 0.5f), new(310, -62), new(96, 40));
         pill.raycastTarget = false;
         var l = HomeUi.Text(pill.gameObject, "Text", text, 28, new(0.5f, 0.5f), default, new(90, 36));
         l.font = Fonts.LatinBold;

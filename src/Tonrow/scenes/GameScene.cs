@@ -97,7 +97,7 @@ public static class GameScene
         public MainGameSceneController controller;
         protected internal override void Update()
         {
-            if (!controller.RunStarted || GetComponent<RobotPlayer>() != null) return;
+            if (!controller.RunStarted || SessionRobot.LettingTilesGo || GetComponent<RobotPlayer>() != null) return;
             gameObject.AddComponent<RobotPlayer>();
         }
     }

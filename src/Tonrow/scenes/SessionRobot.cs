@@ -15,6 +15,14 @@ public sealed class SessionRobot : MonoBehaviour
     public bool Done { get; private set; }
     public int SongsStarted { get; private set; }
     public readonly List<string> Taps = new();
+    /// <summary>Where the session stops: null (home again), "home:CATEGORY", "continue", "pregame", "postgame".</summary>
+    public string stopAt;
+    /// <summary>With "continue": frames of play before the robot player lets the tiles go by.</summary>
+    public int playFramesBeforeMiss = 240;
+    /// <summary>True once a session that stops at the continue offer has let the tiles go by.</summary>
+    public static bool LettingTilesGo { get; private set; }
+
+    static SessionRobot() => Engine.RegisterReset(() => LettingTilesGo = false);
 
     Action<InputFrame> _inject;
     int _wait;
@@ -26,7 +34,9 @@ public sealed class SessionRobot : MonoBehaviour
     {
         var go = new SceneObject(nameof(SessionRobot));
         SceneObject.DontDestroyOnLoad(go);
-        return go.AddComponent<SessionRobot>();
+        var robot = go.AddComponent<SessionRobot>();
+        robot.stopAt = string.IsNullOrEmpty(GameBoot.Options.SessionStop) ? null : GameBoot.Options.SessionStop;
+        return robot;
     }
 
     protected internal override void Awake() => _inject = Inject;
@@ -53,9 +63,47 @@ public sealed class SessionRobot : MonoBehaviour
         Taps.Add(what);
     }
 
+    int _playingFrames;
+
+    static bool IsShown(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
+
+    void Stop(string where)
+    {
+        Done = true;
+        Log.Info($"[SessionRobot] stopped at {where}, frame {Time.frameCount}");
+    }
+
+    protected internal override void Update()
+    {
+        if (Done || stopAt != "continue") return;
+        // A lost run: the robot player stops tapping after a while.
+        var game = SceneObject.FindObjectOfType<MainGameSceneController>();
+        if (game == null || !game.RunStarted || game.gamelogic.currentState != TonrowGamePlay.GameState.Playing) return;
+        if (++_playingFrames < playFramesBeforeMiss) return;
+        LettingTilesGo = true;
+        var player = game.GetComponent<RobotPlayer>();
+        if (player != null) SceneObject.Destroy(player);
+    }
+
     Button NextButton(out string what)
     {
         what = null;
+        // The rewards' own popups on the way: claim the day, accept the prize, decline the free gift.
+        if (SSSceneManager.Instance?.TopController is DailyRewardPopUp daily && daily.buttonClaim != null && daily.buttonClaim.isActiveAndEnabled)
+        { what = "daily reward"; return daily.buttonClaim; }
+        if (IsShown(PopupCongrats.Instance)) { what = "prize"; return PopupCongrats.Instance.buttonAccept; }
+        if (IsShown(PopupFreeGift.Instance)) { what = "no free gift"; return PopupFreeGift.Instance.buttonCancel; }
+        if (stopAt == "continue" && PopupRevive.IsOpen) { Stop("the continue offer"); return null; }
+        if (stopAt == "pregame" && MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { Stop("the coins of the game"); return null; }
+        if (stopAt == "postgame" && MenuPostEndGame.IsOpen) { Stop("the end-of-game menu"); return null; }
+        if (stopAt != null && stopAt.StartsWith("home:", StringComparison.Ordinal) && MenuHome.IsOpen
+            && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen)
+        {
+            var tab = MenuHome.Instance.catalogItems.Find(t => t.catalogName == stopAt[5..]);
+            if (tab == null || tab.isSelected) { Stop("the home list"); return null; }
+            what = "tab " + tab.catalogName;
+            return tab.buttonTab;
+        }
         if (PopupFirstTimeStart.IsOpen) { what = "first song"; SongsStarted++; _leftHome = true; return PopupFirstTimeStart.Instance.buttonPlay; }
         if (PopupSplashAds.IsOpen) { what = "claim bonus"; return PopupSplashAds.Instance.buttonClaim; }
         if (PopupRevive.IsOpen)
@@ -66,7 +114,7 @@ public sealed class SessionRobot : MonoBehaviour
         }
         if (MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { what = "next"; return MenuPreEndGame.Instance.buttonNext; }
         if (MenuPostEndGame.IsOpen) { what = "home"; return MenuPostEndGame.Instance.buttonHome; }
-        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeSceneContent.Name))
+        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && (stopAt == null || stopAt is "continue" or "pregame" or "postgame"))
         {
             if (_leftHome) { Done = true; return null; }
             foreach (var row in MenuHome.Instance.uiItemSongs)

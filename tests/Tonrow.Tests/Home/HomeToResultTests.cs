@@ -125,6 +125,23 @@ public sealed class HomeToResultTests
     }
 
     [Fact]
+    public void A_popup_over_home_closing_leaves_the_start_bonus_above_the_list()
+    {
+        using var w = new HomeWorld();
+        w.MarkFirstStartDone();
+        w.Launch();
+        Assert.True(PopupSplashAds.IsOpen);
+        SceneManager.Instance.OpenExitConfirmation();
+        w.Step(20);
+        SceneManager.Instance.CloseScene();
+        w.Step(20);
+        Assert.True(PopupSplashAds.Instance.canvas.sortingOrder > MenuHome.Instance.canvas.sortingOrder);
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        Assert.Equal(DataBridge.VadodOvorSettings.coin_start_game, w.Coins);
+    }
+
+    [Fact]
     public void A_coin_priced_song_bought_with_exactly_its_price_leaves_nothing_and_plays_from_the_congratulation()
     {
         using var w = new HomeWorld();
