@@ -149,8 +149,8 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         AudioOutput.Mixer.MarkBatch(batch);
         _pending[_pendingCount++] = new Pending
         {
-            id = id, volume = volume, batch = batch, delay = delay, due = Time.time + (float)delay,
-            lag = Time.unscaledTime - Time.time,
+            id = id, volume = volume, batch = batch, delay = delay, due = Time.timeAsDouble + delay,
+            lag = Time.unscaledTimeAsDouble - Time.timeAsDouble,
         };
     }
 
@@ -163,8 +163,8 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         public float volume;
         public long batch;
         public double delay;
-        public float due;
-        public float lag;         // real minus game time when asked: unchanged while the game runs at normal speed
+        public double due;
+        public double lag;        // real minus game time when asked: unchanged while the game runs at normal speed
     }
 
     Pending[] _pending = new Pending[64];
@@ -176,7 +176,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     protected internal override void Update()
     {
         if (_pendingCount == 0) return;
-        float now = Time.time;
+        double now = Time.timeAsDouble;
         int keep = 0;
         for (int i = 0; i < _pendingCount; i++)
         {
@@ -184,7 +184,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
             if (p.due - now > LOOKAHEAD) { _pending[keep++] = p; continue; }
             // Game time ran at the output's pace all along: place it from its own frame's anchor.
             // Otherwise (slowed, paused) what is left of the wait is measured from now.
-            bool kept = Math.Abs(Time.unscaledTime - Time.time - p.lag) < 1e-3f && Time.timeScale == 1f;
+            bool kept = Math.Abs(Time.unscaledTimeAsDouble - Time.timeAsDouble - p.lag) < 1e-3 && Time.timeScale == 1f;
             if (kept) Start(p.id, p.volume, p.batch, AudioOutput.SecondsToFrames(p.delay), true);
             else Start(p.id, p.volume, AudioOutput.Batch, AudioOutput.SecondsToFrames(Math.Max(0, p.due - now) / Math.Max(1e-3f, Time.timeScale)), false);
         }

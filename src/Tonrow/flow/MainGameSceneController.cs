@@ -351,5 +351,6 @@ public class MainGameSceneController : SSController
     /// <summary>The stop-listening control: the listened run ends as a run does.</summary>
     public void StopListening() => gamelogic.StopAutoPlay();
 
-    static void AchievementLog(string key) { }
+    // The run's moments feed the achievements (runs played, replays, continues).
+    static void AchievementLog(string key) => RunHooks.LogAchievement(key, 1);
 }

@@ -11,8 +11,13 @@ public static class Time
     public static float unscaledDeltaTime { get; private set; }
     /// <summary>Scaled delta averaged over recent frames, so scrolling stays even when a frame hiccups.</summary>
     public static float smoothDeltaTime { get; private set; }
-    public static float time { get; private set; }
-    public static float unscaledTime { get; private set; }
+    // Summed in double: a float sum of frame steps drifts after hours and stops advancing after days.
+    static double _time, _unscaledTime;
+    public static float time => (float)_time;
+    public static float unscaledTime => (float)_unscaledTime;
+    /// <summary>Scaled game time in double precision, for long-running schedules.</summary>
+    public static double timeAsDouble => _time;
+    public static double unscaledTimeAsDouble => _unscaledTime;
     /// <summary>Seconds since start-up, unscaled, in double precision.</summary>
     public static double realtimeSinceStartup { get; private set; }
     public static int frameCount { get; private set; }
@@ -31,8 +36,8 @@ public static class Time
         _smoothed = frameCount == 0 ? raw : _smoothed + (raw - _smoothed) * 0.2f;
         if (frameCount > 0 && MathF.Abs(raw - _smoothed) < 1e-5f) _smoothed = raw;
         smoothDeltaTime = _smoothed * timeScale;
-        time += deltaTime;
-        unscaledTime += unscaledDeltaTime;
+        _time += deltaTime;
+        _unscaledTime += unscaledDeltaTime;
         realtimeSinceStartup += raw;
         frameCount++;
     }
@@ -41,7 +46,7 @@ public static class Time
     {
         timeScale = 1f;
         deltaTime = unscaledDeltaTime = smoothDeltaTime = 0;
-        time = unscaledTime = 0;
+        _time = _unscaledTime = 0;
         realtimeSinceStartup = 0;
         frameCount = 0;
         _lastClock = double.NaN;

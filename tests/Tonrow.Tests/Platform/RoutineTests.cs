@@ -88,3 +88,20 @@ public sealed class RoutineTests
         Assert.Equal(1, calls);
     }
 }
+
+[Collection("World")]
+public sealed class GameClockTests
+{
+    [Fact]
+    public void Game_time_does_not_drift_over_a_day_of_frames()
+    {
+        using var w = new TestWorld();
+        // A day at 60 frames a second: summing float steps would be minutes off by now.
+        const int frames = 60 * 60 * 60 * 24;
+        double clock = 1000;
+        for (int i = 0; i < frames; i++) { clock += 1.0 / 60.0; Time.Advance(clock); }
+        // Each step is a float, so a few hundredths of a second over a day remain.
+        Assert.InRange(Time.timeAsDouble, 86399.95, 86400.05);
+        Assert.InRange(Time.unscaledTimeAsDouble, 86399.95, 86400.05);
+    }
+}

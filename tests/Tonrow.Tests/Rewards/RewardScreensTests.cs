@@ -209,4 +209,20 @@ public class RewardScreensTests
         var notes100 = helper.GetListAchievements().Find(a => a.ID == "notes_100");
         Assert.Equal(hits >= 100, notes100.isUnlocked);
     }
+
+    [Fact]
+    public void Starting_a_song_from_home_counts_a_run_played_and_unlocks_the_first_run_achievement()
+    {
+        using var w = BootToHome();
+        var helper = AchievementHelper.Instance;
+        Assert.Equal(0, helper.AchievementManager.GetProperty("numTurnPlayed").Value);
+        Assert.False(helper.GetListAchievements().Find(a => a.ID == "play_1").isUnlocked);
+
+        GameHelperController.StartSong(GameHelperController.Instance.GetSongByKey("twinkle-twinkle"));
+        Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<MainGameSceneController>()?.RunStarted == true, 30), "the run never started");
+
+        Assert.Equal(1, helper.AchievementManager.GetProperty("numTurnPlayed").Value);
+        Assert.Equal(1, helper.AchievementManager.GetProperty("numTurnPlayed.daily").Value);
+        Assert.True(helper.GetListAchievements().Find(a => a.ID == "play_1").isUnlocked);
+    }
 }
