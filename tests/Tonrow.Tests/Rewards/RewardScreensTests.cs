@@ -225,4 +225,33 @@ public class RewardScreensTests
         Assert.Equal(1, helper.AchievementManager.GetProperty("numTurnPlayed.daily").Value);
         Assert.True(helper.GetListAchievements().Find(a => a.ID == "play_1").isUnlocked);
     }
+
+    [Fact]
+    public void The_home_shows_one_icon_per_loaded_app_and_a_focus_card_of_a_promoting_one_whose_buttons_open_store_pages()
+    {
+        using var w = BootToHome();
+        var opened = new List<string>();
+        Application.OpenUrlHandler = opened.Add;
+        var icon = Texture2D.FromPixels("icon", 2, 2, new byte[16]);
+        var p = PromotionSystem.Instance;
+        p.promotionData = new List<PromotionData>
+        {
+            new() { name = "Piano Duo", storeUrl = "https://example.org/duo", isPromoting = true, iconSprite = icon },
+            new() { name = "Strings", storeUrl = "https://example.org/strings", isPromoting = false, iconSprite = icon },
+            new() { name = "No Icon Yet", storeUrl = "https://example.org/later", isPromoting = false },
+        };
+        w.StepSeconds(1.5);
+
+        var home = SceneObject.FindObjectOfType<RewardHomeButtons>();
+        Assert.True(home.promotionPanel.activeInHierarchy);
+        Assert.Equal(2, home.promotionButtons.Count(b => b.gameObject.activeInHierarchy));
+        // The only promoting app is the focus card's, with its install button.
+        Assert.NotNull(Ui.FindLabel("Piano Duo"));
+        Assert.True(home.focusPanel.activeInHierarchy);
+
+        w.World.Click(home.promotionButtons[1].GetComponent<RectTransform>().ScreenRect.Center);
+        w.StepSeconds(0.3);
+        Click(w, "Install");
+        Assert.Equal(new[] { "https://example.org/strings", "https://example.org/duo" }, opened);
+    }
 }

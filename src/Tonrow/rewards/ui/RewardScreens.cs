@@ -215,18 +215,24 @@ public static class RewardScreens
 
 /// <summary>
 /// The rewards' buttons on the home screen, down its right side: the lucky wheel, the gift box
-/// (while a present is ready), the daily reward (while a day is due), the shop; and the promotion
-/// panel at the bottom. It runs the home screen's reward openers when it starts.
+/// (while a present is ready), the daily reward (while a day is due), the shop; the promotion panel
+/// (one icon per listed app whose icon has loaded) and the focus panel (one promoting app with its
+/// install button) under them. It runs the home screen's reward openers when it starts.
 /// </summary>
 public sealed class RewardHomeButtons : MonoBehaviour
 {
     public Button buttonWheel, buttonGift, buttonDaily, buttonShop;
     public ButtonLuckyWheel luckyWheel;
     public ButtonGiftBox giftBox;
-    public SceneObject promotionPanel;
+    public SceneObject focusPanel;
     public Image promotionIcon;
     public Label promotionName;
     PromotionData _shownPromotion;
+    public SceneObject promotionPanel;
+    /// <summary>The promotion panel's icons, made once; as many show as there are loaded icons.</summary>
+    public readonly List<Button> promotionButtons = new();
+    readonly PromotionData[] _iconEntries = new PromotionData[PROMOTION_ICONS];
+    const int PROMOTION_ICONS = 3;
     string _dailyDue;
 
     /// <summary>The home scene's one line: adds the buttons to its canvas.</summary>
@@ -244,7 +250,8 @@ public sealed class RewardHomeButtons : MonoBehaviour
         h.buttonDaily = SideButton(rt.gameObject, "ButtonDailyReward", RewardIconKind.Calendar, "Daily", top + 340, h.OnDaily);
         h.buttonShop = SideButton(rt.gameObject, "ButtonShop", RewardIconKind.Shop, "Shop", top + 510, () => MenuShop.Show(ShopTab.Item));
         h.buttonShop.GetComponentInChildren<RewardIcon>(true).color = Color.FromRgb(0xFFD24A);
-        h.BuildPromotion(rt.gameObject);
+        h.BuildFocus(rt.gameObject, top + 680);
+        h.BuildPromotion(rt.gameObject, top + 960);
         return h;
     }
 
@@ -267,23 +274,43 @@ public sealed class RewardHomeButtons : MonoBehaviour
         return b;
     }
 
-    void BuildPromotion(SceneObject parent)
+    void BuildPromotion(SceneObject parent, float fromTop)
     {
-        var panel = Ui.Panel(parent, "PromotionPanel");
-        panel.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.BottomBarHeight + 30), new Vector2(700, 130), new Vector2(0.5f, 0));
+        var column = Ui.Rect(parent, "PromotionPanel");
+        column.Place(new Vector2(1, 1), new Vector2(-24, -fromTop), new Vector2(140, PROMOTION_ICONS * 140), new Vector2(1, 1));
+        for (int i = 0; i < PROMOTION_ICONS; i++)
+        {
+            int slot = i;
+            var face = Ui.Image(column.gameObject, "Promotion" + i, Color.White, 28);
+            face.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -i * 140), new Vector2(110, 110), new Vector2(0.5f, 1));
+            var b = face.gameObject.AddComponent<Button>();
+            b.targetGraphic = face;
+            b.onClick.AddListener(() => PromotionSystem.OpenStore(_iconEntries[slot]));
+            face.gameObject.SetActive(false);
+            promotionButtons.Add(b);
+        }
+        promotionPanel = column.gameObject;
+        promotionPanel.SetActive(false);
+    }
+
+    // A narrow card in the side column, the one part of the home screen the song list leaves free.
+    void BuildFocus(SceneObject parent, float fromTop)
+    {
+        var panel = Ui.Panel(parent, "FocusPanel");
+        panel.rectTransform.Place(new Vector2(1, 1), new Vector2(-14, -fromTop), new Vector2(160, 260), new Vector2(1, 1));
         var b = panel.gameObject.AddComponent<Button>();
         b.targetGraphic = panel;
         b.onClick.AddListener(() => PromotionSystem.OpenStore(_shownPromotion));
         promotionIcon = Ui.Image(panel.gameObject, "Icon", Color.White, 20);
-        promotionIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(20, 0), new Vector2(96, 96), new Vector2(0, 0.5f));
-        promotionName = Ui.Label(panel.gameObject, "Name", "", 40, TextAnchor.MiddleLeft);
+        promotionIcon.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(96, 96), new Vector2(0.5f, 1));
+        promotionName = Ui.Label(panel.gameObject, "Name", "", 28);
         promotionName.overflow = TextOverflow.Shrink;
-        promotionName.rectTransform.Stretch(140, 220, 0, 0);
+        promotionName.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -116), new Vector2(146, 44), new Vector2(0.5f, 1));
         var install = Ui.Button(panel.gameObject, "Install", "Install", () => PromotionSystem.OpenStore(_shownPromotion), ButtonStyle.Gold);
-        install.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-20, 0), new Vector2(190, 90), new Vector2(1, 0.5f));
-        install.GetComponentInChildren<Label>(true).fontSize = 38;
-        promotionPanel = panel.gameObject;
-        promotionPanel.SetActive(false);
+        install.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(140, 76), new Vector2(0.5f, 0));
+        install.GetComponentInChildren<Label>(true).fontSize = 30;
+        focusPanel = panel.gameObject;
+        focusPanel.SetActive(false);
     }
 
     protected internal override void Start()
@@ -304,17 +331,45 @@ public sealed class RewardHomeButtons : MonoBehaviour
         {
             _dailyDue = DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
             buttonDaily.gameObject.SetActive(_dailyDue != null);
-            bool promo = PromotionSystem.HasInstance && PromotionSystem.Instance.ShowPromotionPanel;
-            if (promo && _shownPromotion == null)
-            {
-                var entries = PromotionSystem.Instance.PanelEntries;
-                _shownPromotion = entries[GameRandom.Range(0, entries.Count)];
-                promotionIcon.texture = _shownPromotion.iconSprite;
-                promotionName.text = _shownPromotion.name;
-            }
-            promotionPanel.SetActive(promo);
+            RefreshPromotion();
             yield return RefreshWait;
         }
+    }
+
+    /// <summary>
+    /// Both panels follow the same switch. The promotion panel holds one icon per app whose icon has
+    /// loaded and hides without any; the focus panel shows one promoting app, picked once.
+    /// </summary>
+    void RefreshPromotion()
+    {
+        var system = PromotionSystem.HasInstance ? PromotionSystem.Instance : null;
+        bool allowed = system != null && PromotionSystem.PanelsAllowed;
+        int shown = 0;
+        if (allowed && system.ShowPromotionPanel)
+        {
+            var entries = system.PanelEntries;
+            for (; shown < entries.Count && shown < PROMOTION_ICONS; shown++)
+            {
+                _iconEntries[shown] = entries[shown];
+                promotionButtons[shown].GetComponent<Image>().texture = entries[shown].iconSprite;
+            }
+        }
+        for (int i = 0; i < PROMOTION_ICONS; i++)
+        {
+            if (i >= shown) _iconEntries[i] = null;
+            promotionButtons[i].gameObject.SetActive(i < shown);
+        }
+        promotionPanel.SetActive(shown > 0);
+
+        if (allowed && _shownPromotion == null) _shownPromotion = system.GetRandomPromotingData();
+        if (!allowed) _shownPromotion = null;
+        if (_shownPromotion != null)
+        {
+            promotionIcon.texture = _shownPromotion.iconSprite;
+            promotionIcon.gameObject.SetActive(_shownPromotion.iconSprite != null);
+            promotionName.text = _shownPromotion.name;
+        }
+        focusPanel.SetActive(_shownPromotion != null);
     }
 
     void OnDaily()
