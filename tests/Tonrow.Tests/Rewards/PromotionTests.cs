@@ -83,4 +83,20 @@ public class PromotionTests
         Assert.False(p.IsLoaded);
         Assert.True(world.Logged("is not http(s); not fetched"));
     }
+
+    [Fact]
+    public void A_list_address_that_comes_with_late_settings_is_fetched_then()
+    {
+        using var world = new RewardsWorld();
+        using var server = new LoopbackServer();
+        var body = Encoding.UTF8.GetBytes("""[{"name":"Piano Duo","iconUrl":"","storeUrl":"https://example.org/duo","isPromoting":true}]""");
+        var p = Start(world, null);
+        world.Step(5);
+        Assert.False(p.IsLoaded);
+
+        world.Settings.promotion_data_url = server.Serve("promo.json", body);
+        EventManager.Instance.TriggerEvent(new OnRemoteConfigLoaded());
+        Assert.True(StepUntil(world, () => p.IsLoaded));
+        Assert.Equal("Piano Duo", p.GetRandomPromotingData().name);
+    }
 }

@@ -53,14 +53,38 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
     protected internal override void Start()
     {
         if (!IsPrimary) return;
+        // The settings document usually arrives after start-up; its address is fetched then.
+        if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
+        Fetch();
+    }
+
+    protected internal override void OnDestroy()
+    {
+        if (IsPrimary && EventManager.Instance != null) EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded);
+        base.OnDestroy();
+    }
+
+    void OnRemoteConfigLoaded(OnRemoteConfigLoaded e)
+    {
+        var url = Settings.promotion_data_url;
+        if (IsLoaded || _fetching || url == promotionDataUrl) return;
+        promotionDataUrl = url;
+        Fetch();
+    }
+
+    bool _fetching;
+
+    void Fetch()
+    {
         if (!IsWebAddress(promotionDataUrl))
         {
             if (!string.IsNullOrEmpty(promotionDataUrl)) HLog.W(TAG, "promotion list address '" + promotionDataUrl + "' is not http(s); not fetched");
             return;
         }
+        _fetching = true;
         AssetDownloader.Instance.DownloadAsset(promotionDataUrl, null,
-            error => HLog.E(TAG, "could not fetch the promotion list: " + error),
-            OnListLoaded, TIMEOUT_SECONDS);
+            error => { _fetching = false; HLog.E(TAG, "could not fetch the promotion list: " + error); },
+            r => { _fetching = false; OnListLoaded(r); }, TIMEOUT_SECONDS);
     }
 
     void OnListLoaded(NetRequest response)
