@@ -16,70 +16,14 @@ public enum IconKind
 /// icons); the coin, star, crown and heart keep their own colours and take only the opacity.
 /// Drawing allocates nothing.
 /// </summary>
-public sealed class UiIcon : Widget
+public sealed class UiIcon : ShapeIcon
 {
     public IconKind kind;
     /// <summary>For <see cref="IconKind.Glow"/>: the colour at the rim (the centre takes <see cref="Widget.color"/>).</summary>
     public Color glowEdge = Color.Clear;
 
-    public UiIcon() { raycastTarget = false; }
-
-    // The unit box: x right, y down, 0..1.
-    float _x, _y, _s;
-    UiDrawContext _ctx;
-
-    Vector2 P(float x, float y) => new(_x + x * _s, _y + y * _s);
-
-    void Circle(float cx, float cy, float r, Color c)
+    protected override void DrawShapes()
     {
-        ref var d = ref _ctx.Add(DrawKind.Circle, this);
-        d.Rect = new RectF(_x + (cx - r) * _s, _y + (cy - r) * _s, 2 * r * _s, 2 * r * _s);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    void Ring(float cx, float cy, float r, float thick, Color c, float a0 = 0, float a1 = 360)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Ring, this);
-        d.Rect = new RectF(_x + (cx - r) * _s, _y + (cy - r) * _s, 2 * r * _s, 2 * r * _s);
-        d.Color = FinalColor(c, _ctx);
-        d.Thickness = MathF.Max(1f, thick * _s);
-        d.Angle0 = a0; d.Angle1 = a1;
-    }
-
-    void Box(float x0, float y0, float x1, float y1, Color c, float radius = 0)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Rect, this);
-        d.Rect = new RectF(_x + x0 * _s, _y + y0 * _s, (x1 - x0) * _s, (y1 - y0) * _s);
-        d.Color = FinalColor(c, _ctx);
-        d.Radius = radius * _s;
-    }
-
-    void Tri(float ax, float ay, float bx, float by, float cx, float cy, Color c)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Triangle, this);
-        var a = P(ax, ay); var b = P(bx, by);
-        d.Rect = new RectF(a.X, a.Y, b.X, b.Y);
-        d.P3 = P(cx, cy);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    void Line(float ax, float ay, float bx, float by, float thick, Color c)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Line, this);
-        var a = P(ax, ay); var b = P(bx, by);
-        d.Rect = new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-        d.Thickness = MathF.Max(1f, thick * _s);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    protected override void DrawWidget(ref UiDrawContext ctx)
-    {
-        var r = ScreenRect;
-        if (r.IsEmpty) return;
-        _s = MathF.Min(r.W, r.H);
-        _x = r.X + (r.W - _s) / 2;
-        _y = r.Y + (r.H - _s) / 2;
-        _ctx = ctx;
         switch (kind)
         {
             case IconKind.Coin: DrawCoin(); break;
@@ -101,8 +45,6 @@ public sealed class UiIcon : Widget
             case IconKind.Retry: DrawRetry(); break;
             case IconKind.Glow: DrawGlow(); break;
         }
-        // The running draw order moves on with what this icon added.
-        ctx.order = _ctx.order;
     }
 
     void DrawCoin()
@@ -273,12 +215,5 @@ public sealed class UiIcon : Widget
         Tri(0.64f, 0.10f, 0.92f, 0.30f, 0.60f, 0.40f, c);
     }
 
-    void DrawGlow()
-    {
-        ref var d = ref _ctx.Add(DrawKind.Circle, this);
-        d.Rect = new RectF(_x, _y, _s, _s);
-        d.Color = FinalColor(color, _ctx);
-        d.Gradient = true;
-        d.Color2 = FinalColor(glowEdge, _ctx);
-    }
+    void DrawGlow() => CircleGradient(0.5f, 0.5f, 0.5f, color, glowEdge);
 }

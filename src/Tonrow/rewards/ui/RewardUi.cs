@@ -10,67 +10,12 @@ public enum RewardIconKind { Gift, Song, Advert, Check, Lock, Pointer, Wheel, Pa
 /// like <see cref="UiIcon"/>; <see cref="Widget.color"/> tints the shapes that take a theme colour.
 /// Drawing allocates nothing.
 /// </summary>
-public sealed class RewardIcon : Widget
+public sealed class RewardIcon : ShapeIcon
 {
     public RewardIconKind kind;
 
-    public RewardIcon() { raycastTarget = false; }
-
-    float _x, _y, _s;
-    UiDrawContext _ctx;
-
-    Vector2 P(float x, float y) => new(_x + x * _s, _y + y * _s);
-
-    void Circle(float cx, float cy, float r, Color c)
+    protected override void DrawShapes()
     {
-        ref var d = ref _ctx.Add(DrawKind.Circle, this);
-        d.Rect = new RectF(_x + (cx - r) * _s, _y + (cy - r) * _s, 2 * r * _s, 2 * r * _s);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    void Ring(float cx, float cy, float r, float thick, Color c)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Ring, this);
-        d.Rect = new RectF(_x + (cx - r) * _s, _y + (cy - r) * _s, 2 * r * _s, 2 * r * _s);
-        d.Color = FinalColor(c, _ctx);
-        d.Thickness = MathF.Max(1f, thick * _s);
-        d.Angle0 = 0; d.Angle1 = 360;
-    }
-
-    void Box(float x0, float y0, float x1, float y1, Color c, float radius = 0)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Rect, this);
-        d.Rect = new RectF(_x + x0 * _s, _y + y0 * _s, (x1 - x0) * _s, (y1 - y0) * _s);
-        d.Color = FinalColor(c, _ctx);
-        d.Radius = radius * _s;
-    }
-
-    void Tri(float ax, float ay, float bx, float by, float cx, float cy, Color c)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Triangle, this);
-        var a = P(ax, ay); var b = P(bx, by);
-        d.Rect = new RectF(a.X, a.Y, b.X, b.Y);
-        d.P3 = P(cx, cy);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    void Line(float ax, float ay, float bx, float by, float thick, Color c)
-    {
-        ref var d = ref _ctx.Add(DrawKind.Line, this);
-        var a = P(ax, ay); var b = P(bx, by);
-        d.Rect = new RectF(a.X, a.Y, b.X - a.X, b.Y - a.Y);
-        d.Thickness = MathF.Max(1f, thick * _s);
-        d.Color = FinalColor(c, _ctx);
-    }
-
-    protected override void DrawWidget(ref UiDrawContext ctx)
-    {
-        var r = ScreenRect;
-        if (r.IsEmpty) return;
-        _s = MathF.Min(r.W, r.H);
-        _x = r.X + (r.W - _s) / 2;
-        _y = r.Y + (r.H - _s) / 2;
-        _ctx = ctx;
         switch (kind)
         {
             case RewardIconKind.Gift: DrawGift(); break;
@@ -84,7 +29,6 @@ public sealed class RewardIcon : Widget
             case RewardIconKind.Calendar: DrawCalendar(); break;
             case RewardIconKind.Shop: DrawShop(); break;
         }
-        ctx.order = _ctx.order;
     }
 
     static readonly Color Ribbon = Color.FromRgb(0xFFD24A), RibbonDeep = Color.FromRgb(0xF2A31B);
