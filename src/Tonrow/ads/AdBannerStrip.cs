@@ -59,16 +59,7 @@ public sealed class AdBannerStrip : MonoBehaviour
         banner.art = art.gameObject.AddComponent<HouseAdArt>();
         banner.art.cornerRadius = 20f;
 
-        var badge = Ui.Image(face.gameObject, "AdBadge", new Color(1f, 0.82f, 0.29f, 0.12f), 16);
-        badge.outlineColor = UiStyle.Gold;
-        badge.outlineWidth = 2f;
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(0, 1), new Vector2(176, -26), new Vector2(64, 38), new Vector2(0, 1));
-        var badgeText = Ui.Label(badge.gameObject, "Text", "Ad", 26f);
-        badgeText.font = Fonts.LatinBold;
-        badgeText.color = UiStyle.Gold;
-        badgeText.shadowColor = null;
-        badgeText.rectTransform.Stretch();
+        AdBadge.Build(face.gameObject, new Vector2(176, -26), new Vector2(64, 38), 16, 2f, 26f);
 
         var title = Ui.Label(face.gameObject, "Title", "", 46f, TextAnchor.MiddleLeft);
         title.font = Fonts.LatinBold;

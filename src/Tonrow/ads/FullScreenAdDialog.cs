@@ -148,16 +148,7 @@ public abstract class FullScreenAdDialog : Dialog
         glow.glowEdge = new Color(0.45f, 0.55f, 1f, 0f);
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1400, 1400));
 
-        var badge = Ui.Image(root, "AdBadge", new Color(1f, 0.82f, 0.29f, 0.12f), 28);
-        badge.outlineColor = UiStyle.Gold;
-        badge.outlineWidth = 3f;
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(0, 1), new Vector2(TonrowStyle.Margin + 130, -95), new Vector2(104, 60), new Vector2(0, 1));
-        var badgeText = Ui.Label(badge.gameObject, "Text", "Ad", 36f);
-        badgeText.font = Fonts.LatinBold;
-        badgeText.color = UiStyle.Gold;
-        badgeText.shadowColor = null;
-        badgeText.rectTransform.Stretch();
+        AdBadge.Build(root, new Vector2(TonrowStyle.Margin + 130, -95), new Vector2(104, 60), 28, 3f, 36f);
         var sponsor = TonrowUi.Caption(root, "Sponsor", "Tonrow");
         sponsor.rectTransform.Place(new Vector2(0, 1), new Vector2(TonrowStyle.Margin + 250, -95), new Vector2(400, 60), new Vector2(0, 1));
 

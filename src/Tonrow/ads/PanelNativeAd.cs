@@ -70,16 +70,7 @@ public sealed class PanelNativeAd : MonoBehaviour
         p.art = art.gameObject.AddComponent<HouseAdArt>();
         p.art.cornerRadius = 24f;
 
-        var badge = Ui.Image(card.gameObject, "AdBadge", new Color(1f, 0.82f, 0.29f, 0.12f), 18);
-        badge.outlineColor = UiStyle.Gold;
-        badge.outlineWidth = 2f;
-        badge.raycastTarget = false;
-        badge.rectTransform.Place(new Vector2(0, 1), new Vector2(330, -30), new Vector2(72, 42), new Vector2(0, 1));
-        var badgeText = Ui.Label(badge.gameObject, "Text", "Ad", 28f);
-        badgeText.font = Fonts.LatinBold;
-        badgeText.color = UiStyle.Gold;
-        badgeText.shadowColor = null;
-        badgeText.rectTransform.Stretch();
+        AdBadge.Build(card.gameObject, new Vector2(330, -30), new Vector2(72, 42), 18, 2f, 28f);
         var advertiser = TonrowUi.Caption(card.gameObject, "Advertiser", "");
         advertiser.rectTransform.Place(new Vector2(0, 1), new Vector2(420, -30), new Vector2(500, 42), new Vector2(0, 1));
         p.labelAdvertiser = advertiser;
