@@ -1,0 +1,79 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text.RegularExpressions;
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Tests.Session;
+
+/// <summary>What the random player reads off the screen: the controls a tap reaches, their texts, amounts.</summary>
+public static class ScreenReader
+{
+    /// <summary>The controls a tap reaches now, each with a point that reaches it.</summary>
+    public static List<(Selectable control, Vector2 point)> Controls() => UiInput.ControlsOnScreen();
+
+    /// <summary>The texts shown on a control (its own labels, not those of controls inside it).</summary>
+    public static List<string> TextsOf(Selectable control)
+    {
+        var texts = new List<string>();
+        foreach (var l in control.gameObject.GetComponentsInChildren<Label>())
+        {
+            if (!l.isActiveAndEnabled || string.IsNullOrWhiteSpace(l.text)) continue;
+            if (l.gameObject.GetComponentInParent<Selectable>() != control) continue;
+            texts.Add(l.text);
+        }
+        return texts;
+    }
+
+    /// <summary>A short name for the trail: the control's texts, else its object's name, and where it sits.</summary>
+    public static string Describe(Selectable control)
+    {
+        var texts = TextsOf(control);
+        string what = texts.Count > 0 ? "'" + string.Join(" ", texts.Take(3)) + "'" : control.gameObject.Name;
+        var o = control.gameObject.Parent;
+        string where = o == null ? "" : o.Name;
+        for (int i = 0; i < 2 && o?.Parent != null; i++) { o = o.Parent; where = o.Name + "/" + where; }
+        return $"{what} ({where})";
+    }
+
+    public static bool IsUnder(Selectable control, string objectName)
+    {
+        for (var o = control.gameObject; o != null; o = o.Parent) if (o.Name == objectName) return true;
+        return false;
+    }
+
+    static readonly Regex Amount = new(@"^[x+]?(\d{1,3}(,\d{3})*|\d+)$", RegexOptions.CultureInvariant);
+    static readonly Regex Diamonds = new(@"\+(\d{1,3}(,\d{3})*|\d+) diamonds", RegexOptions.CultureInvariant);
+
+    /// <summary>"300", "x1,000", "+250" as a number; null for any other text.</summary>
+    public static int? ParseAmount(string text)
+    {
+        if (text == null) return null;
+        var m = Amount.Match(text.Trim());
+        if (!m.Success) return null;
+        return int.Parse(m.Groups[1].Value.Replace(",", ""), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The coins of a text such as "+100 diamonds, +2 lives"; null when it names none.</summary>
+    public static int? ParseDiamonds(string text)
+    {
+        if (text == null) return null;
+        var m = Diamonds.Match(text);
+        if (!m.Success) return null;
+        return int.Parse(m.Groups[1].Value.Replace(",", ""), CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The single amount written on a control, or null; with <paramref name="prices"/> a gain ("+100") is none.</summary>
+    public static int? AmountOn(Selectable control, bool prices = false)
+    {
+        int? found = null;
+        foreach (var t in TextsOf(control))
+        {
+            if (prices && t.TrimStart().StartsWith('+')) continue;
+            var a = ParseAmount(t);
+            if (a == null) continue;
+            if (found != null) return null;
+            found = a;
+        }
+        return found;
+    }
+}
