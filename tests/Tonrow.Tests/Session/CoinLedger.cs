@@ -26,6 +26,8 @@ public sealed class CoinLedger
 
     readonly List<Entry> _changes = new();
     readonly List<Entry> _expected = new();
+    // Gains claimed with a tap, kept a moment: the congratulation that follows names the same coins.
+    readonly List<Entry> _claimed = new();
     /// <summary>Items the player paid for, with what it paid.</summary>
     public readonly Dictionary<string, string> Paid = new();
     public int Balance { get; private set; }
@@ -37,6 +39,23 @@ public sealed class CoinLedger
         Balance = balance;
         _changes.Clear();
         _expected.Clear();
+        _claimed.Clear();
+    }
+
+    /// <summary>A gain the player claimed with a tap (a day's reward, an achievement's): its congratulation is no second gain.</summary>
+    public void Claim(int amount, string what, double now)
+    {
+        Expect(amount, what, now, must: true);
+        _claimed.Add(new Entry { amount = amount, what = what, at = now });
+    }
+
+    /// <summary>A gain a popup announces; the popup of a gain just claimed with a tap announces that one again.</summary>
+    public void Announce(int amount, string what, double now)
+    {
+        _claimed.RemoveAll(c => now - c.at > 3.0);
+        int same = _claimed.FindIndex(c => c.amount == amount);
+        if (same >= 0) { _claimed.RemoveAt(same); return; }
+        Expect(amount, what, now, must: true);
     }
 
     /// <summary>A price the player is about to pay, or a gain a screen announced.</summary>

@@ -24,8 +24,8 @@ public sealed partial class RandomPlayer
         string screen = ScreenName();
         Screens[screen] = Screens.TryGetValue(screen, out int seen) ? seen + 1 : 1;
 
-        // A player watches the coins of a game being counted before going on.
-        if (_preEndOpen && !EndOfGameCounted && MenuPreEndGame.IsOpen)
+        // A player watches the coins of a game being counted, and what an advert gave, before going on.
+        if ((_preEndOpen && !EndOfGameCounted && MenuPreEndGame.IsOpen) || AdvertSettling)
         {
             StepSeconds(0.3);
             return;
@@ -158,19 +158,19 @@ public sealed partial class RandomPlayer
         if (ScreenReader.IsUnder(control, "TopBar")) return;
         if (PopupSplashAds.IsOpen && control == PopupSplashAds.Instance.buttonClaim)
         {
-            Expect(ScreenReader.ParseAmount(PopupSplashAds.Instance.labelCoin.text), "the start bonus", true);
+            Claim(ScreenReader.ParseAmount(PopupSplashAds.Instance.labelCoin.text), "the start bonus");
             return;
         }
         if (SSSceneManager.Instance?.TopController is DailyRewardPopUp daily)
         {
             var day = control == daily.buttonClaim ? daily.Today : control.gameObject.GetComponentInParent<DailyRewardItemView>() is { } v && control == v.claimButton ? v : null;
             if (day != null && day.diamondObj.activeInHierarchy)
-                Expect(ScreenReader.ParseAmount(day.lblDiamond.text), "the daily reward of " + day.lblDate.text, true);
+                Claim(ScreenReader.ParseAmount(day.lblDiamond.text), "the daily reward of " + day.lblDate.text);
             if (day != null) return;
         }
         if (control.gameObject.GetComponentInParent<AchievementRowView>() is { } ach && control == ach.claim)
         {
-            Expect(ScreenReader.ParseDiamonds(ach.rewardText.text), $"the achievement \"{ach.title.text}\"", true);
+            Claim(ScreenReader.ParseDiamonds(ach.rewardText.text), $"the achievement \"{ach.title.text}\"");
             return;
         }
         if (control is not Button) return;
@@ -202,10 +202,10 @@ public sealed partial class RandomPlayer
         _ledger.Expect(-price.Value, $"the price \"{NumberText.N0(price.Value)}\" on {ScreenReader.Describe(control)}", now, must: false, item: item, window: 3.0);
     }
 
-    void Expect(int? coins, string what, bool must)
+    void Claim(int? coins, string what)
     {
         if (coins == null) Fail($"{what} shows no amount of coins the player can read");
-        _ledger.Expect(coins.Value, what, Now, must);
+        _ledger.Claim(coins.Value, what, Now);
     }
 
     // ------------------------------------------------------------------ runs
@@ -231,11 +231,21 @@ public sealed partial class RandomPlayer
             if (!Avoid.TapsWhileListening) choices.Add(new Choice(4, () => MashLanes(1)));
             return;
         }
-        if (!taking) return;
+        if (!taking || BoardCovered()) return;
         choices.Add(new Choice(60, () => PlayWell(game, 1 + _rng.NextDouble() * 7)));
         choices.Add(new Choice(6, () => MashLanes(1 + _rng.Next(4))));
         choices.Add(new Choice(4, () => TapBoard()));
         choices.Add(new Choice(6, () => Wait(1.5 + _rng.NextDouble() * 3)));
+    }
+
+    /// <summary>A popup or a menu lies over the board: a player does not play tiles under it.</summary>
+    static bool BoardCovered()
+    {
+        if (SSSceneManager.Instance is { PopupCount: > 0 }) return true;
+        if (!MenuManager.HasInstance) return false;
+        foreach (var d in MenuManager.Instance.dialogs)
+            if (d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy) return true;
+        return false;
     }
 
     /// <summary>The robot player plays the tiles through the touch input for a while, then lifts its fingers.</summary>

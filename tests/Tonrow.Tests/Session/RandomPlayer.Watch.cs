@@ -24,6 +24,11 @@ public sealed partial class RandomPlayer
     string _advertFor;
     int _advertCongrats, _advertSpins, _advertContinues;
     double _advertEnded = -1;
+    /// <summary>Game seconds after its end in which an advert's reward comes (it is handed over on a later frame).</summary>
+    const double ADVERT_PAYS_WITHIN = 1.0;
+
+    /// <summary>An advert has ended and what it gave is still being looked at.</summary>
+    bool AdvertSettling => _advert != null && _advertEnded >= 0;
 
     double _homeSince = -1;
     bool _inGameScene;
@@ -69,8 +74,9 @@ public sealed partial class RandomPlayer
         {
             _congratsShowings++;
             Count("congratulation");
+            Note($"a congratulation shows \"{text}\"");
             var coins = ScreenReader.ParseDiamonds(text);
-            if (coins != null) _ledger.Expect(coins.Value, $"the congratulation \"{text}\"", Now, must: true);
+            if (coins != null) _ledger.Announce(coins.Value, $"the congratulation \"{text}\"", Now);
         }
         _congratsShown = shown;
         _congratsText = text;
@@ -140,7 +146,7 @@ public sealed partial class RandomPlayer
             Note(_advert.IsWatched ? "the advert ran to its end" : "the advert was closed before its end");
             return;
         }
-        if (Now - _advertEnded < 4.0) return;
+        if (Now - _advertEnded < ADVERT_PAYS_WITHIN) return;
         int given = _advertFor switch
         {
             "continue" => Continues - _advertContinues,

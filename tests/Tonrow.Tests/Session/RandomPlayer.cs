@@ -3,6 +3,7 @@ using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Home;
+using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Session;
 
@@ -101,6 +102,7 @@ public sealed partial class RandomPlayer : IDisposable
     /// <summary>One frame of the game, then the per-frame checks; a quit of the game is followed by a new start.</summary>
     void Frame()
     {
+        AwaitBackground();
         try { Engine.Step(); }
         catch (Exception e) { Fail("the frame threw " + e); }
         Frames++;
@@ -110,6 +112,28 @@ public sealed partial class RandomPlayer : IDisposable
             return;
         }
         CheckFrame();
+    }
+
+    /// <summary>
+    /// File reads and the advert services' reports run on other threads; the next frame waits for
+    /// them, so a session meets them on the same frames whenever it is played again.
+    /// </summary>
+    static void AwaitBackground()
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (NetRequest.InFlight > 0 || AdvertReportsPending())
+        {
+            if (DateTime.UtcNow > until) return;
+            Thread.Yield();
+        }
+    }
+
+    static bool AdvertReportsPending()
+    {
+        if (!AdManager.HasInstance) return false;
+        foreach (var n in AdManager.Instance.adNetworks)
+            if (n is HouseAdNetwork h && h.Service.PendingReports > 0) return true;
+        return false;
     }
 
     void Step(int frames)
@@ -129,6 +153,9 @@ public sealed partial class RandomPlayer : IDisposable
         _launches++;
         _clock.Install(_world.Backend);
         _world.Backend.RecordAudio = false;
+        // Budgets of real time make a frame's work depend on the machine's load; a session replays alike without them.
+        MessageBus.RealClock = () => 0;
+        MidiPlayer.RealClock = () => 0;
         GameRandom.Seed(Seed * 7919 + _launches);
         InputInjection.Add(_inject);
         AudioOutput.AddTap(_meter);
