@@ -1,0 +1,62 @@
+using Varnel.Platform;
+using Varnel.Tonrow.Tests.Home;
+
+namespace Varnel.Tonrow.Tests.Session;
+
+/// <summary>Taps reach only the screen a player sees on top, and only while it is there to stay.</summary>
+[Collection("World")]
+public sealed class PopupTapTests
+{
+    static HomeWorld AtHome()
+    {
+        var w = new HomeWorld();
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        // The house adverts load a few seconds after the start.
+        w.Step(300);
+        return w;
+    }
+
+    static bool AdvertShown() => MenuManager.Instance.dialogs.Exists(d => d is PopupRewardedAd);
+
+    [Fact]
+    public void A_popup_that_opens_while_a_rewarded_advert_plays_goes_under_it_and_takes_no_tap()
+    {
+        using var w = AtHome();
+        w.TapText("Gift");
+        Assert.True(w.StepUntil(AdvertShown, 60), "the gift box opened no advert");
+        var advert = (PopupRewardedAd)MenuManager.Instance.dialogs.Find(d => d is PopupRewardedAd);
+
+        // The free gift between games opens on a game start; a song started just before the Gift tap starts one behind the advert.
+        PopupFreeGift.Show();
+        w.Step(20);
+        var gift = PopupFreeGift.Instance;
+        Assert.True(advert.canvas.sortingOrder > gift.canvas.sortingOrder, $"the free gift ({gift.canvas.sortingOrder}) is drawn over the advert ({advert.canvas.sortingOrder})");
+        Assert.NotEqual(gift.buttonAccept, UiInput.ControlAt(Ui.ScreenCenter(gift.buttonAccept)));
+        w.Tap(gift.buttonAccept);
+        Assert.False(PopupMessage.Instance is { IsDestroyed: false } m && m.gameObject.activeInHierarchy, "a tap through the advert reached the free gift");
+        Assert.True(advert.session.IsOpen);
+    }
+
+    [Fact]
+    public void A_free_gift_fading_out_after_no_thanks_starts_no_advert_when_its_take_it_is_tapped()
+    {
+        using var w = AtHome();
+        PopupFreeGift.Show();
+        w.Step(30);
+        var gift = PopupFreeGift.Instance;
+        var takeIt = Ui.ScreenCenter(gift.buttonAccept);
+        w.Tap(gift.buttonCancel);
+        // A quick second tap, while the popup still fades.
+        Assert.False(gift.IsDestroyed);
+        w.Backend.MousePosition = takeIt;
+        w.Backend.MouseDown = true;
+        w.Step();
+        w.Backend.MouseDown = false;
+        w.Step(60);
+        Assert.True(gift.IsDestroyed);
+        Assert.False(AdvertShown(), "an advert started for a gift whose popup was closing");
+    }
+}
