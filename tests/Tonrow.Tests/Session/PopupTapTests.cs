@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Home;
 
 namespace Varnel.Tonrow.Tests.Session;
@@ -58,5 +59,28 @@ public sealed class PopupTapTests
         w.Step(60);
         Assert.True(gift.IsDestroyed);
         Assert.False(AdvertShown(), "an advert started for a gift whose popup was closing");
+    }
+
+    [Fact]
+    public void A_tap_on_a_popup_over_the_board_does_not_press_the_listen_button_behind_it()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.Step(30);
+        var listen = ScreenReader.BoardButtons().Single(b => b.label?.text == "LISTEN");
+        var at = listen.ScreenCenter;
+        // The free gift between games opens over the board before the first tap.
+        PopupFreeGift.Show();
+        w.Step(30);
+        Assert.True(UiInput.IsOverUi(at));
+        w.Backend.MousePosition = at;
+        w.Backend.MouseDown = true;
+        w.Step(2);
+        w.Backend.MouseDown = false;
+        w.Step(10);
+        Assert.False(game.gamelogic.isListenThisSong, "the tap on the popup started listening behind it");
+        Assert.Equal(TonrowGamePlay.GameState.Initialized, game.gamelogic.CurrentGameStage);
     }
 }
