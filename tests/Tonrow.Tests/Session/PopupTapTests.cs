@@ -83,4 +83,20 @@ public sealed class PopupTapTests
         Assert.False(game.gamelogic.isListenThisSong, "the tap on the popup started listening behind it");
         Assert.Equal(TonrowGamePlay.GameState.Initialized, game.gamelogic.CurrentGameStage);
     }
+
+    [Fact]
+    public void Spin_tapped_in_the_moment_after_play_opens_no_wheel_over_the_run()
+    {
+        using var w = AtHome();
+        var row = MenuHome.Instance.uiItemSongs.First(r => r.IsOpenSong);
+        var spin = Ui.FindButton("Spin");
+        Assert.NotNull(spin);
+        w.Tap(row.buttonPlay);
+        // The home list has gone; the side buttons still show until the game screen comes.
+        Assert.True(spin.isActiveAndEnabled);
+        w.Tap(spin);
+        w.WaitForRun();
+        w.Step(30);
+        Assert.False(MenuLuckyWheel.Instance is { IsDestroyed: false } wheel && wheel.gameObject.activeInHierarchy, "the lucky wheel opened over the run");
+    }
 }
