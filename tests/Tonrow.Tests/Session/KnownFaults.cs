@@ -15,12 +15,14 @@ public sealed class KnownFaults
     public bool BuyingOpenSongs = true;
     /// <summary>The music check on home after a run: the menu music does not come back after the first run.</summary>
     public bool MusicAfterARun = true;
+    /// <summary>A watched advert for a prize that gave nothing, its prize (a song, a background) drawn earlier and owned by the claim.</summary>
+    public bool PrizesAlreadyOwned = true;
 
     /// <summary>The switches as main needs them today.</summary>
     public static KnownFaults OnMain => new();
 
     /// <summary>Every path walked: to try a fix, or to see what is still broken.</summary>
-    public static KnownFaults None => new() { AdvertOnContinueOffer = false, TapsWhileListening = false, BuyingOpenSongs = false, MusicAfterARun = false };
+    public static KnownFaults None => new() { AdvertOnContinueOffer = false, TapsWhileListening = false, BuyingOpenSongs = false, MusicAfterARun = false, PrizesAlreadyOwned = false };
 
     public override string ToString()
     {

@@ -41,6 +41,11 @@ public sealed partial class RandomPlayer
             var p = point;
             choices.Add(new Choice(w, () => Touch(c, p)));
         }
+        foreach (var hud in ScreenReader.BoardButtons())
+        {
+            var b = hud;
+            choices.Add(new Choice(8, () => TapBoardButton(b)));
+        }
         choices.Add(new Choice(6, PressEscape));
         choices.Add(new Choice(6, () => Wait(0.3 + _rng.NextDouble() * 2.7)));
         choices.Add(new Choice(1.5, () => Wait(8 + _rng.NextDouble() * 12)));
@@ -50,6 +55,7 @@ public sealed partial class RandomPlayer
         choices.Add(new Choice(1.2, MoveCalendar));
         choices.Add(new Choice(0.8, LoseFocus));
         if (run) AddRunChoices(choices, game);
+        if (AdvertOnScreen() is { session.Format: AdFormat.Rewarded } advert) choices.Add(new Choice(40, () => WatchToTheEnd(advert)));
 
         double total = 0;
         foreach (var c in choices) total += c.weight;
@@ -72,6 +78,8 @@ public sealed partial class RandomPlayer
         if (Avoid.BuyingOpenSongs && control.gameObject.GetComponentInParent<UIItemSong>() is { } row && control == row.buttonBuy && row.IsOpenSong) return 0;
         if (AdvertOnScreen() is { } ad && control == ad.buttonClose) return 4;
         if (ScreenReader.IsUnder(control, "FrameCanvas")) return 4;
+        // Something to buy: a player with coins tries it.
+        if (control is Button && ScreenReader.AmountOn(control, prices: true) != null) return 20;
         return 10;
     }
 
@@ -95,7 +103,15 @@ public sealed partial class RandomPlayer
         Note($"taps {what} on {ScreenName()}");
         Count("tap");
         ExpectFromTap(control);
+        _tappedOn = control.gameObject.GetComponentInParent<Dialog>();
         Press(point, 2);
+    }
+
+    void TapBoardButton(HudButton b)
+    {
+        Note($"taps the board's '{b.label?.text ?? b.gameObject.Name}' on {ScreenName()}");
+        Count("board button");
+        Press(b.ScreenCenter, 2);
     }
 
     void Press(Vector2 point, int frames)
@@ -137,6 +153,15 @@ public sealed partial class RandomPlayer
         Step(frames);
         _keys.Remove(k);
         Frame();
+    }
+
+    /// <summary>Lets a rewarded advert run out, as a player who wants its reward.</summary>
+    void WatchToTheEnd(FullScreenAdDialog advert)
+    {
+        Note($"watches the advert to its end ({advert.session.RemainingSeconds} s left)");
+        Count("advert waited out");
+        var s = advert.session;
+        for (int i = 0; i < 60 * 40 && s.IsOpen; i++) Frame();
     }
 
     void Wait(double seconds)
@@ -219,7 +244,7 @@ public sealed partial class RandomPlayer
     }
 
     static bool IsListening => TonrowGamePlay.HasInstance && TonrowGamePlay.Instance.isListenThisSong
-                               && TonrowGamePlay.Instance.CurrentGameStage == TonrowGamePlay.GameState.AutoPlay;
+                               && SceneManager.Instance?.CurrentScene == ProjectConstants.Scenes.MainGame;
 
     void AddRunChoices(List<Choice> choices, MainGameSceneController game)
     {
@@ -332,7 +357,23 @@ public sealed partial class RandomPlayer
     {
         Check(_achievements.Check(_clock.LocalNow));
         foreach (var item in _ledger.Paid.Keys) Check(StillOwned(item));
+        Check(CoinCountersWrong());
         CheckMusic();
+    }
+
+    /// <summary>Every coin counter on screen shows the balance.</summary>
+    static string CoinCountersWrong()
+    {
+        string balance = NumberText.N0(Coins);
+        foreach (var scene in SceneSystem.AllScenes())
+            foreach (var root in scene.roots)
+                foreach (var counter in root.GetComponentsInChildren<LabelCurrency>())
+                {
+                    var label = counter.GetComponent<Label>();
+                    if (label != null && label.isActiveAndEnabled && label.text != balance)
+                        return $"the coin counter shows {label.text} and the balance is {balance}";
+                }
+        return null;
     }
 
     static string StillOwned(string item)

@@ -22,7 +22,7 @@ public sealed partial class RandomPlayer
     // The rewarded advert on screen, what it was for, and what had been given when it opened.
     AdSession _advert;
     string _advertFor;
-    int _advertCongrats, _advertSpins, _advertContinues;
+    int _advertPrizes, _advertSpins, _advertContinues, _advertCongrats;
     double _advertEnded = -1;
     /// <summary>Game seconds after its end in which an advert's reward comes (it is handed over on a later frame).</summary>
     const double ADVERT_PAYS_WITHIN = 1.0;
@@ -31,6 +31,8 @@ public sealed partial class RandomPlayer
     bool AdvertSettling => _advert != null && _advertEnded >= 0;
 
     double _homeSince = -1;
+    /// <summary>The dialog of the control tapped last (null for a screen of the scene layer).</summary>
+    Dialog _tappedOn;
     bool _inGameScene;
     int _runsThisLaunch;
 
@@ -116,12 +118,22 @@ public sealed partial class RandomPlayer
     }
 
     static int Continues => StaticDataController.reviveTimes;
+
+    /// <summary>What prizes hand out: songs and backgrounds owned, and each rise of the balance.</summary>
+    int Prizes()
+    {
+        int n = _ledger.Rises;
+        if (GameHelperController.HasInstance)
+            foreach (var row in Catalogue) if (GameHelperController.Instance.IsSongUnlocked(row.Split(',')[5])) n++;
+        if (ShopBackgroundController.HasInstance) n += ShopBackgroundController.Instance.boughtItems.Count;
+        return n;
+    }
     static int Spins => MenuLuckyWheel.Instance is { IsDestroyed: false } w && w.session != null ? w.session.rotateTime : 0;
 
     /// <summary>
     /// A rewarded advert pays once when watched to its end, and nothing when closed before: what it
-    /// was for (a continue, a spin of the wheel, a prize with its congratulation) must have been
-    /// given exactly once a few seconds after it ends, or not at all.
+    /// was for (a continue, a spin of the wheel, a prize: a song, a background or coins) must have
+    /// been given exactly once just after it ends, or not at all.
     /// </summary>
     void WatchAdvert()
     {
@@ -131,7 +143,9 @@ public sealed partial class RandomPlayer
         {
             _advert = s;
             _advertEnded = -1;
-            _advertFor = PopupRevive.IsOpen ? "continue" : IsShown(MenuLuckyWheel.Instance) ? "spin" : "prize";
+            // What the advert is for: the screen whose button the player pressed for it.
+            _advertFor = _tappedOn is PopupRevive ? "continue" : _tappedOn is MenuLuckyWheel ? "spin" : "prize";
+            _advertPrizes = Prizes();
             _advertCongrats = _congratsShowings;
             _advertSpins = Spins;
             _advertContinues = Continues;
@@ -151,10 +165,17 @@ public sealed partial class RandomPlayer
         {
             "continue" => Continues - _advertContinues,
             "spin" => Spins - _advertSpins,
-            _ => _congratsShowings - _advertCongrats,
+            _ => Prizes() - _advertPrizes,
         };
         bool watched = _advert.IsWatched;
         _advert = null;
+        if (watched && given == 0 && _advertFor == "prize" && Avoid.PrizesAlreadyOwned && _congratsShowings > _advertCongrats
+            && (_congratsText?.StartsWith("New Song", StringComparison.Ordinal) == true || _congratsText == "new background"))
+        {
+            Note($"known fault: the prize \"{_congratsText}\" was owned already and gave nothing");
+            Count("known: prize owned already");
+            return;
+        }
         if (watched && given != 1) Fail($"a rewarded advert for a {_advertFor} was watched to its end and gave {given} times");
         if (!watched && given != 0) Fail($"a rewarded advert for a {_advertFor} was closed before its end and still gave {given} times");
     }
@@ -163,7 +184,7 @@ public sealed partial class RandomPlayer
     void WatchAnswering()
     {
         if (_launching) { _lastAnswer = Now; return; }
-        if (RunTakesTouches() || ScreenReader.Controls().Count > 0) { _lastAnswer = Now; return; }
+        if (RunTakesTouches() || ScreenReader.Controls().Count > 0 || ScreenReader.BoardButtons().Count > 0) { _lastAnswer = Now; return; }
         if (Now - _lastAnswer > STUCK_SECONDS)
             Fail($"stuck: nothing on screen has answered a tap for {STUCK_SECONDS} s (scene {ScreenName()})");
     }

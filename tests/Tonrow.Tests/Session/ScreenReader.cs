@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Session;
 
@@ -10,6 +11,22 @@ public static class ScreenReader
 {
     /// <summary>The controls a tap reaches now, each with a point that reaches it.</summary>
     public static List<(Selectable control, Vector2 point)> Controls() => UiInput.ControlsOnScreen();
+
+    /// <summary>The board's own buttons (listen, stop listening) that no screen of the interface covers.</summary>
+    public static List<HudButton> BoardButtons()
+    {
+        var found = new List<HudButton>();
+        foreach (var scene in SceneSystem.AllScenes())
+            foreach (var root in scene.roots)
+                foreach (var b in root.GetComponentsInChildren<HudButton>())
+                {
+                    if (!b.isActiveAndEnabled || b.face == null || !b.face.visible) continue;
+                    var p = b.ScreenCenter;
+                    if (p.X < 0 || p.Y < 0 || p.X > Screen.width || p.Y > Screen.height || UiInput.IsOverUi(p)) continue;
+                    found.Add(b);
+                }
+        return found;
+    }
 
     /// <summary>The texts shown on a control (its own labels, not those of controls inside it).</summary>
     public static List<string> TextsOf(Selectable control)
