@@ -228,6 +228,33 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_catalogue_cut_short_inside_a_quote_is_refused_and_not_stored()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        DataSettings.ContentServer = server.Url;
+        var gm = DataBoot.Launch();
+        gm.storeData = new StoreDataModel { version = 1, listAllSongs = new() { new SongDataModel { storeID = "old" } } };
+        Versions(w, gm);
+
+        // A stray quote in a title is part of it; the songs after it arrive.
+        gm.versionsData.store = 2;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Dance 12\" Mix", "u"), (2, "after", 0, "Classic", "u")));
+        Assert.Equal((true, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        string stored = File.ReadAllText(w.PathOf("store"));
+
+        // A quote opening a field that never closes: the catalogue is not taken, the refresh says nothing changed.
+        gm.versionsData.store = 3;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Classic", "u")) + "2,\"Open,x,u,1,b,0,0,100,240,1,C,,0\n3,C,x,u,1,c,0,0,100,240,1,C,,0\n");
+        Assert.Equal((false, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        Assert.Equal(2, gm.storeData.version);
+        Assert.Equal(stored, File.ReadAllText(w.PathOf("store")));
+        Assert.True(w.Logged("ends inside a quoted field"));
+    }
+
+    [Fact]
     public void Fonts_follow_the_language_and_unknown_languages_change_nothing()
     {
         using var w = new DataWorld();
