@@ -262,8 +262,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     public void LoadLocalUserData()
     {
-        // A save cut short by a crash leaves its temporary file; the profile itself is whole.
-        FileUtilities.DeleteStaleTemporaryFiles(USER_DATA_FILE);
+        // Saves cut short by a crash leave their temporary files; the files themselves are whole.
+        FileUtilities.DeleteStaleTemporaryFiles();
         string text;
         try { text = FileUtilities.LoadFileWithPassword(USER_DATA_FILE, ENCRYPTION_KEY); }
         catch (Exception e)
