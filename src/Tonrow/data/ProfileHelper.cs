@@ -145,7 +145,8 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
         if (rawUserData == null) return;
         rawUserData.lastsyncDevice = currentDevice;
         var ach = GameManager.Achievements;
-        if (ach != null)
+        // The dumps of an engine that did not load (or has not got its progress back) would wipe what the profile holds.
+        if (ach != null && ach.IsReady)
         {
             rawUserData.achievementPropertiesValueCSV = ach.DumpCurrentProperties();
             rawUserData.achievementUnlockedAndClaimedCSV = ach.DumpUnlockedAndClaimedAchievements();

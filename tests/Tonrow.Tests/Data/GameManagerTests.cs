@@ -100,15 +100,17 @@ public class GameManagerTests
         Assert.True(gm.ParseStoreData(DataBoot.Catalogue(
             (1, "a", 0, "Classic", "u"), (2, "b", 1, "Classic", "u"), (3, "c", 2, "Pop", "u"),
             (4, "d", 0, "Pop", "u"), (5, "e", 7, "Classic", "u")), store));
-        Assert.Equal(new[] { "a", "d", "e" }, store.listAllSongs.Select(s => s.storeID));
+        // A type the game does not know is not placed anywhere.
+        Assert.Equal(new[] { "a", "d" }, store.listAllSongs.Select(s => s.storeID));
+        Assert.True(w.Logged("impossible type 7"));
         Assert.Equal(new[] { "b" }, store.listHotSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "c" }, store.listNewSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "Classic", "Pop" }, gm.catagorySongs.Keys);
-        Assert.Equal(new[] { "a", "e" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
+        Assert.Equal(new[] { "a" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
         Assert.Equal("d", store.GetSongDataModelById(4).storeID);
         Assert.Null(store.GetSongDataModelById(2)); // a hot song is not among all songs
         gm.storeData = store;
-        Assert.Equal(new[] { "a", "d", "e" }, gm.GetAllSongIds());
+        Assert.Equal(new[] { "a", "d" }, gm.GetAllSongIds());
     }
 
     [Fact]
@@ -323,6 +325,7 @@ public class GameManagerTests
         public void RestoreAchievementDataFromDump(string propertyDump, string achievementDump) => calls.Add("restore:" + propertyDump + "|" + achievementDump);
         public string DumpCurrentProperties() => "ID,value\nnumTurnPlayed,4";
         public string DumpUnlockedAndClaimedAchievements() => "ID,unlocked,claimed\nplay_10,,";
+        public bool IsReady => true;
     }
 
     [Fact]
@@ -349,10 +352,11 @@ public class GameManagerTests
         var gm2 = DataBoot.Launch();
         var ach2 = new RecordingAchievements();
         GameManager.Achievements = ach2;
-        File.WriteAllText(w.PathOf("achievement_data_property"), "ID,initValue,tag\nlocal,0,");
+        File.WriteAllText(w.PathOf("achievement_data_property"), Resources.LoadText("achievementProperties") + "local,0,\n");
         gm2.LoadLocalAchievementData();
         gm2.RefreshAchievementData(null, null);
         Assert.StartsWith("init:ID,initValue,tag|", ach2.calls.Single());
+        Assert.Contains("local,0,", gm2.rawPropertiesData);
         Assert.Equal("ID,value\nnumTurnPlayed,4", gm2.rawPropertyDump);
     }
 }
