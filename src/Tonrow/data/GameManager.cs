@@ -190,6 +190,8 @@ public class GameManager : MonoSingleton<GameManager>
     public void LoadLocalGameData()
     {
         gameData = FileUtilities.DeserializeObjectFromFile<GameDataModel>(GAME_STATE_DATA_FILE, ENCRYPTION_KEY);
+        // The start count is saved again at once: an unreadable record is kept aside first.
+        if (gameData == null && FileUtilities.IsFileExist(GAME_STATE_DATA_FILE)) KeepUnreadableCopy(GAME_STATE_DATA_FILE);
         if (gameData == null)
         {
             DataLog.Debug("No local game data found, creating new one...");
