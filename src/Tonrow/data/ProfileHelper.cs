@@ -144,13 +144,10 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
     {
         if (rawUserData == null) return;
         rawUserData.lastsyncDevice = currentDevice;
-        var ach = GameManager.Achievements;
-        // The dumps of an engine that did not load (or has not got its progress back) would wipe what the profile holds.
-        if (ach != null && ach.IsReady)
-        {
-            rawUserData.achievementPropertiesValueCSV = ach.DumpCurrentProperties();
-            rawUserData.achievementUnlockedAndClaimedCSV = ach.DumpUnlockedAndClaimedAchievements();
-        }
+        // The dumps go into the record and into their own files, which stand in for the profile's when
+        // "user_data" cannot be read. (Nothing is taken from an engine that did not load or has not got
+        // its progress back: its dumps would wipe what the profile holds.)
+        GameManager.Instance.SaveAchievementValue();
         GameManager.Instance.SaveUserData(false);
     }
 
