@@ -108,10 +108,9 @@ public static class RewardScreens
     /// <summary>The screens <c>--open-scene</c> also knows, for checking them by eye.</summary>
     public static readonly string[] DebugScreens = { "MenuLuckyWheel", "MenuShop", "PopupCongrats", "PopupFreeGift", "PopupReceiveItem" };
 
-    static bool s_homeOpenedThisLaunch;
     static bool s_installed;
 
-    static RewardScreens() => Engine.RegisterReset(() => { s_homeOpenedThisLaunch = false; s_installed = false; });
+    static RewardScreens() => Engine.RegisterReset(() => s_installed = false);
 
     /// <summary>Registers the reward scenes with the scene system (before the menu frame is built).</summary>
     public static void Register()
@@ -183,24 +182,6 @@ public static class RewardScreens
         PopupCongrats.Hide();
     }
 
-    /// <summary>
-    /// The home screen has opened. On the first visit of a launch: the notification reward (or, on the
-    /// very first start, nothing) and the daily check; the daily popup opens when a day is due.
-    /// Later visits only refresh the daily check. Returns the plan of the first visit.
-    /// </summary>
-    public static HomeRewardsPlan? OnHomeShown(bool isFirstStart)
-    {
-        if (s_homeOpenedThisLaunch)
-        {
-            DailyReward.CheckDailyReward();
-            return null;
-        }
-        s_homeOpenedThisLaunch = true;
-        var plan = HomeRewards.OnHomeMenuShown(isFirstStart);
-        if (plan.dailyRewardDue != null && !isFirstStart) OpenDailyReward(plan.dailyRewardDue);
-        return plan;
-    }
-
     public static void OpenDailyReward(string due)
     {
         if (SceneManager.HasInstance && SSSceneManager.Instance != null) SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.DailyRewardPopUp, due);
@@ -208,9 +189,6 @@ public static class RewardScreens
 
     /// <summary>True once the program's start-up has loaded the game state.</summary>
     public static bool StartedUp => s_installed && GameManager.HasInstance && GameManager.Instance.GameData != null;
-
-    /// <summary>The very first start of the game on this machine.</summary>
-    public static bool IsFirstStart => GameManager.HasInstance && (GameManager.Instance.GameData?.numStart ?? 0) <= 1;
 }
 
 /// <summary>
@@ -315,10 +293,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
 
     protected internal override void Start()
     {
-        // Only after a real start-up: a home screen opened on its own (a tool, a test of the
-        // navigation) must not pop rewards over what it is showing.
-        var plan = RewardScreens.StartedUp ? RewardScreens.OnHomeShown(RewardScreens.IsFirstStart) : null;
-        _dailyDue = plan?.dailyRewardDue ?? DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
+        // The popups of the launch (the daily reward among them) are the home list's to open.
         StartCoroutine(C_Refresh());
     }
 
