@@ -52,6 +52,7 @@ public class GameInitializer : MonoBehaviour
     static readonly WaitForSeconds VersionsWait = new(0.5f);
     static readonly WaitForSeconds StepWait = new(0.25f);
     static readonly WaitForSeconds LocalizationWait = new(0.1f);
+    const float BarCatchUpSeconds = 0.4f;
 
     readonly bool[] _running = new bool[NUM_INITIALIZE_STEP];
     bool _started;
@@ -208,6 +209,10 @@ public class GameInitializer : MonoBehaviour
             catch (Exception e) { HLog.E("GameInitializer", "restoring the achievement dumps failed: " + e.Message); }
         }
         while (!MidiPlayer.Instance.IsInitialized) yield return PianoCheck;
+        // The bar fills before the splash goes, so it never leaves a bar short of its "100%".
+        double started = Time.realtimeSinceStartup;
+        while (splashScreen != null && !splashScreen.IsProgressShown && Time.realtimeSinceStartup - started < BarCatchUpSeconds) yield return null;
+        splashScreen?.ShowProgressNow();
         EnterGame();
     }
 

@@ -57,7 +57,16 @@ public class StartupTests
         var splash = WaitForSplash(w);
         float progressAtEntry = -1;
         GameInitializer.EnteredGame += () => progressAtEntry = splash.Progress;
-        Assert.True(w.StepUntil(() => AtHome(w), 5));
+        // What each frame of the splash shows: the bar and the percentage under it.
+        var drawn = new List<(float bar, string label)>();
+        Assert.True(w.StepUntil(() =>
+        {
+            if (AtHome(w)) return true;
+            drawn.Add((splash.progressBar.shownValue, splash.lbProgress.text));
+            return false;
+        }, 5));
+        Assert.All(drawn, d => Assert.Equal((int)MathF.Round(d.bar * 100) + "%", d.label));
+        Assert.True(drawn[^1].bar >= 0.98f, "the splash went with its bar at " + drawn[^1].bar);
 
         var seen = splash.progressReported;
         Assert.True(seen.Count >= 3);

@@ -230,7 +230,33 @@ public sealed class RewardHomeButtons : MonoBehaviour
         h.buttonShop.GetComponentInChildren<RewardIcon>(true).color = Color.FromRgb(0xFFD24A);
         h.BuildFocus(rt.gameObject, top + 680);
         h.BuildPromotion(rt.gameObject, top + 960);
+        h._top = top;
+        foreach (var go in new[] { h.buttonWheel.gameObject, h.buttonGift.gameObject, h.buttonDaily.gameObject, h.buttonShop.gameObject, h.focusPanel, h.promotionPanel })
+            h._column.Add(go.GetComponent<RectTransform>());
         return h;
+    }
+
+    // The side column, top to bottom; what is hidden (the gift box refilling, no day due) leaves no gap.
+    readonly List<RectTransform> _column = new(6);
+    float _top;
+    bool _placed;
+    const float COLUMN_GAP = 20f;
+
+    protected internal override void LateUpdate()
+    {
+        float y = _top;
+        float step = _placed ? Math.Min(1f, Time.unscaledDeltaTime / 0.08f) : 1f;
+        foreach (var rt in _column)
+        {
+            if (!rt.gameObject.activeSelf) continue;
+            var p = rt.anchoredPosition;
+            // The buttons glide up into a gap rather than jump.
+            float target = -y;
+            p.Y = Math.Abs(p.Y - target) < 0.5f ? target : p.Y + (target - p.Y) * step;
+            rt.anchoredPosition = p;
+            y += rt.sizeDelta.Y + COLUMN_GAP;
+        }
+        _placed = true;
     }
 
     static Button SideButton(SceneObject parent, string name, RewardIconKind icon, string caption, float fromTop, Action onClick)
