@@ -7,17 +7,6 @@ namespace Varnel.Tonrow.Tests.Home;
 [Collection("World")]
 public sealed class SameNameSongsTests
 {
-    /// <summary>The advert between games, when one came up, closed as soon as it lets the player.</summary>
-    internal static void CloseInterstitial(HomeWorld w)
-    {
-        var ad = AdScreens.Presenter.Interstitial;
-        if (ad == null) return;
-        Assert.True(w.StepUntil(() => ad.session.CanClose, 10 * 60));
-        w.Step(2);
-        w.Tap(ad.buttonClose);
-        Assert.True(w.StepUntil(() => ad.IsDestroyed || !ad.gameObject.activeInHierarchy, 60));
-    }
-
     [Fact]
     public void The_second_of_two_songs_with_one_name_plays_its_own_tiles_and_records_its_own_score()
     {
@@ -41,8 +30,9 @@ public sealed class SameNameSongsTests
         int bestOfA = HighScoreManager.Instance.GetHighScore("twin-a", ScoreType.Score);
         Assert.True(bestOfA > 0);
         w.Step(120);
-        CloseInterstitial(w);
+        PromptsBetweenGames.Decline(w);
         w.Tap(MenuPreEndGame.Instance.buttonNext);
+        PromptsBetweenGames.Decline(w);
         w.Tap(MenuPostEndGame.Instance.buttonHome);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
         w.Step(30);
