@@ -40,6 +40,18 @@ public sealed class ContinueByAdvertTests
         return game;
     }
 
+    /// <summary>
+    /// Steps until the condition holds. An advert's outcome comes from a worker thread, as a vendor's
+    /// would: while one is on its way the next frame waits for that thread to hand it over.
+    /// </summary>
+    static bool StepUntilReported(HomeWorld w, Func<bool> condition, int maxFrames) => w.StepUntil(() =>
+    {
+        if (condition()) return true;
+        static bool Pending() => AdManager.Instance.adNetworks.Exists(a => a is HouseAdNetwork h && h.Service.PendingReports > 0);
+        if (Pending()) SpinWait.SpinUntil(() => !Pending(), TimeSpan.FromSeconds(30));
+        return false;
+    }, maxFrames);
+
     [Fact]
     public void A_watched_advert_continues_the_run_though_it_lasts_longer_than_the_countdown()
     {
@@ -59,7 +71,7 @@ public sealed class ContinueByAdvertTests
         Assert.Equal(left, revive.labelCountDown.text);
         Assert.False(MenuPreEndGame.IsOpen);
 
-        Assert.True(w.StepUntil(() => !PopupRevive.IsOpen, 20 * 60), "the watched advert did not continue the run");
+        Assert.True(StepUntilReported(w, () => !PopupRevive.IsOpen, 20 * 60), "the watched advert did not continue the run");
         Assert.Null(AdScreens.Presenter.Rewarded);
         Assert.Equal(1, StaticDataController.reviveTimes);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Continue, 60));
@@ -90,7 +102,7 @@ public sealed class ContinueByAdvertTests
         Assert.NotNull(advert);
         w.Step(8 * 60);
         w.Tap(advert.buttonClose);
-        Assert.True(w.StepUntil(() => AdScreens.Presenter.Rewarded == null && !AdManager.Instance.IsRewardedAdRunning, 60));
+        Assert.True(StepUntilReported(w, () => AdScreens.Presenter.Rewarded == null && !AdManager.Instance.IsRewardedAdRunning, 600));
         Assert.True(PopupRevive.IsOpen, "closing the advert early lost the offer");
         Assert.Equal(left.ToString(), revive.labelCountDown.text);
         Assert.Equal(0, StaticDataController.reviveTimes);
