@@ -102,9 +102,10 @@ public sealed class TileGenerator
             tile.duration = c.duration;
             if (tile.durationInTicks < _minTickPerTile) continue;
             tile.type = tile.durationInTicks <= _maxTickPerTile ? TileType.Normal : TileType.LongNote;
-            // On a sorted list the notes before the range can be passed over by a binary search: the same
-            // notes as the walk, without walking a long song's earlier notes for every tile.
-            int from = _playbackSorted ? Math.Max(j, LowerBound(_playback, start)) : j;
+            // The search starts where the range starts. Starting at the melody position instead loses the
+            // notes before it whenever the melody has run ahead of the playback list (after its chords).
+            // On a sorted list a binary search finds that place; an unsorted one is walked from its start.
+            int from = _playbackSorted ? LowerBound(_playback, start) : 0;
             AddConcurrentMidiDataByTick(tile, _playback, start, end, from);
             _output.Add(tile);
         }
