@@ -210,6 +210,31 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_cached_list_with_a_missing_tile_is_made_again_and_the_song_plays()
+    {
+        using var h = new BoardHarness();
+        var file = Path.Combine(BoardHarness.SongsDir, "satie-gymnopedie-no1.mid");
+        var song = SongSources.FromFile(file, out _).songData;
+        var broken = BoardHarness.PlainTiles(20);
+        broken[5] = null;
+        Assert.True(SaveBinarySongDataSystem.SaveTileData(new SongTileData { songDataModel = song, titledata = broken }, song.storeID));
+
+        h.OpenSongFile("satie-gymnopedie-no1.mid");
+        Assert.Null(TileListCheck.Problem(h.Gameplay.listTilesData));
+        Assert.NotEqual(20, h.Gameplay.GetTotalTitles());
+        h.TapStart();
+        Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 600));
+        h.Tap(h.ScreenOnTile(h.NextTile));
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+        Assert.Equal(1, h.Gameplay.numTileConsumed);
+
+        // The bad file was replaced by the list in play.
+        var cached = SaveBinarySongDataSystem.LoadTileData(song.storeID);
+        Assert.Null(TileListCheck.Problem(cached.titledata));
+        Assert.Equal(h.Gameplay.GetTotalTitles(), cached.titledata.Count);
+    }
+
+    [Fact]
     public void The_board_keeps_twelve_tiles_in_play_and_never_repeats_a_column()
     {
         using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(200), GameBoardRequest.PlayMode.Autoplay);
