@@ -39,11 +39,13 @@ public class BoardTests
         Assert.True(before <= line, $"bottom {before} had already passed {line} a frame earlier");
         Assert.True(h.BottomY > line, $"bottom {h.BottomY} had not passed {line}");
 
-        // The sequence steps the view back by the same distance, blinks the tile and ends with it clickable.
+        // The sequence steps the view back by the same distance and ends with the tile clickable; its
+        // four blinks (0.8 s) outlast the sequence by 0.3 s and leave it shown.
         float stopped = h.BottomY;
         Assert.True(h.World.StepUntil(() => h.Runner.LastEnd == GameBoardRunner.RunEnd.Lost, 150));
         Assert.Equal(stopped - distance, h.BottomY, 1);
         Assert.True(tile.isClickable);
+        h.World.Step(20);
         Assert.True(tile.IsShown);
     }
 
