@@ -212,6 +212,40 @@ public class BoardTests
     }
 
     [Fact]
+    public void A_tap_where_the_played_tile_below_reaches_over_the_next_tile_plays_the_next_tile()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(200));
+        h.TapStart();
+        var a = h.Board.listNoteActive;
+        for (int played = 0; played < 150; played++)
+        {
+            var next = h.NextTile;
+            Assert.True(h.World.StepUntil(() => next.PositionY - h.BottomY < 500, 300));
+            int i = a.IndexOf(next);
+            var below = i > 0 ? a[i - 1] : null;
+            if (below != null && below.isFinish && Math.Abs(below.indexColumn - next.indexColumn) == 1)
+            {
+                // Inside the next tile, by its edge toward the played tile, whose wider and taller tap area reaches it.
+                float x = 272 * next.indexColumn + (next.indexColumn > below.indexColumn ? 12 : 260);
+                var world = h.Board.lineRoot.TransformPoint(new Vector3(x, next.PositionY + 60, 0));
+                var point = new Vector2(world.X, world.Y);
+                if (next.box.OverlapPoint(point) && below.box.OverlapPoint(point)
+                    && Physics2D.OverlapPoint(point, InGameUIController.TILE_MASK) == below.box)
+                {
+                    h.Tap(h.ScreenOf(x, next.PositionY + 60));
+                    Assert.True(next.isFinish);
+                    Assert.Equal(played + 1, h.Gameplay.numTileConsumed);
+                    Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+                    return;
+                }
+            }
+            h.Tap(h.ScreenOnTile(next, 240));
+            Assert.True(next.isFinish);
+        }
+        Assert.Fail("no played tile's tap area came first over the next tile");
+    }
+
+    [Fact]
     public void A_cached_list_with_a_missing_tile_is_made_again_and_the_song_plays()
     {
         using var h = new BoardHarness();
