@@ -326,7 +326,8 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     void ProcessControlTouch(TouchCover touch)
     {
-        if (!gameStarted || Input.IsPointerOverUi()) return;
+        // A listened song plays itself: a finger on the board neither presses a tile nor ends the run.
+        if (!gameStarted || (gameplay != null && gameplay.isListenThisSong) || Input.IsPointerOverUi()) return;
         switch (touch.phase)
         {
             case TouchCover.PhaseMoved:

@@ -328,7 +328,12 @@ public partial class TonrowGamePlay
     IEnumerator EnterContinue()
     {
         yield return Wait(0.5f);
-        currentState = GameState.Continue;
+        // A listened song takes no taps, so it goes on by itself instead of waiting for one.
+        if (isListenThisSong)
+        {
+            if (currentState == GameState.Paused) currentState = GameState.AutoPlay;
+        }
+        else currentState = GameState.Continue;
     }
 
     bool _pausedByFocus;
