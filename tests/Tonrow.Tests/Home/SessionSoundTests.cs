@@ -84,7 +84,8 @@ public sealed class SessionSoundTests
             {
                 w.Step();
                 if (homeFrom < 0 && MenuHome.IsOpen) homeFrom = Mark();
-                if (homeTo < 0 && robot.Taps.Count > 0) homeTo = Mark();
+                // The robot's press lasts a few frames and the click sounds as it lets go: one frame of it is still home alone.
+                if (homeTo < 0 && robot.Taps.Count > 0) { w.Step(); homeTo = Mark(); }
             }
             Assert.True(robot.Done, "the session never came home: " + string.Join(", ", robot.Taps));
             Assert.Equal(ProjectConstants.Scenes.HomeUI, SceneManager.Instance.CurrentScene);
@@ -97,7 +98,7 @@ public sealed class SessionSoundTests
         Assert.Equal((2, RATE), (channels, rate));
         int backTo = mix.Length / 2;
         // The robot taps the first song as soon as home is up: a frame or two of home, then the run.
-        Assert.True(homeFrom >= 0 && homeTo - homeFrom >= RATE / 60, $"no stay at home before the run: {homeFrom}..{homeTo}");
+        Assert.True(homeFrom >= 0 && homeTo - homeFrom >= AudioOutput.BUFFER_FRAMES, $"no stay at home before the run: {homeFrom}..{homeTo}");
         Assert.True(backTo - backFrom > 2 * RATE);
 
         // 16-bit samples of the music alone, and nothing else, on home before the run and again after it.
