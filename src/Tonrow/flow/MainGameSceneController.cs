@@ -348,8 +348,8 @@ public class MainGameSceneController : SSController
     /// <summary>The listen control of the start row: the song plays itself.</summary>
     public void PlayAutoGame() => board.PlayAutoGame();
 
-    /// <summary>The stop-listening control: the listened run ends as a run does.</summary>
-    public void StopListening() => gamelogic.StopAutoPlay();
+    /// <summary>The stop-listening control: back to the home screen, with its music.</summary>
+    public void StopListening() => gamelogic.StopListening();
 
     // The run's moments feed the achievements (runs played, replays, continues).
     static void AchievementLog(string key) => RunHooks.LogAchievement(key, 1);
