@@ -75,7 +75,7 @@ public class ContentServerTests
     }
 
     [Fact]
-    public void Files_stream_with_ranges_and_answer_conditional_requests()
+    public async Task Files_stream_with_ranges_and_answer_conditional_requests()
     {
         using var w = new DataWorld();
         using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
@@ -88,37 +88,37 @@ public class ContentServerTests
 
         foreach (var route in new[] { "/songfiles/big.mid", "/store" })
         {
-            var first = http.GetAsync(server.Url + route).Result;
+            var first = await http.GetAsync(server.Url + route);
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
             var tag = first.Headers.ETag;
             Assert.NotNull(tag);
             Assert.NotNull(first.Content.Headers.LastModified);
             var again = new HttpRequestMessage(HttpMethod.Get, server.Url + route);
             again.Headers.IfNoneMatch.Add(tag);
-            Assert.Equal(HttpStatusCode.NotModified, http.Send(again).StatusCode);
+            Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(again)).StatusCode);
         }
 
         var part = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/big.mid");
         part.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1000, 1999);
-        var partial = http.Send(part);
+        var partial = await http.SendAsync(part);
         Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
-        Assert.Equal(song.AsSpan(1000, 1000).ToArray(), partial.Content.ReadAsByteArrayAsync().Result);
+        Assert.Equal(song.AsSpan(1000, 1000).ToArray(), await partial.Content.ReadAsByteArrayAsync());
 
         // A replaced file is a new version: its old tag no longer matches.
-        var oldTag = http.GetAsync(server.Url + "/songfiles/big.mid").Result.Headers.ETag;
+        var oldTag = (await http.GetAsync(server.Url + "/songfiles/big.mid")).Headers.ETag;
         File.WriteAllBytes(path, song.AsSpan(0, 1000).ToArray());
         File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
         var changed = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/big.mid");
         changed.Headers.IfNoneMatch.Add(oldTag);
-        var fresh = http.Send(changed);
+        var fresh = await http.SendAsync(changed);
         Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
-        Assert.Equal(1000, fresh.Content.ReadAsByteArrayAsync().Result.Length);
+        Assert.Equal(1000, (await fresh.Content.ReadAsByteArrayAsync()).Length);
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData("https://songs.example.org")]
-    public void The_address_in_served_documents_comes_from_configuration_never_from_the_request(string publicUrl)
+    public async Task The_address_in_served_documents_comes_from_configuration_never_from_the_request(string publicUrl)
     {
         using var w = new DataWorld();
         using var server = new TestContentServer(Path.Combine(w.Dir, "content"), publicUrl);
@@ -130,18 +130,18 @@ public class ContentServerTests
         // As a shared cache would pass on a request someone sent with their own host name.
         var store = new HttpRequestMessage(HttpMethod.Get, server.Url + "/store");
         store.Headers.Host = "attacker.example";
-        Assert.Equal("ID\n" + expected + "/songfiles/a.mid\n", http.Send(store).Content.ReadAsStringAsync().Result);
+        Assert.Equal("ID\n" + expected + "/songfiles/a.mid\n", await (await http.SendAsync(store)).Content.ReadAsStringAsync());
         var settings = new HttpRequestMessage(HttpMethod.Post, server.Url + "/remote-settings")
         {
             Content = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") }),
         };
         settings.Headers.Host = "attacker.example";
-        var doc = RemoteServerSelf.Decrypt(http.Send(settings).Content.ReadAsStringAsync().Result, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
+        var doc = RemoteServerSelf.Decrypt(await (await http.SendAsync(settings)).Content.ReadAsStringAsync(), DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
         Assert.Equal("{\"promotion_data_url\":\"" + expected + "/promotion\"}", doc);
     }
 
     [Fact]
-    public void Links_inside_the_content_folder_that_lead_outside_it_are_refused()
+    public async Task Links_inside_the_content_folder_that_lead_outside_it_are_refused()
     {
         using var w = new DataWorld();
         var outside = Path.Combine(w.Dir, "outside");
@@ -158,16 +158,16 @@ public class ContentServerTests
         Directory.CreateSymbolicLink(Path.Combine(server.Folder, "icons"), outside);                   // a whole folder
         using var http = new HttpClient();
 
-        Assert.Equal("song", http.GetStringAsync(server.Url + "/songfiles/alias.mid").Result);
+        Assert.Equal("song", await http.GetStringAsync(server.Url + "/songfiles/alias.mid"));
         foreach (var route in new[] { "/songfiles/leak.mid", "/songfiles/climb.mid", "/version", "/icons/secret.mid" })
-            Assert.Equal(HttpStatusCode.NotFound, http.GetAsync(server.Url + route).Result.StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Url + route)).StatusCode);
     }
 
     [Theory]
     [InlineData("multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{}", HttpStatusCode.BadRequest)]
     [InlineData("multipart/form-data", "data={}", HttpStatusCode.BadRequest)]
     [InlineData("application/x-www-form-urlencoded", null, HttpStatusCode.RequestEntityTooLarge)]
-    public void A_settings_request_that_cannot_be_read_is_refused_as_the_clients_fault(string type, string body, HttpStatusCode status)
+    public async Task A_settings_request_that_cannot_be_read_is_refused_as_the_clients_fault(string type, string body, HttpStatusCode status)
     {
         using var w = new DataWorld();
         using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
@@ -175,9 +175,9 @@ public class ContentServerTests
         using var http = new HttpClient();
         var content = new StringContent(body ?? "data=" + new string('x', 200_000));
         content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
-        var answer = http.PostAsync(server.Url + "/remote-settings", content).Result;
+        var answer = await http.PostAsync(server.Url + "/remote-settings", content);
         Assert.Equal(status, answer.StatusCode);
-        Assert.DoesNotContain("   at ", answer.Content.ReadAsStringAsync().Result);
+        Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
     [Fact]
