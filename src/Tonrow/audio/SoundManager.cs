@@ -155,13 +155,17 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
     public void StopMusic() { if (musicSource != null) musicSource.Stop(); }
     public void PauseMusic() { if (musicSource != null) musicSource.Pause(); }
 
-    /// <summary>Resumes paused music; music that was stopped (the game screen stops it) starts again.</summary>
+    /// <summary>
+    /// Resumes paused music; music that was stopped (the game screen stops it) starts again, and
+    /// the menu music starts when none was ever chosen.
+    /// </summary>
     public void ResumeMusic()
     {
         if (musicSource == null) return;
         if (musicSource.isPlaying) return;
         if (musicSource.isPaused) { musicSource.UnPause(); return; }
-        if (musicSource.clip != null && volumeMusic > 0)
+        if (musicSource.clip == null) { PlayMusicDefault(); return; }
+        if (volumeMusic > 0)
         {
             musicSource.volume = volumeMusic * _musicScale;
             musicSource.Play();
