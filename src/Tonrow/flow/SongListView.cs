@@ -10,7 +10,6 @@ namespace Varnel.Tonrow;
 /// </summary>
 public class SongListView : SSController
 {
-    const string TAG = "SongList";
 
     public RectTransform content;
     public ScrollView scroll;
