@@ -10,7 +10,6 @@ namespace Varnel.Tonrow;
 /// </summary>
 public class SongListView : SSController
 {
-
     public RectTransform content;
     public ScrollView scroll;
     public readonly List<SongItemView> rows = new();
