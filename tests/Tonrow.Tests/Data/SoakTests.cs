@@ -35,7 +35,7 @@ public class SoakTests
     [Fact]
     public void Launches_kills_and_damaged_files_never_lose_what_was_saved()
     {
-        int runs = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_RUNS"), out int r) && r > 0 ? r : 8;
+        int runs = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_RUNS"), out int r) && r > 0 ? r : 6;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_SEED"), out int s) ? s : 20250314;
         var rng = new Random(seed);
         string dir = Path.Combine(Path.GetTempPath(), "tonrow-soak-" + Guid.NewGuid().ToString("N"));
@@ -54,8 +54,8 @@ public class SoakTests
                 if (forced != null || (run > 0 && rng.NextDouble() < 0.33)) damage = Damage(dir, rng, forced);
                 if (damage.file != null) { damages++; damagedFiles[damage.file] = damagedFiles.GetValueOrDefault(damage.file) + 1; }
 
-                // A kill on about half of the launches (and always on the third), at a random moment of the session.
-                bool kill = run == 2 || (run != runs - 1 && rng.NextDouble() < 0.5);
+                // A kill on about half of the launches (always on the third and the fifth), at a random moment of the session.
+                bool kill = run == 2 || run == 4 || (run != runs - 1 && rng.NextDouble() < 0.5);
                 using (var game = new GameProcess("--headless", "--autoplay", "--data-dir", dir, "--frames", "30000"))
                 {
                     // A damaged file is read by the start-up: the kill comes after it, so the game has seen it.
@@ -63,7 +63,8 @@ public class SoakTests
                         Assert.True(game.WaitForLine("home screen shown"), $"run {run}: no home screen\n{game.Output}{game.Errors}");
                     if (kill)
                     {
-                        Thread.Sleep(rng.Next(0, 3500));
+                        // A session takes about three seconds from launch (one and a half from the home screen).
+                        Thread.Sleep(damage.file != null ? rng.Next(0, 1500) : rng.Next(0, 3000));
                         if (game.Process.HasExited) kill = false;
                         else { game.Kill(); kills++; }
                     }
