@@ -96,7 +96,8 @@ public class AchievementDataTests
     public void No_dump_is_saved_before_the_definitions_and_the_progress_are_back_in()
     {
         using var w = new DataWorld();
-        const string props = "ID,value\nnumTurnPlayed,40\n", unlocked = "ID,unlocked,claimed\nplay_1,1,1\nplay_10,1,\n";
+        // Besides known goals, progress of goals these definitions no longer have.
+        const string props = "ID,value\nnumTurnPlayed,40\nretiredCounter,7\n", unlocked = "ID,unlocked,claimed\nplay_1,1,1\nplay_10,1,\nretired_goal,1,1\n";
         File.WriteAllText(w.PathOf("user_data"),
             $"{{\"life\":5,\"achievementPropertiesValueCSV\":{System.Text.Json.JsonSerializer.Serialize(props)},\"achievementUnlockedAndClaimedCSV\":{System.Text.Json.JsonSerializer.Serialize(unlocked)}}}");
         var helper = AchievementHelper.Instance;
@@ -121,5 +122,8 @@ public class AchievementDataTests
         profile.PushUserData(false);
         Assert.Contains("numTurnPlayed,42", Saved());
         Assert.Contains("play_1,1,1", Saved());
+        // Saved progress the engine does not know is carried along, not dropped.
+        Assert.Contains("retiredCounter,7", Saved());
+        Assert.Contains("retired_goal,1,1", Saved());
     }
 }
