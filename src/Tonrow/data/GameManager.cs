@@ -573,15 +573,17 @@ public class GameManager : MonoSingleton<GameManager>
         var builtInProps = Resources.LoadText(ACHIEVEMENT_PROPERTY_FILE);
         var builtInAchs = Resources.LoadText(ACHIEVEMENT_FILE);
         if (builtInProps == null || builtInAchs == null) Log.Warning("Can't read achievement data from resource =.=");
+        List<Achievement.PropertyModel> builtInPropList = null;
+        List<Achievement.AchievementModel> builtInAchList = null;
         bool haveBuiltIn = builtInProps != null && builtInAchs != null
-            && Achievement.AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out _, out _, out _, out _, out _);
+            && Achievement.AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out builtInPropList, out builtInAchList, out _, out _, out _);
 
         if (!string.IsNullOrEmpty(rawAchievementData) && !string.IsNullOrEmpty(rawPropertiesData))
         {
             if (Achievement.AchievementCsv.TryReadDefinitions(rawPropertiesData, rawAchievementData, out var props, out var achs,
                     out bool propsBad, out bool achsBad, out string problem))
             {
-                if (haveBuiltIn) MergeBuiltInAchievements(props, achs, builtInProps, builtInAchs);
+                if (haveBuiltIn) MergeBuiltInAchievements(props, achs, builtInPropList, builtInAchList);
             }
             else
             {
@@ -603,10 +605,10 @@ public class GameManager : MonoSingleton<GameManager>
         SaveAchievementData();
     }
 
-    void MergeBuiltInAchievements(List<Achievement.PropertyModel> props, List<Achievement.AchievementModel> achs, string builtInProps, string builtInAchs)
+    void MergeBuiltInAchievements(List<Achievement.PropertyModel> props, List<Achievement.AchievementModel> achs,
+        List<Achievement.PropertyModel> builtInProps, List<Achievement.AchievementModel> builtInAchs)
     {
-        int added = Achievement.AchievementCsv.MergeNewDefinitions(props, achs,
-            Achievement.AchievementCsv.ReadProperties(builtInProps), Achievement.AchievementCsv.ReadAchievements(builtInAchs));
+        int added = Achievement.AchievementCsv.MergeNewDefinitions(props, achs, builtInProps, builtInAchs);
         if (added == 0) return;
         rawPropertiesData = Achievement.AchievementCsv.WriteProperties(props);
         rawAchievementData = Achievement.AchievementCsv.WriteAchievements(achs);
