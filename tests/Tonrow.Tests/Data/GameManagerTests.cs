@@ -100,15 +100,17 @@ public class GameManagerTests
         Assert.True(gm.ParseStoreData(DataBoot.Catalogue(
             (1, "a", 0, "Classic", "u"), (2, "b", 1, "Classic", "u"), (3, "c", 2, "Pop", "u"),
             (4, "d", 0, "Pop", "u"), (5, "e", 7, "Classic", "u")), store));
-        Assert.Equal(new[] { "a", "d", "e" }, store.listAllSongs.Select(s => s.storeID));
+        // A type the game does not know is not placed anywhere.
+        Assert.Equal(new[] { "a", "d" }, store.listAllSongs.Select(s => s.storeID));
+        Assert.True(w.Logged("impossible type 7"));
         Assert.Equal(new[] { "b" }, store.listHotSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "c" }, store.listNewSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "Classic", "Pop" }, gm.catagorySongs.Keys);
-        Assert.Equal(new[] { "a", "e" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
+        Assert.Equal(new[] { "a" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
         Assert.Equal("d", store.GetSongDataModelById(4).storeID);
         Assert.Null(store.GetSongDataModelById(2)); // a hot song is not among all songs
         gm.storeData = store;
-        Assert.Equal(new[] { "a", "d", "e" }, gm.GetAllSongIds());
+        Assert.Equal(new[] { "a", "d" }, gm.GetAllSongIds());
     }
 
     [Fact]
@@ -185,6 +187,50 @@ public class GameManagerTests
         Assert.Contains("\"configVersion\":4", File.ReadAllText(w.PathOf("config")));
     }
 
+    [Theory]
+    [InlineData("store")]
+    [InlineData("config")]
+    [InlineData("song")]
+    public void An_answer_that_cannot_be_read_is_not_kept_and_the_next_refresh_asks_again(string kind)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        DataSettings.ContentServer = server.Url;
+        server.Versions(kind == "config" ? 2 : 1, kind == "store" ? 2 : 1);
+        var gm = DataBoot.Launch();
+        Versions(w, gm);
+        var song = new SongDataModel { storeID = "solace", songURL = server.Url + "/songfiles/solace.mid", version = 1 };
+        string url = kind switch { "store" => server.Url + "/store", "config" => gm.configURL, _ => song.songURL };
+        string file = kind == "song" ? "songfiles/solace.mid" : kind;
+
+        // A captive portal answers in the server's place, under the version the game wants.
+        server.Write(file, "<html><body>Sign in to continue</body></html>");
+        bool? Attempt()
+        {
+            if (kind == "store") return Run(w, gm.RefreshStoreData).updated;
+            if (kind == "config") return Run(w, gm.RefreshGameConfigData).updated;
+            bool? parsed = null;
+            var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
+            loader.OnSongParsed += (ok, _) => parsed = ok;
+            loader.OnDownloadSongError += e => Assert.Fail(e);
+            loader.DownLoadAndCacheSongData(song);
+            w.RunRealtime(() => parsed != null);
+            return parsed;
+        }
+        Assert.False(Attempt());
+        Assert.False(AssetDownloader.Database.assets.ContainsKey(url));
+        Assert.True(w.Logged("was not usable; it is not kept", LogLevel.Warning));
+
+        // Once the real server answers again, the same version is fetched and used.
+        if (kind == "song") File.WriteAllBytes(Path.Combine(server.Folder, file), Resources.LoadBytes("songfiles/solace"));
+        else if (kind == "store") server.Write("store", DataBoot.Catalogue((1, "fresh", 0, "Classic", "{server}/songfiles/fresh.mid")));
+        else server.Write("config", "{\"configVersion\":2,\"secondsPerLife\":120,\"storeDataURL\":\"{server}/store\"}");
+        Assert.True(Attempt());
+        Assert.True(AssetDownloader.Database.assets.ContainsKey(url));
+        if (kind == "store") Assert.Equal("fresh", gm.storeData.listAllSongs.Single().storeID);
+        if (kind == "config") Assert.Equal(120, gm.configs.secondsPerLife);
+    }
+
     [Fact]
     public void Failures_keep_the_data_in_hand()
     {
@@ -225,6 +271,33 @@ public class GameManagerTests
         offline.RefreshGameVersionsData(() => done = true, e => Assert.Fail(e));
         Assert.True(done);
         Assert.True(w.Logged("Can not connect to the Internet, using local game version data"));
+    }
+
+    [Fact]
+    public void A_catalogue_cut_short_inside_a_quote_is_refused_and_not_stored()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        DataSettings.ContentServer = server.Url;
+        var gm = DataBoot.Launch();
+        gm.storeData = new StoreDataModel { version = 1, listAllSongs = new() { new SongDataModel { storeID = "old" } } };
+        Versions(w, gm);
+
+        // A stray quote in a title is part of it; the songs after it arrive.
+        gm.versionsData.store = 2;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Dance 12\" Mix", "u"), (2, "after", 0, "Classic", "u")));
+        Assert.Equal((true, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        string stored = File.ReadAllText(w.PathOf("store"));
+
+        // A quote opening a field that never closes: the catalogue is not taken, the refresh says nothing changed.
+        gm.versionsData.store = 3;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Classic", "u")) + "2,\"Open,x,u,1,b,0,0,100,240,1,C,,0\n3,C,x,u,1,c,0,0,100,240,1,C,,0\n");
+        Assert.Equal((false, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        Assert.Equal(2, gm.storeData.version);
+        Assert.Equal(stored, File.ReadAllText(w.PathOf("store")));
+        Assert.True(w.Logged("ends inside a quoted field"));
     }
 
     [Fact]
@@ -296,6 +369,7 @@ public class GameManagerTests
         public void RestoreAchievementDataFromDump(string propertyDump, string achievementDump) => calls.Add("restore:" + propertyDump + "|" + achievementDump);
         public string DumpCurrentProperties() => "ID,value\nnumTurnPlayed,4";
         public string DumpUnlockedAndClaimedAchievements() => "ID,unlocked,claimed\nplay_10,,";
+        public bool IsReady => true;
     }
 
     [Fact]
@@ -322,10 +396,11 @@ public class GameManagerTests
         var gm2 = DataBoot.Launch();
         var ach2 = new RecordingAchievements();
         GameManager.Achievements = ach2;
-        File.WriteAllText(w.PathOf("achievement_data_property"), "ID,initValue,tag\nlocal,0,");
+        File.WriteAllText(w.PathOf("achievement_data_property"), Resources.LoadText("achievementProperties") + "local,0,\n");
         gm2.LoadLocalAchievementData();
         gm2.RefreshAchievementData(null, null);
         Assert.StartsWith("init:ID,initValue,tag|", ach2.calls.Single());
+        Assert.Contains("local,0,", gm2.rawPropertiesData);
         Assert.Equal("ID,value\nnumTurnPlayed,4", gm2.rawPropertyDump);
     }
 }
