@@ -35,7 +35,7 @@ public sealed partial class RandomPlayer
         bool run = RunOnScreen(out var game);
         foreach (var (control, point) in ScreenReader.Controls())
         {
-            double w = TapWeight(control, run);
+            double w = TapWeight(control);
             if (w <= 0) continue;
             var c = control;
             var p = point;
@@ -50,8 +50,11 @@ public sealed partial class RandomPlayer
         choices.Add(new Choice(6, () => Wait(0.3 + _rng.NextDouble() * 2.7)));
         choices.Add(new Choice(1.5, () => Wait(8 + _rng.NextDouble() * 12)));
         choices.Add(new Choice(0.3, () => Wait(46 + _rng.NextDouble() * 14)));
-        choices.Add(new Choice(1.2, () => CloseWindow(null)));
-        choices.Add(new Choice(0.4, () => CloseWindow(NotificationReward())));
+        if (Quits)
+        {
+            choices.Add(new Choice(1.2, () => CloseWindow(null)));
+            choices.Add(new Choice(0.4, () => CloseWindow(NotificationReward())));
+        }
         choices.Add(new Choice(1.2, MoveCalendar));
         choices.Add(new Choice(0.8, LoseFocus));
         if (run) AddRunChoices(choices, game);
@@ -71,11 +74,8 @@ public sealed partial class RandomPlayer
         CheckAtRest();
     }
 
-    double TapWeight(Selectable control, bool run)
+    double TapWeight(Selectable control)
     {
-        if (Avoid.AdvertOnContinueOffer && PopupRevive.IsOpen && control == PopupRevive.Instance.buttonWatchAds) return 0;
-        if (Avoid.TapsWhileListening && IsListening && control is not Button) return 0;
-        if (Avoid.BuyingOpenSongs && control.gameObject.GetComponentInParent<UIItemSong>() is { } row && control == row.buttonBuy && row.IsOpenSong) return 0;
         if (AdvertOnScreen() is { } ad && control == ad.buttonClose) return 4;
         if (ScreenReader.IsUnder(control, "FrameCanvas")) return 4;
         // Something to buy: a player with coins tries it.
@@ -253,7 +253,9 @@ public sealed partial class RandomPlayer
         if (IsListening)
         {
             choices.Add(new Choice(20, () => Wait(1 + _rng.NextDouble() * 4)));
-            if (!Avoid.TapsWhileListening) choices.Add(new Choice(4, () => MashLanes(1)));
+            // A song playing itself takes no touches; a player's stray ones change nothing.
+            choices.Add(new Choice(4, () => MashLanes(1)));
+            choices.Add(new Choice(4, () => TapBoard()));
             return;
         }
         if (!taking || BoardCovered()) return;
@@ -393,7 +395,6 @@ public sealed partial class RandomPlayer
         if (!SoundManager.HasInstance) return;
         var sm = SoundManager.Instance;
         if (sm.GetMusicVolume() < 0.05f) return;
-        if (Avoid.MusicAfterARun && _runsThisLaunch > 0) return;
         Count("music checked");
         if (sm.musicSource == null || !sm.musicSource.isPlaying)
             Fail($"the music is switched on (volume {sm.GetMusicVolume():0.00}) but does not play on the home screen");

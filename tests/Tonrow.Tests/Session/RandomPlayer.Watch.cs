@@ -22,7 +22,7 @@ public sealed partial class RandomPlayer
     // The rewarded advert on screen, what it was for, and what had been given when it opened.
     AdSession _advert;
     string _advertFor;
-    int _advertPrizes, _advertSpins, _advertContinues, _advertCongrats;
+    int _advertPrizes, _advertSpins, _advertContinues;
     double _advertEnded = -1;
     /// <summary>Game seconds after its end in which an advert's reward comes (it is handed over on a later frame).</summary>
     const double ADVERT_PAYS_WITHIN = 1.0;
@@ -34,7 +34,6 @@ public sealed partial class RandomPlayer
     /// <summary>The dialog of the control tapped last (null for a screen of the scene layer).</summary>
     Dialog _tappedOn;
     bool _inGameScene;
-    int _runsThisLaunch;
 
     void ResetWatches()
     {
@@ -46,7 +45,6 @@ public sealed partial class RandomPlayer
         _advertEnded = -1;
         _homeSince = -1;
         _inGameScene = false;
-        _runsThisLaunch = 0;
     }
 
     void CheckFrame()
@@ -58,7 +56,7 @@ public sealed partial class RandomPlayer
         Check(_ledger.Observe(Coins, Now));
         if (Frames % 5 == 0) WatchAnswering();
         bool game = SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame;
-        if (game && !_inGameScene) { _runsThisLaunch++; Count("run"); }
+        if (game && !_inGameScene) Count("run");
         _inGameScene = game;
         bool home = SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI;
         if (!home) _homeSince = -1;
@@ -146,7 +144,6 @@ public sealed partial class RandomPlayer
             // What the advert is for: the screen whose button the player pressed for it.
             _advertFor = _tappedOn is PopupRevive ? "continue" : _tappedOn is MenuLuckyWheel ? "spin" : "prize";
             _advertPrizes = Prizes();
-            _advertCongrats = _congratsShowings;
             _advertSpins = Spins;
             _advertContinues = Continues;
             Note($"a rewarded advert opens for a {_advertFor}");
@@ -169,13 +166,6 @@ public sealed partial class RandomPlayer
         };
         bool watched = _advert.IsWatched;
         _advert = null;
-        if (watched && given == 0 && _advertFor == "prize" && Avoid.PrizesAlreadyOwned && _congratsShowings > _advertCongrats
-            && (_congratsText?.StartsWith("New Song", StringComparison.Ordinal) == true || _congratsText == "new background"))
-        {
-            Note($"known fault: the prize \"{_congratsText}\" was owned already and gave nothing");
-            Count("known: prize owned already");
-            return;
-        }
         if (watched && given != 1) Fail($"a rewarded advert for a {_advertFor} was watched to its end and gave {given} times");
         if (!watched && given != 0) Fail($"a rewarded advert for a {_advertFor} was closed before its end and still gave {given} times");
     }
@@ -192,6 +182,8 @@ public sealed partial class RandomPlayer
     static bool RunTakesTouches()
     {
         if (!TonrowGamePlay.HasInstance || SceneManager.Instance?.CurrentScene != ProjectConstants.Scenes.MainGame) return false;
+        // A screen of the interface over the board takes its touches.
+        if (UiInput.IsOverUi(new System.Numerics.Vector2(Screen.width * 0.5f, Screen.height * 0.6f))) return false;
         var gp = TonrowGamePlay.Instance;
         return gp.CurrentGameStage switch
         {

@@ -23,7 +23,6 @@ public sealed partial class RandomPlayer : IDisposable
     public const double LAUNCH_SECONDS = 40.0;
 
     public readonly int Seed;
-    public readonly KnownFaults Avoid;
     readonly Random _rng;
     readonly HomeWorld _world;
     readonly SessionClock _clock = new();
@@ -40,6 +39,9 @@ public sealed partial class RandomPlayer : IDisposable
     /// <summary>The screens the player acted on, by name.</summary>
     public readonly SortedDictionary<string, int> Screens = new(StringComparer.Ordinal);
 
+    /// <summary>The player quits and starts the game again now and then (off: every launch is the first).</summary>
+    public bool Quits = true;
+
     public int Actions { get; private set; }
     public int Relaunches { get; private set; }
     public int Frames { get; private set; }
@@ -53,10 +55,9 @@ public sealed partial class RandomPlayer : IDisposable
     readonly HashSet<Key> _keys = new();
     int _launches;
 
-    public RandomPlayer(int seed, KnownFaults avoid = null)
+    public RandomPlayer(int seed)
     {
         Seed = seed;
-        Avoid = avoid ?? KnownFaults.OnMain;
         _rng = new Random(seed);
         _onLog = (level, line) => { if (level == LogLevel.Error) _errors.Add(line); };
         _inject = Inject;
