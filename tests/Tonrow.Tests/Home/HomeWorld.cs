@@ -129,10 +129,15 @@ public sealed class HomeWorld : IDisposable
     {
         Assert.True(b != null && b.isActiveAndEnabled, "the button is not on screen");
         Step();
-        var p = Ui.ScreenCenter(b);
+        TapAt(Ui.ScreenCenter(b));
+    }
+
+    /// <summary>Presses the mouse at a screen point for <paramref name="frames"/> frames, then releases it for one.</summary>
+    public void TapAt(Vector2 p, int frames = 1)
+    {
         Backend.MousePosition = p;
         Backend.MouseDown = true;
-        Step();
+        Step(frames);
         Backend.MouseDown = false;
         Step();
     }

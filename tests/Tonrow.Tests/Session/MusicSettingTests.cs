@@ -24,10 +24,7 @@ public sealed class MusicSettingTests
         Assert.Equal(0f, SoundManager.Instance.GetMusicVolume());
 
         var track = screen.sliderMusic.GetComponent<RectTransform>().ScreenRect;
-        w.Backend.MousePosition = new Vector2(track.X + track.W * 0.6f, track.Center.Y);
-        w.Backend.MouseDown = true;
-        w.Step(2);
-        w.Backend.MouseDown = false;
+        w.TapAt(new Vector2(track.X + track.W * 0.6f, track.Center.Y), 2);
         w.Step(60);
         Assert.InRange(SoundManager.Instance.GetMusicVolume(), 0.4f, 0.8f);
         Assert.True(SoundManager.Instance.musicSource.isPlaying, "the music volume is up and no music plays");

@@ -52,10 +52,7 @@ public sealed class PopupTapTests
         w.Tap(gift.buttonCancel);
         // A quick second tap, while the popup still fades.
         Assert.False(gift.IsDestroyed);
-        w.Backend.MousePosition = takeIt;
-        w.Backend.MouseDown = true;
-        w.Step();
-        w.Backend.MouseDown = false;
+        w.TapAt(takeIt);
         w.Step(60);
         Assert.True(gift.IsDestroyed);
         Assert.False(AdvertShown(), "an advert started for a gift whose popup was closing");
@@ -75,10 +72,7 @@ public sealed class PopupTapTests
         PopupFreeGift.Show();
         w.Step(30);
         Assert.True(UiInput.IsOverUi(at));
-        w.Backend.MousePosition = at;
-        w.Backend.MouseDown = true;
-        w.Step(2);
-        w.Backend.MouseDown = false;
+        w.TapAt(at, 2);
         w.Step(10);
         Assert.False(game.gamelogic.isListenThisSong, "the tap on the popup started listening behind it");
         Assert.Equal(TonrowGamePlay.GameState.Initialized, game.gamelogic.CurrentGameStage);
