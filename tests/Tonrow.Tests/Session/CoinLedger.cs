@@ -19,8 +19,10 @@ public sealed class CoinLedger
         public double at;
         /// <summary>An announced gain must be paid; a price tapped may not be taken (too few coins).</summary>
         public bool must;
-        /// <summary>The thing bought ("song:first-song", "bg:bg_aurora"), for the nothing-bought-twice check.</summary>
+        /// <summary>The thing bought ("song first-song", "background aurora"), for the nothing-bought-twice check.</summary>
         public string item;
+        /// <summary>The screens showed the thing owned when its price was tapped.</summary>
+        public bool owned;
         public double until;
     }
 
@@ -61,10 +63,10 @@ public sealed class CoinLedger
     }
 
     /// <summary>A price the player is about to pay, or a gain a screen announced.</summary>
-    public void Expect(int amount, string what, double now, bool must, string item = null, double window = GRACE)
+    public void Expect(int amount, string what, double now, bool must, string item = null, double window = GRACE, bool owned = false)
     {
         if (amount == 0) return;
-        _expected.Add(new Entry { amount = amount, what = what, at = now, must = must, item = item, until = now + window });
+        _expected.Add(new Entry { amount = amount, what = what, at = now, must = must, item = item, until = now + window, owned = owned });
     }
 
     /// <summary>Reads the balance; returns a fault's text when the books do not balance, else null.</summary>
@@ -109,6 +111,7 @@ public sealed class CoinLedger
                 _expected.Remove(u);
                 if (u.amount < 0) Spent -= u.amount; else Gained += u.amount;
                 if (u.item == null) continue;
+                if (u.owned) return $"{u.item} was owned already and {u.what} was still taken";
                 if (Paid.TryGetValue(u.item, out var before))
                     return $"{u.item} was paid for twice: {before}, then {u.what}";
                 Paid[u.item] = u.what;

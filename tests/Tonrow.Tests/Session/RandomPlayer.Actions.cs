@@ -223,8 +223,7 @@ public sealed partial class RandomPlayer
             item = "song " + PopupBuySongWithDiamond.Instance.songId;
             owned = GameHelperController.Instance.IsSongUnlocked(PopupBuySongWithDiamond.Instance.songId);
         }
-        if (owned) item += " (owned already)";
-        _ledger.Expect(-price.Value, $"the price \"{NumberText.N0(price.Value)}\" on {ScreenReader.Describe(control)}", now, must: false, item: item, window: 3.0);
+        _ledger.Expect(-price.Value, $"the price \"{NumberText.N0(price.Value)}\" on {ScreenReader.Describe(control)}", now, must: false, item: item, window: 3.0, owned: owned);
     }
 
     void Claim(int? coins, string what)
@@ -380,7 +379,6 @@ public sealed partial class RandomPlayer
 
     static string StillOwned(string item)
     {
-        if (item.EndsWith(")", StringComparison.Ordinal)) return null;
         if (item.StartsWith("song ", StringComparison.Ordinal))
             return GameHelperController.Instance.IsSongUnlocked(item[5..]) ? null : $"the {item} was bought and is locked again";
         if (item.StartsWith("background ", StringComparison.Ordinal))

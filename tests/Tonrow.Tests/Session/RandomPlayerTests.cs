@@ -42,6 +42,7 @@ public sealed class RandomPlayerTests
         { "an error in the log", "an error in the log: planted" },
         { "an achievement counter set back", "went back from" },
         { "a shield over everything", "stuck: nothing on screen has answered a tap" },
+        { "a purchase taken back", "was bought and is" },
     };
 
     /// <summary>A lasting achievement counter that has counted something.</summary>
@@ -56,7 +57,12 @@ public sealed class RandomPlayerTests
     public void A_fault_planted_in_a_session_is_reported_with_its_seed_and_trail(string fault, string reported)
     {
         using var player = new RandomPlayer(5) { Quits = false };
-        player.Play(p => p.Actions < 60 || (fault.StartsWith("an achievement") && Counted() == null && p.Actions < 600));
+        player.Play(p => p.Actions < 60 || (p.Actions < 1500 && fault switch
+        {
+            "an achievement counter set back" => Counted() == null,
+            "a purchase taken back" => p.Ledger.Paid.Count == 0,
+            _ => false,
+        }));
         switch (fault)
         {
             case "coins taken behind the screens' back": CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, -7); break;
@@ -68,8 +74,15 @@ public sealed class RandomPlayerTests
                 AchievementHelper.Instance.AchievementManager.SetPropertyValue(counted.ID, 0);
                 break;
             case "a shield over everything": SSSceneManager.Instance.ShowLoading(); break;
+            case "a purchase taken back":
+                Assert.NotEmpty(player.Ledger.Paid);
+                string item = player.Ledger.Paid.Keys.First();
+                if (item.StartsWith("song ", StringComparison.Ordinal)) ProfileHelper.Instance.ListBoughtSongs.Remove(item[5..]);
+                else ShopBackgroundController.Instance.boughtItems.Remove(item["background ".Length..]);
+                break;
         }
-        var caught = Assert.Throws<SessionFault>(() => player.Play(p => p.Actions < 200));
+        int planted = player.Actions;
+        var caught = Assert.Throws<SessionFault>(() => player.Play(p => p.Actions < planted + 150));
         Assert.Contains(reported, caught.What);
         Assert.StartsWith("random player, seed 5: ", caught.Message);
         Assert.Contains(player.Trail[^1], caught.Message);
