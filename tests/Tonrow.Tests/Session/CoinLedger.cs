@@ -23,6 +23,7 @@ public sealed class CoinLedger
         public string item;
         /// <summary>The screens showed the thing owned when its price was tapped.</summary>
         public bool owned;
+        public int serial;
         public double until;
     }
 
@@ -46,11 +47,22 @@ public sealed class CoinLedger
         _claimed.Clear();
     }
 
+    /// <summary>Where the expectations stand now, for <see cref="CancelSince"/>.</summary>
+    public int Mark => _booked;
+    int _booked;
+
+    /// <summary>The expectations booked since <paramref name="mark"/> and not met yet are dropped: the tap that booked them did not land.</summary>
+    public void CancelSince(int mark)
+    {
+        _expected.RemoveAll(e => e.serial >= mark);
+        _claimed.RemoveAll(e => e.serial >= mark);
+    }
+
     /// <summary>A gain the player claimed with a tap (a day's reward, an achievement's): its congratulation is no second gain.</summary>
     public void Claim(int amount, string what, double now)
     {
         Expect(amount, what, now, must: true);
-        _claimed.Add(new Entry { amount = amount, what = what, at = now });
+        _claimed.Add(new Entry { amount = amount, what = what, at = now, serial = _booked - 1 });
     }
 
     /// <summary>A gain a popup announces; the popup of a gain just claimed with a tap announces that one again.</summary>
@@ -66,7 +78,7 @@ public sealed class CoinLedger
     public void Expect(int amount, string what, double now, bool must, string item = null, double window = GRACE, bool owned = false)
     {
         if (amount == 0) return;
-        _expected.Add(new Entry { amount = amount, what = what, at = now, must = must, item = item, until = now + window, owned = owned });
+        _expected.Add(new Entry { amount = amount, what = what, at = now, must = must, item = item, until = now + window, owned = owned, serial = _booked++ });
     }
 
     /// <summary>Reads the balance; returns a fault's text when the books do not balance, else null.</summary>

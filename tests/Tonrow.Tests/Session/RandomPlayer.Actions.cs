@@ -57,6 +57,9 @@ public sealed partial class RandomPlayer
         }
         choices.Add(new Choice(1.2, MoveCalendar));
         choices.Add(new Choice(0.8, LoseFocus));
+        choices.Add(new Choice(1.0, PressOtherKey));
+        choices.Add(new Choice(1.0, TurnWheel));
+        choices.Add(new Choice(0.4, ResizeWindow));
         if (run) AddRunChoices(choices, game);
         if (AdvertOnScreen() is { session.Format: AdFormat.Rewarded } advert) choices.Add(new Choice(40, () => WatchToTheEnd(advert)));
 
@@ -102,9 +105,16 @@ public sealed partial class RandomPlayer
         string what = ScreenReader.Describe(control);
         Note($"taps {what} on {ScreenName()}");
         Count("tap");
+        int booked = _ledger.Mark;
         ExpectFromTap(control);
         _tappedOn = control.gameObject.GetComponentInParent<Dialog>();
-        Press(point, 2);
+        // A click needs the control still under the finger when it lifts: a screen that goes away
+        // meanwhile (a scene change under a popup) takes the tap with it, and what it would have paid.
+        bool lost = false;
+        Press(point, 2, () => lost = control.IsDestroyed || UiInput.ControlAt(point) != control);
+        if (!lost) return;
+        _ledger.CancelSince(booked);
+        Note("the tap was lost: its control went away under the finger");
     }
 
     void TapBoardButton(HudButton b)
@@ -114,11 +124,12 @@ public sealed partial class RandomPlayer
         Press(b.ScreenCenter, 2);
     }
 
-    void Press(Vector2 point, int frames)
+    void Press(Vector2 point, int frames, Action beforeRelease = null)
     {
         _mouse = point;
         _mouseDown = true;
         Step(frames);
+        beforeRelease?.Invoke();
         _mouseDown = false;
         Frame();
     }
@@ -164,6 +175,38 @@ public sealed partial class RandomPlayer
         for (int i = 0; i < 60 * 40 && s.IsOpen; i++) Frame();
     }
 
+    static readonly Key[] OtherKeys = { Key.Enter, Key.F11, Key.Tab, Key.Backspace, Key.Up, Key.Down, Key.Left, Key.Right };
+
+    void PressOtherKey()
+    {
+        var k = OtherKeys[_rng.Next(OtherKeys.Length)];
+        Note($"presses {k} on {ScreenName()}");
+        Count("other key");
+        PressKey(k, 2);
+    }
+
+    void TurnWheel()
+    {
+        var p = new Vector2((float)_rng.NextDouble() * Screen.width, (float)_rng.NextDouble() * Screen.height);
+        float notches = (_rng.Next(2) == 0 ? -1 : 1) * (1 + _rng.Next(4));
+        Note($"turns the mouse wheel {notches:+0;-0} at ({p.X:0},{p.Y:0}) on {ScreenName()}");
+        Count("wheel");
+        _mouse = p;
+        _wheel = notches;
+        Frame();
+    }
+
+    static readonly (int w, int h)[] Sizes = { (540, 960), (1280, 720), (720, 1280), (400, 800), (1920, 1080) };
+
+    void ResizeWindow()
+    {
+        var (w, h) = Sizes[_rng.Next(Sizes.Length)];
+        Note($"resizes the window to {w}x{h} on {ScreenName()}");
+        Count("resize");
+        _world.Backend.Resize(w, h);
+        Frame();
+    }
+
     void Wait(double seconds)
     {
         Note($"waits {seconds:0.0} s on {ScreenName()}");
@@ -195,7 +238,7 @@ public sealed partial class RandomPlayer
         }
         if (control.gameObject.GetComponentInParent<AchievementRowView>() is { } ach && control == ach.claim)
         {
-            Claim(ScreenReader.ParseDiamonds(ach.rewardText.text), $"the achievement \"{ach.title.text}\"");
+            Claim(ScreenReader.ParseGain(ach.rewardText.text), $"the achievement \"{ach.title.text}\"");
             return;
         }
         if (control is not Button) return;

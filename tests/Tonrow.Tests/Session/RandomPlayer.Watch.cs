@@ -41,6 +41,7 @@ public sealed partial class RandomPlayer
         _congratsShown = false;
         _congratsText = null;
         _preEndOpen = _preEndBooked = false;
+        _scoreShown = -1;
         _advert = null;
         _advertEnded = -1;
         _homeSince = -1;
@@ -51,6 +52,7 @@ public sealed partial class RandomPlayer
     {
         if (_errors.Count > 0) Fail("an error in the log: " + _errors[0]);
         WatchCongratulation();
+        WatchScore();
         WatchEndOfGame();
         WatchAdvert();
         Check(_ledger.Observe(Coins, Now));
@@ -75,7 +77,7 @@ public sealed partial class RandomPlayer
             _congratsShowings++;
             Count("congratulation");
             Note($"a congratulation shows \"{text}\"");
-            var coins = ScreenReader.ParseDiamonds(text);
+            var coins = popup.ShownType == PianoGiftType.Coin ? ScreenReader.ParseGain(text) : null;
             if (coins != null) _ledger.Announce(coins.Value, $"the congratulation \"{text}\"", Now);
         }
         _congratsShown = shown;
@@ -101,7 +103,26 @@ public sealed partial class RandomPlayer
         _preEndBooked = true;
         var coins = ScreenReader.ParseAmount(label);
         if (coins == null) Fail($"the end-of-game menu shows \"{label}\" for its coins");
+        // The run's coins by the rules, from the score the run showed last and the stars this menu lit.
+        int stars = MenuPreEndGame.Instance.starGroup.Lit;
+        if (_scoreShown >= 0)
+        {
+            int due = GameEndingHandler.CoinsForRun(_scoreShown, stars, DataBridge.VadodOvorSettings);
+            if (coins != due) Fail($"the end-of-game menu pays {coins:N0} coins for a run that showed {_scoreShown:N0} points and {stars} stars; the rules give {due:N0}");
+        }
         _ledger.Expect(coins.Value, $"the end-of-game menu's \"{label}\"", Now, must: true);
+    }
+
+    // The score the run's overlay showed last, read while the game screen is up (-1 before any).
+    int _scoreShown = -1;
+
+    void WatchScore()
+    {
+        if (SceneManager.Instance?.CurrentScene != ProjectConstants.Scenes.MainGame) return;
+        var overlay = SceneObject.FindObjectOfType<MenuGamePlay>();
+        var text = overlay?.labelScore?.text;
+        if (overlay == null || !overlay.isActiveAndEnabled || string.IsNullOrEmpty(text)) return;
+        if (ScreenReader.ParseAmount(text) is int score) _scoreShown = score;
     }
 
     /// <summary>The end-of-game menu has counted its coins up and holds still (it counts for 1.5 s).</summary>

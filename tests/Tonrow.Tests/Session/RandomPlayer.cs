@@ -52,6 +52,7 @@ public sealed partial class RandomPlayer : IDisposable
     // The pointer and keys the player holds this frame, handed to the game by the injection.
     Vector2 _mouse;
     bool _mouseDown;
+    float _wheel;
     readonly HashSet<Key> _keys = new();
     int _launches;
 
@@ -97,6 +98,8 @@ public sealed partial class RandomPlayer : IDisposable
     {
         f.mousePosition = _mouse;
         f.mouseDown = _mouseDown;
+        f.wheel += _wheel;
+        _wheel = 0;
         foreach (var k in _keys) f.keysDown[(int)k] = true;
     }
 

@@ -58,25 +58,31 @@ public static class ScreenReader
         return false;
     }
 
-    static readonly Regex Amount = new(@"^[x+]?(\d{1,3}(,\d{3})*|\d+)$", RegexOptions.CultureInvariant);
-    static readonly Regex Diamonds = new(@"\+(\d{1,3}(,\d{3})*|\d+) diamonds", RegexOptions.CultureInvariant);
+    // Whole numbers as the screens write them: "1,000" today; a space or a dot between thousands
+    // in another language's form.
+    const string NUMBER = @"(\d{1,3}(?:[,.\u00A0\u202F ]\d{3})+|\d+)";
+    static readonly Regex Amount = new("^[x+]?" + NUMBER + "$", RegexOptions.CultureInvariant);
+    static readonly Regex Gain = new(@"\+" + NUMBER, RegexOptions.CultureInvariant);
+
+    static int Number(string digits) => int.Parse(Regex.Replace(digits, @"\D", ""), CultureInfo.InvariantCulture);
 
     /// <summary>"300", "x1,000", "+250" as a number; null for any other text.</summary>
     public static int? ParseAmount(string text)
     {
         if (text == null) return null;
         var m = Amount.Match(text.Trim());
-        if (!m.Success) return null;
-        return int.Parse(m.Groups[1].Value.Replace(",", ""), CultureInfo.InvariantCulture);
+        return m.Success ? Number(m.Groups[1].Value) : null;
     }
 
-    /// <summary>The coins of a text such as "+100 diamonds, +2 lives"; null when it names none.</summary>
-    public static int? ParseDiamonds(string text)
+    /// <summary>
+    /// The coins of a reward's text, "+100 diamonds, +2 lives": the first gain it names (coins come
+    /// first in every reward), in whatever language; null when it names none.
+    /// </summary>
+    public static int? ParseGain(string text)
     {
         if (text == null) return null;
-        var m = Diamonds.Match(text);
-        if (!m.Success) return null;
-        return int.Parse(m.Groups[1].Value.Replace(",", ""), CultureInfo.InvariantCulture);
+        var m = Gain.Match(text);
+        return m.Success ? Number(m.Groups[1].Value) : null;
     }
 
     /// <summary>The single amount written on a control, or null; with <paramref name="prices"/> a gain ("+100") is none.</summary>
