@@ -58,11 +58,14 @@ public sealed class CoinLedger
         _claimed.RemoveAll(e => e.serial >= mark);
     }
 
-    /// <summary>A gain the player claimed with a tap (a day's reward, an achievement's): its congratulation is no second gain.</summary>
-    public void Claim(int amount, string what, double now)
+    /// <summary>
+    /// A gain the player claimed with a tap (a day's reward, an achievement's); with
+    /// <paramref name="congratulated"/>, the congratulation its screen shows next is no second gain.
+    /// </summary>
+    public void Claim(int amount, string what, double now, bool congratulated)
     {
         Expect(amount, what, now, must: true);
-        _claimed.Add(new Entry { amount = amount, what = what, at = now, serial = _booked - 1 });
+        if (congratulated) _claimed.Add(new Entry { amount = amount, what = what, at = now, serial = _booked - 1 });
     }
 
     /// <summary>A gain a popup announces; the popup of a gain just claimed with a tap announces that one again.</summary>

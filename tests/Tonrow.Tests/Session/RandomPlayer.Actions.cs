@@ -226,19 +226,19 @@ public sealed partial class RandomPlayer
         if (ScreenReader.IsUnder(control, "TopBar")) return;
         if (PopupSplashAds.IsOpen && control == PopupSplashAds.Instance.buttonClaim)
         {
-            Claim(ScreenReader.ParseAmount(PopupSplashAds.Instance.labelCoin.text), "the start bonus");
+            Claim(ScreenReader.ParseAmount(PopupSplashAds.Instance.labelCoin.text), "the start bonus", false);
             return;
         }
         if (SSSceneManager.Instance?.TopController is DailyRewardPopUp daily)
         {
             var day = control == daily.buttonClaim ? daily.Today : control.gameObject.GetComponentInParent<DailyRewardItemView>() is { } v && control == v.claimButton ? v : null;
             if (day != null && day.diamondObj.activeInHierarchy)
-                Claim(ScreenReader.ParseAmount(day.lblDiamond.text), "the daily reward of " + day.lblDate.text);
+                Claim(ScreenReader.ParseAmount(day.lblDiamond.text), "the daily reward of " + day.lblDate.text, false);
             if (day != null) return;
         }
         if (control.gameObject.GetComponentInParent<AchievementRowView>() is { } ach && control == ach.claim)
         {
-            Claim(ScreenReader.ParseGain(ach.rewardText.text), $"the achievement \"{ach.title.text}\"");
+            Claim(ScreenReader.ParseGain(ach.rewardText.text), $"the achievement \"{ach.title.text}\"", true);
             return;
         }
         if (control is not Button) return;
@@ -269,10 +269,10 @@ public sealed partial class RandomPlayer
         _ledger.Expect(-price.Value, $"the price \"{NumberText.N0(price.Value)}\" on {ScreenReader.Describe(control)}", now, must: false, item: item, window: 3.0, owned: owned);
     }
 
-    void Claim(int? coins, string what)
+    void Claim(int? coins, string what, bool congratulated)
     {
         if (coins == null) Fail($"{what} shows no amount of coins the player can read");
-        _ledger.Claim(coins.Value, what, Now);
+        _ledger.Claim(coins.Value, what, Now, congratulated);
     }
 
     // ------------------------------------------------------------------ runs

@@ -25,7 +25,7 @@ public sealed class SessionFault : Exception
     {
         var sb = new System.Text.StringBuilder();
         sb.Append("random player, seed ").Append(seed).Append(": ").Append(what).Append('\n');
-        sb.Append("replay: dotnet run --project tools/Tonrow.Robot -- --seed ").Append(seed)
+        sb.Append("replay: dotnet run -c Release --project tools/Tonrow.Robot -- --seed ").Append(seed)
           .Append(" --actions ").Append(trail.Count).Append('\n');
         int from = Math.Max(0, trail.Count - TRAIL_SHOWN);
         if (from > 0) sb.Append("  ... ").Append(from).Append(" earlier actions\n");
