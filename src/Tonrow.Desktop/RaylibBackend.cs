@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     string _pendingScreenshot;
     public bool LastScreenshotOk { get; private set; }
     static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> KeyBack = KeyMap.ToDictionary(kv => kv.Value, kv => kv.Key);
 
     public RaylibBackend(int width, int height, string title)
     {
@@ -50,15 +51,26 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
+    bool _mouseWasDown;
+
     public void PollInput(InputFrame f)
     {
         f.Clear();
         var m = Raylib.GetMousePosition();
         f.mousePosition = new Vector2(m.X, m.Y);
-        f.mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.mouseDown = down;
+        // Raylib keeps the button's state as of the last event, so a click shorter than a frame is up
+        // at both reads; its pressed and released queries still see the edges in between.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) f.mousePresses = 1;
+        else if (!down && !_mouseWasDown && Raylib.IsMouseButtonReleased(MouseButton.Left)) f.mousePresses = 1;
+        _mouseWasDown = down;
         f.wheel = Raylib.GetMouseWheelMove();
         foreach (var (k, rk) in KeyMap) f.keysDown[(int)k] = Raylib.IsKeyDown(rk);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!_borderless);
+        // The key queue holds every press of the frame, also of a key already let go.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && f.keyPresses[(int)k] < 255) f.keyPresses[(int)k]++;
+        if (Raylib.IsKeyPressed(KeyboardKey.F11) || f.keyPresses[(int)Key.F11] > 0 && !f.keysDown[(int)Key.F11]) SetFullscreen(!_borderless);
     }
 
     public void Present(DrawList list)

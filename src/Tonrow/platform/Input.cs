@@ -37,14 +37,61 @@ public sealed class InputFrame
     public bool mouseDown;
     public float wheel;
     public readonly bool[] keysDown = new bool[(int)Key.Count];
+    /// <summary>
+    /// Press edges of the mouse button since the last frame. A click shorter than a frame leaves the
+    /// button up at both reads; this count is what keeps it.
+    /// </summary>
+    public int mousePresses;
+    /// <summary>Press edges of each key since the last frame, for the same reason.</summary>
+    public readonly byte[] keyPresses = new byte[(int)Key.Count];
     /// <summary>Extra fingers beyond the mouse (headless tests use them for multi-touch).</summary>
     public readonly List<RawPointer> fingers = new(8);
 
     public void Clear()
     {
         wheel = 0;
+        mousePresses = 0;
+        Array.Clear(keyPresses);
         fingers.Clear();
     }
+}
+
+/// <summary>
+/// Turns a button's state at each frame and its press edges in between into what the game sees:
+/// every press is down for at least one frame and every release up for at least one frame, so a
+/// quick click or a key tapped between two frames still counts, a frame late at worst.
+/// </summary>
+internal struct PressEdges
+{
+    /// <summary>Presses not yet shown; a burst beyond this is a bounce, not a player.</summary>
+    const int MAX_QUEUED = 3;
+    bool _shown;
+    int _queued;
+
+    public bool Shown => _shown;
+
+    public bool Next(bool downNow, int presses)
+    {
+        if (_shown)
+        {
+            // A press while it was held means a release came first: show that release now.
+            if (presses > 0 || _queued > 0)
+            {
+                _queued = Math.Min(MAX_QUEUED, _queued + presses);
+                return _shown = false;
+            }
+            return _shown = downNow;
+        }
+        _queued = Math.Min(MAX_QUEUED, _queued + presses);
+        if (_queued > 0)
+        {
+            _queued--;
+            return _shown = true;
+        }
+        return _shown = downNow;
+    }
+
+    public void Reset() { _shown = false; _queued = 0; }
 }
 
 /// <summary>
@@ -73,6 +120,8 @@ public static class Input
     static readonly bool[] _keys = new bool[(int)Key.Count];
     static readonly bool[] _keysPrev = new bool[(int)Key.Count];
     static readonly Vector2[] _keyPoint = new Vector2[8];
+    static PressEdges _mouseEdges;
+    static readonly PressEdges[] _keyEdges = new PressEdges[(int)Key.Count];
 
     public static int touchCount => _touchCount;
     public static Touch GetTouch(int i) => _touches[i];
@@ -98,13 +147,13 @@ public static class Input
     internal static void Update(InputFrame f)
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(f.keysDown, _keys, _keys.Length);
+        for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k]);
         mousePosition = f.mousePosition;
-        mouseHeld = f.mouseDown;
+        mouseHeld = _mouseEdges.Next(f.mouseDown, f.mousePresses);
         mouseWheel = f.wheel;
 
         _downNext.Clear();
-        if (f.mouseDown) _downNext[MouseFinger] = f.mousePosition;
+        if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
         for (int lane = 0; lane < LaneKeys.Length; lane++)
         {
             var k = LaneKeys[lane];
@@ -163,6 +212,8 @@ public static class Input
         mouseHeld = false;
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
+        _mouseEdges.Reset();
+        Array.Clear(_keyEdges);
         LaneTouchPoint = DefaultLanePoint;
         StartTouchPoint = () => Screen.ViewRect.Center;
         PointOverUi = static _ => false;

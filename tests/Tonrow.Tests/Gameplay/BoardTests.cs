@@ -165,6 +165,23 @@ public class BoardTests
         Assert.Equal(TonrowGamePlay.GameState.GameOver, h.State);
     }
 
+    [Fact]
+    public void Keys_tapped_quicker_than_a_frame_still_start_the_run_and_play_tiles()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(30));
+        h.Backend.QuickKey(Key.Space);
+        h.World.Step(2);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
+            h.Backend.QuickKey(Input.LaneKeys[h.NextTile.indexColumn]);
+            h.World.Step(2);
+        }
+        Assert.Equal(3, h.Gameplay.Score);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+    }
+
     [Theory]
     [InlineData(false, 1.0f, 322f, 680f)]
     [InlineData(false, 1.2f, 386.4f, 728f)]
