@@ -13,6 +13,7 @@ namespace Varnel.Tonrow.Desktop;
 /// <summary>The real window: drawing through Raylib, mouse and keyboard, the audio device.</summary>
 public sealed unsafe partial class RaylibBackend : IBackend
 {
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
     public string Name => "raylib";
     public bool IsHeadless => false;
     public int Width => Raylib.GetScreenWidth();
@@ -36,7 +37,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        Raylib.SetWindowMinSize(270, 480);
+        // Without a window every later call would touch a window that is not there.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the graphics library could not open one");
+        // Smaller than this, no text of the game can be read.
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
