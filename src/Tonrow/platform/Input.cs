@@ -135,8 +135,12 @@ public static class Input
     public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
     public static bool backPressed => GetKeyDown(Key.Escape);
 
-    /// <summary>Whether the primary pointer is over a UI control.</summary>
-    public static bool IsPointerOverUi() => PointOverUi(mousePosition);
+    /// <summary>
+    /// Whether the primary pointer is over a UI control. The mouse is a finger only while it is
+    /// pressed (or just let go): hovering over a button must not stop the lane keys.
+    /// </summary>
+    public static bool IsPointerOverUi() => (mouseHeld || _mouseHeldBefore) && PointOverUi(mousePosition);
+    static bool _mouseHeldBefore;
 
     static Vector2 DefaultLanePoint(int lane)
     {
@@ -149,6 +153,7 @@ public static class Input
         Array.Copy(_keys, _keysPrev, _keys.Length);
         for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k]);
         mousePosition = f.mousePosition;
+        _mouseHeldBefore = mouseHeld;
         mouseHeld = _mouseEdges.Next(f.mouseDown, f.mousePresses);
         mouseWheel = f.wheel;
 
@@ -209,7 +214,7 @@ public static class Input
         _down.Clear();
         _downNext.Clear();
         mousePosition = default;
-        mouseHeld = false;
+        mouseHeld = _mouseHeldBefore = false;
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
         _mouseEdges.Reset();

@@ -100,6 +100,21 @@ public static class Localization
         return key;
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> as a format filled with <paramref name="args"/> (numbers
+    /// already written out as the player reads them). A broken format shows the bare text.
+    /// </summary>
+    public static string Format(string key, params object[] args)
+    {
+        string f = Get(key);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); }
+        catch (FormatException)
+        {
+            Log.Warning($"[Localization] the text of '{key}' is not a format for {args?.Length ?? 0} values");
+            return f;
+        }
+    }
+
     /// <summary>The text in a given language (the key when missing).</summary>
     public static string Get(string key, string languageName)
     {
@@ -125,11 +140,17 @@ public static class Localization
     }
 }
 
-/// <summary>Keeps its label's text in the current language, refreshing when the language changes.</summary>
+/// <summary>
+/// Keeps its label's text (a UI label or a text renderer on the same object) in the current
+/// language, refreshing when the language changes. With <see cref="args"/> the text is a format
+/// ({0}, {1} ...) filled with them.
+/// </summary>
 public sealed class LocalizedLabel : Component
 {
     string _key;
+    object[] _args;
     Label _label;
+    TextRenderer _renderer;
 
     /// <summary>The text's key in the table; setting it shows the text at once.</summary>
     public string key
@@ -137,9 +158,25 @@ public sealed class LocalizedLabel : Component
         get => _key;
         set { _key = value; if (isActiveAndEnabled) Refresh(); }
     }
+
+    /// <summary>The values of the text's format, if it has any.</summary>
+    public object[] args
+    {
+        get => _args;
+        set { _args = value; if (isActiveAndEnabled) Refresh(); }
+    }
+
     readonly Action<string> _onChange;
 
     public LocalizedLabel() { _onChange = _ => Refresh(); }
+
+    /// <summary>Sets key and values together, with one refresh.</summary>
+    public void Set(string textKey, params object[] values)
+    {
+        _key = textKey;
+        _args = values is { Length: > 0 } ? values : null;
+        if (isActiveAndEnabled) Refresh();
+    }
 
     protected internal override void OnEnable()
     {
@@ -151,7 +188,31 @@ public sealed class LocalizedLabel : Component
 
     public void Refresh()
     {
+        if (_key == null) return;
+        string text = _args == null ? Localization.Get(_key) : Localization.Format(_key, _args);
         _label ??= GetComponent<Label>();
-        if (_label != null && _key != null) _label.text = Localization.Get(_key);
+        if (_label != null) { _label.text = text; return; }
+        _renderer ??= GetComponent<TextRenderer>();
+        if (_renderer != null) _renderer.text = text;
+    }
+}
+
+/// <summary>Shorthands to put a label under the text table.</summary>
+public static class LocalizedText
+{
+    /// <summary>The label shows the text of <paramref name="key"/> (a format when values are given) and follows the language.</summary>
+    public static T Localize<T>(this T label, string key, params object[] values) where T : Component
+    {
+        var l = label.GetComponent<LocalizedLabel>() ?? label.gameObject.AddComponent<LocalizedLabel>();
+        l.Set(key, values);
+        return label;
+    }
+
+    /// <summary>The label's text is no longer kept from the table (it shows data: a name, a number).</summary>
+    public static T Unlocalize<T>(this T label) where T : Component
+    {
+        var l = label.GetComponent<LocalizedLabel>();
+        if (l != null) l.Set(null);
+        return label;
     }
 }

@@ -24,6 +24,7 @@ public sealed class GameBoardParts
     public SceneObject hudRoot;
     public HudButton listenButton, stopListenButton;
     public ResultView result;
+    public PauseCard pause;
 
     /// <summary>The card shown when a run stops: title, score, stars and two buttons.</summary>
     public sealed class ResultView
@@ -150,6 +151,8 @@ public static class GameBoardScene
         gp.btnStopAutoPlay = parts.menu.panelStopListenSong;
 
         new SceneObject("Letterbox").AddComponent<LetterboxMask>().sortingOrder = 10_000;
+
+        parts.pause = PauseCard.Build(gp, board);
 
         parts.gameplay = gp;
         parts.board = board;

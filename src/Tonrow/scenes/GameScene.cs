@@ -21,6 +21,10 @@ public static class GameScene
         ctl.gamelogic = parts.gameplay;
         ctl.board = parts.board;
         ctl.menuGamePlay = parts.menu.gameObject;
+        ctl.pause = parts.pause;
+        parts.pause.runStarted = () => ctl.RunStarted;
+        parts.pause.onHome = ctl.OnHomeButtonClicked;
+        parts.pause.onRestart = ctl.Restart;
         // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
         parts.menu.gameObject.SetActive(false);
         parts.listenButton.onClick = ctl.PlayAutoGame;
@@ -60,6 +64,7 @@ public static class GameScene
         text.raycastTarget = false;
         var hint = canvas.gameObject.AddComponent<ContinueHint>();
         hint.controller = ctl;
+        hint.pause = ctl.pause;
         hint.panel = pill.gameObject;
         pill.gameObject.SetActive(false);
     }
@@ -67,12 +72,13 @@ public static class GameScene
     sealed class ContinueHint : MonoBehaviour
     {
         public MainGameSceneController controller;
+        public PauseCard pause;
         public SceneObject panel;
 
         protected internal override void Update()
         {
             var gp = controller.gamelogic;
-            bool show = controller.RunStarted && gp != null
+            bool show = controller.RunStarted && gp != null && (pause == null || !pause.IsOpen)
                         && (gp.currentState == TonrowGamePlay.GameState.Continue || gp.currentState == TonrowGamePlay.GameState.Paused);
             if (panel.activeSelf != show) panel.SetActive(show);
         }

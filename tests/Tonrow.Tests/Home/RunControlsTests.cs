@@ -1,0 +1,100 @@
+using Varnel.Platform;
+using Xunit;
+using GS = Varnel.Tonrow.TonrowGamePlay.GameState;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>Leaving and pausing a run with the keys and the mouse, from the real start-up.</summary>
+[Collection("World")]
+public sealed class RunControlsTests
+{
+    static void Press(HomeWorld w, Key k)
+    {
+        w.Backend.SetKey(k, true);
+        w.Step();
+        w.Backend.SetKey(k, false);
+        w.Step();
+    }
+
+    static MainGameSceneController StartFirstSong(HomeWorld w)
+    {
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.DismissPrompts();
+        Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
+        return game;
+    }
+
+    static void PlayNextTile(HomeWorld w, MainGameSceneController game)
+    {
+        var next = game.board.GetLastNoteCanTouch();
+        Assert.True(w.StepUntil(() => next.PositionY - game.board.GetBottomPosition().Y < 400, 300), "the next tile never came down");
+        Press(w, Input.LaneKeys[next.indexColumn]);
+    }
+
+    [Fact]
+    public void Escape_pauses_a_moving_run_resume_waits_for_the_next_tap_and_restart_plays_the_song_again()
+    {
+        using var w = new HomeWorld();
+        var game = StartFirstSong(w);
+        Press(w, Key.Space);
+        PlayNextTile(w, game);
+        Assert.Equal(GS.Playing, game.gamelogic.currentState);
+        int score = game.gamelogic.Score;
+
+        Press(w, Key.Escape);
+        Assert.True(game.pause.IsOpen);
+        Assert.Equal(GS.Paused, game.gamelogic.currentState);
+        Assert.Contains(Localization.Get("pause_resume"), Ui.LabelsOnScreen());
+        // Nothing moves behind the card, and the lane keys do not reach the board.
+        float cameraY = game.board.noteCamera.transform.localPosition.Y;
+        var next = game.board.GetLastNoteCanTouch();
+        w.Step(120);
+        Press(w, Input.LaneKeys[next.indexColumn]);
+        Assert.Equal(cameraY, game.board.noteCamera.transform.localPosition.Y);
+        Assert.Equal(score, game.gamelogic.Score);
+
+        // Resume: the run waits for its next tap, which plays the tile and moves on.
+        w.Tap(game.pause.buttonResume);
+        Assert.False(game.pause.IsOpen);
+        Assert.True(w.StepUntil(() => game.gamelogic.currentState == GS.Continue, 60));
+        Press(w, Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        Assert.Equal(GS.Playing, game.gamelogic.currentState);
+        Assert.Equal(score + 1, game.gamelogic.Score);
+
+        // The small button pauses too; Restart starts the song anew, waiting for its start tile.
+        Assert.True(game.pause.buttonPause.isActiveAndEnabled);
+        w.Tap(game.pause.buttonPause);
+        Assert.True(game.pause.IsOpen);
+        w.Tap(game.pause.buttonRestart);
+        Assert.True(w.StepUntil(() => w.Game != null && w.Game != game && w.Game.RunStarted, 120), "the song did not start again");
+        game = w.Game;
+        Assert.Equal(GS.Initialized, game.gamelogic.currentState);
+        Assert.Equal(0, game.gamelogic.Score);
+        Assert.Equal(ProjectConstants.Scenes.MainGame, SceneManager.Instance.CurrentScene);
+
+        // Before the first tap Escape leaves for home (a gift offered over the new run goes first).
+        w.DismissPrompts();
+        Press(w, Key.Escape);
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape before the start did not go home");
+    }
+
+    [Fact]
+    public void The_pause_cards_home_leaves_the_run_and_enter_resumes()
+    {
+        using var w = new HomeWorld();
+        var game = StartFirstSong(w);
+        Press(w, Key.Space);
+        Press(w, Key.Escape);
+        Assert.True(game.pause.IsOpen);
+        Press(w, Key.Enter);
+        Assert.False(game.pause.IsOpen);
+        Assert.True(w.StepUntil(() => game.gamelogic.currentState == GS.Continue, 60));
+
+        Press(w, Key.Escape);
+        Assert.True(game.pause.IsOpen);
+        w.Tap(game.pause.buttonHome);
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Home on the pause card did not go home");
+    }
+}
