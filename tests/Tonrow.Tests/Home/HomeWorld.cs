@@ -145,6 +145,17 @@ public sealed class HomeWorld : IDisposable
         }
     }
 
+    /// <summary>An advert shown between games is closed with its close button once it may be.</summary>
+    public void CloseAdverts()
+    {
+        Step(5);
+        var ad = SceneObject.FindObjectOfType<FullScreenAdDialog>();
+        if (ad == null || ad.IsDismissed || !MenuManager.Instance.dialogs.Contains(ad)) return;
+        Assert.True(StepUntil(() => ad.buttonClose.isActiveAndEnabled && ad.buttonClose.interactable, 60 * 20), "the advert never offered its close");
+        Tap(ad.buttonClose);
+        StepUntil(() => !MenuManager.Instance.dialogs.Contains(ad), 60);
+    }
+
     public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();
 
     /// <summary>Steps until the game scene's run has started; the scene's controller.</summary>
