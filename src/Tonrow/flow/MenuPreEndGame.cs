@@ -135,6 +135,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
 
     protected override void OnClosing() => Tweens.Kill(LABEL_COIN_TWEEN_ID);
 
+    /// <summary>Escape moves on, as the card's one button does.</summary>
+    public override void OnBackPressed() => OnClickNext();
+
     static MenuPreEndGame Build(SceneObject root)
     {
         var canvas = HomeUi.Canvas(root, nameof(MenuPreEndGame));
@@ -163,6 +166,7 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
         m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -410), new Vector2(520, 150), m.OnClickNext);
+        m.mainButton = m.buttonNext;
         m.buttonNext.GetComponentInChildren<Label>().Localize("btn_next");
         m.coinLayer = Ui.Rect(go, "CoinLayer").gameObject;
         m.coinLayer.GetComponent<RectTransform>().Stretch();

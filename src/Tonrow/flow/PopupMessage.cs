@@ -48,6 +48,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         var popup = root.AddComponent<PopupMessage>();
         popup.labelMessage = text;
         popup.buttonOk = ok;
+        popup.mainButton = ok;
         ok.onClick.AddListener(Hide);
         var t = root.AddComponent<MenuTweenTransition>();
         t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });

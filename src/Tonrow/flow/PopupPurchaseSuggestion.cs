@@ -114,6 +114,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         var close = Ui.Button(panel.gameObject, "ButtonClose", TEXT_NO_THANKS, Hide, ButtonStyle.Secondary);
         close.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL - 10), new Vector2(420, 120), new Vector2(0.5f, 0));
         popup.buttonShop = shop;
+        popup.mainButton = shop;
         popup.buttonClose = close;
 
         var t = root.AddComponent<MenuTweenTransition>();

@@ -42,6 +42,7 @@ public class PopupRevive : HomeDialog<PopupRevive>
         buttonBuy.gameObject.SetActive(!free);
         buttonWatchAds.gameObject.SetActive(!free);
         buttonFreeFirstTime.gameObject.SetActive(free);
+        mainButton = free ? buttonFreeFirstTime : buttonBuy;
         Tweens.Kill(COUNT_DOWN_TWEEN_ID);
         SetFill(1);
         Tweens.Float(1f, 0f, durationRevive, SetFill).SetEase(Ease.Linear).SetId(COUNT_DOWN_TWEEN_ID).SetUpdate(true)
@@ -81,6 +82,9 @@ public class PopupRevive : HomeDialog<PopupRevive>
         Hide();
         game?.EndGame();
     }
+
+    /// <summary>Escape turns the offer down, as its No thanks.</summary>
+    public override void OnBackPressed() => OnClickCancel();
 
     protected override void OnClosing()
     {

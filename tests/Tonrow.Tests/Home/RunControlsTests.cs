@@ -97,4 +97,34 @@ public sealed class RunControlsTests
         w.Tap(game.pause.buttonHome);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Home on the pause card did not go home");
     }
+
+    [Fact]
+    public void Enter_presses_each_cards_main_button_and_Escape_takes_its_way_out()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        Assert.True(PopupFirstTimeStart.IsOpen);
+        w.Step(20);
+        Press(w, Key.Enter);
+        var game = w.WaitForRun();
+        w.PlayThenMiss(game);
+
+        // Escape turns the continue down; Enter moves on from the result; Escape on the last menu goes home.
+        Press(w, Key.Escape);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120), "Escape did not decline the continue");
+        w.Step(120);
+        w.CloseAdverts();
+        Press(w, Key.Enter);
+        Assert.True(w.StepUntil(() => MenuPostEndGame.IsOpen, 30), "Enter did not press Next");
+        w.Step(5);
+        while (MenuManager.Instance.dialogs.Exists(d => d is not MenuPostEndGame && d.gameObject.activeInHierarchy))
+        {
+            // An offer between games comes first; the back key closes it as its close button.
+            int before = MenuManager.Instance.dialogs.Count;
+            Press(w, Key.Escape);
+            Assert.True(w.StepUntil(() => MenuManager.Instance.dialogs.Count < before, 60), "Escape did not close the offer");
+        }
+        Press(w, Key.Escape);
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape on the end menu did not go home");
+    }
 }

@@ -78,6 +78,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         p.labelText.overflow = TextOverflow.Shrink;
         p.labelText.rectTransform.StretchTop(100, 590, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
+        p.mainButton = p.buttonAccept;
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
         p.buttonCancel = TonrowUi.IconButton(panel.gameObject, "ButtonCancel", IconKind.Back, Hide, 100);
@@ -136,6 +137,7 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
         p.label.overflow = TextOverflow.Wrap;
         p.label.rectTransform.StretchTop(120, 510, 50, 50);
         p.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", Hide, ButtonStyle.Gold);
+        p.mainButton = p.buttonClaim;
         p.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, 140), new Vector2(0.5f, 0));
         root.SetActive(true);
         return root;
@@ -211,6 +213,7 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         p.labelDescription.overflow = TextOverflow.Shrink;
         p.labelDescription.rectTransform.StretchTop(100, 600, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Take it", p.OnAccept, ButtonStyle.Gold);
+        p.mainButton = p.buttonAccept;
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(480, 140), new Vector2(0.5f, 0));
         var ad = RewardUi.Icon(p.buttonAccept.gameObject, RewardIconKind.Advert, 64);
         ad.color = new Color(0.23f, 0.15f, 0.02f, 1f);
