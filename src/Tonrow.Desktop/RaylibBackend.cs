@@ -52,7 +52,12 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _borderless = on;
     }
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    int _fps = 60;
+    public void SetTargetFps(int fps)
+    {
+        _fps = fps;
+        Raylib.SetTargetFPS(fps);
+    }
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
     bool _mouseWasDown;
@@ -77,7 +82,51 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (Raylib.IsKeyPressed(KeyboardKey.F11) || f.keyPresses[(int)Key.F11] > 0 && !f.keysDown[(int)Key.F11]) SetFullscreen(!_borderless);
     }
 
+    // A frame that looks like the last one drawn is not drawn again: the window keeps its picture
+    // and the frame only waits its turn and reads the window's events. Drawing a still menu 60
+    // times a second in software costs several cores for nothing.
+    int _lastHash, _lastAmbientHash;
+    bool _havePicture;
+    double _lastDrawnAt, _frameEndedAt;
+    int _lastW, _lastH;
+    /// <summary>A still picture is drawn again this often anyway, in case the window lost it.</summary>
+    const double REDRAW_AT_REST = 2.0;
+    /// <summary>Frames a second of a screen at rest whose only motion is ambient.</summary>
+    const double AMBIENT_FPS = 12;
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+
     public void Present(DrawList list)
+    {
+        int hash = list.ContentHash(out int ambientHash);
+        double now = Raylib.GetTime(), since = now - _lastDrawnAt;
+        bool same = _havePicture && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
+        if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
+        {
+            KeepPicture(now);
+            return;
+        }
+        _lastHash = hash;
+        _lastAmbientHash = ambientHash;
+        _lastW = Width;
+        _lastH = Height;
+        _havePicture = true;
+        _lastDrawnAt = now;
+        FramesDrawn++;
+        Draw(list);
+        _frameEndedAt = Raylib.GetTime();
+    }
+
+    void KeepPicture(double now)
+    {
+        FramesKept++;
+        double wait = 1.0 / Math.Max(1, _fps) - (now - _frameEndedAt);
+        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
+        Raylib.PollInputEvents();
+        _frameEndedAt = Raylib.GetTime();
+    }
+
+    void Draw(DrawList list)
     {
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(6, 6, 14, 255));
@@ -290,6 +339,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f);

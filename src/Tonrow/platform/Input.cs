@@ -130,6 +130,9 @@ public static class Input
     public static bool mouseHeld { get; private set; }
     public static float mouseWheel { get; private set; }
 
+    /// <summary>Real time (as <see cref="Time.realtimeSinceStartup"/>) of the player's last key, click, wheel or mouse move.</summary>
+    public static double LastActivity { get; private set; }
+
     public static bool GetKey(Key k) => _keys[(int)k];
     public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
@@ -152,6 +155,9 @@ public static class Input
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
         for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k]);
+        bool active = f.mousePosition != mousePosition || f.mouseDown || f.mousePresses > 0 || f.wheel != 0 || f.fingers.Count > 0;
+        for (int k = 0; k < _keys.Length && !active; k++) active = _keys[k] || f.keyPresses[k] > 0;
+        if (active) LastActivity = Time.realtimeSinceStartup;
         mousePosition = f.mousePosition;
         _mouseHeldBefore = mouseHeld;
         mouseHeld = _mouseEdges.Next(f.mouseDown, f.mousePresses);
@@ -215,6 +221,7 @@ public static class Input
         _downNext.Clear();
         mousePosition = default;
         mouseHeld = _mouseHeldBefore = false;
+        LastActivity = 0;
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
         _mouseEdges.Reset();

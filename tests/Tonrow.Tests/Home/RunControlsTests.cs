@@ -127,4 +127,36 @@ public sealed class RunControlsTests
         Press(w, Key.Escape);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape on the end menu did not go home");
     }
+
+    [Fact]
+    public void The_home_screen_left_alone_becomes_a_still_picture_and_moves_again_when_the_player_does()
+    {
+        using var w = new HomeWorld();
+        w.MarkFirstStartDone();
+        w.Launch();
+        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        int Hash(out int ambient) => Engine.DrawList.ContentHash(out ambient);
+
+        // Right after a tap the background still drifts, slowly.
+        w.Step(60);
+        int a0 = Hash(out int amb0);
+        w.Step();
+        Assert.Equal(a0, Hash(out int amb1));
+        Assert.NotEqual(amb0, amb1);
+
+        // Left alone, nothing on the screen changes from one frame to the next.
+        w.Step(60 * 9);
+        int still = Hash(out int stillAmbient);
+        w.Step(30);
+        Assert.Equal(still, Hash(out int stillAmbient2));
+        Assert.Equal(stillAmbient, stillAmbient2);
+
+        // The mouse moves: the sky sets off again.
+        w.Backend.MousePosition += new System.Numerics.Vector2(30, 0);
+        w.Step(90);
+        Hash(out int moving0);
+        w.Step();
+        Hash(out int moving1);
+        Assert.NotEqual(moving0, moving1);
+    }
 }
