@@ -18,6 +18,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     /// <summary>The points of the coins' flight, first to last.</summary>
     public List<RectTransform> pathTransforms = new();
     public SceneObject coinLayer;
+    /// <summary>Played as each coin reaches the counter.</summary>
+    public AudioClip soundCoinFinish;
     public Action onClickNext;
     /// <summary>Coins that reached the counter in this showing.</summary>
     public int CoinsLanded { get; private set; }
@@ -103,6 +105,7 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         }
         rt.anchoredPosition = paths[^1];
         CoinsLanded++;
+        SoundManager.PlayIfAny(soundCoinFinish);
         SceneObject.Destroy(coin.gameObject);
         var flash = Ui.Image(coinLayer, "Flash", new Color(1f, 0.9f, 0.5f, 0.8f), 60);
         flash.rectTransform.Place(new Vector2(0.5f, 0.5f), paths[^1], new Vector2(120, 120));
@@ -152,6 +155,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.labelDescription.color = UiStyle.TextDim;
         m.starGroup = UiStarRow.Build(card, "Stars", 130, 30);
         m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 270), new Vector2(450, 130));
+        var star = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
+        m.starGroup.sounds = new List<AudioClip> { star, star, star };
+        m.soundCoinFinish = SoundManager.GameSound(Piano_Sound_Data.sfx_coin);
         m.labelScore = HomeUi.Text(card, "Score", "0", 170, mid, new Vector2(0, 90), new Vector2(800, 200));
         m.labelScore.font = Fonts.LatinBold;
         m.labelBest = HomeUi.Text(card, "Best", "", 48, mid, new Vector2(0, -50), new Vector2(800, 70));

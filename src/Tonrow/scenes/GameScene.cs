@@ -78,7 +78,8 @@ public static class GameScene
         protected internal override void Update()
         {
             var gp = controller.gamelogic;
-            bool show = controller.RunStarted && gp != null && (pause == null || !pause.IsOpen)
+            // A listened song goes on by itself: there is no tap to ask for; under the pause card neither.
+            bool show = controller.RunStarted && gp != null && !gp.isListenThisSong && (pause == null || !pause.IsOpen)
                         && (gp.currentState == TonrowGamePlay.GameState.Continue || gp.currentState == TonrowGamePlay.GameState.Paused);
             if (panel.activeSelf != show) panel.SetActive(show);
         }
