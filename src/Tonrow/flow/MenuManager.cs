@@ -224,7 +224,7 @@ public class MenuManager : MonoBehaviour
         var ctl = package?.TopController;
         if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup)
         {
-            int order = SSSceneManager.POPUP_ORDER + SSSceneManager.POPUP_STEP * (package.PopupCount - 1);
+            int order = package.TopPopupOrder;
             if (order >= top) { top = order; button = ctl.mainButton; }
         }
         if (button != null && !button.IsDestroyed && button.isActiveAndEnabled && button.interactable) button.Click();

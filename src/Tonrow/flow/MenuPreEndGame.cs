@@ -14,6 +14,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     public Button buttonNext;
     public Label labelCoin, labelDescription;
     public Label labelTitle, labelScore, labelBest, labelNewBest;
+    /// <summary>"+1 life": a run without a point gives a life back, and the top bar's count rises.</summary>
+    public SceneObject lifeNote;
     public UiStarRow starGroup;
     /// <summary>The points of the coins' flight, first to last.</summary>
     public List<RectTransform> pathTransforms = new();
@@ -74,6 +76,7 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         labelNewBest.gameObject.SetActive(showNew);
         labelBest.gameObject.SetActive(!showNew);
         labelBest.Localize("result_best", NumberText.N0(Math.Max(best, score)));
+        lifeNote.SetActive(outcome != Outcome.Listened && score == 0);
     }
     public void SetLabelDescription(string text) => labelDescription.text = text ?? "";
 
@@ -171,6 +174,15 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(130, -180), new Vector2(380, 110), TextAnchor.MiddleLeft);
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
+        var life = Ui.Rect(card, "LifeNote");
+        life.Place(mid, new Vector2(0, -290), new Vector2(400, 70));
+        var heart = TonrowUi.Icon(life.gameObject, IconKind.Life, 56);
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(56, 56));
+        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
+        lifeText.font = Fonts.LatinBold;
+        lifeText.color = TonrowStyle.Heart;
+        m.lifeNote = life.gameObject;
+        life.gameObject.SetActive(false);
         m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -410), new Vector2(520, 150), m.OnClickNext);
         m.mainButton = m.buttonNext;
         m.buttonNext.GetComponentInChildren<Label>().Localize("btn_next");

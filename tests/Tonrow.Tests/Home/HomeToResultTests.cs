@@ -265,11 +265,11 @@ public sealed class HomeToResultTests
         w.Tap(PopupSplashAds.Instance.buttonClaim);
         Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
 
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
         w.TapText("Seventeen");
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7 | Best Choice | 8 9 10 11 | Large Pack | 12 13 14 15 | Remove Ads | 16", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8 | Best Choice | 9 10 11 12 | Large Pack | 13 14 15 16 | Remove Ads | 17", Shown(w));
         w.TapText("Eight");
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
     }
 
     /// <summary>The rows of the list as they stand: song rows by their index label, offers by their name.</summary>
