@@ -50,6 +50,11 @@ public sealed class Label : Widget
         set => _text = value ?? "";
     }
 
+    /// <summary>The text as drawn: through the text table into the player's language, unless it came from the table already.</summary>
+    public string Shown => fromTable ? _text : Localization.Display(_text);
+    /// <summary>Set when the text was taken from the table by key (or must not be translated, a language's own name).</summary>
+    public bool fromTable;
+
     /// <summary>The font drawn with: the chosen one, else the reference font.</summary>
     public Font EffectiveFont => font ?? Fonts.Reference;
 
@@ -79,23 +84,24 @@ public sealed class Label : Widget
 
     void Measure()
     {
+        string shown = Shown;
         var f = EffectiveFont;
         float width = BoxWidth;
-        if (ReferenceEquals(_mText, _text) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
+        if (ReferenceEquals(_mText, shown) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
             && (overflow == TextOverflow.Overflow || _mWidth == width))
             return;
-        _mText = _text; _mFont = f; _mSize = fontSize; _mWidth = width; _mOverflow = overflow; _mLineSpacing = lineSpacing;
+        _mText = shown; _mFont = f; _mSize = fontSize; _mWidth = width; _mOverflow = overflow; _mLineSpacing = lineSpacing;
         _lines.Clear();
         _widths.Clear();
         _usedSize = fontSize;
-        if (_text.Length == 0) return;
+        if (shown.Length == 0) return;
         switch (overflow)
         {
             case TextOverflow.Wrap: Wrap(f, width); break;
             case TextOverflow.Ellipsis: Ellipsis(f, width); break;
             case TextOverflow.Shrink: Shrink(f, width); break;
             default:
-                foreach (var line in _text.Split('\n')) AddLine(f, line);
+                foreach (var line in shown.Split('\n')) AddLine(f, line);
                 break;
         }
     }
@@ -110,7 +116,7 @@ public sealed class Label : Widget
 
     void Wrap(Font f, float width)
     {
-        foreach (var para in _text.Split('\n'))
+        foreach (var para in _mText.Split('\n'))
         {
             if (para.Length == 0) { AddLine(f, ""); continue; }
             int start = 0;
@@ -140,7 +146,7 @@ public sealed class Label : Widget
 
     void Ellipsis(Font f, float width)
     {
-        string line = _text.Replace('\n', ' ');
+        string line = _mText.Replace('\n', ' ');
         if (W(f, line, _usedSize) <= width) { AddLine(f, line); return; }
         string dots = f.Id == 0 ? "..." : "\u2026";
         int lo = 0, hi = line.Length, fit = 0;
@@ -155,7 +161,7 @@ public sealed class Label : Widget
 
     void Shrink(Font f, float width)
     {
-        string line = _text.Replace('\n', ' ');
+        string line = _mText.Replace('\n', ' ');
         float w = W(f, line, fontSize);
         if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(fontSize * width / w));
         AddLine(f, line);
