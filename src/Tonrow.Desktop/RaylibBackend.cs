@@ -56,30 +56,67 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void SetTargetFps(int fps)
     {
         _fps = fps;
-        Raylib.SetTargetFPS(fps);
+        // The frame's wait is ours: Raylib's waits first and reads the window's events after, which
+        // merges a click shorter than its wait into no click at all.
+        Raylib.SetTargetFPS(0);
     }
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
 
-    bool _mouseWasDown;
+    // What the window reported between two frames, read every couple of milliseconds while a frame
+    // waits its turn: each press is counted, so a click or key tap between two frames still counts.
+    bool _sampledDown;
+    int _sampledPresses;
+    float _sampledWheel;
+    readonly byte[] _sampledKeys = new byte[(int)Key.Count];
+    /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
+    const int SAMPLE_MS = 2;
+
+    void Sample()
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_sampledDown) _sampledPresses++;
+        _sampledDown = down;
+        _sampledWheel += Raylib.GetMouseWheelMove();
+        // The key queue holds every press since the last read, also of a key already let go.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
+    }
+
+    /// <summary>Waits until the frame's time is up, reading the window's events as it waits.</summary>
+    void WaitForFrame()
+    {
+        Sample();
+        double end = _frameStartedAt + 1.0 / Math.Max(1, _fps);
+        while (true)
+        {
+            double left = end - Raylib.GetTime();
+            if (left <= 0.0002) break;
+            Thread.Sleep(Math.Max(0, Math.Min(SAMPLE_MS, (int)(left * 1000))));
+            Raylib.PollInputEvents();
+            Sample();
+        }
+        // A frame late by more than one (a slow draw) starts the next count afresh.
+        double now = Raylib.GetTime();
+        _frameStartedAt = now - end > 1.0 / Math.Max(1, _fps) ? now : end;
+    }
+
+    double _frameStartedAt;
 
     public void PollInput(InputFrame f)
     {
         f.Clear();
+        Sample();
         var m = Raylib.GetMousePosition();
         f.mousePosition = new Vector2(m.X, m.Y);
-        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.mouseDown = down;
-        // Raylib keeps the button's state as of the last event, so a click shorter than a frame is up
-        // at both reads; its pressed and released queries still see the edges in between.
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left)) f.mousePresses = 1;
-        else if (!down && !_mouseWasDown && Raylib.IsMouseButtonReleased(MouseButton.Left)) f.mousePresses = 1;
-        _mouseWasDown = down;
-        f.wheel = Raylib.GetMouseWheelMove();
+        f.mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+        f.mousePresses = _sampledPresses;
+        f.wheel = _sampledWheel;
         foreach (var (k, rk) in KeyMap) f.keysDown[(int)k] = Raylib.IsKeyDown(rk);
-        // The key queue holds every press of the frame, also of a key already let go.
-        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
-            if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && f.keyPresses[(int)k] < 255) f.keyPresses[(int)k]++;
-        if (Raylib.IsKeyPressed(KeyboardKey.F11) || f.keyPresses[(int)Key.F11] > 0 && !f.keysDown[(int)Key.F11]) SetFullscreen(!_borderless);
+        Array.Copy(_sampledKeys, f.keyPresses, _sampledKeys.Length);
+        _sampledPresses = 0;
+        _sampledWheel = 0;
+        Array.Clear(_sampledKeys);
+        if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
     }
 
     // A frame that looks like the last one drawn is not drawn again: the window keeps its picture
@@ -87,7 +124,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     // times a second in software costs several cores for nothing.
     int _lastHash, _lastAmbientHash;
     bool _havePicture;
-    double _lastDrawnAt, _frameEndedAt;
+    double _lastDrawnAt;
     int _lastW, _lastH;
     /// <summary>A still picture is drawn again this often anyway, in case the window lost it.</summary>
     const double REDRAW_AT_REST = 2.0;
@@ -113,17 +150,18 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _havePicture = true;
         _lastDrawnAt = now;
         FramesDrawn++;
+        // The events up to now are read before the draw, which may take a while in software.
+        Raylib.PollInputEvents();
+        Sample();
         Draw(list);
-        _frameEndedAt = Raylib.GetTime();
+        WaitForFrame();
     }
 
     void KeepPicture(double now)
     {
         FramesKept++;
-        double wait = 1.0 / Math.Max(1, _fps) - (now - _frameEndedAt);
-        if (wait > 0.0005) Thread.Sleep(TimeSpan.FromSeconds(wait));
         Raylib.PollInputEvents();
-        _frameEndedAt = Raylib.GetTime();
+        WaitForFrame();
     }
 
     void Draw(DrawList list)

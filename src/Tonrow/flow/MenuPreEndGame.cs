@@ -177,8 +177,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         var life = Ui.Rect(card, "LifeNote");
         life.Place(mid, new Vector2(0, -290), new Vector2(400, 70));
         var heart = TonrowUi.Icon(life.gameObject, IconKind.Life, 56);
-        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(56, 56));
-        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, new Vector2(0, 0.5f), new Vector2(230, 0), new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(56, 56));
+        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, new Vector2(0, 0.5f), new Vector2(295, 0), new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
         lifeText.font = Fonts.LatinBold;
         lifeText.color = TonrowStyle.Heart;
         m.lifeNote = life.gameObject;
