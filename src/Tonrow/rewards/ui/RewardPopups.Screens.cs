@@ -64,11 +64,13 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupCongrats>(parent, "Congratulations!", new Vector2(860, 900), out var t);
+        var shell = PopupShell.Build<PopupCongrats>(parent, "Congratulations!", new Vector2(860, 900), Hide);
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupCongrats>();
         // A prize shows above every screen and popup, the one it came from included.
         p.IsTopOverAll = true;
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
+        p.buttonCancel = shell.close;
         var sub = TonrowUi.Caption(panel.gameObject, "Subtitle", "You received", TextAnchor.MiddleCenter);
         sub.rectTransform.StretchTop(60, 150, 40, 40);
         p.prize = RewardUi.Prize(panel.gameObject, 300);
@@ -81,8 +83,6 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
-        p.buttonCancel = TonrowUi.IconButton(panel.gameObject, "ButtonCancel", IconKind.Back, Hide, 100);
-        p.buttonCancel.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(100, 100), new Vector2(0, 1));
         root.SetActive(true);
         return root;
     }
@@ -122,10 +122,11 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupReceiveItem>(parent, "New item", new Vector2(820, 820), out var t);
+        var shell = PopupShell.Build<PopupReceiveItem>(parent, "New item", new Vector2(820, 820));
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupReceiveItem>();
         p.IsTopOverAll = true;
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
         var halo = RewardUi.Halo(panel.gameObject, 480, new Color(0.45f, 0.55f, 1f, 0.35f));
         halo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(480, 480), new Vector2(0.5f, 0.5f));
         p.imageItem = Ui.Image(panel.gameObject, "Item", Color.White, 18);
@@ -198,9 +199,11 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupFreeGift>(parent, "Free gift", new Vector2(860, 940), out var t);
+        var shell = PopupShell.Build<PopupFreeGift>(parent, "Free gift", new Vector2(860, 940), Hide);
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupFreeGift>();
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
+        p.buttonCancel = shell.close;
         p.giftGenerator = root.AddComponent<PianoGiftGenerator>();
         var sub = TonrowUi.Caption(panel.gameObject, "Subtitle", "Watch a short video to take it", TextAnchor.MiddleCenter);
         sub.rectTransform.StretchTop(60, 150, 40, 40);
@@ -216,8 +219,6 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         var ad = RewardUi.Icon(p.buttonAccept.gameObject, RewardIconKind.Advert, 64);
         ad.color = new Color(0.23f, 0.15f, 0.02f, 1f);
         ad.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        p.buttonCancel = TonrowUi.IconButton(panel.gameObject, "ButtonCancel", IconKind.Back, Hide, 100);
-        p.buttonCancel.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(100, 100), new Vector2(0, 1));
         root.SetActive(true);
         return root;
     }
