@@ -33,7 +33,7 @@ public static class HomeUi
     {
         var l = Ui.Label(parent, name, text, size, align);
         l.rectTransform.Place(anchor, pos, box, new Vector2(0.5f, 0.5f));
-        l.overflow = TextOverflow.Shrink;
+        l.overflow = TextOverflow.Fit;
         return l;
     }
 

@@ -60,7 +60,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), at, size);
         var name = Ui.Label(card.gameObject, "Name", pack.name, large ? 54f : 38f);
         name.font = Fonts.LatinBold;
-        name.overflow = TextOverflow.Shrink;
+        name.overflow = TextOverflow.Fit;
         name.rectTransform.StretchTop(large ? 70 : 56, 24, 16, 16);
         float icon = large ? 150 : 110;
         var glow = TonrowUi.Icon(card.gameObject, IconKind.Glow, icon * 1.8f);

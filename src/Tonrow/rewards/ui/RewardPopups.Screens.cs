@@ -4,7 +4,7 @@ using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>
-/// The congratulation popup: the prize's picture, its text (clamped to 25 characters), an accept
+/// The congratulation popup: the prize's picture, its text (whole, fitted to the panel), an accept
 /// button that runs the caller's action once, and a cancel button that is hidden unless asked for.
 /// </summary>
 public class PopupCongrats : SimpleMenu<PopupCongrats>
@@ -26,7 +26,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         var p = Instance;
         if (p == null) return;
         p.ShownType = type;
-        p.labelText.text = RewardPopups.ClampText(text, RewardPopups.CONGRATS_MAX_CHARS);
+        p.labelText.text = text ?? "";
         p.prize.Show(type, icon);
         p.labelAccept.text = "Great!";
         p.onClickButtonAccept = null;
@@ -78,8 +78,9 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         p.labelText = Ui.Label(panel.gameObject, "Text", "", 60);
         p.labelText.font = Fonts.LatinBold;
         p.labelText.color = UiStyle.Gold;
-        p.labelText.overflow = TextOverflow.Shrink;
-        p.labelText.rectTransform.StretchTop(100, 590, 40, 40);
+        // A long song name or reward list stays whole: two lines, or smaller, before it is cut.
+        p.labelText.overflow = TextOverflow.Fit;
+        p.labelText.rectTransform.StretchTop(112, 588, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
@@ -135,7 +136,7 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
         p.placeholder = RewardUi.Icon(panel.gameObject, RewardIconKind.Gift, 240);
         p.placeholder.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(240, 240), new Vector2(0.5f, 0.5f));
         p.label = Ui.Label(panel.gameObject, "Message", "", TonrowStyle.BodySize);
-        p.label.overflow = TextOverflow.Wrap;
+        p.label.overflow = TextOverflow.Fit;
         p.label.rectTransform.StretchTop(120, 510, 50, 50);
         p.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", Hide, ButtonStyle.Gold);
         p.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, 140), new Vector2(0.5f, 0));
@@ -169,7 +170,7 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         giftGenerator.CreateRandomGift();
         var (text, icon) = giftGenerator.Describe();
         prize.Show(giftGenerator.GiftType, icon);
-        labelDescription.text = RewardPopups.ClampText(text, RewardPopups.CONGRATS_MAX_CHARS);
+        labelDescription.text = text ?? "";
         buttonAccept.interactable = true;
     }
 
@@ -212,8 +213,8 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         p.labelDescription = Ui.Label(panel.gameObject, "Description", "", 56);
         p.labelDescription.font = Fonts.LatinBold;
         p.labelDescription.color = UiStyle.Gold;
-        p.labelDescription.overflow = TextOverflow.Shrink;
-        p.labelDescription.rectTransform.StretchTop(100, 600, 40, 40);
+        p.labelDescription.overflow = TextOverflow.Fit;
+        p.labelDescription.rectTransform.StretchTop(124, 598, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Take it", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(480, 140), new Vector2(0.5f, 0));
         var ad = RewardUi.Icon(p.buttonAccept.gameObject, RewardIconKind.Advert, 64);
@@ -248,7 +249,7 @@ public sealed class GiftCardView : PianoGiftCard
         base.OnReceiveItem();
         var (text, icon) = giftGenerator.Describe();
         prize.Show(giftGenerator.GiftType, icon);
-        caption.text = RewardPopups.ClampText(text, 16);
+        caption.text = text ?? "";
         face.color = new Color(1, 1, 1, 0.16f);
     }
 
@@ -274,7 +275,7 @@ public sealed class GiftCardView : PianoGiftCard
         card.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(140, 140));
         card.prize.gameObject.SetActive(false);
         card.caption = Ui.Label(face.gameObject, "Caption", "", 30);
-        card.caption.overflow = TextOverflow.Shrink;
+        card.caption.overflow = TextOverflow.Fit;
         card.caption.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 60), new Vector2(0.5f, 0));
         card.giftGenerator = face.gameObject.AddComponent<PianoGiftGenerator>();
         b.onClick.AddListener(card.OnClick);
