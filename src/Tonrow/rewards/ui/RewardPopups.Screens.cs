@@ -74,13 +74,13 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         var sub = TonrowUi.Caption(panel.gameObject, "Subtitle", "You received", TextAnchor.MiddleCenter);
         sub.rectTransform.StretchTop(60, 150, 40, 40);
         p.prize = RewardUi.Prize(panel.gameObject, 300);
-        p.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        p.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -385), new Vector2(300, 300), new Vector2(0.5f, 0.5f));
         p.labelText = Ui.Label(panel.gameObject, "Text", "", 60);
         p.labelText.font = Fonts.LatinBold;
         p.labelText.color = UiStyle.Gold;
         // A long song name or reward list stays whole: two lines, or smaller, before it is cut.
         p.labelText.overflow = TextOverflow.Fit;
-        p.labelText.rectTransform.StretchTop(112, 588, 40, 40);
+        p.labelText.rectTransform.StretchTop(120, 560, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
