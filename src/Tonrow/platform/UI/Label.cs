@@ -127,8 +127,12 @@ public sealed class Label : Widget
     static void BreakLines(Font f, string text, float size, float width, List<string> into, out bool brokeWord)
     {
         brokeWord = false;
-        foreach (var para in text.Split('\n'))
+        // Paragraph by paragraph, without splitting the text when it has a single one.
+        for (int from = 0; from <= text.Length;)
         {
+            int nl = text.IndexOf('\n', from);
+            string para = nl < 0 ? (from == 0 ? text : text.Substring(from)) : text.Substring(from, nl - from);
+            from = nl < 0 ? text.Length + 1 : nl + 1;
             if (para.Length == 0) { into.Add(""); continue; }
             int start = 0;
             while (start < para.Length)
