@@ -69,10 +69,13 @@ public sealed class LanguageWalkTests
             _w.Step(frames);
             Screens.Add(screen);
             var list = Engine.DrawList;
+            var labels = new HashSet<Label>();
             for (int i = 0; i < list.Count; i++)
             {
                 if (list[i].Kind != DrawKind.Text || ReferenceEquals(list[i].Source2, Label.ShadowSource)) continue;
-                if (!Accepted(list[i].Text)) Missing.Add(list[i].Text + "   (" + screen + ")");
+                // A label broken over lines is judged whole, as the player reads it.
+                string text = list[i].Source2 is Label l ? (labels.Add(l) ? l.Shown.Replace('\n', ' ') : null) : list[i].Text;
+                if (text != null && !Accepted(text)) Missing.Add(text + "   (" + screen + ")");
             }
         }
     }
