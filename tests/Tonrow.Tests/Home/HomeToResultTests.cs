@@ -150,9 +150,7 @@ public sealed class HomeToResultTests
         w.Step(5);
         if (PopupPurchaseSuggestion.Instance is { } offer && MenuManager.Instance.dialogs.Contains(offer))
         {
-            w.Backend.SetKey(Key.Escape, true);
-            w.Step();
-            w.Backend.SetKey(Key.Escape, false);
+            w.Press(Key.Escape);
             Assert.True(w.StepUntil(() => !MenuManager.Instance.dialogs.Contains(offer), 60));
         }
         w.Tap(MenuPostEndGame.Instance.buttonReplay);

@@ -114,6 +114,15 @@ public sealed class HomeWorld : IDisposable
         Step();
     }
 
+    /// <summary>Presses a key for one frame and lets it go the next, as a player's key tap.</summary>
+    public void Press(Key k)
+    {
+        Backend.SetKey(k, true);
+        Step();
+        Backend.SetKey(k, false);
+        Step();
+    }
+
     /// <summary>Taps the button whose label shows this text in the last frame.</summary>
     public void TapText(string text)
     {

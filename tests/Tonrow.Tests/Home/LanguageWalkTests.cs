@@ -80,19 +80,11 @@ public sealed class LanguageWalkTests
         }
     }
 
-    static void Press(HomeWorld w, Key k)
-    {
-        w.Backend.SetKey(k, true);
-        w.Step();
-        w.Backend.SetKey(k, false);
-        w.Step();
-    }
-
     static void CloseDialogs(HomeWorld w)
     {
         for (int i = 0; i < 8 && MenuManager.Instance.dialogs.Exists(d => d is not MenuHome && d.gameObject.activeInHierarchy); i++)
         {
-            Press(w, Key.Escape);
+            w.Press(Key.Escape);
             w.Step(20);
         }
     }
@@ -117,24 +109,24 @@ public sealed class LanguageWalkTests
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         walk.Look("board before the first tap");
-        Press(w, Key.Space);
-        Press(w, Key.Escape);
+        w.Press(Key.Space);
+        w.Press(Key.Escape);
         walk.Look("pause card");
-        Press(w, Key.Enter);
+        w.Press(Key.Enter);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Continue, 60));
         walk.Look("waiting for the tap");
-        Press(w, Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen, 900));
         walk.Look("continue offer");
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
         walk.Look("result card", 150);
         w.CloseAdverts();
-        Press(w, Key.Enter);
+        w.Press(Key.Enter);
         walk.Look("end menu");
         CloseDialogs(w);
         walk.Look("end menu");
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
         CloseDialogs(w);
 

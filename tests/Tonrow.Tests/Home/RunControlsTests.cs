@@ -8,14 +8,6 @@ namespace Varnel.Tonrow.Tests.Home;
 [Collection("World")]
 public sealed class RunControlsTests
 {
-    static void Press(HomeWorld w, Key k)
-    {
-        w.Backend.SetKey(k, true);
-        w.Step();
-        w.Backend.SetKey(k, false);
-        w.Step();
-    }
-
     static MainGameSceneController StartFirstSong(HomeWorld w)
     {
         w.Launch();
@@ -30,7 +22,7 @@ public sealed class RunControlsTests
     {
         var next = game.board.GetLastNoteCanTouch();
         Assert.True(w.StepUntil(() => next.PositionY - game.board.GetBottomPosition().Y < 400, 300), "the next tile never came down");
-        Press(w, Input.LaneKeys[next.indexColumn]);
+        w.Press(Input.LaneKeys[next.indexColumn]);
     }
 
     [Fact]
@@ -38,12 +30,12 @@ public sealed class RunControlsTests
     {
         using var w = new HomeWorld();
         var game = StartFirstSong(w);
-        Press(w, Key.Space);
+        w.Press(Key.Space);
         PlayNextTile(w, game);
         Assert.Equal(GS.Playing, game.gamelogic.currentState);
         int score = game.gamelogic.Score;
 
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(game.pause.IsOpen);
         Assert.Equal(GS.Paused, game.gamelogic.currentState);
         Assert.Contains(Localization.Get("pause_resume"), Ui.LabelsOnScreen());
@@ -51,7 +43,7 @@ public sealed class RunControlsTests
         float cameraY = game.board.noteCamera.transform.localPosition.Y;
         var next = game.board.GetLastNoteCanTouch();
         w.Step(120);
-        Press(w, Input.LaneKeys[next.indexColumn]);
+        w.Press(Input.LaneKeys[next.indexColumn]);
         Assert.Equal(cameraY, game.board.noteCamera.transform.localPosition.Y);
         Assert.Equal(score, game.gamelogic.Score);
 
@@ -59,7 +51,7 @@ public sealed class RunControlsTests
         w.Tap(game.pause.buttonResume);
         Assert.False(game.pause.IsOpen);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == GS.Continue, 60));
-        Press(w, Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
         Assert.Equal(GS.Playing, game.gamelogic.currentState);
         Assert.Equal(score + 1, game.gamelogic.Score);
 
@@ -76,7 +68,7 @@ public sealed class RunControlsTests
 
         // Before the first tap Escape leaves for home (a gift offered over the new run goes first).
         w.DismissPrompts();
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape before the start did not go home");
     }
 
@@ -85,14 +77,14 @@ public sealed class RunControlsTests
     {
         using var w = new HomeWorld();
         var game = StartFirstSong(w);
-        Press(w, Key.Space);
-        Press(w, Key.Escape);
+        w.Press(Key.Space);
+        w.Press(Key.Escape);
         Assert.True(game.pause.IsOpen);
-        Press(w, Key.Enter);
+        w.Press(Key.Enter);
         Assert.False(game.pause.IsOpen);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == GS.Continue, 60));
 
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(game.pause.IsOpen);
         w.Tap(game.pause.buttonHome);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Home on the pause card did not go home");
@@ -105,26 +97,26 @@ public sealed class RunControlsTests
         w.Launch();
         Assert.True(PopupFirstTimeStart.IsOpen);
         w.Step(20);
-        Press(w, Key.Enter);
+        w.Press(Key.Enter);
         var game = w.WaitForRun();
         w.PlayThenMiss(game);
 
         // Escape turns the continue down; Enter moves on from the result; Escape on the last menu goes home.
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120), "Escape did not decline the continue");
         w.Step(120);
         w.CloseAdverts();
-        Press(w, Key.Enter);
+        w.Press(Key.Enter);
         Assert.True(w.StepUntil(() => MenuPostEndGame.IsOpen, 30), "Enter did not press Next");
         w.Step(5);
         while (MenuManager.Instance.dialogs.Exists(d => d is not MenuPostEndGame && d.gameObject.activeInHierarchy))
         {
             // An offer between games comes first; the back key closes it as its close button.
             int before = MenuManager.Instance.dialogs.Count;
-            Press(w, Key.Escape);
+            w.Press(Key.Escape);
             Assert.True(w.StepUntil(() => MenuManager.Instance.dialogs.Count < before, 60), "Escape did not close the offer");
         }
-        Press(w, Key.Escape);
+        w.Press(Key.Escape);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape on the end menu did not go home");
     }
 
