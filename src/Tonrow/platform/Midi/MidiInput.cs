@@ -20,7 +20,7 @@ public static class MidiInput
     static Reader _reader;
     static readonly object Gate = new();
 
-    static MidiInput() => Engine.RegisterReset(Stop);
+    static MidiInput() => Engine.RegisterReset(() => { Stop(); RetrySeconds = 3; });
 
     /// <summary>Reading, or looking for a device to read.</summary>
     public static bool IsRunning { get { lock (Gate) return _reader != null; } }

@@ -78,12 +78,14 @@ public sealed class MidiInputQueue
         }
     }
 
+    /// <summary>Empties the queue and starts its counts again.</summary>
     public void Clear()
     {
         lock (_gate)
         {
             Array.Clear(_ring);
             _head = _count = 0;
+            _added = _dropped = 0;
         }
     }
 }
