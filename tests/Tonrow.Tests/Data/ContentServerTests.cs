@@ -9,7 +9,7 @@ namespace Varnel.Tonrow.Tests.Data;
 public class ContentServerTests
 {
     /// <summary>The repository's sample content folder.</summary>
-    static string SampleContent()
+    internal static string SampleContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tonrow.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
@@ -17,7 +17,7 @@ public class ContentServerTests
         throw new DirectoryNotFoundException("content/");
     }
 
-    static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));

@@ -58,14 +58,17 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         base.Awake();
         if (!IsPrimary) return;
         promotionDataUrl = Settings.promotion_data_url;
+        // Listening from the start: settings read from the cache are announced in the first frames,
+        // possibly before this component's own start.
+        if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
     protected internal override void Start()
     {
         if (!IsPrimary) return;
-        // The settings document usually arrives after start-up; its address is fetched then.
-        if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
-        Fetch();
+        // The address as it stands now: the settings may have arrived since this was made.
+        promotionDataUrl = Settings.promotion_data_url;
+        if (!_fetching && !IsLoaded) Fetch();
     }
 
     protected internal override void OnDestroy()
