@@ -36,7 +36,7 @@ public sealed class MidiKeyboard : MonoBehaviour
     int _frame = 1;
     int _pressedThisFrame;
 
-    static MidiKeyboard() => Engine.RegisterReset(() => s_instance = null);
+    static MidiKeyboard() => Engine.RegisterReset(() => { s_instance = null; DeviceName = null; DeviceChanged = null; });
 
     /// <summary>The keyboard's name while one is connected; null otherwise.</summary>
     public static string DeviceName { get; private set; }

@@ -16,6 +16,7 @@ public sealed class WindowNotice : MonoBehaviour
     static WindowNotice s_instance;
 
     public Label label;
+    public RectTransform pill;
     public CanvasGroup group;
     float _age = -1;
 
@@ -28,7 +29,13 @@ public sealed class WindowNotice : MonoBehaviour
     {
         if (string.IsNullOrEmpty(text)) return;
         if (s_instance == null || s_instance.IsDestroyed) s_instance = Build();
-        s_instance.label.text = text;
+        var n = s_instance;
+        n.label.text = text;
+        // The pill fits its line, up to the width of the screen.
+        n.label.overflow = TextOverflow.Overflow;
+        float width = Math.Clamp(n.label.PreferredWidth + 100, 360, 940);
+        n.label.overflow = TextOverflow.Shrink;
+        n.pill.sizeDelta = new Vector2(width, n.pill.sizeDelta.Y);
         s_instance._age = 0;
         s_instance.group.alpha = 0;
         s_instance.gameObject.SetActive(true);
@@ -51,6 +58,7 @@ public sealed class WindowNotice : MonoBehaviour
         text.rectTransform.Stretch(40, 40, 0, 0);
         var n = root.AddComponent<WindowNotice>();
         n.label = text;
+        n.pill = pill.rectTransform;
         n.group = group;
         return n;
     }
@@ -58,8 +66,9 @@ public sealed class WindowNotice : MonoBehaviour
     protected internal override void Update()
     {
         if (_age < 0) return;
-        // Real time: the line goes on fading while a run is paused.
-        _age += Time.unscaledDeltaTime;
+        // Real time, so the line goes on while a run is paused; a long frame (a screen loading) counts
+        // as a short one, so the line is not gone before anyone could read it.
+        _age += MathF.Min(Time.unscaledDeltaTime, 0.05f);
         float a = _age < FADE ? _age / FADE : _age < FADE + HOLD ? 1f : 1f - (_age - FADE - HOLD) / (FADE * 2);
         a = Math.Clamp(a, 0f, 1f);
         group.alpha = 1f - (1f - a) * (1f - a);
