@@ -12,6 +12,7 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
+        MidiKeyboard.Start(Options.MidiIn);
         PlaceholderScene.Register();
         GameBoardScene.Register();
         HomeSceneContent.RegisterAll();
@@ -76,6 +77,7 @@ public static class GameBoot
 
     public static void Stop()
     {
+        MidiKeyboard.Stop();
         PlayerPrefs.Save();
     }
 }

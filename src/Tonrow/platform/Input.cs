@@ -11,6 +11,8 @@ public struct Touch
     public Vector2 position;
     public Vector2 deltaPosition;
     public TouchPhase phase;
+    /// <summary>How hard the finger pressed, 0..1: 1 for the mouse and keys, a MIDI key's velocity.</summary>
+    public float pressure;
     public override string ToString() => $"Touch#{fingerId} {phase} @({position.X:0},{position.Y:0})";
 }
 
@@ -28,6 +30,8 @@ public struct RawPointer
 {
     public int id;
     public Vector2 position;
+    /// <summary>How hard, 0..1; 0 (not set) is a full press.</summary>
+    public float pressure;
 }
 
 /// <summary>What the backend read this frame: pointers down, keys down, the wheel, text typed.</summary>
@@ -122,6 +126,7 @@ public static class Input
     static readonly Vector2[] _keyPoint = new Vector2[8];
     static PressEdges _mouseEdges;
     static readonly PressEdges[] _keyEdges = new PressEdges[(int)Key.Count];
+    static readonly Dictionary<int, float> _pressure = new(16);
 
     public static int touchCount => _touchCount;
     public static Touch GetTouch(int i) => _touches[i];
@@ -179,7 +184,12 @@ public static class Input
             if (!_keysPrev[(int)Key.Space] || !_down.ContainsKey(SpaceFinger)) _keyPoint[4] = SafePoint(StartTouchPoint);
             _downNext[SpaceFinger] = _keyPoint[4];
         }
-        foreach (var p in f.fingers) _downNext[FirstExtraFinger + p.id] = p.position;
+        _pressure.Clear();
+        foreach (var p in f.fingers)
+        {
+            _downNext[FirstExtraFinger + p.id] = p.position;
+            if (p.pressure > 0) _pressure[FirstExtraFinger + p.id] = Math.Min(1f, p.pressure);
+        }
 
         _touchCount = 0;
         _ids.Clear();
@@ -193,6 +203,7 @@ public static class Input
             bool now = _downNext.TryGetValue(id, out var pos);
             ref var t = ref _touches[_touchCount++];
             t.fingerId = id;
+            t.pressure = _pressure.TryGetValue(id, out var pressure) ? pressure : 1f;
             if (now && !was) { t.phase = TouchPhase.Began; t.position = pos; t.deltaPosition = Vector2.Zero; }
             else if (now) { t.phase = pos == before ? TouchPhase.Stationary : TouchPhase.Moved; t.deltaPosition = pos - before; t.position = pos; }
             else { t.phase = TouchPhase.Ended; t.position = before; t.deltaPosition = Vector2.Zero; }
