@@ -27,6 +27,8 @@ public sealed class PopupTapTests
     {
         using var w = AtHome();
         w.TapText("Gift");
+        w.Step(20);
+        w.TapText("WATCH");
         Assert.True(w.StepUntil(AdvertShown, 60), "the gift box opened no advert");
         var advert = (PopupRewardedAd)MenuManager.Instance.dialogs.Find(d => d is PopupRewardedAd);
 

@@ -24,10 +24,11 @@ public sealed class RandomPlayerTests
     [Fact]
     public void A_seed_plays_the_same_session_again_so_a_fault_can_be_replayed()
     {
+        // On past a quit and a new start of the game, which replay alike too.
         IReadOnlyList<string> Trail()
         {
             using var player = new RandomPlayer(11);
-            player.Play(p => p.Actions < 120);
+            player.Play(p => p.Actions < 100 || (p.Relaunches == 0 && p.Actions < 1000));
             return player.Trail.ToArray();
         }
         var first = Trail();
@@ -56,7 +57,7 @@ public sealed class RandomPlayerTests
     [MemberData(nameof(Faults))]
     public void A_fault_planted_in_a_session_is_reported_with_its_seed_and_trail(string fault, string reported)
     {
-        using var player = new RandomPlayer(5) { Quits = false };
+        using var player = new RandomPlayer(6) { Quits = false };
         player.Play(p => p.Actions < 60 || (p.Actions < 1500 && fault switch
         {
             "an achievement counter set back" => Counted() == null,
@@ -84,7 +85,7 @@ public sealed class RandomPlayerTests
         int planted = player.Actions;
         var caught = Assert.Throws<SessionFault>(() => player.Play(p => p.Actions < planted + 150));
         Assert.Contains(reported, caught.What);
-        Assert.StartsWith("random player, seed 5: ", caught.Message);
+        Assert.StartsWith("random player, seed 6: ", caught.Message);
         Assert.Contains(player.Trail[^1], caught.Message);
     }
 }
