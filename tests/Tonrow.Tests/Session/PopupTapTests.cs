@@ -95,4 +95,20 @@ public sealed class PopupTapTests
         w.Step(30);
         Assert.False(MenuLuckyWheel.Instance is { IsDestroyed: false } wheel && wheel.gameObject.activeInHierarchy, "the lucky wheel opened over the run");
     }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_tab_tapped_while_a_song_starts_does_not_take_the_player_away_from_its_run(bool afterTheGameOpened)
+    {
+        using var w = AtHome();
+        var awards = Ui.ScreenCenter(Ui.FindButton("Awards") ?? (Component)Ui.FindLabel("Awards").gameObject.GetComponentInParent<Toggle>());
+        w.Tap(MenuHome.Instance.uiItemSongs.First(r => r.IsOpenSong).buttonPlay);
+        // Before the game screen comes, or while the frame's bars slide away from it.
+        if (afterTheGameOpened) Assert.True(w.StepUntil(() => SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame, 60));
+        w.TapAt(awards);
+        w.Step(120);
+        Assert.Equal(ProjectConstants.Scenes.MainGame, SceneManager.Instance.CurrentScene);
+        Assert.NotNull(w.WaitForRun());
+    }
 }

@@ -180,9 +180,34 @@ public sealed partial class RandomPlayer
     void PressOtherKey()
     {
         var k = OtherKeys[_rng.Next(OtherKeys.Length)];
-        Note($"presses {k} on {ScreenName()}");
+        // Enter presses the main button of the card on top, which may pay or charge as its tap would.
+        var main = k == Key.Enter ? MainButtonNow() : null;
+        Note($"presses {k} on {ScreenName()}" + (main != null ? $" (for {ScreenReader.Describe(main)})" : ""));
         Count("other key");
+        if (main != null)
+        {
+            ExpectFromTap(main);
+            _tappedOn = main.gameObject.GetComponentInParent<Dialog>();
+        }
         PressKey(k, 2);
+    }
+
+    /// <summary>The button Enter presses now: the main button of the window on top, a dialog or a popup scene.</summary>
+    static Button MainButtonNow()
+    {
+        Button button = null;
+        int top = int.MinValue;
+        if (MenuManager.HasInstance)
+            foreach (var d in MenuManager.Instance.dialogs)
+            {
+                if (d == null || d.IsDestroyed || !d.gameObject.activeInHierarchy) continue;
+                int order = d.canvas != null ? d.canvas.sortingOrder : 0;
+                if (order >= top) { top = order; button = d.mainButton; }
+            }
+        var package = SSSceneManager.Instance;
+        var ctl = package?.TopController;
+        if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup && package.TopPopupOrder >= top) button = ctl.mainButton;
+        return button is { IsDestroyed: false, isActiveAndEnabled: true, interactable: true } ? button : null;
     }
 
     void TurnWheel()
