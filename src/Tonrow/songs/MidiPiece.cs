@@ -1,10 +1,10 @@
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 /// <summary>
 /// An ordinary piano MIDI file read for import: every note with its hand, the tempo map and the
 /// time signatures.
 /// </summary>
-public sealed class PianoPiece
+public sealed class MidiPiece
 {
     public sealed class Note
     {
@@ -22,10 +22,10 @@ public sealed class PianoPiece
     public readonly List<(long tick, int micros)> Tempos = new();
     public readonly List<(long tick, int numerator, int power)> TimeSignatures = new();
 
-    public static PianoPiece Read(byte[] bytes)
+    public static MidiPiece Read(byte[] bytes)
     {
         var layout = SmfReader.Scan(bytes);
-        var piece = new PianoPiece { Division = layout.Division };
+        var piece = new MidiPiece { Division = layout.Division };
         var open = new Dictionary<(int channel, int pitch), Stack<(long tick, int velocity)>>();
         var perTrack = new Dictionary<(int track, int channel), List<Note>>();
         for (int t = 0; t < layout.TrackCount; t++)

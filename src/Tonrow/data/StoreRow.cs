@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 /// <summary>One song as a row of the store catalogue CSV, in the catalogue's column order.</summary>
 public static class StoreRow

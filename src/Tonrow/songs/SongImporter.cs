@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 public sealed class SongImportOptions
 {
@@ -64,7 +64,7 @@ public static class SongImporter
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrEmpty(options.Id) || !IsPlainId(options.Id))
             throw new ArgumentException("the song id must be 1 to 64 characters of a-z, 0-9, '-' and '_'");
-        var piece = PianoPiece.Read(source);
+        var piece = MidiPiece.Read(source);
         // The tempo is taken from the notes as the file has them, before they are tidied in place.
         int micros = piece.MainTempo();
         var notes = Normalise(piece.Notes);
@@ -167,12 +167,12 @@ public static class SongImporter
     /// <summary>
     /// Sorted notes of positive length; one strike of a key at one instant (the louder and longer), and a
     /// key struck again ends its previous sound, as on a piano. The notes come sorted by tick, pitch and
-    /// hand (as <see cref="PianoPiece.Read"/> gives them) and are tidied in place: no copy of the piece is made.
+    /// hand (as <see cref="MidiPiece.Read"/> gives them) and are tidied in place: no copy of the piece is made.
     /// </summary>
-    static List<PianoPiece.Note> Normalise(List<PianoPiece.Note> input)
+    static List<MidiPiece.Note> Normalise(List<MidiPiece.Note> input)
     {
-        var list = new List<PianoPiece.Note>(input.Count);
-        PianoPiece.Note last = null;
+        var list = new List<MidiPiece.Note>(input.Count);
+        MidiPiece.Note last = null;
         foreach (var n in input)
         {
             if (last != null && (n.Tick < last.Tick || (n.Tick == last.Tick && (n.Pitch < last.Pitch || (n.Pitch == last.Pitch && n.Hand < last.Hand)))))
@@ -190,7 +190,7 @@ public static class SongImporter
             }
             list.Add(n);
         }
-        var lastOfPitch = new PianoPiece.Note[128];
+        var lastOfPitch = new MidiPiece.Note[128];
         foreach (var n in list)
         {
             var prev = lastOfPitch[n.Pitch];
@@ -210,7 +210,7 @@ public static class SongImporter
         public int Count => Tick.Length;
 
         /// <summary>One pass over the notes, sorted by tick (and by pitch within a tick).</summary>
-        public static Onsets Build(List<PianoPiece.Note> notes)
+        public static Onsets Build(List<MidiPiece.Note> notes)
         {
             int count = 0;
             for (int i = 0; i < notes.Count; i++) if (i == 0 || notes[i].Tick != notes[i - 1].Tick) count++;
@@ -516,7 +516,7 @@ public static class SongImporter
     }
 
     /// <summary>Track 0: tempo, time signature, then every note of the piece; track 1: the tile melody.</summary>
-    static byte[] Write(List<PianoPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
+    static byte[] Write(List<MidiPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
     {
         var w = new MidiFileWriter(division);
         var piece = w.AddTrack(2 * notes.Count + 3);
