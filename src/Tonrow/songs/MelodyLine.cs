@@ -134,7 +134,7 @@ public static class MelodyLine
         _ => -2,        // sound effects
     };
 
-    static readonly string[] SingingNames = { "melody", "lead", "vocal", "voice", "vox", "sing", "solo", "tune", "theme", "soprano", "flute", "right" };
+    static readonly string[] SingingNames = { "melody", "lead", "vocal", "voice", "vox", "sing", "solo", "tune", "theme", "soprano", "right" };
     static readonly string[] BackingNames = { "bass", "drum", "perc", "pad", "chord", "accomp", "rhythm", "backing", "harmony", "comp", "left", "arp", "string" };
 
     static double NameWeight(string name)

@@ -120,6 +120,7 @@ public static class SongImporter
             onsets.Importance[k] = ensemble
                 ? MelodyImportance(metre.Importance(onsets.SourceTick[k]), onsets.Hands[k])
                 : metre.Importance(onsets.SourceTick[k]) + HandGain(onsets.Hands[k]);
+        if (ensemble) onsets.BlockUnderTune(division);
         progress?.Invoke(0.3f);
 
         double ticksPerSecond = division * 1e6 / micros;
@@ -268,6 +269,10 @@ public static class SongImporter
         public int[] Hands, TopPitch, LowPitch, NoteCount, TopVelocity;
         /// <summary>The pitch a tile here stands for: the melody's highest note, else the highest note.</summary>
         public int[] TilePitch, TileVelocity;
+        /// <summary>Where the melody notes starting here end (long.MinValue: none starts here).</summary>
+        public long[] MelodyEnd;
+        /// <summary>Onsets no tile starts on: the accompaniment while the tune plays (it sounds with the tune's tiles).</summary>
+        public bool[] Blocked;
         public double[] Importance;
         public int Count => Tick.Length;
 
@@ -281,7 +286,7 @@ public static class SongImporter
                 Tick = new long[count], SourceTick = new long[count], MaxEnd = new long[count], Hands = new int[count],
                 TopPitch = new int[count], LowPitch = new int[count], NoteCount = new int[count],
                 TopVelocity = new int[count], Importance = new double[count],
-                TilePitch = new int[count], TileVelocity = new int[count],
+                TilePitch = new int[count], TileVelocity = new int[count], MelodyEnd = new long[count], Blocked = new bool[count],
             };
             var melodyTop = new int[count];
             int k = -1;
@@ -295,6 +300,7 @@ public static class SongImporter
                     o.SourceTick[k] = n.SourceTick;
                     o.MaxEnd[k] = long.MinValue;
                     melodyTop[k] = int.MinValue;
+                    o.MelodyEnd[k] = long.MinValue;
                     o.TopPitch[k] = int.MinValue;
                     o.LowPitch[k] = int.MaxValue;
                 }
@@ -303,6 +309,7 @@ public static class SongImporter
                 // The first of the highest notes: the one struck with the melody.
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
                 if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
                 o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;
@@ -316,6 +323,20 @@ public static class SongImporter
         }
 
         public int IndexOf(long tick) => Array.BinarySearch(Tick, tick);
+
+        /// <summary>
+        /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
+        /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
+        /// </summary>
+        public void BlockUnderTune(int division)
+        {
+            long tuneUntil = long.MinValue;
+            for (int k = 0; k < Count; k++)
+            {
+                if ((Hands[k] & 1) != 0) tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
+                else if (k > 0 && Tick[k] < tuneUntil) { Blocked[k] = true; Importance[k] = 0; }
+            }
+        }
     }
 
     /// <summary>Bar lines and beats: the file's time signatures, with the bar phase found from where chords fall.</summary>
@@ -424,7 +445,7 @@ public static class SongImporter
                 for (int k = i + 1; k < m; k++)
                 {
                     long g = o.Tick[k] - o.Tick[i];
-                    if (g >= min)
+                    if (g >= min && !o.Blocked[k])
                     {
                         if (g > maxSpan && reached) break;
                         long covered = finished + Math.Max(0, Math.Min(ce, o.Tick[k]) - cs);
@@ -441,7 +462,7 @@ public static class SongImporter
             double endValue = double.NegativeInfinity;
             for (int k = 0; k < m; k++)
             {
-                if (double.IsNegativeInfinity(best[k])) continue;
+                if (double.IsNegativeInfinity(best[k]) || o.Blocked[k]) continue;
                 double v = best[k] - FOLD_COST * (prefix[m] - prefix[k + 1]);
                 if (v > endValue) { endValue = v; end = k; }
             }
