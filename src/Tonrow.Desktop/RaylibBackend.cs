@@ -59,6 +59,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
         f.wheel = Raylib.GetMouseWheelMove();
         foreach (var (k, rk) in KeyMap) f.keysDown[(int)k] = Raylib.IsKeyDown(rk);
         if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!_borderless);
+        // Files dropped on the window: the list is copied and raylib's own freed at once.
+        if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(Raylib.GetDroppedFiles());
     }
 
     public void Present(DrawList list)

@@ -45,6 +45,14 @@ public sealed partial class HeadlessBackend : IBackend
 
     public void SetKey(Key k, bool down) => KeysDown[(int)k] = down;
 
+    readonly Queue<string> _drops = new();
+
+    /// <summary>Files dropped on the (imaginary) window: the next frame reads them, as the window's drop does.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        foreach (var p in paths) _drops.Enqueue(p);
+    }
+
     public void PollInput(InputFrame f)
     {
         if (FrameStep > 0) Clock += FrameStep;
@@ -55,6 +63,7 @@ public sealed partial class HeadlessBackend : IBackend
         Wheel = 0;
         Array.Copy(KeysDown, f.keysDown, KeysDown.Length);
         f.fingers.AddRange(Fingers);
+        while (_drops.Count > 0) f.droppedFiles.Add(_drops.Dequeue());
     }
 
     public void Present(DrawList list)

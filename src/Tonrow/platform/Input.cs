@@ -39,11 +39,14 @@ public sealed class InputFrame
     public readonly bool[] keysDown = new bool[(int)Key.Count];
     /// <summary>Extra fingers beyond the mouse (headless tests use them for multi-touch).</summary>
     public readonly List<RawPointer> fingers = new(8);
+    /// <summary>Paths of the files dropped on the window since the last frame.</summary>
+    public readonly List<string> droppedFiles = new();
 
     public void Clear()
     {
         wheel = 0;
         fingers.Clear();
+        droppedFiles.Clear();
     }
 }
 
@@ -80,6 +83,9 @@ public static class Input
     public static Vector2 mousePosition { get; private set; }
     public static bool mouseHeld { get; private set; }
     public static float mouseWheel { get; private set; }
+    static readonly List<string> _dropped = new();
+    /// <summary>Files dropped on the window this frame (empty on most frames).</summary>
+    public static IReadOnlyList<string> DroppedFiles => _dropped;
 
     public static bool GetKey(Key k) => _keys[(int)k];
     public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
@@ -102,6 +108,8 @@ public static class Input
         mousePosition = f.mousePosition;
         mouseHeld = f.mouseDown;
         mouseWheel = f.wheel;
+        _dropped.Clear();
+        _dropped.AddRange(f.droppedFiles);
 
         _downNext.Clear();
         if (f.mouseDown) _downNext[MouseFinger] = f.mousePosition;
@@ -167,5 +175,6 @@ public static class Input
         StartTouchPoint = () => Screen.ViewRect.Center;
         PointOverUi = static _ => false;
         mouseWheel = 0;
+        _dropped.Clear();
     }
 }
