@@ -11,6 +11,8 @@ public class UIItemSong : MonoBehaviour
 {
     public Label labelTitle, labelAuthor, labelIndex, labelCost, labelHot, labelNew;
     public Button buttonWatchAds, buttonBuy, buttonPlay;
+    /// <summary>On the player's own songs only: deletes the song, after asking.</summary>
+    public Button buttonDelete;
     public UiStarRow starGroup;
     public Image backGround;
     public Color bgLocked = new(0.07f, 0.08f, 0.15f, 0.9f), bgUnlocked = new(0.13f, 0.17f, 0.32f, 0.95f);
@@ -68,7 +70,15 @@ public class UIItemSong : MonoBehaviour
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
+        // An own song's row makes room for its delete button beside PLAY.
+        bool own = SongNaming.IsOwnId(s.storeID) && s.category == OwnSongs.CATEGORY;
+        buttonDelete.gameObject.SetActive(own);
+        float titleWidth = own ? 400 : 480;
+        labelTitle.rectTransform.Place(new(0, 0.5f), new(310 + titleWidth / 2 - 200, 38), new(titleWidth, 70));
+        labelAuthor.rectTransform.Place(new(0, 0.5f), new(310 + titleWidth / 2 - 200, -18), new(titleWidth, 50));
     }
+
+    public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
 
     public void OnClickPlay()
     {
@@ -139,6 +149,8 @@ public class UIItemSong : MonoBehaviour
         row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
+        row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 86);
+        row.buttonDelete.GetComponent<RectTransform>().Place(new(1, 0.5f), new(-300, 0), new(86, 86));
 
         row.panelLocked = Ui.Rect(go, "Locked").gameObject;
         row.panelLocked.GetComponent<RectTransform>().Stretch();

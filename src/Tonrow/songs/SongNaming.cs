@@ -105,7 +105,7 @@ public static class SongNaming
     public static string FromFileName(string fileName)
     {
         string stem = Path.GetFileNameWithoutExtension(fileName ?? "");
-        var words = Clean(stem.Replace('_', ' ')).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var words = Clean(stem.Replace('_', ' ').Replace('-', ' ')).Split(' ', StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) return "Song";
         bool lower = !stem.Any(char.IsUpper);
         var text = string.Join(' ', lower ? words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]) : words);
