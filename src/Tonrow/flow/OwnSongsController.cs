@@ -120,11 +120,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     {
         var existing = OwnSongs.Find(import.Id);
         string name = existing?.name ?? import.SongName;
-        var box = new MessageBoxDataModel(
-            OwnSongImport.Text("own_replace", "You already have \"{0}\" in My songs. Replace it with this file?", name),
+        PopupMessage.Ask(OwnSongImport.Text("own_replace", "You already have \"{0}\" in My songs. Replace it with this file?", name),
             OwnSongImport.Text("own_replace_yes", "Replace"), () => Replace(import),
             OwnSongImport.Text("own_keep", "Keep"), () => { _asking = null; _batchDone++; });
-        SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.MessageBoxPopup, box);
     }
 
     void Replace(OwnSongImport import)
@@ -166,8 +164,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             if (failed.Count > 6) sb.Append("\n…");
             text = sb.ToString();
         }
-        SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.MessageBoxPopup,
-            new MessageBoxDataModel(text, null) { messageYes = OwnSongImport.Text("own_ok", "OK") });
+        PopupMessage.Ask(text, OwnSongImport.Text("own_ok", "OK"), null, null, null);
     }
 
     /// <summary>The catalogue takes the own songs anew; the home list (on <paramref name="category"/>) and the song list show them.</summary>
@@ -186,11 +183,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     public static void AskToDelete(SongDataModel song)
     {
         if (song == null || !SongNaming.IsOwnId(song.storeID)) return;
-        var box = new MessageBoxDataModel(
-            OwnSongImport.Text("own_delete", "Delete \"{0}\" from My songs? Its stars and best score go with it.", song.name),
-            OwnSongImport.Text("own_cancel", "Cancel"), null,
-            OwnSongImport.Text("own_delete_yes", "Delete"), () => Delete(song.storeID));
-        SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.MessageBoxPopup, box);
+        PopupMessage.Ask(OwnSongImport.Text("own_delete", "Delete \"{0}\" from My songs? Its stars and best score go with it.", song.name),
+            OwnSongImport.Text("own_delete_yes", "Delete"), () => Delete(song.storeID),
+            OwnSongImport.Text("own_cancel", "Cancel"), null);
     }
 
     /// <summary>The song goes: its file, row and tiles, its scores and its place as the last song.</summary>

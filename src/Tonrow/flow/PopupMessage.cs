@@ -2,23 +2,60 @@ using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow;
 
-/// <summary>The one-button message dialog of the menu layer: a text and an OK button.</summary>
+/// <summary>
+/// The message dialog of the menu layer: a text and an OK button, or a question with two answers
+/// (<see cref="Ask"/>). It opens above every menu and popup, so it can always be answered.
+/// </summary>
 public class PopupMessage : SimpleMenu<PopupMessage>
 {
     public Label labelMessage;
-    public Button buttonOk;
+    public Button buttonOk, buttonNo;
+    Action _onYes, _onNo;
 
     static bool s_registered;
 
     /// <summary>Opens the dialog with <paramref name="text"/>.</summary>
     public static void Show(string text)
     {
-        EnsureTemplate();
-        Show();
-        if (Instance != null && Instance.labelMessage != null) Instance.labelMessage.text = text ?? "";
+        Open(text, null, null, null, null);
     }
 
-    public override void OnBackPressed() => Hide();
+    /// <summary>
+    /// A question: the first answer (the main button) and the second; the back key and any other close
+    /// give the second answer, so the caller always hears back.
+    /// </summary>
+    public static void Ask(string text, string yes, Action onYes, string no, Action onNo) => Open(text, yes, onYes, no, onNo ?? (() => { }));
+
+    static void Open(string text, string yes, Action onYes, string no, Action onNo)
+    {
+        EnsureTemplate();
+        Instance?.Answer(false);
+        Show();
+        var p = Instance;
+        if (p == null) return;
+        if (p.labelMessage != null) p.labelMessage.text = text ?? "";
+        p._onYes = onYes;
+        p._onNo = onNo;
+        bool question = no != null;
+        p.buttonNo.gameObject.SetActive(question);
+        p.buttonOk.GetComponentInChildren<Label>().text = yes ?? "OK";
+        p.buttonNo.GetComponentInChildren<Label>().text = no ?? "";
+        p.buttonOk.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(question ? 200 : 0, TonrowStyle.SpaceL), new Vector2(question ? 360 : 420, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
+    }
+
+    /// <summary>Closes with an answer: the first (true) or the second.</summary>
+    void Answer(bool yes)
+    {
+        var cb = yes ? _onYes : _onNo;
+        _onYes = _onNo = null;
+        cb?.Invoke();
+    }
+
+    public override void OnBackPressed()
+    {
+        Answer(false);
+        Hide();
+    }
 
     public static void EnsureTemplate()
     {
@@ -44,11 +81,16 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         text.rectTransform.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL, 220);
         var ok = Ui.Button(panel.gameObject, "ButtonOk", "OK");
         ok.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
+        var no = Ui.Button(panel.gameObject, "ButtonNo", "", null, ButtonStyle.Secondary);
+        no.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(-200, TonrowStyle.SpaceL), new Vector2(360, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
+        no.gameObject.SetActive(false);
 
         var popup = root.AddComponent<PopupMessage>();
         popup.labelMessage = text;
         popup.buttonOk = ok;
-        ok.onClick.AddListener(Hide);
+        popup.buttonNo = no;
+        ok.onClick.AddListener(() => { popup.Answer(true); Hide(); });
+        no.onClick.AddListener(() => { popup.Answer(false); Hide(); });
         var t = root.AddComponent<MenuTweenTransition>();
         t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });
         t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
