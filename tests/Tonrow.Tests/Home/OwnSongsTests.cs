@@ -179,3 +179,54 @@ public sealed class OwnSongsTests
         }
     }
 }
+
+/// <summary>--add-song in the real program, then each song played from home by the robot player.</summary>
+[Collection("World")]
+public sealed class AddSongCommandTests
+{
+    [Fact]
+    public void Added_from_the_command_line_a_one_track_band_a_band_of_many_instruments_and_a_tempo_map_each_play_to_three_stars()
+    {
+        using var w = new HomeWorld();
+        var dir = Directory.CreateTempSubdirectory("tonrow-own-add-").FullName;
+        try
+        {
+            var files = new[]
+            {
+                ("one-track.mid", new BandMidi.Options { Bars = 6, Format = 0, Title = "One Track", Seed = 21 }),
+                ("many instruments.mid", new BandMidi.Options { Bars = 6, ExtraParts = 4, Title = "Many Instruments", Seed = 22 }),
+                ("Tempo_Map.kar", new BandMidi.Options { Bars = 6, TempoEvents = 240, Title = "Tempo Map", Seed = 23 }),
+            }.Select(f => { var p = Path.Combine(dir, f.Item1); File.WriteAllBytes(p, BandMidi.Make(f.Item2).Bytes); return p; }).ToArray();
+
+            using (var program = new GameProcess(new[] { "--headless", "--data-dir", w.DataDir, "--add-song" }.Concat(files).ToArray()))
+            {
+                Assert.True(program.Exit() == 0, program.Errors);
+                Assert.Equal(new[] { "my-one-track", "my-many-instruments", "my-tempo-map" },
+                    program.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+            }
+
+            w.MarkFirstStartDone();
+            StaticDataController.isSplashShowed = true;
+            w.Launch();
+            w.Step(30);
+            foreach (var (id, name) in new[] { ("my-one-track", "One Track"), ("my-many-instruments", "Many Instruments"), ("my-tempo-map", "Tempo Map") })
+            {
+                var row = MenuHome.Instance.uiItemSongs.SingleOrDefault(r => r.songModel.storeID == id);
+                Assert.True(row != null, "no row for " + id + ": " + string.Join(" | ", Ui.LabelsOnScreen()));
+                Assert.Equal(name, row.labelTitle.text);
+                w.Tap(row.buttonPlay);
+                var game = w.WaitForRun();
+                w.DismissPrompts();
+                game.gameObject.AddComponent<RobotPlayer>();
+                Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), id + " never finished");
+                Assert.Equal(3, HighScoreManager.Instance.GetHighScore(id, ScoreType.Star));
+                MenuPreEndGame.Hide();
+                SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+                Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
+                PromptsBetweenGames.Decline(w);
+                w.Step(30);
+            }
+        }
+        finally { Directory.Delete(dir, true); }
+    }
+}
