@@ -73,6 +73,8 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     bool CanStart()
     {
         if (!_ready) return false;
+        // The launch's own popups (the first song, the bonus, the daily reward) come first.
+        if (LaunchPopups.Busy || PopupSplashAds.IsOpen || PopupFirstTimeStart.IsOpen) return false;
         if (!GameManager.HasInstance || GameManager.Instance.storeData == null) return false;
         if (SceneSystem.IsLoaded(Varnel.Tonrow.Scenes.GameBoardScene.Name)) return false;
         if (SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame) return false;

@@ -70,12 +70,10 @@ public class UIItemSong : MonoBehaviour
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
-        // An own song's row makes room for its delete button beside PLAY.
+        // An own song's row shows its delete button where the other rows show their number.
         bool own = SongNaming.IsOwnId(s.storeID) && s.category == OwnSongs.CATEGORY;
         buttonDelete.gameObject.SetActive(own);
-        float titleWidth = own ? 400 : 480;
-        labelTitle.rectTransform.Place(new(0, 0.5f), new(310 + titleWidth / 2 - 200, 38), new(titleWidth, 70));
-        labelAuthor.rectTransform.Place(new(0, 0.5f), new(310 + titleWidth / 2 - 200, -18), new(titleWidth, 50));
+        labelIndex.gameObject.SetActive(!own);
     }
 
     public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
@@ -149,8 +147,8 @@ public class UIItemSong : MonoBehaviour
         row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
-        row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 86);
-        row.buttonDelete.GetComponent<RectTransform>().Place(new(1, 0.5f), new(-300, 0), new(86, 86));
+        row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 76);
+        row.buttonDelete.GetComponent<RectTransform>().Place(new(0, 0.5f), new(58, 0), new(76, 76), new(0.5f, 0.5f));
 
         row.panelLocked = Ui.Rect(go, "Locked").gameObject;
         row.panelLocked.GetComponent<RectTransform>().Stretch();
