@@ -10,6 +10,8 @@ using Varnel.Utils.MessageBus;
 public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
 {
     const string TAG = "GameEnding";
+    /// <summary>Where the native advert stands over the end-of-game menu, as a fraction of the height from the bottom.</summary>
+    public const float NATIVE_POS_Y = 0.1f;
     public static readonly Message saveUserDataMessage = new(MessageBusType.UserDataChanged);
     public static readonly Message gameDataChangedMessage = new(MessageBusType.GameDataChanged);
 
@@ -53,6 +55,13 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
     {
         try
         {
+            // How the run ended and the best before it, read before the result screen records the run.
+            var run = SceneObject.FindObjectOfType<TonrowGamePlay>();
+            var outcome = run == null ? MenuPreEndGame.Outcome.Lost
+                : run.isListenThisSong ? MenuPreEndGame.Outcome.Listened
+                : run.IsFinishSong ? MenuPreEndGame.Outcome.Finished : MenuPreEndGame.Outcome.Lost;
+            string key = GameManager.Instance.sessionData?.currentLevel?.songData?.storeID;
+            int bestBefore = key != null ? HighScoreManager.Instance.GetHighScore(key, ScoreType.Score) : 0;
             SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();
@@ -78,6 +87,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             MenuPreEndGame.Instance.SetLabelCoin(amount);
             MenuPreEndGame.Instance.SetStar(n);
             MenuPreEndGame.Instance.SetLabelDescription(song?.name ?? "");
+            MenuPreEndGame.Instance.SetResult(outcome, score, Math.Clamp(n, 0, 3), bestBefore, score > bestBefore);
         }
         catch (Exception ex)
         {
@@ -89,7 +99,9 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
     {
         // The game screen stopped the menu music; the end of the game brings it back.
         if (SoundManager.HasInstance) SoundManager.Instance.ResumeMusic();
-        if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, 0.98f, 0.9f, "default");
+        // Low on the screen, under the end-of-game card: high up it would hide the top bar and the
+        // result's title.
+        if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, NATIVE_POS_Y, 0.9f, "default");
     }
 
     void OnPopupPreEndGameHide(OnPopupPreEndGameHide e)

@@ -17,7 +17,7 @@ public static class ChooseLanguageScene
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
         var languages = Localization.Languages.Count > 0 ? Localization.Languages : new[] { "English" };
         float height = 200 + languages.Count * 130 + 190;
-        var panel = TonrowUi.DialogPanel(canvas.gameObject, "Panel", Localization.Get("setting_language"), new Vector2(760, height));
+        var panel = PopupShell.Panel(canvas.gameObject, "Panel", Localization.Get("setting_language"), new Vector2(760, height));
         panel.GetComponentInChildren<Label>(true).gameObject.AddComponent<LocalizedLabel>().key = "setting_language";
         var list = Ui.Rect(panel.gameObject, "Languages");
         list.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 170, 190);
@@ -27,7 +27,8 @@ public static class ChooseLanguageScene
         var ctl = root.AddComponent<ChooseLanguagePopUp>();
         foreach (var language in languages)
         {
-            var b = Ui.Button(list.gameObject, language, language, null, ButtonStyle.Secondary);
+            var b = Ui.Button(list.gameObject, language, Localization.NativeName(language), null, ButtonStyle.Secondary);
+            b.GetComponentInChildren<Label>(true).fromTable = true;
             b.GetComponent<RectTransform>().sizeDelta = new Vector2(0, 106);
             var item = b.gameObject.AddComponent<ChooseLanguageItemView>();
             item.language = language;

@@ -177,12 +177,12 @@ public class MenuShop : SimpleMenu<MenuShop>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<MenuShop>(parent, "Shop", new Vector2(1000, 1640), out var t);
+        var shell = PopupShell.Build<MenuShop>(parent, "Shop", new Vector2(1000, 1640), Hide);
+        var root = shell.root;
         var m = root.AddComponent<MenuShop>();
-        m.menuTransition = t;
-        var p = panel.gameObject;
-        m.buttonClose = TonrowUi.IconButton(p, "ButtonClose", IconKind.Back, Hide, 100);
-        m.buttonClose.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(100, 100), new Vector2(0, 1));
+        m.menuTransition = shell.transition;
+        var p = shell.panel.gameObject;
+        m.buttonClose = shell.close;
         var balance = TonrowUi.Chip(p, "Coins", IconKind.Coin, "0", 250);
         balance.gameObject.AddComponent<LabelCurrency>().isClickable = false;
         balance.gameObject.Parent.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-30, -42), new Vector2(250, TonrowStyle.ChipHeight), new Vector2(1, 1));
@@ -270,21 +270,16 @@ public class MenuShop : SimpleMenu<MenuShop>
         return rt.gameObject;
     }
 
-    static readonly (string name, string detail, int coins)[] Packs =
-    {
-        ("Starter Pack", "2,000 coins and 5 lives", 2000),
-        ("Melody Pack", "6,000 coins and 3 backgrounds", 6000),
-        ("Maestro Pack", "20,000 coins and every song", 20000),
-    };
-
     static SceneObject BuildPackPanel(SceneObject p)
     {
         var rt = Ui.Rect(p, "PackPanel");
         rt.Stretch(40, 40, 300, 40);
         var stack = rt.gameObject.AddComponent<VerticalLayout>();
         stack.spacing = TonrowStyle.SpaceM;
-        foreach (var (name, detail, _) in Packs)
+        // The same packs as the offers between games and the home list's offer rows.
+        foreach (var pack in PurchaseSuggestion.BuiltInPacks)
         {
+            string name = pack.name;
             var card = Ui.Image(rt.gameObject, name, new Color(1, 1, 1, 0.07f), 30);
             card.outlineColor = new Color(1, 1, 1, 0.14f);
             card.outlineWidth = 2;
@@ -295,7 +290,7 @@ public class MenuShop : SimpleMenu<MenuShop>
             var title = Ui.Label(card.gameObject, "Name", name, 52, TextAnchor.MiddleLeft);
             title.font = Fonts.LatinBold;
             title.rectTransform.StretchTop(70, 50, 250, 30);
-            var d = TonrowUi.Caption(card.gameObject, "Detail", detail, TextAnchor.MiddleLeft);
+            var d = TonrowUi.Caption(card.gameObject, "Detail", "", TextAnchor.MiddleLeft).Localize("pack_coins", NumberText.N0(pack.diamonds));
             d.rectTransform.StretchTop(60, 125, 250, 30);
         }
         var note = TonrowUi.Caption(rt.gameObject, "NotSold", TEXT_PACK_NOT_SOLD, TextAnchor.MiddleCenter);
