@@ -63,23 +63,35 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             HLog.D(TAG, $"{dropped.Count} file(s) dropped on the window");
             Add(dropped);
         }
-        if (_job != null && _job.IsCompleted) Finish(_job.Result);
+        if (_job != null && _job.IsCompleted)
+        {
+            // A fault of the import itself is a file that made no song, not a stuck queue.
+            if (_job.IsFaulted)
+            {
+                HLog.E(TAG, "importing " + _current?.FileName + " failed: " + _job.Exception?.GetBaseException());
+                _job = null;
+                _failed.Add(_current.Broken());
+                _batchDone++;
+            }
+            else Finish(_job.Result);
+        }
         if (_job == null && _asking == null && _waiting.Count > 0 && CanStart()) StartNext();
         if (_job == null && _asking == null && _waiting.Count == 0 && _batchTotal > 0) EndBatch();
         UpdateCard();
     }
 
-    /// <summary>The catalogue is in hand and no run is going on (a drop during a run waits for its end).</summary>
-    bool CanStart()
-    {
-        if (!_ready) return false;
-        // The launch's own popups (the first song, the bonus, the daily reward) come first.
-        if (LaunchPopups.Busy || PopupSplashAds.IsOpen || PopupFirstTimeStart.IsOpen) return false;
-        if (!GameManager.HasInstance || GameManager.Instance.storeData == null) return false;
-        if (SceneSystem.IsLoaded(Varnel.Tonrow.Scenes.GameBoardScene.Name)) return false;
-        if (SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame) return false;
-        return true;
-    }
+    bool CanStart() => WaitingFor == null;
+
+    /// <summary>
+    /// What the next file waits for, or null: the home screen once up with the catalogue, the launch's
+    /// own popups (the first song, the bonus, the daily reward), the end of a run.
+    /// </summary>
+    public string WaitingFor =>
+        !_ready ? "the home screen"
+        : LaunchPopups.Busy || PopupSplashAds.IsOpen || PopupFirstTimeStart.IsOpen ? "the launch's popups"
+        : !GameManager.HasInstance || GameManager.Instance.storeData == null ? "the catalogue"
+        : SceneSystem.IsLoaded(Varnel.Tonrow.Scenes.GameBoardScene.Name) || (SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame) ? "the end of the run"
+        : null;
 
     void StartNext()
     {

@@ -11,6 +11,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
     public Label labelMessage;
     public Button buttonOk, buttonNo;
     Action _onYes, _onNo;
+    string _okText;
 
     static bool s_registered;
 
@@ -38,8 +39,11 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         p._onNo = onNo;
         bool question = no != null;
         p.buttonNo.gameObject.SetActive(question);
-        p.buttonOk.GetComponentInChildren<Label>().text = yes ?? "OK";
-        p.buttonNo.GetComponentInChildren<Label>().text = no ?? "";
+        var okLabel = p.buttonOk.GetComponentInChildren<Label>(true);
+        // The plain message keeps the template's own OK text.
+        if (okLabel != null) okLabel.text = yes ?? p._okText;
+        var noLabel = p.buttonNo.GetComponentInChildren<Label>(true);
+        if (noLabel != null) noLabel.text = no ?? "";
         p.buttonOk.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(question ? 200 : 0, TonrowStyle.SpaceL), new Vector2(question ? 360 : 420, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
     }
 
@@ -83,6 +87,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         popup.labelMessage = text;
         popup.buttonOk = ok;
         popup.buttonNo = no;
+        popup._okText = ok.GetComponentInChildren<Label>(true)?.text;
         popup.mainButton = ok;
         ok.onClick.AddListener(() => { popup.Answer(true); Hide(); });
         no.onClick.AddListener(() => { popup.Answer(false); Hide(); });

@@ -62,6 +62,13 @@ public sealed class OwnSongImport
         Result = SongImporter.Import(bytes, OwnSongs.OptionsFor(FileName), p => Volatile.Write(ref _progress, 0.1f + 0.8f * p));
     }
 
+    /// <summary>Marks the import as failed after a fault of the importer itself (logged by the caller).</summary>
+    public OwnSongImport Broken()
+    {
+        Fail(SongImportException.Why.Damaged, "the importer failed on this file");
+        return this;
+    }
+
     /// <summary>Writes the song, its catalogue row and its tiles (a song of the same key is replaced).</summary>
     public OwnSongImport Keep()
     {

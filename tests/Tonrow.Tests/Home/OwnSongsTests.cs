@@ -27,7 +27,8 @@ public sealed class OwnSongsTests
     static void WaitIdle(HomeWorld w)
     {
         w.Step(2);
-        Assert.True(w.StepUntil(() => !OwnSongsController.Instance.Busy, 600), "the dropped files were never dealt with: " + string.Join(" / ", w.Problems.TakeLast(4)));
+        // The import runs on a worker while frames run as fast as they can: the frames wait a little for it.
+        Assert.True(w.StepUntil(() => { if (OwnSongsController.Instance.Busy) Thread.Sleep(2); return !OwnSongsController.Instance.Busy; }, 3000), "the dropped files were never dealt with, waiting for " + OwnSongsController.Instance.WaitingFor + ": " + string.Join(" | ", LaunchPopups.Pending) + " / " + string.Join(" / ", w.Problems.TakeLast(4)));
     }
 
     /// <summary>Home as a returning player finds it, the start-up bonus had already.</summary>
@@ -116,7 +117,7 @@ public sealed class OwnSongsTests
             Assert.False(OwnSongs.Contains("my-tune"), "the drop was taken during the run");
             w.PlayThenMiss(game);
             w.Tap(PopupRevive.Instance.buttonCancel);
-            Assert.True(w.StepUntil(() => OwnSongs.Contains("my-tune"), 600), "the drop never came in after the run");
+            Assert.True(w.StepUntil(() => { Thread.Sleep(1); return OwnSongs.Contains("my-tune"); }, 3000), "the drop never came in after the run");
             var song = OwnSongs.Find("my-tune");
             Assert.Equal("First Tune", song.name);
             HighScoreManager.Instance.UpdateHighScore("my-tune", 40, ScoreType.Score);
@@ -130,7 +131,7 @@ public sealed class OwnSongsTests
 
             // The same key again: the player is asked; keeping leaves the song as it was.
             w.Backend.DropFiles(second);
-            Assert.True(w.StepUntil(() => Box != null, 300), "no question about the song of the same name");
+            Assert.True(w.StepUntil(() => { Thread.Sleep(1); return Box != null; }, 3000), "no question about the song of the same name");
             w.Step(20);
             Assert.Contains("First Tune", Box.labelMessage.text);
             w.Tap(Box.buttonNo);
@@ -139,7 +140,7 @@ public sealed class OwnSongsTests
             Assert.Equal(song.version, OwnSongs.Find("my-tune").version);
 
             w.Backend.DropFiles(second);
-            Assert.True(w.StepUntil(() => Box != null, 300));
+            Assert.True(w.StepUntil(() => { Thread.Sleep(1); return Box != null; }, 3000));
             w.Step(20);
             w.Tap(Box.buttonOk);
             WaitIdle(w);
