@@ -173,6 +173,15 @@ public sealed class HomeWorld : IDisposable
         PlayerPrefs.Save();
     }
 
+    /// <summary>A later launch to the home list: the first start on record, the start bonus claimed with a tap.</summary>
+    public void LaunchToTheList()
+    {
+        MarkFirstStartDone();
+        Launch();
+        Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(StepUntil(() => !PopupSplashAds.IsOpen, 180), "the start bonus stayed open");
+    }
+
     /// <summary>The prompts between games that may come up over a run (the free gift) are declined with a tap.</summary>
     public void DismissPrompts()
     {

@@ -12,14 +12,11 @@ public sealed class DailyGoalsTests
     public void Notes_played_after_midnight_count_towards_the_new_days_goals_once_home_again()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
         // The evening before, until the run has begun; then midnight comes three seconds into it.
         var midnight = new DateTime(2026, 6, 11, 0, 0, 0, DateTimeKind.Local);
         double? midnightAt = null;
         GameUtilitiesHelper.LocalNow = () => midnightAt is double at ? midnight.AddSeconds(w.Backend.Clock - at) : midnight.AddHours(-2).AddSeconds(w.Backend.Clock);
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchToTheList();
         w.Tap(MenuHome.Instance.uiItemSongs.First(r => r.IsOpenSong).buttonPlay);
         var game = w.WaitForRun();
         w.DismissPrompts();
@@ -38,15 +35,11 @@ public sealed class DailyGoalsTests
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen || MenuPreEndGame.IsOpen, 1200), "the run never ended");
         if (PopupRevive.IsOpen) w.Tap(PopupRevive.Instance.buttonCancel);
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 600));
-        // Through the end-of-game menus, closing the advert between games once it lets itself be closed.
-        for (int i = 0; i < 40 && !MenuHome.IsOpen; i++)
-        {
-            w.Step(30);
-            var advert = MenuManager.Instance.dialogs.OfType<FullScreenAdDialog>().FirstOrDefault();
-            if (advert != null) { if (advert.session?.CanClose == true) w.Tap(advert.buttonClose); }
-            else if (MenuPreEndGame.IsOpen) w.Tap(MenuPreEndGame.Instance.buttonNext);
-            else if (MenuPostEndGame.IsOpen) w.Tap(MenuPostEndGame.Instance.buttonHome);
-        }
+        w.CloseAdverts();
+        w.Step(120);
+        w.Tap(MenuPreEndGame.Instance.buttonNext);
+        w.DismissPrompts();
+        w.Tap(MenuPostEndGame.Instance.buttonHome);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen, 120), "never home again");
         w.Step(60);
         Assert.Equal(afterMidnight, ach.GetPropertyValue("totalNoteHit.daily"));

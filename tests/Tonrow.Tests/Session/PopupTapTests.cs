@@ -11,10 +11,7 @@ public sealed class PopupTapTests
     static HomeWorld AtHome()
     {
         var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchToTheList();
         // The house adverts load a few seconds after the start.
         w.Step(300);
         return w;
