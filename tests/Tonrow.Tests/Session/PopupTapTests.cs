@@ -40,21 +40,44 @@ public sealed class PopupTapTests
         Assert.True(advert.session.IsOpen);
     }
 
-    [Fact]
-    public void A_free_gift_fading_out_after_no_thanks_starts_no_advert_when_its_take_it_is_tapped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_free_gift_closing_starts_no_advert_when_take_it_is_pressed_as_it_fades(bool withKeys)
     {
         using var w = AtHome();
         PopupFreeGift.Show();
         w.Step(30);
         var gift = PopupFreeGift.Instance;
         var takeIt = Ui.ScreenCenter(gift.buttonAccept);
-        w.Tap(gift.buttonCancel);
-        // A quick second tap, while the popup still fades.
+        // No thanks (or Escape), then at once Take it (or Enter, its main button), while the popup still fades.
+        if (withKeys) w.Press(Key.Escape); else w.Tap(gift.buttonCancel);
         Assert.False(gift.IsDestroyed);
-        w.TapAt(takeIt);
+        if (withKeys) w.Press(Key.Enter); else w.TapAt(takeIt);
         w.Step(60);
         Assert.True(gift.IsDestroyed);
         Assert.False(AdvertShown(), "an advert started for a gift whose popup was closing");
+    }
+
+    [Fact]
+    public void Space_pressed_while_the_free_gift_covers_the_board_does_not_start_the_run_behind_it()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.Step(30);
+        PopupFreeGift.Show();
+        w.Step(30);
+        w.Press(Key.Space);
+        w.Step(30);
+        Assert.Equal(TonrowGamePlay.GameState.Initialized, game.gamelogic.CurrentGameStage);
+        // Once the popup is gone, Space starts it.
+        w.Tap(PopupFreeGift.Instance.buttonCancel);
+        w.Step(30);
+        w.Press(Key.Space);
+        w.Step(10);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, game.gamelogic.CurrentGameStage);
     }
 
     [Fact]
