@@ -35,8 +35,7 @@ public sealed class CoinLedger
     public readonly Dictionary<string, string> Paid = new();
     public int Balance { get; private set; }
     public int Gained { get; private set; }
-    /// <summary>How many times the balance went up.</summary>
-    public int Rises { get; private set; }
+
     public int Spent { get; private set; }
 
     public void Reset(int balance)
@@ -90,7 +89,6 @@ public sealed class CoinLedger
         if (balance != Balance)
         {
             _changes.Add(new Entry { amount = balance - Balance, what = $"{Balance:N0} -> {balance:N0}", at = now });
-            if (balance > Balance) Rises++;
             Balance = balance;
         }
         string fault = Match();

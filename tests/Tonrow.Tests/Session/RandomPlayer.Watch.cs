@@ -11,7 +11,7 @@ public sealed partial class RandomPlayer
     // The congratulation popup: each showing of it is counted, and coins it announces are expected.
     bool _congratsShown;
     string _congratsText;
-    int _congratsShowings;
+    int _congratsShowings, _coinCongratulations;
 
     // The end-of-game menu: its coins are expected once its count has come to rest.
     bool _preEndOpen, _preEndBooked;
@@ -78,7 +78,11 @@ public sealed partial class RandomPlayer
             Count("congratulation");
             Note($"a congratulation shows \"{text}\"");
             var coins = popup.ShownType == PianoGiftType.Coin ? ScreenReader.ParseGain(text) : null;
-            if (coins != null) _ledger.Announce(coins.Value, $"the congratulation \"{text}\"", Now);
+            if (coins != null)
+            {
+                _coinCongratulations++;
+                _ledger.Announce(coins.Value, $"the congratulation \"{text}\"", Now);
+            }
         }
         _congratsShown = shown;
         _congratsText = text;
@@ -138,10 +142,13 @@ public sealed partial class RandomPlayer
 
     static int Continues => StaticDataController.reviveTimes;
 
-    /// <summary>What prizes hand out: songs and backgrounds owned, and each rise of the balance.</summary>
+    /// <summary>
+    /// What prizes hand out: songs and backgrounds owned, and coins a congratulation announced (the
+    /// coins of a run that ends behind the advert are the run's, not the advert's).
+    /// </summary>
     int Prizes()
     {
-        int n = _ledger.Rises;
+        int n = _coinCongratulations;
         if (GameHelperController.HasInstance)
             foreach (var row in Catalogue) if (GameHelperController.Instance.IsSongUnlocked(row.Split(',')[5])) n++;
         if (ShopBackgroundController.HasInstance) n += ShopBackgroundController.Instance.boughtItems.Count;
