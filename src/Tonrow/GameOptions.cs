@@ -33,7 +33,7 @@ public sealed class GameOptions
         "  --play SONG            open a song at once (a store id or a .mid file)\n" +
         "  --listen               play the song by itself (listen mode)\n" +
         "  --autoplay             a robot player taps the tiles; without --play, a whole session\n" +
-        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame\n" +
+        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame; loop: never\n" +
         "  --record-audio FILE    write what the game sounds to a WAV file\n" +
         "  --content-server URL   fetch data, songs and settings from this server\n" +
         "  --analytics on|off     write analytics events to the data folder (default on)\n" +
