@@ -10,9 +10,12 @@ public static class DesktopHost
         if (options.DataDir != null) DataPaths.Override(options.DataDir);
         Log.OpenFile(Path.Combine(DataPaths.PersistentDataPath, "tonrow.log"));
         Log.Info($"[Tonrow] starting; data folder {DataPaths.PersistentDataPath}");
+        // Decoding needs neither the window nor the sound card: it runs while they open.
+        GameBoot.PrefetchSounds();
 
         IBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        // The headless host keeps what it plays for tests; the program records through --record-audio instead.
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height) { RecordAudio = false };
         else
         {
             try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }

@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public double Clock => Raylib.GetTime();
 
     readonly Dictionary<int, RTexture> _textures = new();
-    readonly Dictionary<int, RFont> _fonts = new();
+    readonly Dictionary<int, LoadedFont> _fonts = new();
     int _nextTexture = 1, _nextFont = 1;
     bool _borderless;
     string _pendingScreenshot;
@@ -63,6 +63,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Present(DrawList list)
     {
+        // Before the frame's draws start: a font's old atlas may not go while they are batched.
+        GrowFonts(list);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(6, 6, 14, 255));
         RectF clip = default;
@@ -215,7 +217,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f : Raylib.GetFontDefault();
+    RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f.font : Raylib.GetFontDefault();
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>
     public bool SaveScreenshot(string path)
@@ -251,23 +253,94 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return (id, tex.Width, tex.Height);
     }
 
+    /// <summary>A loaded font with what it takes to build its atlas again with more characters.</summary>
+    sealed class LoadedFont
+    {
+        public byte[] ttf;
+        public GlyphSet glyphs;
+        public RFont font;
+        public bool grow;
+    }
+
+    /// <summary>Atlas glyphs are rasterised at this size: big titles stay sharp, mipmaps keep small text smooth.</summary>
+    public const int FONT_BASE_SIZE = 96;
+    const int FONT_PADDING = 4;
+
     public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints)
     {
         if (ttf == null || ttf.Length < 16) return 0;
-        int[] cps = codepoints?.ToArray();
-        // A large base size keeps big titles sharp; bilinear filtering keeps small text smooth.
-        var f = Raylib.LoadFontFromMemory(".ttf", ttf, 96, cps, cps?.Length ?? 0);
+        var glyphs = new GlyphSet(codepoints);
+        var f = BuildFont(ttf, glyphs.ToArray());
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return 0;
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         int id = _nextFont++;
-        _fonts[id] = f;
+        _fonts[id] = new LoadedFont { ttf = ttf, glyphs = glyphs, font = f };
         return id;
+    }
+
+    public void AddGlyphs(int font, IReadOnlyList<int> codepoints)
+    {
+        if (_fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(codepoints)) Rebuild(f);
+    }
+
+    /// <summary>Fonts whose texts of this frame bring characters their atlas lacks are built again before drawing starts.</summary>
+    void GrowFonts(DrawList list)
+    {
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind != DrawKind.Text || c.Font == 0 || !_fonts.TryGetValue(c.Font, out var f)) continue;
+            if (f.glyphs.AddMissing(c.Text)) any = f.grow = true;
+        }
+        if (!any) return;
+        foreach (var f in _fonts.Values)
+            if (f.grow) { f.grow = false; Rebuild(f); }
+    }
+
+    void Rebuild(LoadedFont f)
+    {
+        var built = BuildFont(f.ttf, f.glyphs.ToArray());
+        if (built.GlyphCount <= 0 || built.Texture.Id == 0) return;
+        Raylib.UnloadFont(f.font);
+        f.font = built;
+        Log.Info($"[Font] atlas built again with {built.GlyphCount} characters");
+    }
+
+    /// <summary>
+    /// Raylib's own font loading, less the per-glyph images it keeps beside the atlas (a second copy
+    /// of every glyph that drawing never reads).
+    /// </summary>
+    static RFont BuildFont(byte[] ttf, int[] cps)
+    {
+        var font = new RFont { BaseSize = FONT_BASE_SIZE, GlyphPadding = FONT_PADDING };
+        fixed (byte* data = ttf)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, ttf.Length, FONT_BASE_SIZE, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FONT_BASE_SIZE, FONT_PADDING, 0);
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            font.GlyphCount = cps.Length;
+            font.Glyphs = glyphs;
+            font.Recs = recs;
+            font.Texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.UnloadImage(atlas);
+        }
+        if (font.Texture.Id == 0) { Raylib.UnloadFont(font); return default; }
+        Raylib.GenTextureMipmaps(ref font.Texture);
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     public Vector2 MeasureText(int font, string text, float size, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        if (font != 0 && _fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(text)) Rebuild(f);
         var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
         return new Vector2(v.X, v.Y);
     }
@@ -276,7 +349,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f.font);
         _textures.Clear();
         _fonts.Clear();
         Raylib.CloseWindow();
