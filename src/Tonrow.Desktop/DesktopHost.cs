@@ -12,6 +12,10 @@ public static class DesktopHost
         Log.Info($"[Tonrow] starting; data folder {DataPaths.PersistentDataPath}");
         // Decoding needs neither the window nor the sound card: it runs while they open.
         GameBoot.PrefetchSounds();
+        // Nor does rasterising the Latin fonts of the first screen.
+        if (!options.Headless)
+            foreach (var name in new[] { Fonts.LatinName, Fonts.LatinBoldName })
+                RaylibBackend.PrepareFont(Resources.LoadBytes(name), Font.LatinCodepoints);
 
         IBackend backend;
         // The headless host keeps what it plays for tests; the program records through --record-audio instead.

@@ -306,13 +306,50 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Log.Info($"[Font] atlas built again with {built.GlyphCount} characters");
     }
 
-    /// <summary>
-    /// Raylib's own font loading, less the per-glyph images it keeps beside the atlas (a second copy
-    /// of every glyph that drawing never reads).
-    /// </summary>
-    static RFont BuildFont(byte[] ttf, int[] cps)
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, not yet on the GPU.</summary>
+    readonly struct RasterFont
     {
-        var font = new RFont { BaseSize = FONT_BASE_SIZE, GlyphPadding = FONT_PADDING };
+        public readonly IntPtr glyphs, recs;
+        public readonly Raylib_cs.Image atlas;
+        public readonly int count;
+        public RasterFont(GlyphInfo* g, Rectangle* r, Raylib_cs.Image a, int n) { glyphs = (IntPtr)g; recs = (IntPtr)r; atlas = a; count = n; }
+    }
+
+    sealed class PreparedFont
+    {
+        public byte[] ttf;
+        public int[] cps;
+        public Task<RasterFont> work;
+    }
+
+    static readonly List<PreparedFont> s_prepared = new();
+
+    /// <summary>
+    /// Rasterises a font on a worker thread ahead of <see cref="LoadFont"/> with the same file and
+    /// characters (it needs no window), so the first screen only uploads its atlas.
+    /// </summary>
+    public static void PrepareFont(byte[] ttf, IReadOnlyList<int> codepoints)
+    {
+        if (ttf == null || ttf.Length < 16) return;
+        var cps = new GlyphSet(codepoints).ToArray();
+        var p = new PreparedFont { ttf = ttf, cps = cps, work = Task.Run(() => Rasterize(ttf, cps)) };
+        lock (s_prepared) s_prepared.Add(p);
+    }
+
+    static RasterFont TakePrepared(byte[] ttf, int[] cps)
+    {
+        PreparedFont hit = null;
+        lock (s_prepared)
+        {
+            hit = s_prepared.Find(p => p.cps.AsSpan().SequenceEqual(cps) && (ReferenceEquals(p.ttf, ttf) || p.ttf.AsSpan().SequenceEqual(ttf)));
+            if (hit != null) s_prepared.Remove(hit);
+        }
+        return hit == null ? Rasterize(ttf, cps) : hit.work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The CPU half of raylib's font loading: glyph bitmaps and their atlas image.</summary>
+    static RasterFont Rasterize(byte[] ttf, int[] cps)
+    {
         fixed (byte* data = ttf)
         fixed (int* cp = cps)
         {
@@ -320,19 +357,31 @@ public sealed unsafe partial class RaylibBackend : IBackend
             if (glyphs == null) return default;
             Rectangle* recs = null;
             var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FONT_BASE_SIZE, FONT_PADDING, 0);
+            // Drawing reads the atlas only: the per-glyph bitmaps go now rather than live beside it.
             for (int i = 0; i < cps.Length; i++)
             {
                 Raylib.UnloadImage(glyphs[i].Image);
                 glyphs[i].Image = default;
             }
-            font.GlyphCount = cps.Length;
-            font.Glyphs = glyphs;
-            font.Recs = recs;
-            font.Texture = Raylib.LoadTextureFromImage(atlas);
-            Raylib.UnloadImage(atlas);
+            // The mipmaps too: made on the GPU they cost the first screen a shader compile in a software driver.
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterFont(glyphs, recs, atlas, cps.Length);
         }
+    }
+
+    /// <summary>Raylib's own font loading, split so the rasterising can run on a worker thread.</summary>
+    static RFont BuildFont(byte[] ttf, int[] cps)
+    {
+        var r = TakePrepared(ttf, cps);
+        if (r.glyphs == IntPtr.Zero) return default;
+        var font = new RFont
+        {
+            BaseSize = FONT_BASE_SIZE, GlyphPadding = FONT_PADDING, GlyphCount = r.count,
+            Glyphs = (GlyphInfo*)r.glyphs, Recs = (Rectangle*)r.recs,
+            Texture = Raylib.LoadTextureFromImage(r.atlas),
+        };
+        Raylib.UnloadImage(r.atlas);
         if (font.Texture.Id == 0) { Raylib.UnloadFont(font); return default; }
-        Raylib.GenTextureMipmaps(ref font.Texture);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
         return font;
     }
@@ -350,6 +399,17 @@ public sealed unsafe partial class RaylibBackend : IBackend
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f.font);
+        lock (s_prepared)
+        {
+            foreach (var p in s_prepared)
+            {
+                var r = p.work.GetAwaiter().GetResult();
+                if (r.glyphs == IntPtr.Zero) continue;
+                Raylib.UnloadImage(r.atlas);
+                Raylib.UnloadFont(new RFont { GlyphCount = r.count, Glyphs = (GlyphInfo*)r.glyphs, Recs = (Rectangle*)r.recs });
+            }
+            s_prepared.Clear();
+        }
         _textures.Clear();
         _fonts.Clear();
         Raylib.CloseWindow();
