@@ -55,7 +55,7 @@ public sealed class AudioClip
         }
         float scale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
         float inv = 1f / scale;
-        var pcm = new short[interleaved.Length];
+        var pcm = NewSamples(interleaved.Length);
         for (int i = 0; i < pcm.Length; i++)
         {
             float v = interleaved[i] * inv;
@@ -66,8 +66,18 @@ public sealed class AudioClip
     }
 
     /// <summary>A clip over 16-bit samples (whole frames), each step worth <paramref name="scale"/>; the samples are copied.</summary>
-    internal static AudioClip FromPcm(string name, ReadOnlySpan<short> interleaved, int channels, int frequency, float scale) =>
-        new(name, channels, frequency, interleaved.ToArray(), scale);
+    internal static AudioClip FromPcm(string name, ReadOnlySpan<short> interleaved, int channels, int frequency, float scale)
+    {
+        var pcm = NewSamples(interleaved.Length);
+        interleaved.CopyTo(pcm);
+        return new AudioClip(name, channels, frequency, pcm, scale);
+    }
+
+    /// <summary>
+    /// Sample arrays live on the pinned heap: they stay for the whole run, and kept apart from the
+    /// decoders' short-lived buffers they leave no holes in the large-object heap when those go.
+    /// </summary>
+    static short[] NewSamples(int length) => GC.AllocateUninitializedArray<short>(length, pinned: true);
 
     /// <summary>Copies frames from <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved as stored).</summary>
     public int GetData(Span<float> destination, int offsetFrames)

@@ -67,6 +67,12 @@ public static class AudioDecoder
         }
     }
 
+    /// <summary>Forgets every decoded file (benchmarks: to decode the same files again).</summary>
+    internal static void ForgetAll()
+    {
+        lock (FileCache) FileCache.Clear();
+    }
+
     /// <summary>A built-in resource ("Piano/60", "Sounds/sfx_coin") as a clip, or null.</summary>
     public static AudioClip LoadResource(string name)
     {
