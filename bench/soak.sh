@@ -11,6 +11,8 @@ set -u
 mode=$1; minutes=$2; bin=$3; out=$4
 step=${STEP:-30}
 data=$(mktemp -d /tmp/tonrow-soak.XXXX)
+cleanup() { [ -n "${pid:-}" ] && kill "$pid" 2>/dev/null; [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; rm -rf "$data"; }
+trap cleanup EXIT
 extra=()
 if [ "$mode" = window ]; then
   export XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$data/xdg}; mkdir -p "$XDG_RUNTIME_DIR"
@@ -35,6 +37,3 @@ while kill -0 "$pid" 2>/dev/null; do
   [ "$now" -ge $((minutes * 60)) ] && break
   sleep "$step"
 done
-kill "$pid" 2>/dev/null; wait "$pid" 2>/dev/null
-[ -n "${xp:-}" ] && kill "$xp" 2>/dev/null
-rm -rf "$data"
