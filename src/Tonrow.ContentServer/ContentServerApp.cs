@@ -1,9 +1,14 @@
+using System.Security.Cryptography;
 using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
-using Microsoft.Extensions.Configuration;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
+using Microsoft.Net.Http.Headers;
 
 namespace Varnel.Tonrow.ContentServer;
 
@@ -17,16 +22,22 @@ public sealed class ContentServerOptions
     public string IV = DataSettings.DEFAULT_REMOTE_IV;
     /// <summary>Where to listen; loopback by default.</summary>
     public string Urls = "http://127.0.0.1:5080";
+    /// <summary>The address players reach the server at, put in place of "{server}"; the listening address when not set.</summary>
+    public string PublicUrl;
 }
 
 /// <summary>
 /// The operator's side of the game's endpoints: serves a content folder as it is on disk, read at
 /// each request, so a file copied in is served at once. In text documents "{server}" becomes the
-/// server's own address, so a catalogue can name its song files without knowing the host.
+/// server's public address (configured, never taken from a request), so a catalogue can name its
+/// song files without knowing the host. Files stream from disk with ranges, ETag and
+/// Last-Modified; nothing outside the content folder is served, links included.
 /// </summary>
 public static class ContentServerApp
 {
     public const string SERVER_PLACEHOLDER = "{server}";
+    /// <summary>The settings request is one small form field; anything bigger is refused unread.</summary>
+    const long MAX_SETTINGS_REQUEST_BYTES = 64 * 1024;
 
     /// <summary>Documents by route: the file in the content folder and its media type.</summary>
     static readonly (string route, string file, string type)[] Documents =
@@ -43,27 +54,54 @@ public static class ContentServerApp
             throw new DirectoryNotFoundException("content folder not found: " + options.ContentRoot);
         if (Encoding.ASCII.GetByteCount(options.Key ?? "") != 32 || Encoding.ASCII.GetByteCount(options.IV ?? "") != 16)
             throw new ArgumentException("the key must be 32 ASCII characters and the vector 16");
-        string root = Path.GetFullPath(options.ContentRoot);
+        string configuredPublic = null;
+        if (!string.IsNullOrEmpty(options.PublicUrl))
+        {
+            if (!Uri.TryCreate(options.PublicUrl, UriKind.Absolute, out var u) || (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps))
+                throw new ArgumentException("the public address must be an http or https URL: " + options.PublicUrl);
+            configuredPublic = options.PublicUrl.TrimEnd('/');
+        }
+        var folder = new ContentFolder(options.ContentRoot);
 
         var builder = WebApplication.CreateSlimBuilder(args ?? Array.Empty<string>());
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls(options.Urls);
         var app = builder.Build();
+        var log = app.Logger;
+
+        // Read once the server listens: with port 0 only then is the address known.
+        string publicUrl = configuredPublic;
+        string PublicUrl() => publicUrl ??= app.Services.GetRequiredService<IServer>().Features
+            .Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()?.TrimEnd('/') ?? "";
+        app.Lifetime.ApplicationStarted.Register(() =>
+        {
+            if (configuredPublic == null && Uri.TryCreate(PublicUrl(), UriKind.Absolute, out var u) && IsAnyAddress(u.Host))
+                log.LogWarning("listening on every interface: give --public-url so that served links name an address players can reach");
+        });
 
         foreach (var (route, file, type) in Documents)
-            app.MapGet(route, (HttpContext ctx) => ServeText(ctx, Path.Combine(root, file), type));
+            app.MapGet(route, (HttpContext ctx) => ServeText(folder.Resolve(file, log), type, PublicUrl()));
 
-        app.MapGet("/songfiles/{name}", (string name) => ServeFile(root, "songfiles", name, "audio/midi"));
-        app.MapGet("/icons/{name}", (string name) => ServeFile(root, "icons", name, "image/png"));
+        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Resolve("songfiles", name, log), "audio/midi"));
+        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Resolve("icons", name, log), "image/png"));
 
         app.MapPost("/remote-settings", async (HttpContext ctx) =>
         {
+            var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
+            if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MAX_SETTINGS_REQUEST_BYTES;
             if (!ctx.Request.HasFormContentType) return Results.BadRequest("form field \"data\" expected");
-            var form = await ctx.Request.ReadFormAsync();
+            IFormCollection form;
+            try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
+            catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
+            {
+                // A cut or malformed body is the client's fault: say so, without a trace in the log.
+                int status = e is BadHttpRequestException b ? b.StatusCode : StatusCodes.Status400BadRequest;
+                return Results.Text("the form could not be read: " + e.Message, statusCode: status);
+            }
             if (string.IsNullOrEmpty(form["data"])) return Results.BadRequest("form field \"data\" expected");
-            var path = Path.Combine(root, "remote-settings.json");
-            if (!File.Exists(path)) return Results.NotFound();
-            string doc = Substitute(await File.ReadAllTextAsync(path), ctx);
+            var path = folder.Resolve("remote-settings.json", log);
+            if (path == null || !File.Exists(path)) return Results.NotFound();
+            string doc = Substitute(await File.ReadAllTextAsync(path), PublicUrl());
             return Results.Text(RemoteServerSelf.Encrypt(doc, options.Key, options.IV), "text/plain");
         });
 
@@ -72,22 +110,28 @@ public static class ContentServerApp
         return app;
     }
 
-    static IResult ServeFile(string root, string folder, string name, string type)
+    static bool IsAnyAddress(string host) => host is "0.0.0.0" or "[::]" or "::" or "*" or "+";
+
+    /// <summary>Streams the file from disk: ranges, and conditional requests answered with 304.</summary>
+    static IResult ServeFile(string path, string type)
     {
-        // One plain file name, nothing that could climb out of the folder.
-        if (!Varnel.Platform.SafeFileName.IsSafe(name)) return Results.NotFound();
-        var path = Path.Combine(root, folder, name);
-        return File.Exists(path) ? Results.File(File.ReadAllBytes(path), type) : Results.NotFound();
+        if (path == null || !File.Exists(path)) return Results.NotFound();
+        var info = new FileInfo(path);
+        var modified = new DateTimeOffset(info.LastWriteTimeUtc);
+        var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x") + "-" + info.LastWriteTimeUtc.Ticks.ToString("x") + "\"");
+        return Results.File(info.FullName, type, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
     }
 
-    static IResult ServeText(HttpContext ctx, string path, string type)
+    /// <summary>A text document with the public address in place; its tag follows what is sent.</summary>
+    static IResult ServeText(string path, string type, string publicUrl)
     {
-        if (!File.Exists(path)) return Results.NotFound();
-        return Results.Text(Substitute(File.ReadAllText(path), ctx), type, Encoding.UTF8);
+        if (path == null || !File.Exists(path)) return Results.NotFound();
+        var body = Encoding.UTF8.GetBytes(Substitute(File.ReadAllText(path), publicUrl));
+        var tag = new EntityTagHeaderValue("\"" + Convert.ToHexString(SHA256.HashData(body), 0, 12).ToLowerInvariant() + "\"");
+        return Results.Bytes(body, type + "; charset=utf-8", lastModified: new DateTimeOffset(File.GetLastWriteTimeUtc(path)), entityTag: tag);
     }
 
-    static string Substitute(string text, HttpContext ctx) =>
-        text.Replace(SERVER_PLACEHOLDER, ctx.Request.Scheme + "://" + ctx.Request.Host.Value, StringComparison.Ordinal);
+    static string Substitute(string text, string publicUrl) => text.Replace(SERVER_PLACEHOLDER, publicUrl, StringComparison.Ordinal);
 
     /// <summary>Starts a server in this process and returns it with its address (port 0 picks a free one).</summary>
     public static async Task<(WebApplication app, string url)> StartAsync(ContentServerOptions options)

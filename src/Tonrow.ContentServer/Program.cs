@@ -1,13 +1,9 @@
 using Microsoft.Extensions.Configuration;
 using Varnel.Tonrow.ContentServer;
 
-if (args.Length >= 2 && args[0] == "profile-writer")
-    return ProfileWriter.Run(args[1], args.Length >= 3 && int.TryParse(args[2], out var n) ? n : 0);
-
 // Tonrow content server:
 //   dotnet run --project src/Tonrow.ContentServer -- --content content --urls http://127.0.0.1:5080
-//   [--key 32-CHARACTER-KEY --iv 16-CHARACTERS]
-//   dotnet run --project src/Tonrow.ContentServer -- profile-writer DIR [SAVES]   (the crash test's child)
+//   [--public-url https://songs.example.org] [--key 32-CHARACTER-KEY --iv 16-CHARACTERS]
 var config = new ConfigurationBuilder()
     .AddEnvironmentVariables("TONROW_")
     .AddCommandLine(args)
@@ -18,13 +14,15 @@ var options = new ContentServerOptions
     ContentRoot = ResolveContentFolder(config["content"]),
 };
 if (!string.IsNullOrEmpty(config["urls"])) options.Urls = config["urls"];
+if (!string.IsNullOrEmpty(config["public-url"] ?? config["PUBLIC_URL"])) options.PublicUrl = config["public-url"] ?? config["PUBLIC_URL"];
 if (!string.IsNullOrEmpty(config["key"] ?? config["REMOTE_KEY"])) options.Key = config["key"] ?? config["REMOTE_KEY"];
 if (!string.IsNullOrEmpty(config["iv"] ?? config["REMOTE_IV"])) options.IV = config["iv"] ?? config["REMOTE_IV"];
 
 try
 {
     var app = ContentServerApp.Build(options);
-    Console.WriteLine($"Serving {Path.GetFullPath(options.ContentRoot)} at {options.Urls}");
+    Console.WriteLine($"Serving {Path.GetFullPath(options.ContentRoot)} at {options.Urls}" +
+                      (options.PublicUrl != null ? $", known to players as {options.PublicUrl}" : ""));
     app.Run();
     return 0;
 }

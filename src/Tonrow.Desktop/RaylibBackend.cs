@@ -253,6 +253,23 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return (id, tex.Width, tex.Height);
     }
 
+    // Decoding is the CPU half of LoadImage and touches no GPU state, so it may run on a worker.
+    public DecodedImage DecodeImage(byte[] encoded)
+    {
+        if (encoded == null || encoded.Length < 8) return null;
+        var img = Raylib.LoadImageFromMemory(".png", encoded);
+        if (img.Width <= 0 || img.Height <= 0 || img.Data == null) return null;
+        try
+        {
+            Raylib.ImageFormat(ref img, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new byte[img.Width * img.Height * 4];
+            new ReadOnlySpan<byte>(img.Data, rgba.Length).CopyTo(rgba);
+            return new DecodedImage(img.Width, img.Height, rgba);
+        }
+        finally { Raylib.UnloadImage(img); }
+    }
+
+
     /// <summary>A loaded font with what it takes to build its atlas again with more characters.</summary>
     sealed class LoadedFont
     {

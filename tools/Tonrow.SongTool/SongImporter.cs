@@ -531,14 +531,6 @@ public static class SongImporter
         var tiles = TileGenerator.GenerateAll(melody, playback, min, max);
         if (tiles.Count != melody.Count) return (false, -1, $"{melody.Count - tiles.Count} melody notes make no tile");
         if (tiles.Count == 0 || tiles[0].startTimeInTicks != playback[0].tickAppear) return (false, 0, "the first tile does not start the piece");
-        var ticks = playback.Select(n => n.tickAppear).ToArray();
-        for (int j = 0; j < tiles.Count; j++)
-        {
-            var t = tiles[j];
-            long rangeStart = t.soundDelay > 0 ? (long)t.startTimeInTicks + (int)(t.durationInTicks * 0.5f) : (long)t.startTimeInTicks;
-            int before = LowerBound(ticks, rangeStart);
-            if (j > before) return (false, (long)t.startTimeInTicks, $"tile {j} would skip notes that start with it");
-        }
         var count = new Dictionary<NoteData, int>(ReferenceEqualityComparer.Instance);
         foreach (var t in tiles)
             foreach (var n in t.notes) count[n] = count.GetValueOrDefault(n) + 1;
@@ -548,16 +540,5 @@ public static class SongImporter
             if (c != 1) return (false, n.tickAppear, c == 0 ? $"note {n.nodeID} at tick {n.tickAppear} sounds with no tile" : $"note {n.nodeID} at tick {n.tickAppear} sounds {c} times");
         }
         return (true, 0, null);
-    }
-
-    static int LowerBound(int[] sorted, long value)
-    {
-        int lo = 0, hi = sorted.Length;
-        while (lo < hi)
-        {
-            int mid = (lo + hi) >> 1;
-            if (sorted[mid] < value) lo = mid + 1; else hi = mid;
-        }
-        return lo;
     }
 }

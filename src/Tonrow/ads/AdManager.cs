@@ -207,6 +207,17 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         return false;
     }
 
+    /// <summary>True while a rewarded advert of any service is on screen or its outcome is on its way.</summary>
+    public bool IsRewardedAdRunning
+    {
+        get
+        {
+            for (int i = 0; i < adNetworks.Count; i++)
+                if (adNetworks[i] != null && adNetworks[i].IsRewardedAdRunning) return true;
+            return false;
+        }
+    }
+
     public bool ShowInterstitialAd(bool isContainVideo)
     {
         if (IsDisableAds(false)) return false;

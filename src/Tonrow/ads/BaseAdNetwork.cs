@@ -24,6 +24,12 @@ public class BaseAdNetwork : MonoBehaviour
     /// <summary>Starts a rewarded advert; true when it started, and <paramref name="onComplete"/> is called later.</summary>
     public virtual bool ShowReward(Action<bool> onComplete) => false;
 
+    /// <summary>
+    /// True from a rewarded advert's start until its outcome has reached the main thread (or is known
+    /// never to come): what waits on the advert, a countdown behind it, holds still meanwhile.
+    /// </summary>
+    public virtual bool IsRewardedAdRunning => false;
+
     /// <summary>Brings the service up with the advert configuration (called once by the facade as it starts).</summary>
     public virtual void InitializeService(AdNetworkSetting config, int bannerAnchor) { }
 

@@ -19,6 +19,7 @@ public abstract class HouseAdNetwork : BaseAdNetwork
     HouseAdService _service;
     IAdPresenter _presenter;
     protected MainThreadDispatcher dispatcher;
+    bool _rewardRunning;
 
     /// <summary>The service, created on first use so the scene's settings are in place by then.</summary>
     public HouseAdService Service
@@ -65,8 +66,11 @@ public abstract class HouseAdNetwork : BaseAdNetwork
 
     protected internal override void OnDestroy()
     {
+        _rewardRunning = false;
         _service?.Shutdown();
     }
+
+    public override bool IsRewardedAdRunning => _rewardRunning && !IsDestroyed;
 
     public override bool ShowReward(Action<bool> onComplete)
     {
@@ -78,7 +82,11 @@ public abstract class HouseAdNetwork : BaseAdNetwork
             return false;
         }
         onCompleteReward = onComplete;
-        if (Service.Show(u)) return true;
+        if (Service.Show(u))
+        {
+            _rewardRunning = true;
+            return true;
+        }
         onCompleteReward = null;
         return false;
     }
@@ -150,6 +158,7 @@ public abstract class HouseAdNetwork : BaseAdNetwork
     {
         var cb = onCompleteReward;
         onCompleteReward = null;
+        _rewardRunning = false;
         Helpers.CallbackWithValue(cb, earned);
     }
 
@@ -157,5 +166,9 @@ public abstract class HouseAdNetwork : BaseAdNetwork
     protected static string IdOr(string configured, string fallback) => string.IsNullOrWhiteSpace(configured) ? fallback : configured;
 
     /// <summary>Forgets the stored reward callback without calling it. Main thread only.</summary>
-    protected void DropReward() => onCompleteReward = null;
+    protected void DropReward()
+    {
+        onCompleteReward = null;
+        _rewardRunning = false;
+    }
 }

@@ -36,4 +36,6 @@ public static class Piano_Sound_Data
     public const string sfx_clap = "sfx_clap";
     public const string sfx_coin = "sfx_coin";
     public const string sfx_congrat = "sfx_congrat";
+    /// <summary>A star landing (the end-of-game stars).</summary>
+    public const string sfx_star = "sfx_star";
 }

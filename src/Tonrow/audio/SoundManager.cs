@@ -108,11 +108,25 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
     /// <summary>Plays the sound <paramref name="key"/> of the group <paramref name="gameKey"/>.</summary>
     public void PlaySound(string gameKey, string key, float volumeScale = 1f)
     {
-        if (soundGameDict == null || soundGameDict.Count == 0 || gameKey == null) return;
-        if (!soundGameDict.TryGetValue(gameKey, out var group) || group == null) return;
-        var clip = group.GetSound(key);
+        var clip = GetSound(gameKey, key);
         if (clip == null || volumeSound <= 0) return;
         PlaySound(clip, volumeScale);
+    }
+
+    /// <summary>The clip <paramref name="key"/> of the group <paramref name="gameKey"/>, or null.</summary>
+    public AudioClip GetSound(string gameKey, string key)
+    {
+        if (soundGameDict == null || soundGameDict.Count == 0 || gameKey == null) return null;
+        return soundGameDict.TryGetValue(gameKey, out var group) && group != null ? group.GetSound(key) : null;
+    }
+
+    /// <summary>A sound of the game's own group for a screen to keep, or null while there is no sound manager.</summary>
+    public static AudioClip GameSound(string key) => HasInstance ? Instance.GetSound(Piano_Sound_Data.key, key) : null;
+
+    /// <summary>Plays a screen's own clip when there is a sound manager and a clip (both may be absent).</summary>
+    public static void PlayIfAny(AudioClip clip, float volumeScale = 1f)
+    {
+        if (clip != null && HasInstance) Instance.PlaySound(clip, volumeScale);
     }
 
     public void PlaySoundButtonDefault() => PlaySound(soundButtonDefault, 1f);
@@ -151,13 +165,17 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
     public void StopMusic() { if (musicSource != null) musicSource.Stop(); }
     public void PauseMusic() { if (musicSource != null) musicSource.Pause(); }
 
-    /// <summary>Resumes paused music; music that was stopped (the game screen stops it) starts again.</summary>
+    /// <summary>
+    /// Resumes paused music; music that was stopped (the game screen stops it) starts again, and
+    /// the menu music starts when none was ever chosen.
+    /// </summary>
     public void ResumeMusic()
     {
         if (musicSource == null) return;
         if (musicSource.isPlaying) return;
         if (musicSource.isPaused) { musicSource.UnPause(); return; }
-        if (musicSource.clip != null && volumeMusic > 0)
+        if (musicSource.clip == null) { PlayMusicDefault(); return; }
+        if (volumeMusic > 0)
         {
             musicSource.volume = volumeMusic * _musicScale;
             musicSource.Play();

@@ -55,6 +55,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     readonly List<NoteSimple> _retire = new(16);
     readonly Stack<TouchCover> _spareCovers = new(16);
     readonly List<int> _dropped = new(8);
+    readonly List<BoxCollider2D> _hits = new(8);
     NoteStart _start;
     Func<int, Vector2> _laneHook, _prevLaneHook;
     Func<Vector2> _startHook, _prevStartHook;
@@ -325,7 +326,8 @@ public class InGameUIController : MonoSingleton<InGameUIController>
 
     void ProcessControlTouch(TouchCover touch)
     {
-        if (!gameStarted || Input.IsPointerOverUi()) return;
+        // A listened song plays itself: a finger on the board neither presses a tile nor ends the run.
+        if (!gameStarted || (gameplay != null && gameplay.isListenThisSong) || Input.IsPointerOverUi()) return;
         switch (touch.phase)
         {
             case TouchCover.PhaseMoved:
@@ -360,11 +362,32 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         if (dicTouchCover.Remove(touch.fingerId)) _spareCovers.Push(touch);
     }
 
+    /// <summary>
+    /// The tile a touch lands on. Tap areas are wider and taller than their tiles, so the next tile's
+    /// area overlaps those of the tiles beside and below it: of the tiles under the finger, the one that
+    /// can be touched now wins (the start tile before the run moves, then the next tile to play).
+    /// </summary>
+    BoxCollider2D TileUnder(Vector2 point)
+    {
+        int n = Physics2D.OverlapPointAll(point, TILE_MASK, _hits);
+        if (n <= 1) return n == 1 ? _hits[0] : null;
+        var stage = gameplay.CurrentGameStage;
+        BoxCollider2D next = null;
+        for (int i = 0; i < n; i++)
+        {
+            var c = _hits[i];
+            var tile = c.gameObject.GetComponent<NoteSimple>();
+            if (tile is NoteStart && stage != TonrowGamePlay.GameState.Playing && tile.IsClickable()) return c;
+            if (next == null && tile != null && tile is not NoteStart && !tile.isBonus && CanTouchNote(tile)) next = c;
+        }
+        return next ?? _hits[0];
+    }
+
     void OnTouchBegan(TouchCover touch)
     {
         var w = noteCamera.ScreenToWorldPoint(new Vector2(touch.position.X, touch.position.Y));
         var point = new Vector2(w.X, w.Y);
-        var hit = Physics2D.OverlapPoint(point, TILE_MASK);
+        var hit = TileUnder(point);
         if (hit != null)
         {
             string name = hit.gameObject.Name;

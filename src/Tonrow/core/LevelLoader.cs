@@ -40,27 +40,30 @@ public class LevelLoader : MonoBehaviour
             url, songData.version,
             p => { if (IsCurrent(load)) OnProgressChanged(p); },
             e => { if (IsCurrent(load)) OnError(e); },
-            r => { if (IsCurrent(load)) OnLevelDownloadCompleted(r); },
-            true, DOWNLOAD_TIMEOUT));
+            r => IsCurrent(load) ? OnLevelDownloadCompleted(r) : MidiParser.TryParse(r?.bytes, out _, out _),
+            true, DOWNLOAD_TIMEOUT, DataSettings.SongDownloadDeadline));
     }
 
     bool IsCurrent(int load) => load == _loadNumber && !IsDestroyed;
 
-    public void OnLevelDownloadCompleted(NetRequest response)
+    /// <summary>Parses the downloaded song and announces it; false when the file is no song, so the download cache drops it.</summary>
+    public bool OnLevelDownloadCompleted(NetRequest response)
     {
         if (!MidiParser.TryParse(response?.bytes, out var midi, out var error))
         {
             HLog.W("LevelLoader", "song file of " + m_levelData?.songData?.storeID + " cannot be read: " + error);
             OnSongParsed?.Invoke(false, null);
-            return;
+            return false;
         }
         m_levelData.BPM = midi.beatsPerMinute;
         m_levelData.denominator = midi.denominator;
         m_levelData.tickPerQuarterNote = (int)midi.deltaTickPerQuarterNote;
         midi.notesData.TryGetValue(NoteTrack, out m_levelData.noteData);
         midi.notesData.TryGetValue(PlaybackTrack, out m_levelData.playbackData);
-        if (m_levelData.noteData != null && m_levelData.playbackData != null) OnSongParsed?.Invoke(true, m_levelData);
+        bool playable = m_levelData.noteData != null && m_levelData.playbackData != null;
+        if (playable) OnSongParsed?.Invoke(true, m_levelData);
         else OnSongParsed?.Invoke(false, null);
+        return playable;
     }
 
     public void OnError(string message) => OnDownloadSongError?.Invoke(message);

@@ -30,6 +30,11 @@ internal static class RunHooks
     public static int Best(string storeID, ScoreType type) =>
         storeID != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.GetHighScore(storeID, type) : 0;
 
-    /// <summary>Opens the home screen; the navigator is not part of this build yet, so it is only logged.</summary>
-    public static void OpenHome() => Log.Info("[TonrowGamePlay] home screen requested");
+    /// <summary>Opens the home screen through the screens' navigator; a board opened on its own has none.</summary>
+    public static void OpenHome()
+    {
+        if (SceneManager.HasInstance && SceneManager.Instance.IsInitialized)
+            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+        else Log.Info("[TonrowGamePlay] home screen requested, but no screens are loaded");
+    }
 }

@@ -12,7 +12,6 @@ public sealed class TileGenerator
     readonly List<NoteData> _playback;
     readonly int _minTickPerTile, _maxTickPerTile;
     readonly List<TileData> _output;
-    readonly bool _playbackSorted;
     int _index;
 
     public TileGenerator(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile, List<TileData> output)
@@ -22,9 +21,11 @@ public sealed class TileGenerator
         _minTickPerTile = minTickPerTile;
         _maxTickPerTile = maxTickPerTile;
         _output = output ?? throw new ArgumentNullException(nameof(output));
-        _playbackSorted = true;
-        for (int k = 1; k < _playback.Count && _playbackSorted; k++)
-            _playbackSorted = _playback[k - 1].tickAppear <= _playback[k].tickAppear;
+        bool sorted = true;
+        for (int k = 1; k < _playback.Count && sorted; k++)
+            sorted = _playback[k - 1].tickAppear <= _playback[k].tickAppear;
+        // The range search needs tick order; a list out of order is searched in a sorted copy (the same notes).
+        if (!sorted) _playback = _playback.OrderBy(n => n.tickAppear).ToList();
     }
 
     /// <summary>Melody position of the next group's first note.</summary>
@@ -102,9 +103,9 @@ public sealed class TileGenerator
             tile.duration = c.duration;
             if (tile.durationInTicks < _minTickPerTile) continue;
             tile.type = tile.durationInTicks <= _maxTickPerTile ? TileType.Normal : TileType.LongNote;
-            // On a sorted list the notes before the range can be passed over by a binary search: the same
-            // notes as the walk, without walking a long song's earlier notes for every tile.
-            int from = _playbackSorted ? Math.Max(j, LowerBound(_playback, start)) : j;
+            // The search starts where the range starts (a binary search). Starting at the melody position
+            // instead loses the notes before it whenever the melody has run ahead of the playback list.
+            int from = LowerBound(_playback, start);
             AddConcurrentMidiDataByTick(tile, _playback, start, end, from);
             _output.Add(tile);
         }

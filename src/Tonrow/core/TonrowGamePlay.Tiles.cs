@@ -62,14 +62,15 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
     }
 
     /// <summary>
-    /// Uses a ready tile list when it was made for this version of the current song. Returns whether
-    /// it was taken; otherwise nothing changes.
+    /// Uses a ready tile list when it was made for this version of the current song and the board can
+    /// play all of it. Returns whether it was taken; otherwise nothing changes.
     /// </summary>
     public bool SetTilesData(SongTileData tileData)
     {
         var song = currentLevelData?.songData;
         if (tileData?.titledata == null || tileData.songDataModel == null || song == null) return false;
         if (tileData.songDataModel.version != song.version) return false;
+        if (!Playable(tileData.titledata, "the ready tile list")) return false;
         listTilesData = tileData.titledata;
         if (tileData.songDataModel.tickPerTile > 0) ticksPerTile = tileData.songDataModel.tickPerTile;
         // Lists written by the game itself carry no tempo (zeros); they must not stop the board.
@@ -94,7 +95,8 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
     /// <summary>
     /// Provides <see cref="listTilesData"/>: from the song's cache file when it holds this version,
     /// otherwise by the generation routine, which reports progress once per note group and saves the
-    /// cache before <paramref name="onComplete"/>. An unreadable cache file is generated anew.
+    /// cache before <paramref name="onComplete"/>. A cache file that cannot be read, or whose list the
+    /// board could not play, is generated anew and overwritten.
     /// </summary>
     public void PrepareTileData(Action<float> onProgress, Action onComplete, Action<string> onError)
     {
@@ -110,7 +112,8 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
         if (song != null)
         {
             var cached = SaveBinarySongDataSystem.LoadTileData(song.storeID);
-            if (cached?.titledata != null && cached.songDataModel != null && cached.songDataModel.version == song.version)
+            if (cached?.titledata != null && cached.songDataModel != null && cached.songDataModel.version == song.version
+                && Playable(cached.titledata, "the cached tile list"))
             {
                 listTilesData = cached.titledata;
                 Helpers.Callback(onComplete);
@@ -119,6 +122,15 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
         }
         if (generationRoutine != null) StopCoroutine(generationRoutine);
         generationRoutine = StartCoroutine(C_GenerateTilesData(level.noteData, level.playbackData, onProgress, onComplete));
+    }
+
+    /// <summary>False, with the reason logged, for a list the board could not play to its end.</summary>
+    bool Playable(List<TileData> tiles, string what)
+    {
+        var problem = TileListCheck.Problem(tiles);
+        if (problem == null) return true;
+        HLog.W(TILES_TAG, $"{what} of '{currentLevelData?.songData?.storeID}' cannot be played ({problem}); it is not used");
+        return false;
     }
 
     /// <summary>The generation routine: one note group per frame, then the cache file, then completion.</summary>

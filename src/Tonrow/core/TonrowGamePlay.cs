@@ -211,12 +211,17 @@ public partial class TonrowGamePlay
         float step = (target - startSpeed) / duration * timeStep;
         currentRunSpeed = startSpeed;
         var wait = Wait(timeStep);
-        while (currentRunSpeed < target)
+        // Counted in whole steps: a float sum of thirtieths falls short of the target by a rounding and
+        // would take one step more than the ramp's length. A step that does not divide the rise ends
+        // the ramp above the target, by less than a step.
+        int steps = (int)MathF.Ceiling((target - startSpeed) / step - 1e-3f);
+        for (int k = 1; k <= steps;)
         {
             yield return wait;
             if (currentState != GameState.Playing) continue;
-            currentRunSpeed += step;
+            currentRunSpeed = k == steps ? MathF.Max(target, startSpeed + step * k) : startSpeed + step * k;
             speedRatio = currentRunSpeed / baseRunSpeed * speedModifier;
+            k++;
         }
         isIncreasingSpeed = false;
     }
@@ -323,7 +328,12 @@ public partial class TonrowGamePlay
     IEnumerator EnterContinue()
     {
         yield return Wait(0.5f);
-        currentState = GameState.Continue;
+        // A listened song takes no taps, so it goes on by itself instead of waiting for one.
+        if (isListenThisSong)
+        {
+            if (currentState == GameState.Paused) currentState = GameState.AutoPlay;
+        }
+        else currentState = GameState.Continue;
     }
 
     bool _pausedByFocus;

@@ -7,9 +7,10 @@ namespace Varnel.Tonrow;
 
 /// <summary>
 /// Fetches remote files for the game and, on request, keeps a copy in the data folder so that the
-/// next request for the same URL and version is served from the device. A transfer is watched
-/// every 0.1 s of real time: it may be slow, but one that makes no progress for <c>timeout</c>
-/// seconds fails with "Request timed out". The transfer itself runs off the main thread; every
+/// next request for the same URL and version is served from the device; a copy is kept only once
+/// its caller has accepted it. A transfer is watched every 0.1 s of real time: it may be slow, but
+/// one that makes no progress for <c>timeout</c> seconds, or is still running at its overall
+/// deadline, fails with "Request timed out". The transfer itself runs off the main thread; every
 /// callback is called from the routine, on the main thread, and exactly one of fail or finished
 /// ends it.
 /// </summary>
@@ -48,27 +49,37 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         isInitialized = true;
     }
 
-    public void DownloadAndCacheAsset(string url, int version, Action<float> progress, Action<string> fail, Action<NetRequest> finished,
-        bool hideRealFileName = true, float timeout = 15f)
+    /// <summary>
+    /// The cached download. <paramref name="finished"/> says whether it could use the body: only a
+    /// body it accepted is kept, and a kept copy it refuses is dropped, so a broken answer (a captive
+    /// portal's page, a cut file) is asked for again next time instead of being served until the
+    /// version changes.
+    /// </summary>
+    public void DownloadAndCacheAsset(string url, int version, Action<float> progress, Action<string> fail, Func<NetRequest, bool> finished,
+        bool hideRealFileName = true, float timeout = 15f, float deadline = 0f)
     {
-        StartCoroutine(DownloadAndCacheAssetRoutine(url, version, progress, fail, finished, hideRealFileName, timeout));
+        StartCoroutine(DownloadAndCacheAssetRoutine(url, version, progress, fail, finished, hideRealFileName, timeout, deadline));
     }
 
-    public void DownloadAsset(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout = 15f)
+    /// <param name="deadline">seconds the whole transfer may take; 0 for the data deadline of <see cref="DataSettings"/></param>
+    /// <param name="maxBytes">the largest body the caller can use; the transfer stops as soon as it is passed</param>
+    public void DownloadAsset(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout = 15f,
+        float deadline = 0f, long maxBytes = 0)
     {
-        StartCoroutine(DownloadAssetRoutine(url, progress, fail, finished, timeout));
+        StartCoroutine(DownloadAssetRoutine(url, progress, fail, finished, timeout, deadline, maxBytes));
     }
 
     /// <summary>The cached download; start it on the downloader (<c>Instance.StartCoroutine</c>).</summary>
     public IEnumerator DownloadAndCacheAssetRoutine(string url, int version, Action<float> progress, Action<string> fail,
-        Action<NetRequest> finished, bool hideRealFileName, float timeout)
+        Func<NetRequest, bool> finished, bool hideRealFileName, float timeout, float deadline = 0f)
     {
         Initialize();
         string source = url;
-        bool loadFromLocal = false;
+        bool loadFromLocal = false, fromCache = false;
+        string local = null;
         if (url != null && db.assets.TryGetValue(url, out var item))
         {
-            string local = InsideDataFolder(item?.localPath);
+            local = InsideDataFolder(item?.localPath);
             if (item == null || local == null)
             {
                 // An entry that points outside our folder is not ours to serve or delete.
@@ -76,7 +87,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             }
             else if (item.version == version)
             {
-                if (File.Exists(local)) { source = "file://" + local; loadFromLocal = true; }
+                if (File.Exists(local)) { source = "file://" + local; loadFromLocal = fromCache = true; }
                 else db.assets.Remove(url);
             }
             else
@@ -97,7 +108,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         var watch = new TransferWatch();
         try
         {
-            yield return WatchTransfer(request, progress, timeout, watch);
+            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
             if (watch.timedOut)
             {
                 Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
@@ -107,8 +118,8 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             {
                 if (finished != null)
                 {
-                    if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
-                    finished(request);
+                    if (!finished(request)) Refused(url, fromCache ? local : null);
+                    else if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
                 }
             }
             else
@@ -121,20 +132,32 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     }
 
     /// <summary>The uncached download; start it on the downloader.</summary>
-    public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout)
+    public IEnumerator DownloadAssetRoutine(string url, Action<float> progress, Action<string> fail, Action<NetRequest> finished, float timeout,
+        float deadline = 0f, long maxBytes = 0)
     {
         string source = url;
         if (IsBuiltin(url) && !TryBuiltinSource(url, out source, fail)) yield break;
-        var request = NetRequest.Get(source);
+        var request = NetRequest.Get(source, maxBytes);
         var watch = new TransferWatch();
         try
         {
-            yield return WatchTransfer(request, progress, timeout, watch);
+            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
             if (watch.timedOut) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
             if (!request.hasError) Helpers.CallbackWithValue(finished, request);
             else Helpers.CallbackWithValue(fail, request.error);
         }
         finally { request.Dispose(); }
+    }
+
+    static float DeadlineOr(float deadline) => deadline > 0 ? deadline : DataSettings.DataDownloadDeadline;
+
+    /// <summary>The caller could not use what came: nothing is kept, and a kept copy that it refused goes.</summary>
+    void Refused(string url, string cachedCopy)
+    {
+        Log.Warning("[AssetDownloader] the answer for " + url + " was not usable; it is not kept, so the next request asks again");
+        if (cachedCopy == null) return;
+        TryDelete(cachedCopy);
+        if (db.assets.Remove(url)) SaveDatabase();
     }
 
     /// <summary>The local address of a "builtin:" file; false (and fail told) when there is no such file.</summary>
@@ -151,11 +174,13 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
 
     /// <summary>
     /// Waits for the request, reporting progress; gives up (and cancels it) after
-    /// <paramref name="timeout"/> seconds without progress. A time-out of 0 or less never gives up.
+    /// <paramref name="timeout"/> seconds without progress or <paramref name="deadline"/> seconds in
+    /// all. A time-out or deadline of 0 or less never gives up.
     /// </summary>
-    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout, TransferWatch watch)
+    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout, TransferWatch watch, float deadline = 0f)
     {
-        double stallClock = Time.realtimeSinceStartup;
+        double started = Time.realtimeSinceStartup;
+        double stallClock = started;
         float bestProgress = 0;
         long bestBytes = 0;
         while (!request.isDone)
@@ -170,7 +195,8 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
                 bestBytes = Math.Max(b, bestBytes);
                 stallClock = Time.realtimeSinceStartup;
             }
-            if (timeout > 0 && Time.realtimeSinceStartup - stallClock >= timeout)
+            double now = Time.realtimeSinceStartup;
+            if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
             {
                 watch.timedOut = true;
                 request.Dispose();

@@ -16,6 +16,8 @@ public static class DataSettings
     public const string DEFAULT_REMOTE_KEY = "Tonrow-remote-settings-key-0001!";
     public const string DEFAULT_REMOTE_IV = "Tonrow-iv-000001";
     public const int DEFAULT_REMOTE_HOURS = 6;
+    public const int DEFAULT_REMOTE_MAX_BYTES = 256 * 1024;
+    public const float DEFAULT_DATA_DEADLINE = 60f, DEFAULT_SONG_DEADLINE = 600f, DEFAULT_PROMOTION_DEADLINE = 60f;
 
     static string _contentServer;
     static bool _contentServerSet;
@@ -28,6 +30,16 @@ public static class DataSettings
     public static string RemoteSettingsKey = FromEnv("TONROW_REMOTE_KEY", DEFAULT_REMOTE_KEY);
     public static string RemoteSettingsIV = FromEnv("TONROW_REMOTE_IV", DEFAULT_REMOTE_IV);
     public static int RemoteSettingsHoursInterval = DEFAULT_REMOTE_HOURS;
+    /// <summary>The largest settings answer taken (it is kept in prefs.json, rewritten at every change).</summary>
+    public static int RemoteSettingsMaxBytes = DEFAULT_REMOTE_MAX_BYTES;
+
+    // Overall deadlines in seconds, by kind of request, besides the stall limit: a transfer still
+    // running then fails with "Request timed out", however steadily it trickles. Songs get the most.
+    /// <summary>Data versions, configuration, catalogue and the settings document.</summary>
+    public static float DataDownloadDeadline = DEFAULT_DATA_DEADLINE;
+    public static float SongDownloadDeadline = DEFAULT_SONG_DEADLINE;
+    /// <summary>The promotion list and each of its icons.</summary>
+    public static float PromotionDownloadDeadline = DEFAULT_PROMOTION_DEADLINE;
     /// <summary>The app's package identifier, sent to the settings endpoint.</summary>
     public const string AppId = "com.varnel.tonrow";
     /// <summary>Qualified name of the Android plug-in that the version activation talks to.</summary>
@@ -87,6 +99,10 @@ public static class DataSettings
         RemoteSettingsKey = FromEnv("TONROW_REMOTE_KEY", DEFAULT_REMOTE_KEY);
         RemoteSettingsIV = FromEnv("TONROW_REMOTE_IV", DEFAULT_REMOTE_IV);
         RemoteSettingsHoursInterval = DEFAULT_REMOTE_HOURS;
+        RemoteSettingsMaxBytes = DEFAULT_REMOTE_MAX_BYTES;
+        DataDownloadDeadline = DEFAULT_DATA_DEADLINE;
+        SongDownloadDeadline = DEFAULT_SONG_DEADLINE;
+        PromotionDownloadDeadline = DEFAULT_PROMOTION_DEADLINE;
         ActivationPluginClass = "com.onesignal.tonrow.VersionActivation";
     }
 }

@@ -183,7 +183,10 @@ public class GameManager : MonoSingleton<GameManager>
         _syncStarted = true;
         HLog.D("GameManager", "refreshing the game data from " + DataSettings.ContentServer);
         RefreshRemoteData(
-            updated => HLog.D("GameManager", updated ? "the catalogue of the content server is in use, version " + storeData.version : "the catalogue in hand is current"),
+            // "Not updated" also covers an answer that could not be used: say only what is true of both.
+            updated => HLog.D("GameManager", updated
+                ? "the catalogue of the content server is in use, version " + storeData.version
+                : "the catalogue in hand stays, version " + storeData?.version),
             error => HLog.E("GameManager", "could not refresh the game data: " + error));
     }
 
@@ -452,16 +455,17 @@ public class GameManager : MonoSingleton<GameManager>
             if (record == null)
             {
                 DataLog.Debug("Could not de-serialize game data downloaded from server");
-                if (noLocal) { Helpers.CallbackWithValue(onError, "Error trying to parse config data \n "); return; }
+                if (noLocal) { Helpers.CallbackWithValue(onError, "Error trying to parse config data \n "); return false; }
                 DataLog.Debug("Failed to download game data from the Internet, using local game config");
                 Helpers.CallbackWithValue(onComplete, false);
-                return;
+                return false;
             }
             configs = record;
             configs.configVersion = wanted;
             SaveGameConfigData();
             DataLog.Debug("New game config data loaded, version: " + configs.configVersion);
             Helpers.CallbackWithValue(onComplete, true);
+            return true;
         }, true, DOWNLOAD_TIMEOUT));
     }
 
@@ -503,10 +507,10 @@ public class GameManager : MonoSingleton<GameManager>
                 || parsed.listAllSongs.Count + parsed.listHotSongs.Count + parsed.listNewSongs.Count == 0)
             {
                 Log.Info("Could not de-serialize game data downloaded from server");
-                if (noLocal) { Helpers.CallbackWithValue(onError, "Error trying to parse store data"); return; }
+                if (noLocal) { Helpers.CallbackWithValue(onError, "Error trying to parse store data"); return false; }
                 Log.Info("Failed to download game data from the Internet, using local store data");
                 Helpers.CallbackWithValue(onComplete, false);
-                return;
+                return false;
             }
             storeData ??= new StoreDataModel();
             storeData.listAllSongs = parsed.listAllSongs;
@@ -518,6 +522,7 @@ public class GameManager : MonoSingleton<GameManager>
             SaveStoreData();
             Log.Info("New game store data loaded, version: " + storeData.version);
             Helpers.CallbackWithValue(onComplete, true);
+            return true;
         }, true, DOWNLOAD_TIMEOUT);
     }
 

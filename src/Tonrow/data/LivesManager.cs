@@ -65,8 +65,17 @@ public class LivesManager : MonoSingleton<LivesManager>
         if (_countdown != null) { Routines.Stop(_countdown); _countdown = null; }
         int perLife = SecondsPerLife;
 
+        var now = TimeHelper.UtcNow;
         double startStamp = Profile.LastLifeCountdownUnixTimeStamp;
-        double elapsed = (TimeHelper.UtcNow - TimeHelper.UnixTimeStampToDateTime(startStamp)).TotalSeconds;
+        if (!TimeHelper.TryUnixTimeStampToDateTime(startStamp, out var started))
+        {
+            // A stamp no clock can hold (milliseconds, say) counts as now: no lives for it, no crash.
+            Log.Warning("[Lives] countdown start " + startStamp + " is out of range; counted from now");
+            started = now;
+            startStamp = TimeHelper.DateTimeToUnixTimeStamp(now);
+            Profile.LastLifeCountdownUnixTimeStamp = startStamp;
+        }
+        double elapsed = (now - started).TotalSeconds;
         if (elapsed < 0 || double.IsNaN(elapsed)) elapsed = 0;
         double earnedExact = Math.Floor(elapsed / perLife);
         int earned = earnedExact > int.MaxValue ? int.MaxValue : (int)earnedExact;

@@ -21,13 +21,13 @@ public class RemoteServerBase : MonoBehaviour
 
     public Dictionary<string, JsonNode> Data => data;
 
-    /// <summary>Replaces the sections with those of a document's JSON object.</summary>
-    protected void SetDocument(string json)
+    /// <summary>The sections of a document's JSON object; throws when the text is not one.</summary>
+    protected static Dictionary<string, JsonNode> ParseDocument(string json)
     {
         var root = JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip })
             as JsonObject ?? throw new JsonException("the settings document is not a JSON object");
         var d = new Dictionary<string, JsonNode>();
         foreach (var (k, v) in root) d[k] = v?.DeepClone();
-        data = d;
+        return d;
     }
 }

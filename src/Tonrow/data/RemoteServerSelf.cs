@@ -7,9 +7,10 @@ using Varnel.Utils;
 
 /// <summary>
 /// The game's own settings endpoint: posts the app's identity as the form field "data", receives
-/// the document as Base64 of AES-256-CBC, and keeps the last answer in the preference store. The
-/// network is asked at most once per <see cref="hoursInterval"/> hours; otherwise, or when it
-/// fails, the cached document is used.
+/// the document as Base64 of AES-256-CBC, and keeps the last good document in the preference store.
+/// The network is asked at most once per <see cref="hoursInterval"/> hours; otherwise, or when it
+/// fails, the cached document is used. An answer larger than <see cref="maxAnswerBytes"/> or one
+/// that cannot be read is not kept and does not count as a fetch, so the next launch asks again.
 /// </summary>
 public class RemoteServerSelf : RemoteServerBase
 {
@@ -23,6 +24,10 @@ public class RemoteServerSelf : RemoteServerBase
     public string codeiv = DataSettings.RemoteSettingsIV;
     /// <summary>An answer that stops arriving for this long counts as a failed fetch, so the cache is still used.</summary>
     public float stallTimeout = 20f;
+    /// <summary>The whole answer must have arrived within this many seconds.</summary>
+    public float deadline = DataSettings.DataDownloadDeadline;
+    /// <summary>The largest answer taken: the document is small, and it is stored in prefs.json.</summary>
+    public int maxAnswerBytes = DataSettings.RemoteSettingsMaxBytes;
 
     public override void Fetch()
     {
@@ -41,7 +46,10 @@ public class RemoteServerSelf : RemoteServerBase
     public bool IsValidToFetch()
     {
         var cache = ModulePlayerPrefManager.Instance;
-        if (GameTestingStatus.Instance.IsTestingRemote || string.IsNullOrEmpty(cache.RemoteConfig)) return true;
+        if (GameTestingStatus.Instance.IsTestingRemote) return true;
+        // A copy that can no longer be read (another key, a damaged prefs.json) is as good as none.
+        string cached = CachedDocument();
+        if (string.IsNullOrEmpty(cached) || !TryRead(cached, out _, out _)) return true;
         long last = cache.RemoteConfigLastTime;
         long now = GameUtilitiesHelper.GetCurrentTimeStamp();
         long validUntil = last + (long)hoursInterval * 3600;
@@ -65,23 +73,45 @@ public class RemoteServerSelf : RemoteServerBase
         }
 
         var form = new[] { new KeyValuePair<string, string>("data", FileUtilities.SerializeObject(new RemoteClientData())) };
-        var request = NetRequest.Post(url, form);
+        var request = NetRequest.Post(url, form, maxAnswerBytes);
         var watch = new AssetDownloader.TransferWatch();
         try
         {
-            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout, watch);
+            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout, watch, deadline);
             if (watch.timedOut) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
             if (request.hasError) { Fail(request.error); yield break; }
             if (request.responseCode != 200) { Fail("Error 500"); yield break; }
 
             string body = request.text;
-            CallbackFetchDone(body);
-            // The answer is kept even when it could not be read: the next launch tries it again.
+            if (!TryRead(body, out var document, out var error))
+            {
+                // A captive portal's page or a document under another key: the last good one stays,
+                // and the time of the last fetch too, so the next launch asks again.
+                HLog.E(TAG, "Fetch fail: " + error);
+                LoadFromCache();
+                yield break;
+            }
             var cache = ModulePlayerPrefManager.Instance;
             cache.RemoteConfig = body;
             cache.RemoteConfigLastTime = GameUtilitiesHelper.GetCurrentTimeStamp();
+            data = document;
+            OnFetchDone?.Invoke(true);
         }
         finally { request.Dispose(); }
+    }
+
+    /// <summary>
+    /// The cached document, or "" when there is none or it is larger than an answer may be (an
+    /// older version kept any size; such a copy is dropped so prefs.json shrinks back).
+    /// </summary>
+    string CachedDocument()
+    {
+        var cache = ModulePlayerPrefManager.Instance;
+        string text = cache.RemoteConfig;
+        if (text.Length <= maxAnswerBytes) return text;
+        HLog.W(TAG, "the cached document is larger than " + maxAnswerBytes + " bytes; dropped");
+        cache.RemoteConfig = "";
+        return "";
     }
 
     void Fail(string message)
@@ -93,7 +123,7 @@ public class RemoteServerSelf : RemoteServerBase
     void LoadFromCache()
     {
         HLog.D(TAG, "Try to load from cache");
-        CallbackFetchDone(ModulePlayerPrefManager.Instance.RemoteConfig);
+        CallbackFetchDone(CachedDocument());
     }
 
     public void CallbackFetchDone(string text)
@@ -103,17 +133,31 @@ public class RemoteServerSelf : RemoteServerBase
             OnFetchDone?.Invoke(false);
             return;
         }
-        try
+        if (!TryRead(text, out var document, out var error))
         {
-            SetDocument(Decrypt(text, code, codeiv));
-        }
-        catch (Exception e)
-        {
-            HLog.E(TAG, "Fetch fail: " + e);
+            HLog.E(TAG, "Fetch fail: " + error);
             OnFetchDone?.Invoke(false);
             return;
         }
+        data = document;
         OnFetchDone?.Invoke(true);
+    }
+
+    /// <summary>Decrypts and parses a document; false with the reason when either fails.</summary>
+    bool TryRead(string text, out Dictionary<string, System.Text.Json.Nodes.JsonNode> document, out string error)
+    {
+        document = null;
+        error = null;
+        try
+        {
+            document = ParseDocument(Decrypt(text, code, codeiv));
+            return true;
+        }
+        catch (Exception e)
+        {
+            error = e.ToString();
+            return false;
+        }
     }
 
     /// <summary>Base64, then AES-CBC (PKCS#7) with the ASCII key and vector; the plain text is UTF-8.</summary>

@@ -16,5 +16,19 @@ public static class TimeHelper
 
     public static DateTime UnixTimeStampToDateTime(double seconds) => dtEpoch.AddSeconds(seconds);
 
+    /// <summary>
+    /// The date-time of a stored stamp, false for one no date-time can hold (NaN, infinite, or
+    /// far outside the calendar, such as milliseconds stored as seconds).
+    /// </summary>
+    public static bool TryUnixTimeStampToDateTime(double seconds, out DateTime dt)
+    {
+        dt = default;
+        if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return false;
+        double min = (DateTime.MinValue - dtEpoch).TotalSeconds, max = (DateTime.MaxValue - dtEpoch).TotalSeconds;
+        if (seconds < min || seconds > max) return false;
+        dt = dtEpoch.AddSeconds(seconds);
+        return true;
+    }
+
     public static double DateTimeToUnixTimeStamp(DateTime dt) => (dt - dtEpoch).TotalSeconds;
 }

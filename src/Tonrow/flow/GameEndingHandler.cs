@@ -87,6 +87,8 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
 
     void OnPopupPreEndGameShow(OnPopupPreEndGameShow e)
     {
+        // The game screen stopped the menu music; the end of the game brings it back.
+        if (SoundManager.HasInstance) SoundManager.Instance.ResumeMusic();
         if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, 0.98f, 0.9f, "default");
     }
 

@@ -34,15 +34,18 @@ public class GameHelperController : MonoSingleton<GameHelperController>
     public string GetSongNameByKey(string key) => GetSongByKey(key)?.name ?? "";
     public string GetSongAuthorByKey(string key) => GetSongByKey(key)?.author ?? "";
 
-    /// <summary>Adds the song to the bought list, marks it new and saves; nothing for a song already unlocked.</summary>
-    public void UnlockSongAndSave(string key)
+    /// <summary>
+    /// Adds the song to the bought list, marks it new and saves; nothing for a song already unlocked.
+    /// True when this call unlocked it.
+    /// </summary>
+    public bool UnlockSongAndSave(string key)
     {
-        if (string.IsNullOrEmpty(key) || IsSongUnlocked(key)) return;
+        if (string.IsNullOrEmpty(key) || IsSongUnlocked(key)) return false;
         var profile = ProfileHelper.Instance;
         if (profile.rawUserData == null)
         {
             HLog.E(TAG, "no profile to record the unlocked song " + key);
-            return;
+            return false;
         }
         profile.rawUserData.listBoughtSongs ??= new List<string>();
         profile.rawUserData.listBoughtSongs.Add(key);
@@ -50,6 +53,32 @@ public class GameHelperController : MonoSingleton<GameHelperController>
         if (song != null) song.type = SongItemType.New;
         profile.SaveLocalUserData();
         EventManager.Instance.TriggerEvent(SongUnlockedEvent);
+        return true;
+    }
+
+    public enum SongPurchase { Bought, AlreadyOwned, NotEnoughCoins, Refused }
+
+    /// <summary>
+    /// Buys a song for <paramref name="price"/> coins. A song already owned costs nothing, whatever
+    /// screen asked (a row left stale, a popup opened before another unlock, a double tap).
+    /// </summary>
+    public SongPurchase BuySong(string key, int price)
+    {
+        if (IsSongUnlocked(key))
+        {
+            HLog.W(TAG, "song " + key + " is owned already; nothing is charged");
+            return SongPurchase.AlreadyOwned;
+        }
+        if (GetSongByKey(key) == null || ProfileHelper.Instance.rawUserData == null || price < 0)
+        {
+            HLog.E(TAG, "song " + key + " cannot be bought (no such song, no profile or a negative price)");
+            return SongPurchase.Refused;
+        }
+        bool paid = false;
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, price, ok => paid = ok);
+        if (!paid) return SongPurchase.NotEnoughCoins;
+        UnlockSongAndSave(key);
+        return SongPurchase.Bought;
     }
 
     /// <summary>A random key among the songs neither bought nor free; empty when every song is open.</summary>

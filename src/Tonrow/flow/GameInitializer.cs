@@ -38,18 +38,21 @@ public class GameInitializer : MonoBehaviour
 
     /// <summary>Tests: a reason for a step to fail (null lets it pass). The built-in data never fails.</summary>
     public static Func<InitializeState, string> StepFault;
+    /// <summary>Tests: runs inside a step's completion, where an unexpected exception would come from.</summary>
+    public static Action<InitializeState> StepCompleting;
     /// <summary>A scene to open once the home screen is up (the program's --open-scene).</summary>
     public static string DebugOpenScene;
     /// <summary>Raised when the home screen has been opened.</summary>
     public static event Action EnteredGame;
 
-    static GameInitializer() => Engine.RegisterReset(() => { StepFault = null; DebugOpenScene = null; EnteredGame = null; });
+    static GameInitializer() => Engine.RegisterReset(() => { StepFault = null; StepCompleting = null; DebugOpenScene = null; EnteredGame = null; });
 
     static readonly WaitForSeconds Check = new(0.3f);
     static readonly WaitForSeconds PianoCheck = new(0.2f);
     static readonly WaitForSeconds VersionsWait = new(0.5f);
     static readonly WaitForSeconds StepWait = new(0.25f);
     static readonly WaitForSeconds LocalizationWait = new(0.1f);
+    const float BarCatchUpSeconds = 0.4f;
 
     readonly bool[] _running = new bool[NUM_INITIALIZE_STEP];
     bool _started;
@@ -109,7 +112,7 @@ public class GameInitializer : MonoBehaviour
     {
         gamestepInitialized = new bool[NUM_INITIALIZE_STEP];
         Set(InitializeState.GameStarted);
-        _steps = StartCoroutine(C_InitializeGameSteps());
+        _steps = StartCoroutine(Guarded(InitializeState.GameStates, C_InitializeGameSteps()));
         StartCoroutine(C_EnterGameWhenReady());
         _ = GameManager.Instance.DeviceID;
     }
@@ -118,6 +121,7 @@ public class GameInitializer : MonoBehaviour
 
     void Set(InitializeState s)
     {
+        StepCompleting?.Invoke(s);
         gamestepInitialized[(int)s] = true;
         _running[(int)s] = false;
     }
@@ -137,8 +141,44 @@ public class GameInitializer : MonoBehaviour
     {
         if (Done(s) || _running[(int)s]) return;
         _running[(int)s] = true;
-        StartCoroutine(step());
+        StartCoroutine(Guarded(s, step()));
     }
+
+    /// <summary>
+    /// A step's routine under one guard: whatever it (or a completion it calls) throws shows that
+    /// step's failure with Retry, instead of leaving the splash waiting for a flag that never comes.
+    /// </summary>
+    IEnumerator Guarded(InitializeState s, IEnumerator routine)
+    {
+        while (true)
+        {
+            object current;
+            try
+            {
+                if (!routine.MoveNext()) yield break;
+                current = routine.Current;
+            }
+            catch (Exception e)
+            {
+                FailUnexpectedly(s, e);
+                yield break;
+            }
+            yield return current;
+        }
+    }
+
+    /// <summary>A completion called later than its step's routine runs under the same guard.</summary>
+    Action Guard(InitializeState s, Action a) => () =>
+    {
+        try { a(); }
+        catch (Exception e) { FailUnexpectedly(s, e); }
+    };
+
+    Action<T> Guard<T>(InitializeState s, Action<T> a) => v =>
+    {
+        try { a(v); }
+        catch (Exception e) { FailUnexpectedly(s, e); }
+    };
 
     IEnumerator C_InitializeGameSteps()
     {
@@ -170,6 +210,10 @@ public class GameInitializer : MonoBehaviour
             catch (Exception e) { HLog.E("GameInitializer", "restoring the achievement dumps failed: " + e.Message); }
         }
         while (!MidiPlayer.Instance.IsInitialized) yield return PianoCheck;
+        // The bar fills before the splash goes, so it never leaves a bar short of its "100%".
+        double started = Time.realtimeSinceStartup;
+        while (splashScreen != null && !splashScreen.IsProgressShown && Time.realtimeSinceStartup - started < BarCatchUpSeconds) yield return null;
+        splashScreen?.ShowProgressNow();
         EnterGame();
     }
 
@@ -214,6 +258,26 @@ public class GameInitializer : MonoBehaviour
 
     /// <summary>A step that throws counts as failed with the exception's text.</summary>
     string Fault(InitializeState s) => StepFault?.Invoke(s);
+
+    // What each step logs and shows when it fails.
+    static (string logged, string key) FailureOf(InitializeState s) => s switch
+    {
+        InitializeState.GameVersions => ("Error downloading game version data: ", "er_download_version_failed"),
+        InitializeState.GameConfigs => ("Error downloading game config data ", "er_download_config_failed"),
+        InitializeState.GameLocalization => ("Error downloading game localization data: ", "er_download_localization_failed"),
+        InitializeState.AchievementData => (null, "er_download_ach_failed"),
+        InitializeState.UserData => ("Error loading user data", "er_download_userdata_failed"),
+        InitializeState.GameStoreData => ("Error downloading store data ", "er_download_storedata_failed"),
+        _ => (null, "er_download_version_failed"),
+    };
+
+    void FailUnexpectedly(InitializeState s, Exception e)
+    {
+        HLog.E("GameInitializer", "start-up step " + s + " failed: " + e);
+        if (gamestepInitialized != null) gamestepInitialized[(int)s] = false;
+        var (logged, key) = FailureOf(s);
+        Fail(s, logged == null ? null : s == InitializeState.UserData ? logged : logged + e.Message, key);
+    }
 
     void Fail(InitializeState s, string logged, string messageKey)
     {
@@ -276,7 +340,8 @@ public class GameInitializer : MonoBehaviour
         string fault = Fault(InitializeState.AchievementData) ?? Try(() => gm.LoadLocalAchievementData());
         yield return StepWait;
         if (fault != null) { Fail(InitializeState.AchievementData, null, "er_download_ach_failed"); yield break; }
-        gm.RefreshAchievementData(() => Set(InitializeState.AchievementData), _ => Fail(InitializeState.AchievementData, null, "er_download_ach_failed"));
+        gm.RefreshAchievementData(Guard(InitializeState.AchievementData, () => Set(InitializeState.AchievementData)),
+            _ => Fail(InitializeState.AchievementData, null, "er_download_ach_failed"));
     }
 
     IEnumerator C_UserData()
@@ -286,13 +351,13 @@ public class GameInitializer : MonoBehaviour
         string fault = Fault(InitializeState.UserData) ?? Try(() => profile.Initialize(ok => first = ok));
         yield return StepWait;
         if (fault != null || !first) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); yield break; }
-        profile.InitializeUserData(ok =>
+        profile.InitializeUserData(Guard<bool>(InitializeState.UserData, ok =>
         {
             if (!ok) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); return; }
             LivesManager.Instance.Initialize();
             HighScoreManager.Instance.Initialize();
             Set(InitializeState.UserData);
-        });
+        }));
     }
 
     IEnumerator C_Localization()
@@ -301,7 +366,7 @@ public class GameInitializer : MonoBehaviour
         var gm = GameManager.Instance;
         string fault = Fault(InitializeState.GameLocalization);
         if (fault != null) { Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + fault, "er_download_localization_failed"); yield break; }
-        gm.RefreshLocalizationData(() =>
+        gm.RefreshLocalizationData(Guard(InitializeState.GameLocalization, () =>
         {
             var bytes = gm.LocalizationData;
             if (bytes == null) Log.Warning("Can't load localization CSV");
@@ -314,7 +379,7 @@ public class GameInitializer : MonoBehaviour
                 gm.SetupGameFont(Localization.language);
             }
             Set(InitializeState.GameLocalization);
-        }, err => Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + err, "er_download_localization_failed"));
+        }), err => Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + err, "er_download_localization_failed"));
     }
 
     void GameStateStep()
@@ -336,6 +401,6 @@ public class GameInitializer : MonoBehaviour
         splashScreen?.ShowRetry(false);
         splashScreen?.ShowLoading();
         if (_steps != null) Routines.Stop(_steps);
-        _steps = StartCoroutine(C_InitializeGameSteps());
+        _steps = StartCoroutine(Guarded(InitializeState.GameStates, C_InitializeGameSteps()));
     }
 }

@@ -13,6 +13,8 @@ public class HomeSceneController : SSController
     {
         // The end of a game is heard from the first visit home on.
         GameEndingHandler.Create();
+        // Whatever way the player came home (a result, a pause card, a stopped listen), home has its music.
+        if (SoundManager.HasInstance) SoundManager.Instance.ResumeMusic();
         // A popup of this screen closing makes it active again: the list is up already and must
         // not come over its own popups.
         if (MenuHome.IsOpen) return;

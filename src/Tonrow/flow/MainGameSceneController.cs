@@ -136,7 +136,7 @@ public class MainGameSceneController : SSController
             _loading = StartCoroutine(C_StartPrepared());
             return;
         }
-        if (cached?.songData != null && cached.songData.name == levelData.songData.name && gamelogic.GetTotalTitles() > 0)
+        if (SameSong(cached?.songData, levelData.songData) && gamelogic.GetTotalTitles() > 0)
         {
             // The same song again: its tiles are in hand.
             levelData = cached;
@@ -146,12 +146,12 @@ public class MainGameSceneController : SSController
         _loading = StartCoroutine(C_LoadLevel());
     }
 
-    bool HoldsPreparedLevel()
-    {
-        var wanted = GameManager.Instance.sessionData?.currentLevel?.songData;
-        return wanted != null && s_preparedLevel?.songData != null && s_preparedLevel.songData.name == wanted.name
-               && s_preparedLevel.songData.version == wanted.version && s_preparedTiles?.titledata != null;
-    }
+    bool HoldsPreparedLevel() =>
+        SameSong(s_preparedLevel?.songData, GameManager.Instance.sessionData?.currentLevel?.songData) && s_preparedTiles?.titledata != null;
+
+    // A song is its catalogue key (names repeat across the catalogue) at one version of its file.
+    static bool SameSong(SongDataModel held, SongDataModel wanted) =>
+        held != null && wanted != null && !string.IsNullOrEmpty(held.storeID) && held.storeID == wanted.storeID && held.version == wanted.version;
 
     /// <summary>The last song's tiles again, in the steps of the built-in path, one frame apart so the board has started.</summary>
     IEnumerator C_StartPrepared()
@@ -348,8 +348,8 @@ public class MainGameSceneController : SSController
     /// <summary>The listen control of the start row: the song plays itself.</summary>
     public void PlayAutoGame() => board.PlayAutoGame();
 
-    /// <summary>The stop-listening control: the listened run ends as a run does.</summary>
-    public void StopListening() => gamelogic.StopAutoPlay();
+    /// <summary>The stop-listening control: back to the home screen, with its music.</summary>
+    public void StopListening() => gamelogic.StopListening();
 
     // The run's moments feed the achievements (runs played, replays, continues).
     static void AchievementLog(string key) => RunHooks.LogAchievement(key, 1);

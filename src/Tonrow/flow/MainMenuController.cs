@@ -51,7 +51,7 @@ public class MainMenuController : SSController
     protected internal override void OnEnable()
     {
         SceneManager.Instance.RegisterMenu(this);
-        if (goLifeCountdown != null) goLifeCountdown.SetActive(false);
+        ShowLifeCountdown(false);
         if (int2string == null)
         {
             int2string = new string[60];
@@ -171,13 +171,23 @@ public class MainMenuController : SSController
     {
         int seconds = message?.data is int s ? s : 0;
         if (goLifeCountdown == null) return;
-        if (seconds <= 0) { goLifeCountdown.SetActive(false); return; }
-        goLifeCountdown.SetActive(true);
+        if (seconds <= 0) { ShowLifeCountdown(false); return; }
+        ShowLifeCountdown(true);
         int minutes = seconds / 60;
         int rest = Math.Clamp(seconds - minutes * 60, 0, 59);
         // An hour or more of waiting has no two-digit entry; it shows as a plain number.
         string m = minutes < int2string.Length ? int2string[minutes] : minutes.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (lbLifeCountdown != null) lbLifeCountdown.text = string.Format("{0}:{1}", m, int2string[rest]);
+    }
+
+    /// <summary>The countdown shares the lives chip: while it shows, the count moves up to make room under it.</summary>
+    void ShowLifeCountdown(bool shown)
+    {
+        if (goLifeCountdown == null) return;
+        goLifeCountdown.SetActive(shown);
+        if (lbLife == null || goLifeCountdown.Parent != lbLife.gameObject.Parent) return;
+        lbLife.rectTransform.Stretch(96, 18, 0, shown ? 38 : 0);
+        lbLife.fontSize = shown ? TonrowStyle.ValueSize - 10 : TonrowStyle.ValueSize;
     }
 
     public void OnUserLifeChanged(Message message) => RefreshTopBar();

@@ -27,13 +27,8 @@ public class MenuHome : HomeDialog<MenuHome>
     {
         var m = OpenWith(Build);
         m.Populate();
-        if (StaticDataController.IsFirstTimePlay())
-        {
-            PopupFirstTimeStart.Show();
-            StaticDataController.SetFirstTimePlay();
-            return;
-        }
-        PopupSplashAds.Show();
+        // The first start's song, or the notification reward or the start-up bonus, then the daily reward.
+        LaunchPopups.OnHomeShown(RewardScreens.StartedUp);
     }
 
 
@@ -73,6 +68,12 @@ public class MenuHome : HomeDialog<MenuHome>
     }
 
     void OnSongUnlocked(OnSongUnlocked e) { }
+
+    protected internal override void OnDestroy()
+    {
+        if (_built) EventManager.Instance.RemoveListener<OnSongUnlocked>(OnSongUnlocked);
+        base.OnDestroy();
+    }
 
     public void OnSelectCatalog(UIItemCatalog tab)
     {

@@ -57,9 +57,36 @@ public class MenuManager : MonoBehaviour
         }
     }
 
-    /// <summary>True when a dialog or a menu of this layer is open: the back key is theirs then.</summary>
-    public static bool TakesBackKey() =>
-        HasInstance && (s_Instance.dialogs.Count > 0 || s_Instance.menuStack.Count > 0 || s_Instance._backHandledFrame == Time.frameCount);
+    /// <summary>
+    /// True when this layer's top window is drawn above the scene layer's top popup (or no popup is
+    /// open): the back key is theirs then. A popup scene over the home list gets it itself.
+    /// </summary>
+    public static bool TakesBackKey() => HasInstance && (s_Instance.OwnsBackKey() || s_Instance._backHandledFrame == Time.frameCount);
+
+    bool OwnsBackKey()
+    {
+        if (dialogs.Count == 0 && menuStack.Count == 0) return false;
+        var scenes = SSSceneManager.Instance;
+        if (scenes == null || scenes.PopupCount == 0) return true;
+        return TopOrderUnder(int.MaxValue) > scenes.TopPopupOrder;
+    }
+
+    /// <summary>The highest sorting order among the open windows that lies below <paramref name="limit"/>.</summary>
+    int TopOrderUnder(int limit)
+    {
+        int top = int.MinValue;
+        foreach (var d in dialogs)
+        {
+            int o = OrderOf(d.canvas);
+            if (o < limit && o > top) top = o;
+        }
+        if (TopMenu != null)
+        {
+            int o = OrderOf(TopMenu.canvas);
+            if (o < limit && o > top) top = o;
+        }
+        return top;
+    }
 
     protected internal override void Awake()
     {
@@ -74,6 +101,7 @@ public class MenuManager : MonoBehaviour
         foreach (var p in RegisteredMenus) if (!menuPrefabs.Exists(x => x.type == p.type)) menuPrefabs.Add(p);
         foreach (var p in RegisteredDialogs) if (!dialogPrefabs.Exists(x => x.type == p.type)) dialogPrefabs.Add(p);
         SSSceneManager.BackKeyTakenElsewhere = TakesBackKey;
+        SSSceneManager.OrderTakenElsewhere = () => HasInstance ? s_Instance.TopOrderUnder(SSSceneManager.LOADING_ORDER) : int.MinValue;
     }
 
     protected internal override void Start()
@@ -199,6 +227,9 @@ public class MenuManager : MonoBehaviour
             foreach (var d in dialogs) top = Math.Max(top, OrderOf(d.canvas));
         }
         if (TopMenu != null && OrderOf(TopMenu.canvas) > top) top = OrderOf(TopMenu.canvas);
+        // Above a popup scene that is open: under its shield the dialog could not be touched.
+        int popup = SSSceneManager.Instance?.TopPopupOrder ?? int.MinValue;
+        if (popup > top) top = popup;
         dialog.canvas.sortingOrder = top + 1;
         if (!dialogs.Contains(dialog)) dialogs.Add(dialog);
         TopMenu?.OnMenuBecameInvisible();
@@ -248,6 +279,9 @@ public class MenuManager : MonoBehaviour
     protected internal override void Update()
     {
         if (!Input.backPressed) return;
+        var scenes = SSSceneManager.Instance;
+        if (scenes != null && scenes.BackHandledFrame == Time.frameCount) return;
+        if (!OwnsBackKey()) return;
         if (dialogs.Count == 0)
         {
             var top = TopMenu;

@@ -17,6 +17,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     /// <summary>The points of the coins' flight, first to last.</summary>
     public List<RectTransform> pathTransforms = new();
     public SceneObject coinLayer;
+    /// <summary>Played as each coin reaches the counter.</summary>
+    public AudioClip soundCoinFinish;
     public Action onClickNext;
     /// <summary>Coins that reached the counter in this showing.</summary>
     public int CoinsLanded { get; private set; }
@@ -81,6 +83,7 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         }
         rt.anchoredPosition = paths[^1];
         CoinsLanded++;
+        SoundManager.PlayIfAny(soundCoinFinish);
         SceneObject.Destroy(coin.gameObject);
         var flash = Ui.Image(coinLayer, "Flash", new Color(1f, 0.9f, 0.5f, 0.8f), 60);
         flash.rectTransform.Place(new Vector2(0.5f, 0.5f), paths[^1], new Vector2(120, 120));
@@ -125,6 +128,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.labelDescription.color = UiStyle.TextDim;
         m.starGroup = UiStarRow.Build(card, "Stars", 150, 30);
         m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 150), new Vector2(510, 150));
+        var star = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
+        m.starGroup.sounds = new List<AudioClip> { star, star, star };
+        m.soundCoinFinish = SoundManager.GameSound(Piano_Sound_Data.sfx_coin);
         var coin = HomeUi.Coin(card, "Coin", 96);
         coin.rectTransform.Place(mid, new Vector2(-150, -60), new Vector2(96, 96));
         m.labelCoin = HomeUi.Text(card, "Coins", "0", 96, mid, new Vector2(130, -60), new Vector2(400, 120), TextAnchor.MiddleLeft);

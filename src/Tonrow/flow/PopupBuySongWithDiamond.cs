@@ -27,17 +27,22 @@ public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>
 
     void OnBuy()
     {
-        var song = GameHelperController.Instance.GetSongByKey(songId);
-        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, DataBridge.VadodOvorSettings.cost_per_ads_song, ok =>
+        var helper = GameHelperController.Instance;
+        var song = helper.GetSongByKey(songId);
+        switch (helper.BuySong(songId, DataBridge.VadodOvorSettings.cost_per_ads_song))
         {
-            if (!ok)
-            {
+            case GameHelperController.SongPurchase.NotEnoughCoins:
                 PopupNotEnoughDiamond.Show();
                 return;
-            }
-            Hide();
-            if (song != null) UIItemSong.UnlockAndCongratulate(song);
-        });
+            case GameHelperController.SongPurchase.Bought:
+                Hide();
+                if (song != null) UIItemSong.Congratulate(song);
+                return;
+            default:
+                // Owned meanwhile (or not for sale): nothing to pay, nothing to offer.
+                Hide();
+                return;
+        }
     }
 
     static PopupBuySongWithDiamond Build(SceneObject root)

@@ -6,7 +6,8 @@ using Varnel.Utils;
 /// <summary>
 /// The continue offer after a lost run: a countdown, a coin price that grows with each continue of
 /// the run, a rewarded advert, or (the first run after the first start) a free continue. The
-/// countdown running out ends the game.
+/// countdown running out ends the game; it holds still while a rewarded advert is on screen, so
+/// an advert closed early gives the offer back with the time it had left.
 /// </summary>
 public class PopupRevive : HomeDialog<PopupRevive>
 {
@@ -20,6 +21,7 @@ public class PopupRevive : HomeDialog<PopupRevive>
     public int cost;
 
     float _fill;
+    Tween _countdown;
 
     /// <summary>The coins the next continue of this run costs.</summary>
     public static int CostOfNextContinue() => DataBridge.VadodOvorSettings.cost_per_revive * (1 + StaticDataController.reviveTimes);
@@ -44,8 +46,19 @@ public class PopupRevive : HomeDialog<PopupRevive>
         buttonFreeFirstTime.gameObject.SetActive(free);
         Tweens.Kill(COUNT_DOWN_TWEEN_ID);
         SetFill(1);
-        Tweens.Float(1f, 0f, durationRevive, SetFill).SetEase(Ease.Linear).SetId(COUNT_DOWN_TWEEN_ID).SetUpdate(true)
+        _countdown = Tweens.Float(1f, 0f, durationRevive, SetFill).SetEase(Ease.Linear).SetId(COUNT_DOWN_TWEEN_ID).SetUpdate(true)
             .OnComplete(OnClickCancel);
+    }
+
+    static bool AdvertRunning => AdManager.HasInstance && AdManager.Instance.IsRewardedAdRunning;
+
+    protected internal override void Update()
+    {
+        base.Update();
+        if (_countdown == null || !_countdown.IsActive) return;
+        bool hold = AdvertRunning;
+        if (hold && !_countdown.IsPaused) _countdown.Pause();
+        else if (!hold && _countdown.IsPaused) _countdown.Play();
     }
 
     void SetFill(float f)
@@ -61,6 +74,8 @@ public class PopupRevive : HomeDialog<PopupRevive>
     {
         if (!AdManager.HasInstance) { DialogHooks.Current.ShowMessage(AdManager.TEXT_NOT_READY); return; }
         AdManager.Instance.ShowRewardAd(earned => { if (earned && IsOpen) Continue(); });
+        // From this frame on, not from the next update: the advert is already on screen.
+        if (IsOpen && AdvertRunning) _countdown?.Pause();
     }
 
     public void OnClickFree() => Continue();

@@ -60,8 +60,9 @@ public class ResultSceneController : SSController
         if (IsNewBest)
         {
             StartCoroutine(C_Unlock(2.5f));
-            if (crown > 0) scores.UpdateHighScore(id, crown, ScoreType.Crown);
-            if (star > 0) scores.UpdateHighScore(id, star, ScoreType.Star);
+            // A song's first three stars (or three crowns) count once per song.
+            if (crown > 0 && scores.UpdateHighScore(id, crown, ScoreType.Crown) && crown == 3) LogAchievement("song6Stars");
+            if (star > 0 && scores.UpdateHighScore(id, star, ScoreType.Star) && star == 3) LogAchievement("song3Stars");
         }
         AnalyticsService.LogEvent("Level Finish", ("Song", song?.name), ("Score", score), ("Star", star), ("Crown", crown));
         MessageBus.Annouce(saveUserDataMessage);
@@ -76,8 +77,18 @@ public class ResultSceneController : SSController
             panelHighScoreText.SetActive(true);
             lbHighScore.text = "Best: " + NumberText.N0(scores.GetHighScore(id, ScoreType.Score));
         }
+        if (crown == 3) LogAchievement("turn6Stars");
+        if (star == 3) LogAchievement("turn3Stars");
+        // Only a run that reached the song's end (its third star ends it) finished the song.
+        if (star == 3) LogAchievement("songFinish");
+        if (GameManager.HasInstance) gm.SaveAchievementValue();
         MessageBus.Annouce(gameDataChangedMessage);
         StartCoroutine(C_Buttons(IsNewBest ? 3.0f : 2.0f));
+    }
+
+    static void LogAchievement(string property)
+    {
+        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement(property, 1);
     }
 
     void ShowNewBest()
@@ -106,6 +117,7 @@ public class ResultSceneController : SSController
         yield return new WaitForSecondsRealtime(delay);
         if (isNavigatingAway) yield break;
         if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("numSongPlayed", fresh.Count);
+        if (GameManager.HasInstance) GameManager.Instance.SaveAchievementValue();
         SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.SongUnlockedPopup, new NewlyUnlockedSongModel(fresh));
     }
 

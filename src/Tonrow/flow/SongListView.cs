@@ -10,8 +10,6 @@ namespace Varnel.Tonrow;
 /// </summary>
 public class SongListView : SSController
 {
-    const string TAG = "SongList";
-
     public RectTransform content;
     public ScrollView scroll;
     public readonly List<SongItemView> rows = new();
@@ -71,14 +69,12 @@ public class SongListView : SSController
             else DialogHooks.Current.OpenShop(ShopOpenReason.NotEnoughCoin);
             return;
         }
-        if (profile.rawUserData == null)
+        // The same purchase as everywhere: never charged twice, then bought list, New mark, saved, announced.
+        if (GameHelperController.Instance.BuySong(song.storeID, song.pricePrimary) != GameHelperController.SongPurchase.Bought)
         {
-            HLog.E(TAG, "no profile to record the bought song " + song.storeID);
+            RefreshSongList();
             return;
         }
-        profile.CurrentDiamond -= song.pricePrimary;
-        // The same unlock as everywhere: bought list, New mark, saved, announced.
-        GameHelperController.Instance.UnlockSongAndSave(song.storeID);
         AnalyticsService.LogEvent("Song" + song.storeID);
         if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("numSongPlayed", 1);
         RefreshSongList();

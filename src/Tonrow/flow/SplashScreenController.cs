@@ -48,8 +48,28 @@ public class SplashScreenController : SSController
         Progress = value;
         progressReported.Add(value);
         if (progressBar != null) progressBar.value = value;
-        if (lbProgress != null) lbProgress.text = NumberTextPercent(value);
+        else if (lbProgress != null) lbProgress.text = NumberTextPercent(value);
     }
+
+    /// <summary>The bar has caught up with the last progress handed over (it eases towards it).</summary>
+    public bool IsProgressShown => progressBar == null || progressBar.shownValue >= progressBar.value - 0.01f;
+
+    /// <summary>Shows the last progress at once, the bar and its label alike.</summary>
+    public void ShowProgressNow()
+    {
+        if (progressBar != null) progressBar.SetValueImmediate(Progress);
+        if (lbProgress != null) lbProgress.text = NumberTextPercent(Progress);
+    }
+
+    // The label says what the bar shows, not where it is going.
+    protected internal override void LateUpdate()
+    {
+        if (progressBar == null || lbProgress == null) return;
+        int percent = (int)MathF.Floor(progressBar.shownValue * 100f + 0.5f);
+        if (percent != _shownPercent) { _shownPercent = percent; lbProgress.text = NumberTextPercent(progressBar.shownValue); }
+    }
+
+    int _shownPercent = -1;
 
     static string NumberTextPercent(float v) => ((int)MathF.Round(v * 100f)).ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
 

@@ -10,8 +10,8 @@ public class StarGroup : MonoBehaviour
     /// <summary>Made at each star as it lands (may be absent).</summary>
     public Prefab vfxPrefab;
     public float appearDuration = 0.25f;
-    /// <summary>A sound per star as it lands (names of the piano sound group; may be empty).</summary>
-    public List<string> sounds = new();
+    /// <summary>A sound per star as it lands, first to third (may be empty: a silent row).</summary>
+    public List<AudioClip> sounds = new(3);
 
     RoutineHandle _show;
 
@@ -38,7 +38,7 @@ public class StarGroup : MonoBehaviour
             var s = stars[i];
             if (s == null) continue;
             s.visible = true;
-            if (i < sounds.Count && SoundManager.HasInstance) SoundManager.Instance.PlaySound(Piano_Sound_Data.key, sounds[i], 1f);
+            if (i < sounds.Count) SoundManager.PlayIfAny(sounds[i]);
             float t = 0;
             while (t < appearDuration)
             {

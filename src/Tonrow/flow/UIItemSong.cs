@@ -30,7 +30,9 @@ public class UIItemSong : MonoBehaviour
         index = position;
         if (!_listening)
         {
-            EventManager.Instance.AddListener<OnSongUnlocked>(OnSongUnlocked);
+            // Persistent: a popup scene over home unloading empties the scene group, and a row that
+            // stopped hearing unlocks would keep offering a song already bought.
+            EventManager.Instance.AddListener<OnSongUnlocked>(OnSongUnlocked, true);
             _listening = true;
         }
         Refresh();
@@ -77,24 +79,33 @@ public class UIItemSong : MonoBehaviour
     public void OnClickBuy()
     {
         var song = songModel;
-        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, song.pricePrimary, ok =>
+        if (song == null) return;
+        switch (GameHelperController.Instance.BuySong(song.storeID, song.pricePrimary))
         {
-            if (ok) UnlockAndCongratulate(song);
-            else PopupNotEnoughDiamond.Show();
-        });
+            case GameHelperController.SongPurchase.Bought: Congratulate(song); break;
+            case GameHelperController.SongPurchase.NotEnoughCoins: PopupNotEnoughDiamond.Show(); break;
+            default: Refresh(); break;
+        }
     }
 
     public void OnClickWatchAds()
     {
         var song = songModel;
+        if (song == null) return;
+        if (IsOpenSong) { Refresh(); return; }
         bool started = AdManager.HasInstance && AdManager.Instance.ShowRewardAd(earned => { if (earned) UnlockAndCongratulate(song); });
         if (!started) PopupBuySongWithDiamond.Show(song.storeID);
     }
 
-    /// <summary>The song joins the bought list and the congratulation offers to play it at once.</summary>
+    /// <summary>The song joins the bought list and the congratulation offers to play it at once; nothing for a song owned already.</summary>
     public static void UnlockAndCongratulate(SongDataModel song)
     {
-        GameHelperController.Instance.UnlockSongAndSave(song.storeID);
+        if (GameHelperController.Instance.UnlockSongAndSave(song.storeID)) Congratulate(song);
+    }
+
+    /// <summary>The congratulation for a song just unlocked, whose accept button plays it.</summary>
+    public static void Congratulate(SongDataModel song)
+    {
         PopupCongrats.Show(PianoGiftType.Song, "New Song: " + song.name);
         var popup = PopupCongrats.Instance;
         if (popup == null) return;

@@ -48,6 +48,8 @@ public sealed class UiStarRow : MonoBehaviour
 {
     public readonly List<UiStarMark> stars = new(3);
     public float appearDuration = 0.25f;
+    /// <summary>A sound per star as it lands, first to third (may be empty: a silent row).</summary>
+    public List<AudioClip> sounds = new(3);
     RoutineHandle _show;
 
     public int Lit { get { int n = 0; foreach (var s in stars) if (s.lit) n++; return n; } }
@@ -91,6 +93,7 @@ public sealed class UiStarRow : MonoBehaviour
         {
             var s = stars[i];
             s.lit = true;
+            if (i < sounds.Count) SoundManager.PlayIfAny(sounds[i]);
             float t = 0;
             while (t < appearDuration)
             {

@@ -23,6 +23,22 @@ public sealed class Texture2D
         var (id, w, h) = Engine.Backend?.LoadImage(encoded) ?? (0, 0, 0);
         return new Texture2D(id, w, h, name);
     }
+
+    /// <summary>
+    /// A routine that decodes a PNG on a worker thread, so a large picture never stalls a frame,
+    /// and makes the texture on the main thread; <paramref name="done"/> gets null when the bytes
+    /// are no picture. Check the size first (<see cref="PngHeader"/>): decoding holds every pixel.
+    /// </summary>
+    public static System.Collections.IEnumerator FromImageOffThread(string name, byte[] encoded, Action<Texture2D> done)
+    {
+        var backend = Engine.Backend;
+        if (backend == null) { done(null); yield break; }
+        var decoding = Task.Run(() => backend.DecodeImage(encoded));
+        while (!decoding.IsCompleted) yield return null;
+        var image = decoding.IsCompletedSuccessfully ? decoding.Result : null;
+        if (image == null || Engine.Backend != backend) { done(null); yield break; }
+        done(new Texture2D(backend.CreateTexture(image.Width, image.Height, image.Rgba), image.Width, image.Height, name));
+    }
 }
 
 /// <summary>A font known to the backend by id; id 0 is the backend's own default font.</summary>

@@ -68,17 +68,12 @@ public sealed partial class HeadlessBackend : IBackend
 
     public int CreateTexture(int width, int height, byte[] rgba) => _nextTexture++;
 
-    public (int id, int width, int height) LoadImage(byte[] encoded)
-    {
-        // PNG: width and height are the first two fields of the IHDR chunk.
-        if (encoded != null && encoded.Length >= 24 && encoded[0] == 0x89 && encoded[1] == (byte)'P')
-        {
-            int w = (encoded[16] << 24) | (encoded[17] << 16) | (encoded[18] << 8) | encoded[19];
-            int h = (encoded[20] << 24) | (encoded[21] << 16) | (encoded[22] << 8) | encoded[23];
-            return (_nextTexture++, w, h);
-        }
-        return (0, 0, 0);
-    }
+    public (int id, int width, int height) LoadImage(byte[] encoded) =>
+        PngHeader.TryReadSize(encoded, out int w, out int h) ? (_nextTexture++, w, h) : (0, 0, 0);
+
+    /// <summary>The header's size and no pixels: nothing is drawn here.</summary>
+    public DecodedImage DecodeImage(byte[] encoded) =>
+        PngHeader.TryReadSize(encoded, out int w, out int h) ? new DecodedImage(w, h, Array.Empty<byte>()) : null;
 
     public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints) => ttf is { Length: > 4 } ? _nextFont++ : 0;
     public void AddGlyphs(int font, IReadOnlyList<int> codepoints) { }

@@ -8,6 +8,9 @@ public interface IAudioSource
     void Render(Span<float> interleaved, int channels, int sampleRate);
 }
 
+/// <summary>A decoded picture: RGBA8 pixels row by row from the top (empty in the headless host, which draws nothing).</summary>
+public sealed record DecodedImage(int Width, int Height, byte[] Rgba);
+
 /// <summary>Graphics, input, audio device and clock: the Raylib window or the headless host.</summary>
 public interface IBackend : IDisposable
 {
@@ -33,6 +36,8 @@ public interface IBackend : IDisposable
 
     int CreateTexture(int width, int height, byte[] rgba);
     (int id, int width, int height) LoadImage(byte[] encoded);
+    /// <summary>Decodes a PNG to pixels for <see cref="CreateTexture"/>; safe on any thread; null when it is no picture.</summary>
+    DecodedImage DecodeImage(byte[] encoded);
     /// <summary>Loads a TrueType font; 0 or less when it cannot.</summary>
     int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints);
     Vector2 MeasureText(int font, string text, float size, float spacing);

@@ -12,6 +12,7 @@ public sealed class NetRequest : IDisposable
 {
     /// <summary>Bodies larger than this are refused, so a broken or hostile server cannot exhaust memory.</summary>
     public static long MaxBodyBytes = 64L * 1024 * 1024;
+    public const string TOO_LARGE = "Response too large";
 
     /// <summary>The platform's reachability query. The desktop has no cheap reliable answer, so we try and let errors fall back; tests switch it off.</summary>
     public static Func<bool> IsNetworkReachable = () => true;
@@ -35,6 +36,8 @@ public sealed class NetRequest : IDisposable
 
     public readonly string url;
     public readonly string method;
+    /// <summary>This request's own limit: the transfer stops as soon as the body passes it.</summary>
+    public readonly long maxBytes;
     readonly CancellationTokenSource _cancel = new();
     volatile bool _done;
     float _progress;
@@ -44,10 +47,11 @@ public sealed class NetRequest : IDisposable
     byte[] _body;
     string _text;
 
-    NetRequest(string url, string method)
+    NetRequest(string url, string method, long maxBytes)
     {
         this.url = url;
         this.method = method;
+        this.maxBytes = maxBytes > 0 ? Math.Min(maxBytes, MaxBodyBytes) : MaxBodyBytes;
     }
 
     public bool isDone => _done;
@@ -62,17 +66,18 @@ public sealed class NetRequest : IDisposable
     public byte[] bytes => _done ? _body : null;
     public string text => _done && _body != null ? _text ??= Encoding.UTF8.GetString(_body) : null;
 
-    public static NetRequest Get(string url)
+    /// <param name="maxBytes">the largest body this caller can use; 0 for the general limit</param>
+    public static NetRequest Get(string url, long maxBytes = 0)
     {
-        var r = new NetRequest(url, "GET");
+        var r = new NetRequest(url, "GET", maxBytes);
         r.Begin(null);
         return r;
     }
 
     /// <summary>POST of form fields (application/x-www-form-urlencoded).</summary>
-    public static NetRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form)
+    public static NetRequest Post(string url, IEnumerable<KeyValuePair<string, string>> form, long maxBytes = 0)
     {
-        var r = new NetRequest(url, "POST");
+        var r = new NetRequest(url, "POST", maxBytes);
         r.Begin(new FormUrlEncodedContent(form ?? Array.Empty<KeyValuePair<string, string>>()));
         return r;
     }
@@ -101,10 +106,10 @@ public sealed class NetRequest : IDisposable
             using var msg = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, uri) { Content = content };
             using var resp = await Client.SendAsync(msg, HttpCompletionOption.ResponseHeadersRead, _cancel.Token).ConfigureAwait(false);
             long? length = resp.Content.Headers.ContentLength;
-            if (length > MaxBodyBytes) { Finish((long)resp.StatusCode, "Response too large", null); return; }
+            if (length > maxBytes) { Finish((long)resp.StatusCode, TOO_LARGE, null); return; }
             await using var stream = await resp.Content.ReadAsStreamAsync(_cancel.Token).ConfigureAwait(false);
             var body = await ReadAll(stream, length).ConfigureAwait(false);
-            if (body == null) { Finish((long)resp.StatusCode, "Response too large", null); return; }
+            if (body == null) { Finish((long)resp.StatusCode, TOO_LARGE, null); return; }
             int code = (int)resp.StatusCode;
             string err = code is >= 200 and < 300 ? null : $"HTTP/{resp.Version.Major}.{resp.Version.Minor} {code} {resp.ReasonPhrase}";
             Finish(code, err, body);
@@ -120,8 +125,9 @@ public sealed class NetRequest : IDisposable
             string path = LocalPathOf(url);
             if (path == null) { Finish(0, "Cannot resolve file: " + url, null); return; }
             await using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 16384, useAsync: true);
+            if (fs.Length > maxBytes) { Finish(0, TOO_LARGE, null); return; }
             var body = await ReadAll(fs, fs.Length).ConfigureAwait(false);
-            if (body == null) { Finish(0, "Response too large", null); return; }
+            if (body == null) { Finish(0, TOO_LARGE, null); return; }
             Finish(200, null, body);
         }
         catch (OperationCanceledException) { Finish(0, "Request aborted", null); }
@@ -142,7 +148,7 @@ public sealed class NetRequest : IDisposable
 
     async Task<byte[]> ReadAll(Stream stream, long? length)
     {
-        var ms = length is > 0 and <= int.MaxValue ? new MemoryStream((int)length.Value) : new MemoryStream();
+        var ms = length is > 0 && length <= maxBytes ? new MemoryStream((int)length.Value) : new MemoryStream();
         var buffer = new byte[16384];
         long total = 0;
         while (true)
@@ -150,12 +156,13 @@ public sealed class NetRequest : IDisposable
             int n = await stream.ReadAsync(buffer, _cancel.Token).ConfigureAwait(false);
             if (n <= 0) break;
             total += n;
-            if (total > MaxBodyBytes) return null;
+            if (total > maxBytes) return null;
             ms.Write(buffer, 0, n);
             Interlocked.Exchange(ref _bytesSoFar, total);
             if (length is > 0) Volatile.Write(ref _progress, (float)Math.Min(1.0, total / (double)length.Value));
         }
-        return ms.ToArray();
+        // A body of the announced length fills its buffer exactly: hand that over instead of a copy.
+        return ms.Length == ms.Capacity ? ms.GetBuffer() : ms.ToArray();
     }
 
     void Finish(long code, string err, byte[] body)

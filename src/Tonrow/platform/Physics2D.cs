@@ -57,6 +57,27 @@ public static class Physics2D
         return best;
     }
 
+    /// <summary>
+    /// Every collider under a world point on one of the mask's layers, nearest to the camera first (then
+    /// in creation order), into <paramref name="results"/> (cleared first). Returns how many.
+    /// </summary>
+    public static int OverlapPointAll(Vector2 point, int layerMask, List<BoxCollider2D> results)
+    {
+        results.Clear();
+        for (int i = 0; i < Colliders.Count; i++)
+        {
+            var c = Colliders[i];
+            if (!c.isActiveAndEnabled || (layerMask & (1 << c.gameObject.layer)) == 0) continue;
+            if (!c.OverlapPoint(point)) continue;
+            // Insertion keeps equal depths in creation order; a point rarely lies under more than a few.
+            float z = c.transform.position.Z;
+            int at = results.Count;
+            while (at > 0 && results[at - 1].transform.position.Z > z) at--;
+            results.Insert(at, c);
+        }
+        return results.Count;
+    }
+
     /// <summary>A ray from the camera through a screen point, as far as <paramref name="distance"/>, reduced to a point query.</summary>
     public static BoxCollider2D Raycast(Camera camera, Vector2 screenPoint, float distance, int layerMask)
     {

@@ -39,7 +39,12 @@ public sealed class RoutineHandle
 {
     internal readonly Stack<IEnumerator> stack = new(2);
     internal Component owner;
-    internal float waitGame, waitReal;
+    /// <summary>The clock of the wait in progress (or of the wait that just ended, for <see cref="carryFrom"/>).</summary>
+    internal WaitClock waitClock, carryClock;
+    /// <summary>When the wait in progress ends, on its clock.</summary>
+    internal double waitDue;
+    /// <summary>When the wait that just ended was due: the next wait on the same clock counts from there.</summary>
+    internal double carryFrom;
     internal Func<bool> waitUntil;
     internal bool waitUntilValue;
     internal int frameStarted;
@@ -47,12 +52,25 @@ public sealed class RoutineHandle
     public bool IsDone => !IsRunning;
 }
 
+internal enum WaitClock : byte { None, Game, Real }
+
 /// <summary>
 /// Routines resumed on the main thread after each frame's updates. A routine owned by a component
 /// stops when the component is disabled or destroyed.
+/// <para>
+/// A wait ends on the first frame at or after its due time, and a wait that follows straight on
+/// counts from that due time, not from the frame: the part of a frame a wait overran is carried into
+/// the next, so a routine of 0.1 s steps keeps to ten steps a second whatever the frame rate (six
+/// frames each at 60 fps, six or seven at 65) and a frame longer than a step runs the steps it covered.
+/// </para>
 /// </summary>
 public static class Routines
 {
+    // Frame steps are floats summed in double: a wait due on a frame must not miss it by a rounding.
+    const double DUE_TOLERANCE = 1e-6;
+    // A frame that covers many short waits runs them all; beyond this the rest start from the frame.
+    const int MAX_WAITS_PER_FRAME = 1000;
+
     static readonly List<RoutineHandle> Running = new(64);
     static readonly List<RoutineHandle> Added = new(16);
     static bool _ticking;
@@ -103,7 +121,6 @@ public static class Routines
     internal static void Tick()
     {
         _ticking = true;
-        float dt = Time.deltaTime, udt = Time.unscaledDeltaTime;
         for (int i = 0; i < Running.Count; i++)
         {
             var h = Running[i];
@@ -111,8 +128,13 @@ public static class Routines
             // Started this frame: it already ran to its first yield, so "next frame" means next frame.
             if (h.frameStarted == Time.frameCount) continue;
             if (h.owner != null && !h.owner.isActiveAndEnabled) { Stop(h); continue; }
-            if (h.waitGame > 0) { h.waitGame -= dt; if (h.waitGame > 0) continue; }
-            if (h.waitReal > 0) { h.waitReal -= udt; if (h.waitReal > 0) continue; }
+            if (h.waitClock != WaitClock.None)
+            {
+                if (Now(h.waitClock) < h.waitDue - DUE_TOLERANCE) continue;
+                h.carryClock = h.waitClock;
+                h.carryFrom = h.waitDue;
+                h.waitClock = WaitClock.None;
+            }
             if (h.waitUntil != null)
             {
                 bool v;
@@ -131,8 +153,32 @@ public static class Routines
         }
     }
 
+    static double Now(WaitClock clock) => clock == WaitClock.Real ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+
+    /// <summary>
+    /// Starts a wait of <paramref name="seconds"/> on a clock; false when it is already over (the
+    /// leftover of the wait before it covers it), and the routine goes straight on.
+    /// </summary>
+    static bool BeginWait(RoutineHandle h, WaitClock clock, float seconds, ref int waitsThisFrame)
+    {
+        double now = Now(clock);
+        bool carry = h.carryClock == clock && ++waitsThisFrame <= MAX_WAITS_PER_FRAME;
+        double due = (carry ? h.carryFrom : now) + seconds;
+        h.carryClock = WaitClock.None;
+        if (due <= now + DUE_TOLERANCE)
+        {
+            h.carryClock = clock;
+            h.carryFrom = due;
+            return false;
+        }
+        h.waitClock = clock;
+        h.waitDue = due;
+        return true;
+    }
+
     static void Step(RoutineHandle h)
     {
+        int waitsThisFrame = 0;
         while (h.IsRunning && h.stack.Count > 0)
         {
             var top = h.stack.Peek();
@@ -146,17 +192,22 @@ public static class Routines
             }
             if (!h.IsRunning) return;
             if (!moved) { h.stack.Pop(); continue; }
-            switch (top.Current)
+            var yielded = top.Current;
+            // Only a wait that follows straight on a wait of its clock carries the leftover.
+            if (yielded is not (WaitForSeconds or WaitForSecondsRealtime or IEnumerator)) h.carryClock = WaitClock.None;
+            switch (yielded)
             {
                 case null:
                 case WaitForNextFrame:
                     return;
                 case WaitForSeconds w:
-                    if (w.seconds <= 0) return;
-                    h.waitGame = w.seconds; return;
+                    if (!(w.seconds > 0)) { h.carryClock = WaitClock.None; return; }
+                    if (BeginWait(h, WaitClock.Game, w.seconds, ref waitsThisFrame)) return;
+                    continue;
                 case WaitForSecondsRealtime w:
-                    if (w.seconds <= 0) return;
-                    h.waitReal = w.seconds; return;
+                    if (!(w.seconds > 0)) { h.carryClock = WaitClock.None; return; }
+                    if (BeginWait(h, WaitClock.Real, w.seconds, ref waitsThisFrame)) return;
+                    continue;
                 case WaitUntil w:
                     if (SafeCheck(h, w.condition)) continue;
                     h.waitUntil = w.condition; h.waitUntilValue = true; return;

@@ -72,7 +72,8 @@ public static class GameScene
         protected internal override void Update()
         {
             var gp = controller.gamelogic;
-            bool show = controller.RunStarted && gp != null
+            // A listened song goes on by itself: there is no tap to ask for.
+            bool show = controller.RunStarted && gp != null && !gp.isListenThisSong
                         && (gp.currentState == TonrowGamePlay.GameState.Continue || gp.currentState == TonrowGamePlay.GameState.Paused);
             if (panel.activeSelf != show) panel.SetActive(show);
         }

@@ -79,13 +79,14 @@ public static class MainMenuScene
         var coins = TonrowUi.Chip(row.gameObject, "Coins", IconKind.Coin, "0", 270);
         coins.gameObject.AddComponent<LabelCurrency>();
 
-        // The countdown hangs under the lives chip while a life is on its way.
+        // While a life is on its way its countdown shows inside the lives chip, under the count, so
+        // nothing hangs over the screen below the bar.
         var lives = ctl.lbLife.gameObject.Parent;
-        var countdown = Ui.Image(lives, "LifeCountdown", UiStyle.Panel, 24);
-        countdown.outlineColor = TonrowStyle.ChipOutline;
-        countdown.outlineWidth = 2;
-        countdown.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, -14), new Vector2(150, 52), new Vector2(0.5f, 1));
-        ctl.lbLifeCountdown = Ui.Label(countdown.gameObject, "Time", "00:00", 34);
+        var countdown = Ui.Rect(lives, "LifeCountdown");
+        countdown.Stretch(96, 18, 50, 8);
+        ctl.lbLifeCountdown = Ui.Label(countdown.gameObject, "Time", "00:00", 30);
+        ctl.lbLifeCountdown.color = UiStyle.TextDim;
+        ctl.lbLifeCountdown.overflow = TextOverflow.Shrink;
         ctl.lbLifeCountdown.rectTransform.Stretch();
         ctl.goLifeCountdown = countdown.gameObject;
 

@@ -120,6 +120,8 @@ internal static class OverlayBuilder
         };
         var starsGo = BoardKit.Node("Stars", panel, 0, 150);
         r.stars = starsGo.AddComponent<StarGroup>();
+        var starSound = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
+        r.stars.sounds = new List<AudioClip> { starSound, starSound, starSound };
         for (int i = 0; i < 3; i++)
         {
             BoardKit.Star("Empty" + i, starsGo, -110 + 110 * i, 0, 44, false, 33).emptyColor = new Color(1, 1, 1, 0.16f);

@@ -104,7 +104,7 @@ public sealed class SessionRobot : MonoBehaviour
         if (stopAt == "pregame" && MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { Stop("the coins of the game"); return null; }
         if (stopAt == "postgame" && MenuPostEndGame.IsOpen) { Stop("the end-of-game menu"); return null; }
         if (stopAt != null && stopAt.StartsWith("home:", StringComparison.Ordinal) && MenuHome.IsOpen
-            && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen)
+            && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen && !LaunchPopups.Busy)
         {
             var tab = MenuHome.Instance.catalogItems.Find(t => t.catalogName == stopAt[5..]);
             if (tab == null || tab.isSelected) { Stop("the home list"); return null; }
@@ -121,7 +121,8 @@ public sealed class SessionRobot : MonoBehaviour
         }
         if (MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { what = "next"; return MenuPreEndGame.Instance.buttonNext; }
         if (MenuPostEndGame.IsOpen) { what = "home"; return MenuPostEndGame.Instance.buttonHome; }
-        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && (stopAt == null || stopAt is "continue" or "pregame" or "postgame" or "loop"))
+        // The launch's popups come one after another: the list waits until the last has gone.
+        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && !LaunchPopups.Busy && (stopAt == null || stopAt is "continue" or "pregame" or "postgame" or "loop"))
         {
             if (_leftHome && stopAt != "loop") { Done = true; return null; }
             _leftHome = false;

@@ -29,6 +29,8 @@ public static class SplashScene
         spinnerGo.gameObject.AddComponent<SpinnerWidget>();
         var bar = Ui.ProgressBar(loading.gameObject, "Progress");
         bar.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 80), new Vector2(720, 26), new Vector2(0.5f, 0));
+        // Quick enough to catch up with the last steps before the home screen opens.
+        bar.smoothing = 0.08f;
         var percent = TonrowUi.Caption(loading.gameObject, "Percent", "0%", TextAnchor.MiddleCenter);
         percent.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 0), new Vector2(720, 60), new Vector2(0.5f, 0));
 

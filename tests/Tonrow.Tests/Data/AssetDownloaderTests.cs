@@ -15,11 +15,13 @@ public class AssetDownloaderTests
         public bool Done => body != null || error != null;
     }
 
-    static Outcome Cached(DataWorld w, string url, int version, bool hide = true, float timeout = 15f, bool withFinished = true)
+    static Outcome Cached(DataWorld w, string url, int version, bool hide = true, float timeout = 15f, bool withFinished = true,
+        bool accept = true, float deadline = 0f)
     {
         var o = new Outcome();
+        Func<NetRequest, bool> finished = r => { o.body = r.bytes; return accept; };
         AssetDownloader.Instance.DownloadAndCacheAsset(url, version, o.progress.Add, e => o.error = e,
-            withFinished ? r => o.body = r.bytes : null, hide, timeout);
+            withFinished ? finished : null, hide, timeout, deadline);
         w.RunRealtime(() => o.Done || (!withFinished && Routines.Count == 0));
         return o;
     }
@@ -134,6 +136,47 @@ public class AssetDownloaderTests
         Assert.InRange(waited, 0.8, 3.0);
         Assert.False(AssetDownloader.Database.assets.ContainsKey(url)); // the outdated copy went before the fetch
         Assert.Equal(before, File.ReadAllText(w.PathOf(AssetDownloader.DB_FILE)));
+    }
+
+    [Fact]
+    public void Only_an_accepted_answer_is_kept_and_a_kept_copy_the_caller_refuses_goes()
+    {
+        using var w = new DataWorld();
+        using var server = new TestHttpServer();
+        server.Serve("/store", Bytes("portal page"));
+        string url = server.Url("/store");
+
+        // Refused on arrival: used by nobody, kept nowhere, fetched again next time.
+        Assert.Equal("portal page", Encoding.UTF8.GetString(Cached(w, url, 1, accept: false).body));
+        Assert.Empty(AssetDownloader.Database.assets);
+        Assert.Empty(Directory.GetFiles(w.Dir));
+        Cached(w, url, 1);
+        Assert.Equal(2, server.Hits("/store"));
+        string kept = AssetDownloader.Database.assets[url].localPath;
+
+        // A copy served from the device that the caller refuses (an older release kept it) is dropped.
+        Assert.Equal("portal page", Encoding.UTF8.GetString(Cached(w, url, 1, accept: false).body));
+        Assert.Equal(2, server.Hits("/store"));
+        Assert.False(File.Exists(kept));
+        w.Restart();
+        Assert.Empty(AssetDownloader.Database.assets);
+        server.Serve("/store", Bytes("catalogue"));
+        Assert.Equal("catalogue", Encoding.UTF8.GetString(Cached(w, url, 1).body));
+        Assert.Equal(3, server.Hits("/store"));
+    }
+
+    [Fact]
+    public void A_body_that_trickles_past_the_deadline_fails_however_steadily_it_moves()
+    {
+        using var w = new DataWorld();
+        using var server = new TestHttpServer();
+        // A byte every 50 ms never stalls a 0.5 s limit, and would take 50 s in all.
+        server.ServeSlowly("/trickle", new byte[1000], 1000, TimeSpan.FromMilliseconds(50));
+        var o = Cached(w, server.Url("/trickle"), 1, timeout: 0.5f, deadline: 1.5f);
+        Assert.Equal("Request timed out", o.error);
+        Assert.Null(o.body);
+        Assert.Contains(o.progress, p => p > 0);
+        Assert.Empty(AssetDownloader.Database.assets);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Varnel.Tonrow.Tests.Data;
 public class ContentServerTests
 {
     /// <summary>The repository's sample content folder.</summary>
-    static string SampleContent()
+    internal static string SampleContent()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tonrow.slnx")) && Directory.Exists(Path.Combine(d.FullName, "content")))
@@ -17,7 +17,7 @@ public class ContentServerTests
         throw new DirectoryNotFoundException("content/");
     }
 
-    static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var f in Directory.GetFiles(from)) File.Copy(f, Path.Combine(to, Path.GetFileName(f)));
@@ -72,6 +72,112 @@ public class ContentServerTests
         var answer = http.PostAsync(server.Url + "/remote-settings", new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") })).Result;
         var doc = RemoteServerSelf.Decrypt(answer.Content.ReadAsStringAsync().Result, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
         Assert.Contains("\"promotion_data_url\": \"" + server.Url + "/promotion\"", doc);
+    }
+
+    [Fact]
+    public async Task Files_stream_with_ranges_and_answer_conditional_requests()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        var song = new byte[300_000];
+        new Random(7).NextBytes(song);
+        string path = Path.Combine(server.Folder, "songfiles", "big.mid");
+        File.WriteAllBytes(path, song);
+        server.Write("store", "ID\n{server}/songfiles/big.mid\n");
+        using var http = new HttpClient();
+
+        foreach (var route in new[] { "/songfiles/big.mid", "/store" })
+        {
+            var first = await http.GetAsync(server.Url + route);
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+            var tag = first.Headers.ETag;
+            Assert.NotNull(tag);
+            Assert.NotNull(first.Content.Headers.LastModified);
+            var again = new HttpRequestMessage(HttpMethod.Get, server.Url + route);
+            again.Headers.IfNoneMatch.Add(tag);
+            Assert.Equal(HttpStatusCode.NotModified, (await http.SendAsync(again)).StatusCode);
+        }
+
+        var part = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/big.mid");
+        part.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(1000, 1999);
+        var partial = await http.SendAsync(part);
+        Assert.Equal(HttpStatusCode.PartialContent, partial.StatusCode);
+        Assert.Equal(song.AsSpan(1000, 1000).ToArray(), await partial.Content.ReadAsByteArrayAsync());
+
+        // A replaced file is a new version: its old tag no longer matches.
+        var oldTag = (await http.GetAsync(server.Url + "/songfiles/big.mid")).Headers.ETag;
+        File.WriteAllBytes(path, song.AsSpan(0, 1000).ToArray());
+        File.SetLastWriteTimeUtc(path, DateTime.UtcNow.AddMinutes(1));
+        var changed = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/big.mid");
+        changed.Headers.IfNoneMatch.Add(oldTag);
+        var fresh = await http.SendAsync(changed);
+        Assert.Equal(HttpStatusCode.OK, fresh.StatusCode);
+        Assert.Equal(1000, (await fresh.Content.ReadAsByteArrayAsync()).Length);
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("https://songs.example.org")]
+    public async Task The_address_in_served_documents_comes_from_configuration_never_from_the_request(string publicUrl)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"), publicUrl);
+        server.Write("store", "ID\n{server}/songfiles/a.mid\n");
+        server.Write("remote-settings.json", "{\"promotion_data_url\":\"{server}/promotion\"}");
+        using var http = new HttpClient();
+        string expected = publicUrl ?? server.Url;
+
+        // As a shared cache would pass on a request someone sent with their own host name.
+        var store = new HttpRequestMessage(HttpMethod.Get, server.Url + "/store");
+        store.Headers.Host = "attacker.example";
+        Assert.Equal("ID\n" + expected + "/songfiles/a.mid\n", await (await http.SendAsync(store)).Content.ReadAsStringAsync());
+        var settings = new HttpRequestMessage(HttpMethod.Post, server.Url + "/remote-settings")
+        {
+            Content = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") }),
+        };
+        settings.Headers.Host = "attacker.example";
+        var doc = RemoteServerSelf.Decrypt(await (await http.SendAsync(settings)).Content.ReadAsStringAsync(), DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
+        Assert.Equal("{\"promotion_data_url\":\"" + expected + "/promotion\"}", doc);
+    }
+
+    [Fact]
+    public async Task Links_inside_the_content_folder_that_lead_outside_it_are_refused()
+    {
+        using var w = new DataWorld();
+        var outside = Path.Combine(w.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.mid"), "private");
+        File.WriteAllText(Path.Combine(outside, "version"), "{\"store\":99}");
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        string songs = Path.Combine(server.Folder, "songfiles");
+        File.WriteAllText(Path.Combine(songs, "real.mid"), "song");
+        File.CreateSymbolicLink(Path.Combine(songs, "alias.mid"), "real.mid");                         // stays inside: served
+        File.CreateSymbolicLink(Path.Combine(songs, "leak.mid"), Path.Combine(outside, "secret.mid"));
+        File.CreateSymbolicLink(Path.Combine(songs, "climb.mid"), "../../outside/secret.mid");
+        File.CreateSymbolicLink(Path.Combine(server.Folder, "version"), Path.Combine(outside, "version"));
+        Directory.CreateSymbolicLink(Path.Combine(server.Folder, "icons"), outside);                   // a whole folder
+        using var http = new HttpClient();
+
+        Assert.Equal("song", await http.GetStringAsync(server.Url + "/songfiles/alias.mid"));
+        foreach (var route in new[] { "/songfiles/leak.mid", "/songfiles/climb.mid", "/version", "/icons/secret.mid" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Url + route)).StatusCode);
+    }
+
+    [Theory]
+    [InlineData("multipart/form-data; boundary=xyz", "--xyz\r\nContent-Disposition: form-data; name=\"data\"\r\n\r\n{}", HttpStatusCode.BadRequest)]
+    [InlineData("multipart/form-data", "data={}", HttpStatusCode.BadRequest)]
+    [InlineData("application/x-www-form-urlencoded", null, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task A_settings_request_that_cannot_be_read_is_refused_as_the_clients_fault(string type, string body, HttpStatusCode status)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        server.Write("remote-settings.json", "{}");
+        using var http = new HttpClient();
+        var content = new StringContent(body ?? "data=" + new string('x', 200_000));
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
+        var answer = await http.PostAsync(server.Url + "/remote-settings", content);
+        Assert.Equal(status, answer.StatusCode);
+        Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
     [Fact]

@@ -185,6 +185,50 @@ public class GameManagerTests
         Assert.Contains("\"configVersion\":4", File.ReadAllText(w.PathOf("config")));
     }
 
+    [Theory]
+    [InlineData("store")]
+    [InlineData("config")]
+    [InlineData("song")]
+    public void An_answer_that_cannot_be_read_is_not_kept_and_the_next_refresh_asks_again(string kind)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        DataSettings.ContentServer = server.Url;
+        server.Versions(kind == "config" ? 2 : 1, kind == "store" ? 2 : 1);
+        var gm = DataBoot.Launch();
+        Versions(w, gm);
+        var song = new SongDataModel { storeID = "solace", songURL = server.Url + "/songfiles/solace.mid", version = 1 };
+        string url = kind switch { "store" => server.Url + "/store", "config" => gm.configURL, _ => song.songURL };
+        string file = kind == "song" ? "songfiles/solace.mid" : kind;
+
+        // A captive portal answers in the server's place, under the version the game wants.
+        server.Write(file, "<html><body>Sign in to continue</body></html>");
+        bool? Attempt()
+        {
+            if (kind == "store") return Run(w, gm.RefreshStoreData).updated;
+            if (kind == "config") return Run(w, gm.RefreshGameConfigData).updated;
+            bool? parsed = null;
+            var loader = new SceneObject("game scene").AddComponent<LevelLoader>();
+            loader.OnSongParsed += (ok, _) => parsed = ok;
+            loader.OnDownloadSongError += e => Assert.Fail(e);
+            loader.DownLoadAndCacheSongData(song);
+            w.RunRealtime(() => parsed != null);
+            return parsed;
+        }
+        Assert.False(Attempt());
+        Assert.False(AssetDownloader.Database.assets.ContainsKey(url));
+        Assert.True(w.Logged("was not usable; it is not kept", LogLevel.Warning));
+
+        // Once the real server answers again, the same version is fetched and used.
+        if (kind == "song") File.WriteAllBytes(Path.Combine(server.Folder, file), Resources.LoadBytes("songfiles/solace"));
+        else if (kind == "store") server.Write("store", DataBoot.Catalogue((1, "fresh", 0, "Classic", "{server}/songfiles/fresh.mid")));
+        else server.Write("config", "{\"configVersion\":2,\"secondsPerLife\":120,\"storeDataURL\":\"{server}/store\"}");
+        Assert.True(Attempt());
+        Assert.True(AssetDownloader.Database.assets.ContainsKey(url));
+        if (kind == "store") Assert.Equal("fresh", gm.storeData.listAllSongs.Single().storeID);
+        if (kind == "config") Assert.Equal(120, gm.configs.secondsPerLife);
+    }
+
     [Fact]
     public void Failures_keep_the_data_in_hand()
     {

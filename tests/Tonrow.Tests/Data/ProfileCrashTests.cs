@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Varnel.Tonrow.ContentServer;
+using Varnel.Tonrow.ProfileWriting;
 using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Data;
@@ -12,12 +12,11 @@ public class ProfileCrashTests
 
     static ProcessStartInfo Writer(string dir)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Tonrow.ContentServer.dll");
+        string dll = Path.Combine(AppContext.BaseDirectory, "Tonrow.ProfileWriter.dll");
         string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
         var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add("profile-writer");
         psi.ArgumentList.Add(dir);
         return psi;
     }

@@ -142,20 +142,57 @@ public class RemoteSettingsTests
         Assert.Equal("{\"appid\":\"" + DataSettings.AppId + "\",\"version\":\"" + Application.version + "\"}", fields["data"]);
     }
 
-    [Fact]
-    public void An_unreadable_200_answer_replaces_the_cache_and_reports_failure()
+    [Theory]
+    [InlineData("not the document")]
+    [InlineData("another key")]
+    [InlineData("too large")]
+    public void An_answer_that_cannot_be_used_keeps_the_last_good_document_and_is_asked_again_next_launch(string answer)
     {
         using var w = new DataWorld();
         using var server = new TestHttpServer();
-        PlayerPrefs.SetString(ModulePlayerPrefManager.KEY_REMOTE_CONFIG, Encrypted(Doc));
+        string good = Encrypted(Doc);
+        PlayerPrefs.SetString(ModulePlayerPrefManager.KEY_REMOTE_CONFIG, good);
         PlayerPrefs.SetInt(ModulePlayerPrefManager.KEY_REMOTE_CONFIG_LAST_TIME, 0); // old: a fetch is due
-        server.Serve("/rs", Encoding.UTF8.GetBytes("this is not the document"));
+        byte[] body = answer switch
+        {
+            "not the document" => Encoding.UTF8.GetBytes("<html>Sign in to the hotel network</html>"),
+            "another key" => Encoding.UTF8.GetBytes(RemoteServerSelf.Encrypt(Doc, new string('k', 32), new string('v', 16))),
+            _ => Encoding.UTF8.GetBytes(Encrypted(Doc.Replace("\"GameVersion\":\"2.0\"", "\"GameVersion\":\"" + new string('x', 300_000) + "\""))),
+        };
+        server.Serve("/rs", body);
         var s = Launch(w, server.Url("/rs"));
+        Assert.True(s.fetched);
+        Assert.Equal(1, s.loadedEvents);
+        Assert.Equal(1234, s.manager.GameCommonSettings.lucky_spin_cost);
+        Assert.True(w.Logged(answer == "too large" ? "[REMOTE SELF] Response too large" : "[REMOTE SELF] Fetch fail: ", LogLevel.Error));
+        PlayerPrefs.Save();
+
+        // Nothing of the bad answer was kept, and it did not count as a fetch: the next launch asks again.
+        w.Restart();
+        Assert.Equal(good, PlayerPrefs.GetString(ModulePlayerPrefManager.KEY_REMOTE_CONFIG));
+        server.Serve("/rs", Encoding.UTF8.GetBytes(Encrypted(Doc.Replace("1234", "4321"))));
+        s = Launch(w, server.Url("/rs"));
+        Assert.Equal(2, server.Hits("/rs"));
+        Assert.Equal(4321, s.manager.GameCommonSettings.lucky_spin_cost);
+        Assert.InRange(PlayerPrefs.GetInt(ModulePlayerPrefManager.KEY_REMOTE_CONFIG_LAST_TIME), GameUtilitiesHelper.GetCurrentTimeStamp() - 5, GameUtilitiesHelper.GetCurrentTimeStamp());
+    }
+
+    [Fact]
+    public void An_oversized_document_an_older_version_cached_is_dropped_and_prefs_json_shrinks()
+    {
+        using var w = new DataWorld();
+        string huge = Encrypted(Doc.Replace("\"GameVersion\":\"2.0\"", "\"GameVersion\":\"" + new string('x', 2_000_000) + "\""));
+        PlayerPrefs.SetString(ModulePlayerPrefManager.KEY_REMOTE_CONFIG, huge);
+        PlayerPrefs.SetInt(ModulePlayerPrefManager.KEY_REMOTE_CONFIG_LAST_TIME, (int)GameUtilitiesHelper.GetCurrentTimeStamp());
+        PlayerPrefs.Save();
+        Assert.True(new FileInfo(w.PathOf(PlayerPrefs.FileName)).Length > 2_000_000);
+
+        w.Restart();
+        var s = Launch(w, ""); // no endpoint: only the cache could answer
         Assert.False(s.fetched);
-        Assert.Equal(0, s.loadedEvents);
         AssertDefaults(s);
-        Assert.Equal("this is not the document", PlayerPrefs.GetString(ModulePlayerPrefManager.KEY_REMOTE_CONFIG));
-        Assert.True(w.Logged("[REMOTE SELF] Fetch fail: ", LogLevel.Error));
+        Assert.True(w.Logged("the cached document is larger than", LogLevel.Warning));
+        Assert.True(new FileInfo(w.PathOf(PlayerPrefs.FileName)).Length < 10_000);
     }
 
     [Fact]

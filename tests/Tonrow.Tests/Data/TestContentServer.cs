@@ -10,11 +10,12 @@ public sealed class TestContentServer : IDisposable
     public readonly string Url;
     readonly WebApplication _app;
 
-    public TestContentServer(string folder)
+    public TestContentServer(string folder, string publicUrl = null)
     {
         Folder = folder;
         Directory.CreateDirectory(Path.Combine(folder, "songfiles"));
-        (_app, Url) = ContentServerApp.StartAsync(new ContentServerOptions { ContentRoot = folder, Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        var options = new ContentServerOptions { ContentRoot = folder, Urls = "http://127.0.0.1:0", PublicUrl = publicUrl };
+        (_app, Url) = ContentServerApp.StartAsync(options).GetAwaiter().GetResult();
     }
 
     public void Write(string name, string text) => File.WriteAllText(Path.Combine(Folder, name), text);

@@ -57,7 +57,16 @@ public class StartupTests
         var splash = WaitForSplash(w);
         float progressAtEntry = -1;
         GameInitializer.EnteredGame += () => progressAtEntry = splash.Progress;
-        Assert.True(w.StepUntil(() => AtHome(w), 5));
+        // What each frame of the splash shows: the bar and the percentage under it.
+        var drawn = new List<(float bar, string label)>();
+        Assert.True(w.StepUntil(() =>
+        {
+            if (AtHome(w)) return true;
+            drawn.Add((splash.progressBar.shownValue, splash.lbProgress.text));
+            return false;
+        }, 5));
+        Assert.All(drawn, d => Assert.Equal((int)MathF.Round(d.bar * 100) + "%", d.label));
+        Assert.True(drawn[^1].bar >= 0.98f, "the splash went with its bar at " + drawn[^1].bar);
 
         var seen = splash.progressReported;
         Assert.True(seen.Count >= 3);
@@ -130,5 +139,49 @@ public class StartupTests
         Assert.True(w.World.ClickLabel("Retry"));
         Assert.False(splash.IsRetryShown);
         Assert.True(w.StepUntil(() => AtHome(w), 5));
+    }
+
+    [Fact]
+    public void A_countdown_stamp_in_milliseconds_counts_as_now_and_the_start_reaches_home()
+    {
+        using var w = new FlowWorld();
+        double millis = TimeHelper.DateTimeToUnixTimeStamp(TimeHelper.UtcNow) * 1000;
+        FileUtilities.SerializeObjectToFile(new UserDataModel { life = 3, timeStartCountdown = millis }, GameManager.USER_DATA_FILE, GameManager.ENCRYPTION_KEY);
+        w.Boot();
+        Assert.True(w.StepUntil(() => AtHome(w), 10), "the start-up stopped at " + SSSceneManager.Instance?.CurrentScreenName);
+
+        // No life is paid for a stamp no clock can hold, and the next one is a whole interval away.
+        var lives = LivesManager.Instance;
+        Assert.Equal(3, ProfileHelper.Instance.CurrentLife);
+        Assert.True(lives.isCountingDown);
+        Assert.InRange(lives.secondsRemaining, GameManager.Instance.configs.secondsPerLife - 2, GameManager.Instance.configs.secondsPerLife);
+        Assert.InRange(ProfileHelper.Instance.LastLifeCountdownUnixTimeStamp, millis / 1000 - 5, millis / 1000 + 5);
+    }
+
+    [Theory]
+    [InlineData(GameInitializer.InitializeState.GameVersions, "Could not load the game data. Check your connection and try again.")]
+    [InlineData(GameInitializer.InitializeState.UserData, "Could not load your progress. Try again.")]
+    [InlineData(GameInitializer.InitializeState.AchievementData, "Could not load the achievements. Try again.")]
+    [InlineData(GameInitializer.InitializeState.GameLocalization, "Could not load the texts of the game. Try again.")]
+    public void An_exception_inside_a_step_shows_that_steps_failure_and_retry_finishes_the_start(GameInitializer.InitializeState step, string message)
+    {
+        using var w = new FlowWorld();
+        bool broken = true;
+        GameInitializer.StepCompleting = s =>
+        {
+            if (broken && s == step) throw new InvalidOperationException("a record the step cannot use");
+        };
+        w.Boot();
+        var splash = WaitForSplash(w);
+        Assert.True(w.StepUntil(() => splash.IsRetryShown, 4), "no Retry after the step threw");
+        w.StepSeconds(0.5);
+        Assert.Contains(message, Ui.LabelsOnScreen());
+        Assert.Contains(w.Errors, e => e.Contains("a record the step cannot use"));
+        w.StepSeconds(2);
+        Assert.Equal("SplashScreen", SSSceneManager.Instance.CurrentScreenName);
+
+        broken = false;
+        Assert.True(w.World.ClickLabel("Retry"));
+        Assert.True(w.StepUntil(() => AtHome(w), 6));
     }
 }

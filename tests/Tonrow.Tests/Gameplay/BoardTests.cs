@@ -39,11 +39,13 @@ public class BoardTests
         Assert.True(before <= line, $"bottom {before} had already passed {line} a frame earlier");
         Assert.True(h.BottomY > line, $"bottom {h.BottomY} had not passed {line}");
 
-        // The sequence steps the view back by the same distance, blinks the tile and ends with it clickable.
+        // The sequence steps the view back by the same distance and ends with the tile clickable; its
+        // four blinks (0.8 s) outlast the sequence by 0.3 s and leave it shown.
         float stopped = h.BottomY;
         Assert.True(h.World.StepUntil(() => h.Runner.LastEnd == GameBoardRunner.RunEnd.Lost, 150));
         Assert.Equal(stopped - distance, h.BottomY, 1);
         Assert.True(tile.isClickable);
+        h.World.Step(20);
         Assert.True(tile.IsShown);
     }
 
@@ -207,6 +209,65 @@ public class BoardTests
         Assert.Equal(a[3].PositionY, a[4].PositionY);
         Assert.Equal((a[3].indexColumn + 2) % 4, a[4].indexColumn);
         for (int i = 1; i < a.Count; i++) Assert.NotEqual(a[i - 1].indexColumn, a[i].indexColumn);
+    }
+
+    [Fact]
+    public void A_tap_where_the_played_tile_below_reaches_over_the_next_tile_plays_the_next_tile()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(200));
+        h.TapStart();
+        var a = h.Board.listNoteActive;
+        for (int played = 0; played < 150; played++)
+        {
+            var next = h.NextTile;
+            Assert.True(h.World.StepUntil(() => next.PositionY - h.BottomY < 500, 300));
+            int i = a.IndexOf(next);
+            var below = i > 0 ? a[i - 1] : null;
+            if (below != null && below.isFinish && Math.Abs(below.indexColumn - next.indexColumn) == 1)
+            {
+                // Inside the next tile, by its edge toward the played tile, whose wider and taller tap area reaches it.
+                float x = 272 * next.indexColumn + (next.indexColumn > below.indexColumn ? 12 : 260);
+                var world = h.Board.lineRoot.TransformPoint(new Vector3(x, next.PositionY + 60, 0));
+                var point = new Vector2(world.X, world.Y);
+                if (next.box.OverlapPoint(point) && below.box.OverlapPoint(point)
+                    && Physics2D.OverlapPoint(point, InGameUIController.TILE_MASK) == below.box)
+                {
+                    h.Tap(h.ScreenOf(x, next.PositionY + 60));
+                    Assert.True(next.isFinish);
+                    Assert.Equal(played + 1, h.Gameplay.numTileConsumed);
+                    Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+                    return;
+                }
+            }
+            h.Tap(h.ScreenOnTile(next, 240));
+            Assert.True(next.isFinish);
+        }
+        Assert.Fail("no played tile's tap area came first over the next tile");
+    }
+
+    [Fact]
+    public void A_cached_list_with_a_missing_tile_is_made_again_and_the_song_plays()
+    {
+        using var h = new BoardHarness();
+        var file = Path.Combine(BoardHarness.SongsDir, "satie-gymnopedie-no1.mid");
+        var song = SongSources.FromFile(file, out _).songData;
+        var broken = BoardHarness.PlainTiles(20);
+        broken[5] = null;
+        Assert.True(SaveBinarySongDataSystem.SaveTileData(new SongTileData { songDataModel = song, titledata = broken }, song.storeID));
+
+        h.OpenSongFile("satie-gymnopedie-no1.mid");
+        Assert.Null(TileListCheck.Problem(h.Gameplay.listTilesData));
+        Assert.NotEqual(20, h.Gameplay.GetTotalTitles());
+        h.TapStart();
+        Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 600));
+        h.Tap(h.ScreenOnTile(h.NextTile));
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+        Assert.Equal(1, h.Gameplay.numTileConsumed);
+
+        // The bad file was replaced by the list in play.
+        var cached = SaveBinarySongDataSystem.LoadTileData(song.storeID);
+        Assert.Null(TileListCheck.Problem(cached.titledata));
+        Assert.Equal(h.Gameplay.GetTotalTitles(), cached.titledata.Count);
     }
 
     [Fact]

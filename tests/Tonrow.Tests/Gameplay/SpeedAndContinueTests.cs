@@ -22,20 +22,23 @@ public class SpeedAndContinueTests
         Assert.Equal(2.0f, gp.currentRunSpeed, 4);
         Assert.True(gp.isIncreasingSpeed);
 
-        // The robot taps the start tile at once; from then on every 0.1 s of play adds a thirtieth.
+        // The robot taps the start tile at once; from then on every 0.1 s of play adds a thirtieth,
+        // and the ramp is over three seconds after the tap.
         Assert.True(h.World.StepUntil(() => h.State == TonrowGamePlay.GameState.Playing, 60));
-        var seen = new List<float> { gp.currentRunSpeed };
-        for (int i = 0; i < 60 * 4 && gp.isIncreasingSpeed; i++)
+        double tap = Time.timeAsDouble;
+        var seen = new List<(double at, float speed)> { (tap, gp.currentRunSpeed) };
+        for (int i = 0; i < 60 * 5 && gp.isIncreasingSpeed; i++)
         {
             h.World.Step();
-            if (gp.currentRunSpeed != seen[^1]) seen.Add(gp.currentRunSpeed);
+            if (gp.currentRunSpeed != seen[^1].speed) seen.Add((Time.timeAsDouble, gp.currentRunSpeed));
         }
         Assert.False(gp.isIncreasingSpeed);
         float step = (3.0f - 2.0f) / 3.0f * 0.1f;
-        for (int i = 1; i < seen.Count; i++) Assert.Equal(step, seen[i] - seen[i - 1], 4);
-        Assert.InRange(seen.Count - 1, 30, 31);
-        Assert.InRange(gp.currentRunSpeed, 3.0f - 1e-4f, 3.0f + step);
-        Assert.InRange(gp.GetSpeedRatio(), 1.0f - 1e-4f, 1.0f + step / 3f);
+        for (int i = 1; i < seen.Count; i++) Assert.Equal(step, seen[i].speed - seen[i - 1].speed, 4);
+        for (int i = 2; i < seen.Count; i++) Assert.Equal(0.1, seen[i].at - seen[i - 1].at, 3);
+        Assert.InRange(seen[^1].at - tap, 2.9, 3.0 + 1e-3);
+        Assert.Equal(3.0f, gp.currentRunSpeed, 4);
+        Assert.Equal(1.0f, gp.GetSpeedRatio(), 4);
     }
 
     [Fact]

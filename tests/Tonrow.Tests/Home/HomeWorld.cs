@@ -125,10 +125,14 @@ public sealed class HomeWorld : IDisposable
 
     public int Coins => CurrencySystem.GetCurrency(CurrencyType.Currency_Coin);
 
-    /// <summary>A launch after the first one: the first start is on record, so home offers the start bonus instead.</summary>
+    /// <summary>
+    /// A launch after the first one, later the same day: the first start is on record, so home offers
+    /// the start bonus instead, and today's daily reward is claimed already, so none follows it.
+    /// </summary>
     public void MarkFirstStartDone()
     {
         PlayerPrefs.SetInt(StaticDataController.key_is_first_time, 1);
+        PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, DailyReward.Format(Varnel.Utils.GameUtilitiesHelper.LocalNow(), 0));
         PlayerPrefs.Save();
     }
 

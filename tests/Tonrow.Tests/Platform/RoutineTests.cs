@@ -76,6 +76,67 @@ public sealed class RoutineTests
         Assert.Equal(b0, b);
     }
 
+    [Theory]
+    [InlineData(60.0, false, 1.0f)]
+    [InlineData(65.0, false, 1.0f)]
+    [InlineData(144.0, true, 1.0f)]
+    [InlineData(30.0, true, 1.0f)]
+    [InlineData(4.0, false, 1.0f)]     // frames longer than the wait run every step they cover
+    [InlineData(60.0, false, 0.5f)]    // game time at half speed
+    [InlineData(65.0, true, 0.5f)]     // real time does not care
+    public void Waits_in_a_row_carry_the_part_of_a_frame_they_overran(double fps, bool realtime, float timeScale)
+    {
+        using var world = new TestWorld();
+        world.Backend.FrameStep = 1.0 / fps;
+        world.Step();
+        Time.timeScale = timeScale;
+        double Clock() => realtime ? Time.unscaledTimeAsDouble : Time.timeAsDouble;
+        var resumed = new List<(double at, int frame)>();
+        IEnumerator Steps()
+        {
+            while (true)
+            {
+                if (realtime) yield return new WaitForSecondsRealtime(0.1f);
+                else yield return new WaitForSeconds(0.1f);
+                resumed.Add((Clock(), Time.frameCount));
+            }
+        }
+        double t0 = Clock();
+        int f0 = Time.frameCount;
+        Routines.Start(Steps());
+        world.Step((int)Math.Round(3.0 * fps / (realtime ? 1 : timeScale)));
+
+        // Step k ends on the first frame at or after k tenths: never early, never a frame late, no drift.
+        double frameOnClock = (realtime ? 1 : timeScale) / fps;
+        Assert.Equal(30, resumed.Count);
+        for (int k = 1; k <= resumed.Count; k++)
+            Assert.InRange(resumed[k - 1].at - t0 - 0.1 * k, -1e-5, frameOnClock - 1e-5);
+        if (fps == 60 && timeScale == 1f) Assert.All(resumed, r => Assert.Equal(0, (r.frame - f0) % 6));
+        if (fps == 65 && realtime)
+            Assert.Equal(new[] { 6, 7 }, resumed.Zip(resumed.Skip(1), (a, b) => b.frame - a.frame).Distinct().OrderBy(g => g));
+    }
+
+    [Fact]
+    public void A_wait_after_a_frame_wait_counts_from_that_frame()
+    {
+        using var world = new TestWorld();
+        world.Backend.FrameStep = 1.0 / 65;
+        world.Step();
+        var at = new List<int>();
+        IEnumerator Run()
+        {
+            yield return new WaitForSeconds(0.1f);   // 6.5 frames: ends on the 7th
+            at.Add(Time.frameCount);
+            yield return null;
+            yield return new WaitForSeconds(0.1f);   // counts from the frame after, so 7 more
+            at.Add(Time.frameCount);
+        }
+        int f0 = Time.frameCount;
+        Routines.Start(Run());
+        world.Step(20);
+        Assert.Equal(new[] { f0 + 7, f0 + 15 }, at);
+    }
+
     [Fact]
     public void Delayed_call_waits_game_time()
     {

@@ -163,4 +163,31 @@ public class DailyRewardTests
         DailyReward.DeviceCulture = () => CultureInfo.GetCultureInfo("en-US");
         Assert.Equal(DailyReward.Format(Today.AddDays(1), 7), DailyReward.CheckDailyReward());
     }
+
+    [Theory]
+    [InlineData("en-US", "fr-FR")]
+    [InlineData("de-DE", "en-US")]
+    [InlineData("ja-JP", "ar-SA")]
+    public void The_stored_day_reads_the_same_after_the_culture_changes_and_old_values_still_read(string before, string after)
+    {
+        var yesterday = Today.AddDays(-1).AddHours(3);
+        using var world = World(Today, before);
+        Stored(yesterday, 2);
+        var written = PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD);
+        Assert.Equal("2026-06-09T12:30:00.0000000_2", written);
+
+        DailyReward.DeviceCulture = () => CultureInfo.GetCultureInfo(after);
+        Assert.Equal(written, DailyReward.Format(yesterday, 2));
+        Assert.Equal(DailyReward.Format(Today, 3), DailyReward.CheckDailyReward());
+
+        // A value an older version wrote in the culture of the day is read in the device culture, and
+        // where that culture changed since, the day it names is not taken for a day to come.
+        foreach (var device in new[] { before, after })
+        {
+            PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, yesterday.ToString("G", CultureInfo.GetCultureInfo(before)) + "_2");
+            DailyReward.DeviceCulture = () => CultureInfo.GetCultureInfo(device);
+            Assert.Equal(DailyReward.Format(Today, 3), DailyReward.CheckDailyReward());
+        }
+        Assert.False(world.Logged(DailyReward.HACK_MESSAGE));
+    }
 }

@@ -83,10 +83,14 @@ public class RewardScreensTests
         BootToHome(w, new GameOptions { Reward = "coin-300" });
         Assert.Equal(300, Coins);
         Assert.Equal("+300 diamonds", PopupCongrats.Instance?.ShownText);
+        // One at a time: no start-up bonus for a launch that paid a reward, and the day waits its turn.
+        Assert.False(PopupSplashAds.IsOpen);
+        Assert.Null(SceneObject.FindObjectOfType<DailyRewardPopUp>());
         Click(w, "Great!");
 
+        Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<DailyRewardPopUp>() != null, 2), "the daily reward never followed the prize");
+        w.StepSeconds(0.3);
         var popup = SceneObject.FindObjectOfType<DailyRewardPopUp>();
-        Assert.NotNull(popup);
         var today = popup.Today;
         Assert.Equal(1, today.day.DayNumber);
         Assert.All(popup.listDailyItem.Skip(1), d => Assert.Equal(DailyRewardType.Unclaimable, d.day.type));
@@ -97,9 +101,11 @@ public class RewardScreensTests
         Assert.Equal(300 + pay, Coins);
         Assert.Equal(today.day.dayAndIndex, PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""));
         Assert.Null(SceneObject.FindObjectOfType<DailyRewardPopUp>());
-        // Nothing is due any more: the home button goes.
+        // Nothing is due any more: the home button goes; the bonus never came.
         w.StepSeconds(1.2);
         Assert.Null(Ui.FindLabel("Daily"));
+        Assert.False(StaticDataController.isSplashShowed);
+        Assert.Equal(300 + pay, Coins);
     }
 
     [Fact]

@@ -66,7 +66,6 @@ public class TileGeneratorTests
     {
         var melody = new List<(int, int, int)>();
         var playback = new List<(int, int, int)>();
-        // Two playback notes per earlier tile, so the search from the melody position starts early enough.
         for (int i = 0; i < position; i++) { melody.Add((i * 96, 96, 60 + i)); playback.Add((i * 96, 10, 40 + i)); playback.Add((i * 96 + 48, 10, 30 + i)); }
         int c = position * 96;
         melody.Add((c, 96, 72));
@@ -94,8 +93,60 @@ public class TileGeneratorTests
         Assert.Equal(3, tiles.Count);
         // j = 1 is odd: its range [144, 96) holds only what starts at 144.
         Assert.Equal(new[] { 144 }, Ticks(tiles[1]));
-        // j = 2 covers [96, 144) but searches from playback position 2: the note at 96 (position 1) is never attached.
-        Assert.Equal(new[] { 120 }, Ticks(tiles[2]));
+        // j = 2 covers [96, 144), the note struck with it included.
+        Assert.Equal(new[] { 96, 120 }, Ticks(tiles[2]));
+    }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Tiles_after_a_chord_still_play_their_notes(int chordSize)
+    {
+        // One playback note per onset: the melody's chord puts it ahead of the playback list.
+        int[] onsets = { 0, 96, 192, 288, 384, 480 };
+        var melody = new List<(int, int, int)>();
+        foreach (int t in onsets)
+            for (int k = 0; k < (t == 192 ? chordSize : 1); k++) melody.Add((t, 96, 60 + 4 * k));
+        var playback = onsets.Select(t => (t, 40, 50)).ToArray();
+
+        var tiles = Generate(96, melody.ToArray(), playback);
+        var expected = chordSize == 3 ? onsets : onsets.Where(t => t != 192).ToArray();
+        Assert.Equal(expected.Select(t => (float)t), tiles.Select(t => t.startTimeInTicks));
+        Assert.All(tiles, t => Assert.Equal(new[] { (int)t.startTimeInTicks }, Ticks(t)));
+    }
+
+    [Fact]
+    public void Every_note_of_a_real_piece_sounds_with_the_tile_it_falls_in()
+    {
+        // The Entertainer laid out as notation programs write a piano file: the right hand in the first
+        // track, which the game sounds, the left hand with its three- and four-note chords in the second,
+        // which makes the tiles.
+        var source = Parse(SongPaths.Shared("the-entertainer.mid"));
+        (int, int, int)[] Hand(int track) => source.notesData[track].Select(n => (n.tickAppear, n.durationInTick, n.nodeID)).ToArray();
+        var data = Parse(Song((int)source.deltaTickPerQuarterNote, Hand(1), Hand(2), (int)(60_000_000 / source.beatsPerMinute)));
+        var melody = TileGenerator.SortByTime(data.notesData[1]);
+        var piece = TileGenerator.SortByTime(data.notesData[0]);
+        var (min, max) = TileGenerator.ToleranceWindow(192, 0.125f);
+        var tiles = TileGenerator.GenerateAll(melody, piece, min, max);
+        Assert.Contains(melody.GroupBy(n => n.tickAppear), g => g.Count() == 3);
+
+        // A group of melody notes holds the piece from its onset to the next group's; the notes in the
+        // span of a group that makes no tile (a four-note chord, a note too short) belong to no tile.
+        var onsets = melody.Select(n => n.tickAppear).Distinct().ToList();
+        var tileStarts = tiles.Select(t => (int)t.startTimeInTicks).ToHashSet();
+        bool Unplayed(NoteData n)
+        {
+            int g = onsets.FindLastIndex(o => o <= n.tickAppear);
+            if (g < 0) return true;
+            if (g == onsets.Count - 1 && n.tickAppear >= onsets[g] + melody[^1].durationInTick) return true;
+            return !tileStarts.Contains(onsets[g]);
+        }
+        var sounds = new Dictionary<NoteData, int>(ReferenceEqualityComparer.Instance);
+        foreach (var t in tiles) foreach (var n in t.notes) sounds[n] = sounds.GetValueOrDefault(n) + 1;
+        var playable = piece.Where(n => !Unplayed(n)).ToList();
+        Assert.True(playable.Count > piece.Count * 3 / 4, $"only {playable.Count} of {piece.Count} notes fall in a tile's span");
+        Assert.All(playable, n => Assert.Equal(1, sounds.GetValueOrDefault(n)));
+        Assert.All(piece.Where(Unplayed), n => Assert.False(sounds.ContainsKey(n)));
     }
 
     [Theory]

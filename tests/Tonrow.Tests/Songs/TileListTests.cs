@@ -139,6 +139,13 @@ public sealed class TileListTests : IDisposable
     [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": \"seven\"}]}")]
     [InlineData("{\"songDataModel\": {\"version\": 3}}")]
     [InlineData("")]
+    // Lists the board could not play to their end.
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": 1}, null, {\"type\": 1}]}")]
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": []}")]
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": 5}]}")]
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": 1, \"subType\": 4}]}")]
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": 7, \"durationInTicks\": 0}]}")]
+    [InlineData("{\"songDataModel\": {\"version\": 3}, \"titledata\": [{\"type\": 1, \"notes\": [null]}]}")]
     public void A_cache_file_that_cannot_be_read_is_regenerated(string content)
     {
         File.WriteAllText(Path.Combine(_world.DataDir, "song-a.bytes"), content, Encoding.ASCII);
@@ -198,6 +205,8 @@ public sealed class TileListTests : IDisposable
         };
         Assert.False(_game.SetTilesData(null));
         Assert.False(_game.SetTilesData(new SongTileData { songDataModel = Song(version: 4), titledata = list.titledata, BPM = 90, tickPerQuarterNote = 384, denominator = 3 }));
+        // A list with a tile the board cannot place is no list at all.
+        Assert.False(_game.SetTilesData(new SongTileData { songDataModel = Song(version: 5), titledata = new List<TileData> { new(), null }, BPM = 90, tickPerQuarterNote = 384 }));
         Assert.Null(_game.listTilesData);
         Assert.Equal((96, 120f, 96, 2), (_game.ticksPerTile, level.BPM, level.tickPerQuarterNote, level.denominator));
 

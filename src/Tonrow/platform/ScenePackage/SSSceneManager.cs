@@ -21,12 +21,17 @@ public class SSSceneManager : MonoBehaviour
     public const float POPUP_FADE = 0.16f;
 
     static SSSceneManager s_Instance;
-    static SSSceneManager() => Engine.RegisterReset(() => { s_Instance = null; BackKeyTakenElsewhere = null; });
+    static SSSceneManager() => Engine.RegisterReset(() => { s_Instance = null; BackKeyTakenElsewhere = null; OrderTakenElsewhere = null; });
 
     public static SSSceneManager Instance => s_Instance != null && !s_Instance.IsDestroyed ? s_Instance : null;
 
     /// <summary>True when another layer has a modal window open and takes the back key itself.</summary>
     public static Func<bool> BackKeyTakenElsewhere;
+    /// <summary>The highest sorting order another layer draws below the loading shield; a new popup goes above it.</summary>
+    public static Func<int> OrderTakenElsewhere;
+
+    /// <summary>The frame in which the back key last went to a scene (so another layer does not take it too).</summary>
+    public int BackHandledFrame { get; private set; } = -1;
 
     /// <summary>Raised with a scene's name each time it becomes the top scene.</summary>
     public event Action<string> onSceneActivated;
@@ -43,6 +48,8 @@ public class SSSceneManager : MonoBehaviour
         /// <summary>Popups: the groups of the shield and of every canvas, faded together.</summary>
         public List<CanvasGroup> fades;
         public SceneObject shield;
+        /// <summary>The highest sorting order among the scene's canvases.</summary>
+        public int topOrder = int.MinValue;
 
         public void SetFade(float a, bool blocks)
         {
@@ -61,6 +68,8 @@ public class SSSceneManager : MonoBehaviour
     /// <summary>The name of the top popup, else of the screen; null when nothing is shown.</summary>
     public string TopSceneName => _popups.Count > 0 ? _popups[^1].name : _screen?.name;
     public SSController TopController => _popups.Count > 0 ? _popups[^1].controller : _screen?.controller;
+    /// <summary>The highest sorting order the top popup draws with; <see cref="int.MinValue"/> when no popup is open.</summary>
+    public int TopPopupOrder => _popups.Count > 0 ? _popups[^1].topOrder : int.MinValue;
 
     public bool IsPopupOpen(string name)
     {
@@ -107,10 +116,12 @@ public class SSSceneManager : MonoBehaviour
 
     protected internal override void Update()
     {
-        if (!Input.backPressed) return;
+        if (!Input.backPressed || BackHandledFrame == Time.frameCount) return;
         if (BackKeyTakenElsewhere != null && BackKeyTakenElsewhere()) return;
         var top = TopController;
-        if (top != null && !top.IsDestroyed) SafeCall(top, static c => c.OnKeyBack());
+        if (top == null || top.IsDestroyed) return;
+        BackHandledFrame = Time.frameCount;
+        SafeCall(top, static c => c.OnKeyBack());
     }
 
     // ---- screens and popups ----
@@ -139,6 +150,9 @@ public class SSSceneManager : MonoBehaviour
             _popups.RemoveAt(i);
         }
         int order = POPUP_ORDER + POPUP_STEP * _popups.Count;
+        // A window of the other layer opened over an earlier popup stays below this newer one (its shield included).
+        int other = OrderTakenElsewhere?.Invoke() ?? int.MinValue;
+        if (other >= order - 1 && other < LOADING_ORDER - POPUP_STEP) order = other + 2;
         var e = Load(name, data, order, true);
         if (e == null) return false;
         _popups.Add(e);
@@ -259,7 +273,11 @@ public class SSSceneManager : MonoBehaviour
             root.GetComponentsInChildren(canvases, true);
             if (e.controller == null) e.controller = root.GetComponentInChildren<SSController>(true);
         }
-        foreach (var c in canvases) c.sortingOrder += orderBase;
+        foreach (var c in canvases)
+        {
+            c.sortingOrder += orderBase;
+            e.topOrder = Math.Max(e.topOrder, c.sortingOrder);
+        }
         if (popup) AddPopupShield(e, orderBase, canvases);
         if (e.controller != null)
         {

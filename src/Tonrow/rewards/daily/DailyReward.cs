@@ -53,7 +53,7 @@ public static class DailyReward
     public static readonly int[] DefaultDiamonds = { 5, 7, 9, 0, 5, 7, 10 };
     public static readonly int[] DefaultLives = { 0, 0, 0, 3, 2, 3, 5 };
 
-    /// <summary>The culture the date is written in (the device's); tests fix it.</summary>
+    /// <summary>The device's culture, in which values stored by older versions wrote their date; tests fix it.</summary>
     public static Func<CultureInfo> DeviceCulture = () => CultureInfo.CurrentCulture;
 
     static DailyReward() => Engine.RegisterReset(() => DeviceCulture = () => CultureInfo.CurrentCulture);
@@ -90,15 +90,27 @@ public static class DailyReward
         var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
         if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last) return;
         ResetDailyReward();
+        // The counters first, then the day: a quit in between must not keep yesterday's claimed goals
+        // under today's mark (at worst the day starts its goals again, which is harmless).
+        SaveAchievementProgress();
         PlayerPrefs.SetString(KEY_DAILY_ACHIEVEMENTS_DAY, today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
         PlayerPrefs.Save();
+    }
+
+    /// <summary>The achievement files and the profile's copy of them, written now rather than at the next profile save.</summary>
+    static void SaveAchievementProgress()
+    {
+        if (!GameManager.HasInstance) return;
+        GameManager.Instance.SaveAchievementValue();
+        var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance : null;
+        if (profile != null && profile.isInit && profile.rawUserData != null) profile.SaveLocalUserData();
     }
 
     /// <summary>What is due at <paramref name="now"/> after the stored value; null for nothing.</summary>
     public static string ComputeDue(string stored, DateTime now)
     {
         if (string.IsNullOrEmpty(stored)) return Format(now, 0);
-        if (!TryParse(stored, out var last, out int index))
+        if (!TryParse(stored, now, out var last, out int index))
         {
             // An unreadable value would block the series for good; start it again instead.
             HLog.E(TAG, "stored value '" + stored + "' is not {date}_{index}; the series starts again");
@@ -117,11 +129,25 @@ public static class DailyReward
         return Format(now, 0);
     }
 
+    /// <summary>
+    /// {date}_{index} with the local date and time in the round-trip ISO 8601 form (no offset: days
+    /// count on the local clock), the same whatever the device's language and region.
+    /// </summary>
     public static string Format(DateTime when, int index) =>
-        when.ToString("G", DeviceCulture()) + "_" + index.ToString(CultureInfo.InvariantCulture);
+        DateTime.SpecifyKind(when, DateTimeKind.Unspecified).ToString("o", CultureInfo.InvariantCulture) + "_" + index.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Reads {date}_{index}, the date in the device culture.</summary>
-    public static bool TryParse(string value, out DateTime date, out int index)
+    /// <summary>
+    /// Reads {date}_{index}. The date is ISO 8601; a value stored by an older version wrote it in the
+    /// device culture's general form, read in the device culture when that names a day not to come,
+    /// else in the common day orders (the culture may have changed since it was written), the latest
+    /// day not to come winning.
+    /// </summary>
+    public static bool TryParse(string value, out DateTime date, out int index) => TryParse(value, GameUtilitiesHelper.LocalNow(), out date, out index);
+
+    // Day-month, month-day and year-first orders, for the general form of whatever culture wrote it.
+    static readonly string[] OlderFormCultures = { "", "en-GB", "de-DE", "ja-JP" };
+
+    static bool TryParse(string value, DateTime now, out DateTime date, out int index)
     {
         date = default;
         index = 0;
@@ -129,7 +155,25 @@ public static class DailyReward
         int cut = value.LastIndexOf('_');
         if (cut <= 0) return false;
         if (!int.TryParse(value.AsSpan(cut + 1), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out index)) return false;
-        return DateTime.TryParse(value.AsSpan(0, cut), DeviceCulture(), DateTimeStyles.AllowWhiteSpaces, out date);
+        var text = value.AsSpan(0, cut);
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out date))
+        {
+            if (date.Kind == DateTimeKind.Utc) date = date.ToLocalTime();
+            return true;
+        }
+        bool device = DateTime.TryParse(text, DeviceCulture(), DateTimeStyles.AllowWhiteSpaces, out var inDevice);
+        if (device && inDevice.Date <= now.Date) { date = inDevice; return true; }
+        bool found = false;
+        foreach (var name in OlderFormCultures)
+        {
+            if (!DateTime.TryParse(text, CultureInfo.GetCultureInfo(name), DateTimeStyles.AllowWhiteSpaces, out var d) || d.Date > now.Date) continue;
+            if (!found || d > date) date = d;
+            found = true;
+        }
+        if (found) return true;
+        // Only the device's reading, in the future: a clock set back, which the check reports.
+        date = inDevice;
+        return device;
     }
 
     /// <summary>The day index after the first "_" of the value, as the popup reads it.</summary>

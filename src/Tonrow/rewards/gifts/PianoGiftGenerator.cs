@@ -102,9 +102,10 @@ public class PianoGiftGenerator : MonoBehaviour
     public bool ClaimGift()
     {
         if (!HasGift) { HLog.W(TAG, "no present to hand out"); return false; }
-        HasGift = false;
         try
         {
+            RedrawIfOwned();
+            HasGift = false;
             switch (giftType)
             {
                 case PianoGiftType.Coin:
@@ -132,6 +133,24 @@ public class PianoGiftGenerator : MonoBehaviour
         {
             HLog.E(TAG, "handing out the present failed: " + e);
             return false;
+        }
+    }
+
+    /// <summary>
+    /// A present drawn earlier (a gift box fills at start-up) may have come to the player another way
+    /// since: a song bought, a background won. It is drawn again, ending in coins when nothing is left.
+    /// </summary>
+    void RedrawIfOwned()
+    {
+        if (giftType == PianoGiftType.Song && GameHelperController.Instance.IsSongUnlocked(songKey))
+        {
+            HLog.D(TAG, "song " + songKey + " is owned since it was drawn; drawing again");
+            CreateGiftSong();
+        }
+        else if (giftType == PianoGiftType.Background && ShopBackgroundController.Instance.IsItemBought(backGroundKey))
+        {
+            HLog.D(TAG, "background " + backGroundKey + " is owned since it was drawn; drawing again");
+            CreateGiftBackground();
         }
     }
 

@@ -27,8 +27,14 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 {
     public const string TAG = "Promotion";
     public const float TIMEOUT_SECONDS = 15f;
-    /// <summary>Bodies larger than this are not used: the list and its icons are small.</summary>
+    /// <summary>Bodies larger than this are not used: the list and its icons are small. A transfer stops as soon as it passes it.</summary>
     public const int MAX_DOWNLOAD_BYTES = 2 * 1024 * 1024;
+    /// <summary>Entries read from the list; the panels show a few, and each entry costs an icon request.</summary>
+    public const int MAX_ENTRIES = 50;
+    /// <summary>Icons fetched and decoded at once.</summary>
+    public const int MAX_ICON_REQUESTS = 4;
+    /// <summary>The largest icon side in pixels: a small PNG can declare a picture of gigabytes.</summary>
+    public const int MAX_ICON_SIDE = 1024;
 
     public List<PromotionData> promotionData = new();
     public string promotionDataUrl;
@@ -37,7 +43,11 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 
     /// <summary>True once the list has been read (whether or not the icons have arrived).</summary>
     public bool IsLoaded { get; private set; }
-    public int IconsPending { get; private set; }
+    /// <summary>Icons waiting for their turn or on their way.</summary>
+    public int IconsPending => _iconQueue.Count + _iconsInFlight;
+
+    readonly Queue<PromotionData> _iconQueue = new();
+    int _iconsInFlight;
 
     public List<PromotionData> PromotingData => promotionData.FindAll(p => p.isPromoting);
 
@@ -48,14 +58,17 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         base.Awake();
         if (!IsPrimary) return;
         promotionDataUrl = Settings.promotion_data_url;
+        // Listening from the start: settings read from the cache are announced in the first frames,
+        // possibly before this component's own start.
+        if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
     protected internal override void Start()
     {
         if (!IsPrimary) return;
-        // The settings document usually arrives after start-up; its address is fetched then.
-        if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
-        Fetch();
+        // The address as it stands now: the settings may have arrived since this was made.
+        promotionDataUrl = Settings.promotion_data_url;
+        if (!_fetching && !IsLoaded) Fetch();
     }
 
     protected internal override void OnDestroy()
@@ -83,40 +96,69 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         }
         _fetching = true;
         AssetDownloader.Instance.DownloadAsset(promotionDataUrl, null,
-            error => { _fetching = false; HLog.E(TAG, "could not fetch the promotion list: " + error); },
-            r => { _fetching = false; OnListLoaded(r); }, TIMEOUT_SECONDS);
+            error => { _fetching = false; HLog.E(TAG, "could not fetch the promotion list: " + Reason(error)); },
+            r => { _fetching = false; OnListLoaded(r); }, TIMEOUT_SECONDS, DataSettings.PromotionDownloadDeadline, MAX_DOWNLOAD_BYTES);
     }
 
     void OnListLoaded(NetRequest response)
     {
-        if (IsDestroyed || !Fits(response, "the promotion list")) return;
+        if (IsDestroyed || !NotEmpty(response, "the promotion list")) return;
         if (!InitPromotionData(response.bytes)) return;
         foreach (var entry in promotionData)
+            if (IsWebAddress(entry.iconUrl)) _iconQueue.Enqueue(entry);
+        NextIcons();
+    }
+
+    // A few icons at a time: each holds its body and, while it decodes, its pixels.
+    void NextIcons()
+    {
+        while (!IsDestroyed && _iconsInFlight < MAX_ICON_REQUESTS && _iconQueue.Count > 0)
         {
-            if (!IsWebAddress(entry.iconUrl)) continue;
-            var e = entry;
-            IconsPending++;
+            var e = _iconQueue.Dequeue();
+            _iconsInFlight++;
             AssetDownloader.Instance.DownloadAsset(e.iconUrl, null,
-                error => { IconsPending--; HLog.W(TAG, "icon of '" + e.name + "' did not load: " + error); },
-                r => { IconsPending--; OnIconLoaded(e, r); }, TIMEOUT_SECONDS);
+                error => { HLog.W(TAG, "icon of '" + e.name + "' did not load: " + Reason(error)); IconDone(); },
+                r => OnIconLoaded(e, r), TIMEOUT_SECONDS, DataSettings.PromotionDownloadDeadline, MAX_DOWNLOAD_BYTES);
         }
+    }
+
+    void IconDone()
+    {
+        _iconsInFlight--;
+        NextIcons();
     }
 
     void OnIconLoaded(PromotionData entry, NetRequest response)
     {
-        if (IsDestroyed || !Fits(response, "the icon of '" + entry.name + "'")) return;
-        var tex = Texture2D.FromImage("promotion/" + entry.name, response.bytes);
-        if (tex.Width <= 0) { HLog.W(TAG, "icon of '" + entry.name + "' is not a picture"); return; }
-        entry.iconSprite = tex;
-        HLog.D(TAG, "Load icon success");
+        string what = "icon of '" + entry.name + "'";
+        if (IsDestroyed || !NotEmpty(response, what)) { IconDone(); return; }
+        if (!PngHeader.TryReadSize(response.bytes, out int w, out int h)) { HLog.W(TAG, what + " is not a picture"); IconDone(); return; }
+        if (w > MAX_ICON_SIDE || h > MAX_ICON_SIDE)
+        {
+            HLog.W(TAG, what + " is " + w + "x" + h + " pixels, larger than " + MAX_ICON_SIDE + " a side; not used");
+            IconDone();
+            return;
+        }
+        StartCoroutine(Texture2D.FromImageOffThread("promotion/" + entry.name, response.bytes, tex =>
+        {
+            if (tex == null || tex.Width <= 0) HLog.W(TAG, what + " is not a picture");
+            else if (!IsDestroyed)
+            {
+                entry.iconSprite = tex;
+                HLog.D(TAG, "Load icon success");
+            }
+            IconDone();
+        }));
     }
 
-    static bool Fits(NetRequest response, string what)
+    static string Reason(string error) =>
+        error == NetRequest.TOO_LARGE ? "larger than " + MAX_DOWNLOAD_BYTES + " bytes; not used" : error;
+
+    static bool NotEmpty(NetRequest response, string what)
     {
-        var body = response?.bytes;
-        if (body == null || body.Length == 0) { HLog.W(TAG, what + " came back empty"); return false; }
-        if (body.Length > MAX_DOWNLOAD_BYTES) { HLog.W(TAG, what + " is larger than " + MAX_DOWNLOAD_BYTES + " bytes; not used"); return false; }
-        return true;
+        if (response?.bytes is { Length: > 0 }) return true;
+        HLog.W(TAG, what + " came back empty");
+        return false;
     }
 
     /// <summary>Reads the list (a JSON array, after a byte-order mark if there is one).</summary>
@@ -129,6 +171,11 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
             var text = Encoding.UTF8.GetString(body, skip, body.Length - skip);
             var read = JsonSerializer.Deserialize<List<PromotionData>>(text, Json) ?? new List<PromotionData>();
             read.RemoveAll(p => p == null);
+            if (read.Count > MAX_ENTRIES)
+            {
+                HLog.W(TAG, "the promotion list has " + read.Count + " entries; the first " + MAX_ENTRIES + " are used");
+                read.RemoveRange(MAX_ENTRIES, read.Count - MAX_ENTRIES);
+            }
             foreach (var p in read)
             {
                 p.name ??= ""; p.iconUrl ??= ""; p.storeUrl ??= ""; p.videoUrl ??= "";

@@ -70,7 +70,8 @@ public class AchievementListController : SSController
         _dirty = true;
     }
 
-    public override void OnKeyBack() => SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI);
+    // As the other tabs of the frame: back asks whether to quit.
+    public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
 
     protected internal override void LateUpdate()
     {

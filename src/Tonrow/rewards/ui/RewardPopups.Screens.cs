@@ -32,6 +32,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         p.onClickButtonAccept = null;
         p.SetActiveButtonCancel(false);
         RewardUi.Bounce(p.prize.transform, 1.15f);
+        if (SoundManager.HasInstance) SoundManager.Instance.PlaySound(Piano_Sound_Data.key, Piano_Sound_Data.sfx_congrat, 1f);
     }
 
     /// <summary>The accept button's text becomes <paramref name="label"/> (unless empty) and it runs <paramref name="onClick"/>.</summary>

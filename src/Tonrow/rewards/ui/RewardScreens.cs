@@ -108,10 +108,9 @@ public static class RewardScreens
     /// <summary>The screens <c>--open-scene</c> also knows, for checking them by eye.</summary>
     public static readonly string[] DebugScreens = { "MenuLuckyWheel", "MenuShop", "PopupCongrats", "PopupFreeGift", "PopupReceiveItem" };
 
-    static bool s_homeOpenedThisLaunch;
     static bool s_installed;
 
-    static RewardScreens() => Engine.RegisterReset(() => { s_homeOpenedThisLaunch = false; s_installed = false; });
+    static RewardScreens() => Engine.RegisterReset(() => s_installed = false);
 
     /// <summary>Registers the reward scenes with the scene system (before the menu frame is built).</summary>
     public static void Register()
@@ -183,24 +182,6 @@ public static class RewardScreens
         PopupCongrats.Hide();
     }
 
-    /// <summary>
-    /// The home screen has opened. On the first visit of a launch: the notification reward (or, on the
-    /// very first start, nothing) and the daily check; the daily popup opens when a day is due.
-    /// Later visits only refresh the daily check. Returns the plan of the first visit.
-    /// </summary>
-    public static HomeRewardsPlan? OnHomeShown(bool isFirstStart)
-    {
-        if (s_homeOpenedThisLaunch)
-        {
-            DailyReward.CheckDailyReward();
-            return null;
-        }
-        s_homeOpenedThisLaunch = true;
-        var plan = HomeRewards.OnHomeMenuShown(isFirstStart);
-        if (plan.dailyRewardDue != null && !isFirstStart) OpenDailyReward(plan.dailyRewardDue);
-        return plan;
-    }
-
     public static void OpenDailyReward(string due)
     {
         if (SceneManager.HasInstance && SSSceneManager.Instance != null) SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.DailyRewardPopUp, due);
@@ -208,9 +189,6 @@ public static class RewardScreens
 
     /// <summary>True once the program's start-up has loaded the game state.</summary>
     public static bool StartedUp => s_installed && GameManager.HasInstance && GameManager.Instance.GameData != null;
-
-    /// <summary>The very first start of the game on this machine.</summary>
-    public static bool IsFirstStart => GameManager.HasInstance && (GameManager.Instance.GameData?.numStart ?? 0) <= 1;
 }
 
 /// <summary>
@@ -252,7 +230,33 @@ public sealed class RewardHomeButtons : MonoBehaviour
         h.buttonShop.GetComponentInChildren<RewardIcon>(true).color = Color.FromRgb(0xFFD24A);
         h.BuildFocus(rt.gameObject, top + 680);
         h.BuildPromotion(rt.gameObject, top + 960);
+        h._top = top;
+        foreach (var go in new[] { h.buttonWheel.gameObject, h.buttonGift.gameObject, h.buttonDaily.gameObject, h.buttonShop.gameObject, h.focusPanel, h.promotionPanel })
+            h._column.Add(go.GetComponent<RectTransform>());
         return h;
+    }
+
+    // The side column, top to bottom; what is hidden (the gift box refilling, no day due) leaves no gap.
+    readonly List<RectTransform> _column = new(6);
+    float _top;
+    bool _placed;
+    const float COLUMN_GAP = 20f;
+
+    protected internal override void LateUpdate()
+    {
+        float y = _top;
+        float step = _placed ? Math.Min(1f, Time.unscaledDeltaTime / 0.08f) : 1f;
+        foreach (var rt in _column)
+        {
+            if (!rt.gameObject.activeSelf) continue;
+            var p = rt.anchoredPosition;
+            // The buttons glide up into a gap rather than jump.
+            float target = -y;
+            p.Y = Math.Abs(p.Y - target) < 0.5f ? target : p.Y + (target - p.Y) * step;
+            rt.anchoredPosition = p;
+            y += rt.sizeDelta.Y + COLUMN_GAP;
+        }
+        _placed = true;
     }
 
     static Button SideButton(SceneObject parent, string name, RewardIconKind icon, string caption, float fromTop, Action onClick)
@@ -315,10 +319,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
 
     protected internal override void Start()
     {
-        // Only after a real start-up: a home screen opened on its own (a tool, a test of the
-        // navigation) must not pop rewards over what it is showing.
-        var plan = RewardScreens.StartedUp ? RewardScreens.OnHomeShown(RewardScreens.IsFirstStart) : null;
-        _dailyDue = plan?.dailyRewardDue ?? DailyReward.ComputeDue(PlayerPrefs.GetString(DailyReward.KEY_DAILY_REWARD, ""), GameUtilitiesHelper.LocalNow());
+        // The popups of the launch (the daily reward among them) are the home list's to open.
         StartCoroutine(C_Refresh());
     }
 

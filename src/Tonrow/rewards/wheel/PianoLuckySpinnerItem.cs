@@ -38,20 +38,37 @@ public class PianoLuckySpinnerItem : LuckyWheelItem
         }
     }
 
-    void PickSong() => songKey = GameHelperController.Instance.GetRandomLockedSongId() ?? "";
+    void PickSong()
+    {
+        songKey = GameHelperController.Instance.GetRandomLockedSongId() ?? "";
+        textCoinAmount = songKey.Length == 0 ? FallbackText : "";
+    }
 
+    // A background the player does not own yet: one already owned would be a prize of nothing.
     void PickBackground()
     {
         var shop = ShopBackgroundController.Instance;
-        backGroundKey = shop.GetRandomItem();
+        backGroundKey = shop.GetRandomItemDidNotBought();
         backGround = shop.GetBackground(backGroundKey);
         iconImage = backGround?.sprite;
+        textCoinAmount = backGroundKey.Length == 0 ? FallbackText : "";
+    }
+
+    /// <summary>With nothing of its kind left to give, the slot pays the small coin prize, and says so.</summary>
+    static string FallbackText => "+" + NumberText.N0(Settings.lucky_spin_coin_small);
+
+    /// <summary>The slot's song or background, drawn again when the player came to own it since the slot was filled.</summary>
+    void RedrawIfOwned()
+    {
+        if (giftType == PianoGiftType.Song && (songKey.Length == 0 || GameHelperController.Instance.IsSongUnlocked(songKey))) PickSong();
+        else if (giftType == PianoGiftType.Background && (backGroundKey.Length == 0 || ShopBackgroundController.Instance.IsItemBought(backGroundKey))) PickBackground();
     }
 
     public override void ReceiveReward()
     {
         try
         {
+            RedrawIfOwned();
             switch (giftType)
             {
                 case PianoGiftType.Coin:

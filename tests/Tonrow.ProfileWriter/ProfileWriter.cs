@@ -2,10 +2,10 @@ using System.Text;
 using Varnel.Platform;
 using Varnel.Utils.MessageBus;
 
-namespace Varnel.Tonrow.ContentServer;
+namespace Varnel.Tonrow.ProfileWriting;
 
 /// <summary>
-/// "profile-writer DIR": saves the player profile in DIR over and over, through the game's own save
+/// "Tonrow.ProfileWriter DIR": saves the player profile in DIR over and over, through the game's own save
 /// path, printing the number of each finished save. The crash test kills it at random moments and
 /// checks that the profile on disk is always a whole record. Save n holds life = n and n % 97 bought
 /// songs named "song-n-k", so a record mixed from two saves shows.
