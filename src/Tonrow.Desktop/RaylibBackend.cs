@@ -294,6 +294,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         return id;
     }
 
+    /// <summary>Characters in a font's atlas now (0 for an unknown font).</summary>
+    internal int GlyphCount(int font) => _fonts.TryGetValue(font, out var f) ? f.font.GlyphCount : 0;
+
     public void AddGlyphs(int font, IReadOnlyList<int> codepoints)
     {
         if (_fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(codepoints)) Rebuild(f);
