@@ -18,14 +18,7 @@ work=$(mktemp -d /tmp/tonrow-startup.XXXX)
 cleanup() { [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; [ -n "${KEEP:-}" ] || rm -rf "$work"; }
 trap cleanup EXIT
 if [ "$mode" = window ]; then
-  export XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$work/xdg}; mkdir -p "$XDG_RUNTIME_DIR"
-  if command -v pulseaudio >/dev/null; then
-    pactl info >/dev/null 2>&1 || { pulseaudio -D --exit-idle-time=-1 2>/dev/null; sleep 1; }
-    pactl list short sinks | grep -q tonrow_null || pactl load-module module-null-sink sink_name=tonrow_null >/dev/null
-    pactl set-default-sink tonrow_null
-  fi
-  disp=:$((200 + RANDOM % 300)); Xvfb "$disp" -screen 0 1400x1400x24 >/dev/null 2>&1 & xp=$!; sleep 1
-  export DISPLAY=$disp
+  . "$(dirname "$0")/display.sh"; start_display "$work"
   extra=()
 else
   extra=(--headless)

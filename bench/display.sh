@@ -1,0 +1,13 @@
+# Sourced by the bench scripts for window runs: a virtual X server of its own (DISPLAY, its pid in
+# xp) and, when PulseAudio is installed, a null sink as the default output so the game has a
+# sound card. $1: a folder for the PulseAudio runtime files when XDG_RUNTIME_DIR is not set.
+start_display() {
+  export XDG_RUNTIME_DIR=${XDG_RUNTIME_DIR:-$1/xdg}; mkdir -p "$XDG_RUNTIME_DIR"
+  if command -v pulseaudio >/dev/null; then
+    pactl info >/dev/null 2>&1 || { pulseaudio -D --exit-idle-time=-1 2>/dev/null; sleep 1; }
+    pactl list short sinks | grep -q tonrow_null || pactl load-module module-null-sink sink_name=tonrow_null >/dev/null
+    pactl set-default-sink tonrow_null
+  fi
+  disp=:$((200 + RANDOM % 300)); Xvfb "$disp" -screen 0 1400x1400x24 >/dev/null 2>&1 & xp=$!; sleep 1
+  export DISPLAY=$disp
+}
