@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Utils;
 
 namespace Varnel.Tonrow.Desktop;
 
@@ -8,8 +9,34 @@ public static class DesktopHost
     public static int Run(GameOptions options)
     {
         if (options.DataDir != null) DataPaths.Override(options.DataDir);
-        Log.OpenFile(Path.Combine(DataPaths.PersistentDataPath, "tonrow.log"));
-        Log.Info($"[Tonrow] starting; data folder {DataPaths.PersistentDataPath}");
+        string dir;
+        try { dir = DataPaths.PersistentDataPath; }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            string named = options.DataDir ?? "(the default one)";
+            string reason = File.Exists(options.DataDir) ? "it is a file, not a folder" : e.Message.TrimEnd('.');
+            return Refuse(options, ExitCodes.DataFolderUnusable, $"cannot use the data folder {named}: {reason}",
+                "Cannot use the data folder", $"{named} cannot be used as the data folder: {reason}.");
+        }
+        // Taken before anything is read or written, so a second copy touches nothing.
+        switch (DataFolderLock.TryAcquire(dir, out var folderLock, out var why))
+        {
+            case DataFolderLock.Outcome.InUse:
+                return Refuse(options, ExitCodes.DataFolderInUse, $"another Tonrow is already running on the data folder {dir}; close it first",
+                    "Tonrow is already running", $"Another Tonrow is using the data folder {dir}. Close it first, then start Tonrow again.");
+            case DataFolderLock.Outcome.Unusable:
+                return Refuse(options, ExitCodes.DataFolderUnusable, $"cannot use the data folder {dir}: {why}",
+                    "Cannot use the data folder", $"{dir} cannot be written: {why}");
+        }
+        using (folderLock) return RunGame(options, dir);
+    }
+
+    static int RunGame(GameOptions options, string dir)
+    {
+        // Whole-file writes that a kill cut short leave temporaries; with the folder ours, all of them are stale.
+        FileUtilities.DeleteStaleTemporaryFiles();
+        Log.OpenFile(Path.Combine(dir, "tonrow.log"));
+        Log.Info($"[Tonrow] starting; data folder {dir}");
         // Decoding needs neither the window nor the sound card: it runs while they open.
         GameBoot.PrefetchSounds();
         // Nor does rasterising the Latin fonts of the first screen.
@@ -26,10 +53,12 @@ public static class DesktopHost
             catch (Exception e)
             {
                 Console.Error.WriteLine($"tonrow: cannot open a window ({e.Message}); try --headless");
-                return 1;
+                Log.CloseFile();
+                return ExitCodes.NoWindow;
             }
         }
         Engine.Init(backend);
+        bool prefsSaved;
         using var recording = AudioRecording.Begin(options);
         try
         {
@@ -50,11 +79,57 @@ public static class DesktopHost
         }
         finally
         {
-            PlayerPrefs.Save();
+            prefsSaved = PlayerPrefs.Save();
             Engine.Shutdown();
             Log.Info("[Tonrow] stopped");
             Log.CloseFile();
         }
-        return 0;
+        return ReportUnsaved(prefsSaved);
     }
+
+    /// <summary>A clear line for each thing a full disk (or the like) kept from being saved; the previous copies stay whole.</summary>
+    static int ReportUnsaved(bool prefsSaved)
+    {
+        var unsaved = AtomicFile.UnsavedFiles;
+        if (prefsSaved && unsaved.Count == 0 && Log.FileFailure == null) return ExitCodes.Ok;
+        foreach (var (path, error) in unsaved)
+            Console.Error.WriteLine($"tonrow: could not save {Path.GetFileName(path)} ({error}); the copy on disk is left as it was");
+        if (Log.FileFailure != null) Console.Error.WriteLine($"tonrow: the log file could not be written ({Log.FileFailure})");
+        return ExitCodes.NotSaved;
+    }
+
+    /// <summary>
+    /// A launch that cannot go on: one line on the error output and, with a window, a short notice on
+    /// screen; nothing in the data folder is read or written.
+    /// </summary>
+    static int Refuse(GameOptions options, int code, string line, string heading, string message)
+    {
+        Console.Error.WriteLine("tonrow: " + line);
+        if (!options.Headless) ShowNotice(options, heading, message);
+        return code;
+    }
+
+    static void ShowNotice(GameOptions options, string heading, string message)
+    {
+        RaylibBackend backend;
+        try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
+        catch (Exception) { return; }
+        Engine.Init(backend);
+        try
+        {
+            bool closed = false;
+            Scenes.NoticeScene.Show(heading, message, () => closed = true);
+            double until = backend.Clock + NOTICE_SECONDS;
+            int frames = 0;
+            while (!closed && !backend.CloseRequested && backend.Clock < until && (options.Frames <= 0 || frames < options.Frames))
+            {
+                if (options.Screenshot != null && options.Frames > 0 && frames == options.Frames - 1) backend.SaveScreenshot(options.Screenshot);
+                Engine.Step();
+                frames++;
+            }
+        }
+        finally { Engine.Shutdown(); }
+    }
+
+    const double NOTICE_SECONDS = 8;
 }

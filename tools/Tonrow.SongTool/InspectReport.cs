@@ -4,19 +4,38 @@ using System.Text.Json;
 
 namespace Varnel.Tonrow.SongTool;
 
-/// <summary>The JSON printed by "inspect": the parse, and optionally the generated tiles; one note or tile per line.</summary>
+/// <summary>
+/// The JSON printed by "inspect": the parse, and optionally the generated tiles; one note or tile per
+/// line. It is written out in pieces as it is made, so a file of millions of notes needs no more
+/// memory than its parse.
+/// </summary>
 public static class InspectReport
 {
+    const int CHUNK = 64 * 1024;
+
     public static string Build(string file, SmfLayout layout, MidiData midi, TileReport tiles)
     {
-        var sb = new StringBuilder(64 * 1024);
+        var w = new StringWriter(CultureInfo.InvariantCulture);
+        Write(w, file, layout, midi, tiles);
+        return w.ToString();
+    }
+
+    public static void Write(TextWriter output, string file, SmfLayout layout, MidiData midi, TileReport tiles)
+    {
+        var sb = new StringBuilder(CHUNK + 1024);
+        void Spill()
+        {
+            if (sb.Length < CHUNK) return;
+            output.Write(sb);
+            sb.Clear();
+        }
         sb.Append("{\n");
         sb.Append("  \"file\": ").Append(Str(Path.GetFileName(file))).Append(",\n");
         sb.Append("  \"format\": ").Append(layout.Format).Append(",\n");
         sb.Append("  \"tracks\": ").Append(layout.TrackCount).Append(",\n");
-        sb.Append("  \"beatsPerMinute\": ").Append(Num(midi.beatsPerMinute)).Append(",\n");
+        sb.Append("  \"beatsPerMinute\": ").Num(midi.beatsPerMinute).Append(",\n");
         sb.Append("  \"denominator\": ").Append(midi.denominator).Append(",\n");
-        sb.Append("  \"deltaTickPerQuarterNote\": ").Append(Num(midi.deltaTickPerQuarterNote)).Append(",\n");
+        sb.Append("  \"deltaTickPerQuarterNote\": ").Num(midi.deltaTickPerQuarterNote).Append(",\n");
         sb.Append("  \"notesData\": {");
         bool firstTrack = true;
         foreach (var (track, notes) in midi.notesData.OrderBy(kv => kv.Key))
@@ -28,6 +47,7 @@ public static class InspectReport
             {
                 sb.Append(i == 0 ? "\n      " : ",\n      ");
                 Note(sb, notes[i]);
+                Spill();
             }
             sb.Append(notes.Count > 0 ? "\n    ]" : "]");
         }
@@ -44,11 +64,12 @@ public static class InspectReport
             {
                 sb.Append(i == 0 ? "\n      " : ",\n      ");
                 Tile(sb, tiles.Tiles[i]);
+                Spill();
             }
             sb.Append(tiles.Tiles.Count > 0 ? "\n    ]\n  }" : "]\n  }");
         }
         sb.Append("\n}\n");
-        return sb.ToString();
+        output.Write(sb);
     }
 
     public sealed class TileReport
@@ -59,23 +80,23 @@ public static class InspectReport
 
     static void Note(StringBuilder sb, NoteData n)
     {
-        sb.Append("{\"timeAppear\": ").Append(Num(n.timeAppear))
+        sb.Append("{\"timeAppear\": ").Num(n.timeAppear)
           .Append(", \"nodeID\": ").Append(n.nodeID)
-          .Append(", \"duration\": ").Append(Num(n.duration))
+          .Append(", \"duration\": ").Num(n.duration)
           .Append(", \"durationInTick\": ").Append(n.durationInTick)
           .Append(", \"tickAppear\": ").Append(n.tickAppear)
-          .Append(", \"volume\": ").Append(Num(n.volume)).Append('}');
+          .Append(", \"volume\": ").Num(n.volume).Append('}');
     }
 
     static void Tile(StringBuilder sb, TileData t)
     {
         sb.Append("{\"type\": ").Append((int)t.type)
           .Append(", \"subType\": ").Append((int)t.subType)
-          .Append(", \"soundDelay\": ").Append(Num(t.soundDelay))
-          .Append(", \"startTime\": ").Append(Num(t.startTime))
-          .Append(", \"startTimeInTicks\": ").Append(Num(t.startTimeInTicks))
+          .Append(", \"soundDelay\": ").Num(t.soundDelay)
+          .Append(", \"startTime\": ").Num(t.startTime)
+          .Append(", \"startTimeInTicks\": ").Num(t.startTimeInTicks)
           .Append(", \"durationInTicks\": ").Append(t.durationInTicks)
-          .Append(", \"duration\": ").Append(Num(t.duration))
+          .Append(", \"duration\": ").Num(t.duration)
           .Append(", \"notes\": [");
         for (int i = 0; i < t.notes.Count; i++)
         {
@@ -86,6 +107,12 @@ public static class InspectReport
         sb.Append("]}");
     }
 
-    static string Num(float v) => float.IsFinite(v) ? v.ToString(CultureInfo.InvariantCulture) : "0";
+    /// <summary>A float as JSON (invariant, shortest round-trip form); 0 for what JSON cannot hold. No string is made per number.</summary>
+    static StringBuilder Num(this StringBuilder sb, float v)
+    {
+        Span<char> buf = stackalloc char[32];
+        if (float.IsFinite(v) && v.TryFormat(buf, out int n, default, CultureInfo.InvariantCulture)) return sb.Append(buf[..n]);
+        return sb.Append('0');
+    }
     static string Str(string s) => JsonSerializer.Serialize(s ?? "");
 }

@@ -6,9 +6,21 @@ namespace Varnel.Tonrow.SongTool;
 /// </summary>
 public sealed class MidiFileWriter
 {
+    /// <summary>
+    /// One event: a channel message of up to three bytes packed into <see cref="Short"/> (so a piece of
+    /// millions of notes makes no array per note), or the bytes of a meta event.
+    /// </summary>
+    internal readonly struct Event
+    {
+        public readonly long Tick;
+        public readonly int Order, Seq, Short;
+        public readonly byte[] Bytes;
+        public Event(long tick, int order, int seq, int packed, byte[] bytes) { Tick = tick; Order = order; Seq = seq; Short = packed; Bytes = bytes; }
+    }
+
     public sealed class Track
     {
-        internal readonly List<(long tick, int order, int seq, byte[] bytes)> Events = new();
+        internal readonly List<Event> Events = new();
         int _seq;
 
         public Track Name(string name) => Meta(0, 0x03, System.Text.Encoding.ASCII.GetBytes(name ?? ""));
@@ -19,7 +31,13 @@ public sealed class MidiFileWriter
         public Track TimeSignature(long tick, int numerator, int denominatorPower) =>
             Meta(tick, 0x58, new byte[] { (byte)numerator, (byte)denominatorPower, 24, 8 });
 
-        public Track Meta(long tick, byte type, byte[] data) => Add(tick, 0, Concat(new byte[] { 0xFF, type }, VarLen(data.Length), data));
+        public Track Meta(long tick, byte type, byte[] data)
+        {
+            var length = new MemoryStream(4);
+            WriteVarLen(length, data.Length);
+            Events.Add(new Event(tick, 0, _seq++, 0, Concat(new byte[] { 0xFF, type }, length.ToArray(), data)));
+            return this;
+        }
 
         /// <summary>A note of positive length on a channel; velocity 1..127.</summary>
         public Track Note(long tick, long length, int pitch, int velocity, int channel = 0)
@@ -27,14 +45,8 @@ public sealed class MidiFileWriter
             if (length <= 0) throw new ArgumentOutOfRangeException(nameof(length), "a note needs a positive length");
             if (pitch is < 0 or > 127) throw new ArgumentOutOfRangeException(nameof(pitch));
             velocity = Math.Clamp(velocity, 1, 127);
-            Add(tick, 2, new[] { (byte)(0x90 | channel), (byte)pitch, (byte)velocity });
-            Add(tick + length, 1, new[] { (byte)(0x80 | channel), (byte)pitch, (byte)64 });
-            return this;
-        }
-
-        Track Add(long tick, int order, byte[] bytes)
-        {
-            Events.Add((tick, order, _seq++, bytes));
+            Events.Add(new Event(tick, 2, _seq++, (0x90 | channel) | pitch << 8 | velocity << 16, null));
+            Events.Add(new Event(tick + length, 1, _seq++, (0x80 | channel) | pitch << 8 | 64 << 16, null));
             return this;
         }
     }
@@ -48,16 +60,20 @@ public sealed class MidiFileWriter
         Division = division;
     }
 
-    public Track AddTrack()
+    /// <param name="expectedEvents">Room for this many events (two per note), so a long piece does not regrow the list.</param>
+    public Track AddTrack(int expectedEvents = 0)
     {
         var t = new Track();
+        if (expectedEvents > 0) t.Events.Capacity = expectedEvents;
         Tracks.Add(t);
         return t;
     }
 
     public byte[] ToBytes()
     {
-        var ms = new MemoryStream();
+        long events = 0;
+        foreach (var t in Tracks) events += t.Events.Count;
+        var ms = new MemoryStream((int)Math.Min(int.MaxValue, 14 + Tracks.Count * 12 + events * 5));
         ms.Write("MThd"u8);
         WriteBE32(ms, 6);
         WriteBE16(ms, 1);
@@ -65,13 +81,16 @@ public sealed class MidiFileWriter
         WriteBE16(ms, Division);
         foreach (var track in Tracks)
         {
-            var body = new MemoryStream();
+            // Sorted where they lie; the sequence number makes every key distinct, so the order is the same as a stable sort's.
+            track.Events.Sort(static (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Seq.CompareTo(b.Seq));
+            var body = new MemoryStream(track.Events.Count * 5 + 16);
             long last = 0;
-            foreach (var e in track.Events.OrderBy(e => e.tick).ThenBy(e => e.order).ThenBy(e => e.seq))
+            foreach (var e in track.Events)
             {
-                body.Write(VarLen(e.tick - last));
-                body.Write(e.bytes);
-                last = e.tick;
+                WriteVarLen(body, e.Tick - last);
+                if (e.Bytes != null) body.Write(e.Bytes);
+                else { body.WriteByte((byte)e.Short); body.WriteByte((byte)(e.Short >> 8)); body.WriteByte((byte)(e.Short >> 16)); }
+                last = e.Tick;
             }
             body.Write(new byte[] { 0x00, 0xFF, 0x2F, 0x00 });
             ms.Write("MTrk"u8);
@@ -82,18 +101,13 @@ public sealed class MidiFileWriter
         return ms.ToArray();
     }
 
-    static byte[] VarLen(long value)
+    static void WriteVarLen(Stream s, long value)
     {
         if (value < 0 || value > 0x0FFFFFFF) throw new ArgumentOutOfRangeException(nameof(value));
-        var buf = new Stack<byte>();
-        buf.Push((byte)(value & 0x7F));
-        value >>= 7;
-        while (value > 0)
-        {
-            buf.Push((byte)(0x80 | (value & 0x7F)));
-            value >>= 7;
-        }
-        return buf.ToArray();
+        int shift = 21;
+        while (shift > 0 && (value >> shift) == 0) shift -= 7;
+        for (; shift > 0; shift -= 7) s.WriteByte((byte)(0x80 | ((value >> shift) & 0x7F)));
+        s.WriteByte((byte)(value & 0x7F));
     }
 
     static byte[] Concat(params byte[][] parts) => parts.SelectMany(p => p).ToArray();

@@ -47,7 +47,7 @@ public static class SongCommandsImpl
             tiles = new InspectReport.TileReport { TicksPerTile = tpt, MinTickPerTile = min, MaxTickPerTile = max, Tiles = list };
         }
         else if (args.Has("tick-per-tile")) throw new ArgumentException("--tick-per-tile goes with --tiles");
-        stdout.Write(InspectReport.Build(path, layout, midi, tiles));
+        InspectReport.Write(stdout, path, layout, midi, tiles);
         return 0;
     }
 

@@ -65,11 +65,16 @@ public static class SongImporter
         if (string.IsNullOrEmpty(options.Id) || !IsPlainId(options.Id))
             throw new ArgumentException("the song id must be 1 to 64 characters of a-z, 0-9, '-' and '_'");
         var piece = PianoPiece.Read(source);
+        // The tempo is taken from the notes as the file has them, before they are tidied in place.
+        int micros = piece.MainTempo();
         var notes = Normalise(piece.Notes);
         if (notes.Count == 0) throw new InvalidDataException("the file has no notes");
+        // Every note is written twice (on and off), at least four bytes each: a piece far beyond what a
+        // song file can hold is refused before any work.
+        if ((long)notes.Count * 8 > SmfReader.MAX_FILE_BYTES)
+            throw new InvalidDataException($"{notes.Count} notes are more than a song file can hold (about {SmfReader.MAX_FILE_BYTES / 8})");
 
         int division = piece.Division;
-        int micros = piece.MainTempo();
         if (micros <= 0) throw new InvalidDataException("the file's tempo is zero");
         var (numerator, power) = piece.TimeSignatures.Count > 0 ? (piece.TimeSignatures[0].numerator, piece.TimeSignatures[0].power) : (4, 2);
         if (numerator <= 0 || power > 6) (numerator, power) = (4, 2);
@@ -114,6 +119,8 @@ public static class SongImporter
         while (true)
         {
             var bytes = Write(notes, best, onsets, shift, division, micros, numerator, power, song.name);
+            if (bytes.Length > SmfReader.MAX_FILE_BYTES)
+                throw new InvalidDataException($"the song of {notes.Count} notes would be a file of {bytes.Length} bytes, more than the game reads ({SmfReader.MAX_FILE_BYTES})");
             var check = Verify(bytes, best, out var parsed);
             if (check.ok)
             {
@@ -159,23 +166,29 @@ public static class SongImporter
 
     /// <summary>
     /// Sorted notes of positive length; one strike of a key at one instant (the louder and longer), and a
-    /// key struck again ends its previous sound, as on a piano.
+    /// key struck again ends its previous sound, as on a piano. The notes come sorted by tick, pitch and
+    /// hand (as <see cref="PianoPiece.Read"/> gives them) and are tidied in place: no copy of the piece is made.
     /// </summary>
     static List<PianoPiece.Note> Normalise(List<PianoPiece.Note> input)
     {
         var list = new List<PianoPiece.Note>(input.Count);
-        foreach (var n in input.OrderBy(n => n.Tick).ThenBy(n => n.Pitch).ThenBy(n => n.Hand))
+        PianoPiece.Note last = null;
+        foreach (var n in input)
         {
-            var copy = new PianoPiece.Note { Tick = n.Tick, Length = Math.Max(1, n.Length), Pitch = n.Pitch, Velocity = Math.Max(1, n.Velocity), Hand = n.Hand, Track = n.Track, Channel = n.Channel };
-            if (list.Count > 0 && list[^1].Tick == copy.Tick && list[^1].Pitch == copy.Pitch)
+            if (last != null && (n.Tick < last.Tick || (n.Tick == last.Tick && (n.Pitch < last.Pitch || (n.Pitch == last.Pitch && n.Hand < last.Hand)))))
+                throw new ArgumentException("notes must come sorted by tick, pitch and hand", nameof(input));
+            last = n;
+            n.Length = Math.Max(1, n.Length);
+            n.Velocity = Math.Max(1, n.Velocity);
+            if (list.Count > 0 && list[^1].Tick == n.Tick && list[^1].Pitch == n.Pitch)
             {
                 var prev = list[^1];
-                prev.Length = Math.Max(prev.Length, copy.Length);
-                prev.Velocity = Math.Max(prev.Velocity, copy.Velocity);
-                prev.Hand = Math.Min(prev.Hand, copy.Hand);
+                prev.Length = Math.Max(prev.Length, n.Length);
+                prev.Velocity = Math.Max(prev.Velocity, n.Velocity);
+                prev.Hand = Math.Min(prev.Hand, n.Hand);
                 continue;
             }
-            list.Add(copy);
+            list.Add(n);
         }
         var lastOfPitch = new PianoPiece.Note[128];
         foreach (var n in list)
@@ -196,26 +209,35 @@ public static class SongImporter
         public double[] Importance;
         public int Count => Tick.Length;
 
+        /// <summary>One pass over the notes, sorted by tick (and by pitch within a tick).</summary>
         public static Onsets Build(List<PianoPiece.Note> notes)
         {
-            var groups = notes.GroupBy(n => n.Tick).OrderBy(g => g.Key).ToList();
+            int count = 0;
+            for (int i = 0; i < notes.Count; i++) if (i == 0 || notes[i].Tick != notes[i - 1].Tick) count++;
             var o = new Onsets
             {
-                Tick = new long[groups.Count], MaxEnd = new long[groups.Count], Hands = new int[groups.Count],
-                TopPitch = new int[groups.Count], LowPitch = new int[groups.Count], NoteCount = new int[groups.Count],
-                TopVelocity = new int[groups.Count], Importance = new double[groups.Count],
+                Tick = new long[count], MaxEnd = new long[count], Hands = new int[count],
+                TopPitch = new int[count], LowPitch = new int[count], NoteCount = new int[count],
+                TopVelocity = new int[count], Importance = new double[count],
             };
-            for (int k = 0; k < groups.Count; k++)
+            int k = -1;
+            for (int i = 0; i < notes.Count; i++)
             {
-                var g = groups[k];
-                o.Tick[k] = g.Key;
-                o.MaxEnd[k] = g.Max(n => n.Tick + n.Length);
-                o.Hands[k] = g.Aggregate(0, (h, n) => h | (n.Hand == 0 ? 1 : 2));
-                var top = g.OrderByDescending(n => n.Pitch).First();
-                o.TopPitch[k] = top.Pitch;
-                o.TopVelocity[k] = top.Velocity;
-                o.LowPitch[k] = g.Min(n => n.Pitch);
-                o.NoteCount[k] = g.Count();
+                var n = notes[i];
+                if (k < 0 || n.Tick != o.Tick[k])
+                {
+                    k++;
+                    o.Tick[k] = n.Tick;
+                    o.MaxEnd[k] = long.MinValue;
+                    o.TopPitch[k] = int.MinValue;
+                    o.LowPitch[k] = int.MaxValue;
+                }
+                o.MaxEnd[k] = Math.Max(o.MaxEnd[k], n.Tick + n.Length);
+                o.Hands[k] |= n.Hand == 0 ? 1 : 2;
+                // The first of the highest notes: the one struck with the melody.
+                if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
+                o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
+                o.NoteCount[k]++;
             }
             return o;
         }
@@ -497,10 +519,10 @@ public static class SongImporter
     static byte[] Write(List<PianoPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
     {
         var w = new MidiFileWriter(division);
-        var piece = w.AddTrack();
+        var piece = w.AddTrack(2 * notes.Count + 3);
         piece.Tempo(0, micros).TimeSignature(0, numerator, power).Name(SongTileDataJson.ToAscii(name));
         foreach (var n in notes) piece.Note(n.Tick - shift, n.Length, n.Pitch, n.Velocity, n.Hand);
-        var tiles = w.AddTrack();
+        var tiles = w.AddTrack(4 * plan.Chosen.Count + 1);
         tiles.Name("tiles");
         for (int p = 0; p < plan.Chosen.Count; p++)
         {
@@ -531,7 +553,7 @@ public static class SongImporter
         var tiles = TileGenerator.GenerateAll(melody, playback, min, max);
         if (tiles.Count != melody.Count) return (false, -1, $"{melody.Count - tiles.Count} melody notes make no tile");
         if (tiles.Count == 0 || tiles[0].startTimeInTicks != playback[0].tickAppear) return (false, 0, "the first tile does not start the piece");
-        var count = new Dictionary<NoteData, int>(ReferenceEqualityComparer.Instance);
+        var count = new Dictionary<NoteData, int>(playback.Count, ReferenceEqualityComparer.Instance);
         foreach (var t in tiles)
             foreach (var n in t.notes) count[n] = count.GetValueOrDefault(n) + 1;
         foreach (var n in playback)

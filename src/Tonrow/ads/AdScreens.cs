@@ -58,8 +58,7 @@ public static class AdScreens
         {
             if (s == null || list.Count >= MAX_SONG_CREATIVES || string.IsNullOrEmpty(s.storeID) || string.IsNullOrEmpty(s.name)) return;
             if (!seen.Add(s.storeID)) return;
-            string body = string.IsNullOrWhiteSpace(s.author) ? "Tap along as it plays." : "By " + s.author.Trim() + ". Tap along as it plays.";
-            list.Add(new HouseAdCreative(HouseAdKind.Song, s.storeID, s.name, body, "Play now"));
+            list.Add(new HouseAdCreative(HouseAdKind.Song, s.storeID, s.name, HouseAdCatalog.SongBody(s.author), "Play now"));
         }
         if (store.listHotSongs != null) foreach (var s in store.listHotSongs) Add(s);
         foreach (var s in all) Add(s);

@@ -69,6 +69,27 @@ public static class HouseAdCatalog
         return c;
     }
 
+    public const string SONG_TAIL = "Tap along as it plays.";
+    public const string TRADITIONAL_LINE = "A traditional tune.";
+
+    static readonly string[] Traditional = { "traditional", "trad", "trad.", "folk", "folk song", "folk tune", "traditional tune" };
+    static readonly string[] NoOne = { "anonymous", "anon", "anon.", "unknown", "-", "?" };
+
+    /// <summary>
+    /// A song advert's text: who wrote the song, when the catalogue's author reads as a name ("By
+    /// Erik Satie."), "A traditional tune." for a traditional one, and nothing about an author that is
+    /// empty or unknown; then the invitation.
+    /// </summary>
+    public static string SongBody(string author)
+    {
+        var a = (author ?? "").Trim();
+        string lower = a.ToLowerInvariant();
+        if (a.Length == 0 || Array.IndexOf(NoOne, lower) >= 0) return SONG_TAIL;
+        if (Array.IndexOf(Traditional, lower) >= 0 || lower.StartsWith("traditional ")) return TRADITIONAL_LINE + " " + SONG_TAIL;
+        // "J. S. Bach Jr." keeps its own full stop.
+        return "By " + a + (a.EndsWith('.') ? " " : ". ") + SONG_TAIL;
+    }
+
     public static void Click(HouseAdCreative creative)
     {
         if (creative == null) return;

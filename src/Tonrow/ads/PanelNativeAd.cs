@@ -77,12 +77,12 @@ public sealed class PanelNativeAd : MonoBehaviour
 
         var title = Ui.Label(card.gameObject, "Title", "", 54f, TextAnchor.MiddleLeft);
         title.font = Fonts.LatinBold;
-        title.overflow = TextOverflow.Shrink;
+        title.overflow = TextOverflow.Fit;
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(330, -84), new Vector2(620, 66), new Vector2(0, 1));
         p.labelTitle = title;
         var body = Ui.Label(card.gameObject, "Body", "", 34f, TextAnchor.UpperLeft);
         body.color = UiStyle.TextDim;
-        body.overflow = TextOverflow.Wrap;
+        body.overflow = TextOverflow.Fit;
         body.rectTransform.Place(new Vector2(0, 1), new Vector2(330, -158), new Vector2(620, 80), new Vector2(0, 1));
         p.labelBody = body;
 

@@ -36,10 +36,18 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// <summary>Files of the game itself that a download must never replace, whatever its URL says.</summary>
     static readonly HashSet<string> ReservedNames = new(StringComparer.OrdinalIgnoreCase)
     {
-        DB_FILE, "config", "store", "version", "game_state_data", "user_data", "user_data.corrupt",
+        DB_FILE, "config", "store", "version", "game_state_data", "user_data",
         "achievement_data", "achievement_data_dump", "achievement_data_property", "achievement_data_property_dump",
-        PlayerPrefs.FileName, "tonrow.log",
+        PlayerPrefs.FileName, "tonrow.log", AnalyticsService.FileName, DataFolderLock.FileName,
     };
+
+    /// <summary>One of the game's own files, or a kept copy of one ("user_data.corrupt.2").</summary>
+    static bool IsReserved(string name)
+    {
+        if (ReservedNames.Contains(name)) return true;
+        foreach (var own in ReservedNames) if (CorruptCopy.IsCopyOf(name, own)) return true;
+        return false;
+    }
 
     public static void Initialize()
     {
@@ -247,7 +255,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
                  + StableHash.Hash32(name).ToString(System.Globalization.CultureInfo.InvariantCulture);
         name = StripAccents(name).Replace("%", "");
         name = SafeFileName.Sanitize(name);
-        if (name == null || ReservedNames.Contains(name) || name.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase)
+        if (name == null || IsReserved(name) || name.EndsWith(".bytes", StringComparison.OrdinalIgnoreCase)
             || name.Contains(".tmp", StringComparison.OrdinalIgnoreCase))
             return null;
         return name;

@@ -15,15 +15,26 @@ public static class CurrencySystem
         Raise(type, 0, amount);
     }
 
+    /// <summary>Adds (or, negative, takes) an amount; the balance stops at the integer limits instead of wrapping.</summary>
     public static void AddCurrency(CurrencyType type, int amount)
     {
-        int total = unchecked(GetCurrency(type) + amount);
+        int total = (int)Math.Clamp((long)GetCurrency(type) + amount, int.MinValue, int.MaxValue);
         Store(type, total);
         Raise(type, amount, total);
     }
 
+    /// <summary>
+    /// Pays an amount when the balance covers it. A negative amount is refused (it would pay the player
+    /// for buying), logged, and reported as a failed payment.
+    /// </summary>
     public static void WithDraw(CurrencyType type, int amount, Action<bool> onWithdrawCompleted)
     {
+        if (amount < 0)
+        {
+            Log.Warning($"[Currency] refused to withdraw a negative amount ({amount}) of {type}");
+            onWithdrawCompleted?.Invoke(false);
+            return;
+        }
         if (GetCurrency(type) >= amount)
         {
             AddCurrency(type, -amount);

@@ -66,7 +66,7 @@ public static class FileUtilities
     {
         var bytes = LoadFile(filePath, isAbsolutePath);
         if (bytes == null) return null;
-        var text = Utf8NoBom.GetString(bytes);
+        var text = DecodeText(bytes);
         if (string.IsNullOrEmpty(password)) return text;
         var plain = DecryptText(text, password);
         return string.IsNullOrEmpty(plain) ? null : plain;
@@ -99,7 +99,7 @@ public static class FileUtilities
             Log.Info(path + " not exist, returning null");
             return null;
         }
-        var text = Utf8NoBom.GetString(bytes);
+        var text = DecodeText(bytes);
         if (!string.IsNullOrEmpty(password))
         {
             text = DecryptText(text, password);
@@ -136,27 +136,39 @@ public static class FileUtilities
     public static string SerializeObject<T>(T data) => data == null ? "" : JsonSerializer.Serialize(data, JsonOptions);
 
     /// <summary>
-    /// Removes the temporary files that an interrupted write of <paramref name="relativeFilePath"/>
-    /// left behind ("name.tmpPID_THREAD"), unless the process that made one is still running.
-    /// Returns how many were removed.
+    /// Removes the temporary files that interrupted writes left in the data folder and its folders
+    /// ("name.tmpPID_THREAD", from any whole-file write: profile, preferences, caches, tile files),
+    /// unless the process that made one is still running. Returns how many were removed.
     /// </summary>
+    public static int DeleteStaleTemporaryFiles() => DeleteStaleTemporaryFiles(DataPaths.PersistentDataPath, "*.tmp*", SearchOption.AllDirectories);
+
+    /// <summary>The same for the temporary files of one file only.</summary>
     public static int DeleteStaleTemporaryFiles(string relativeFilePath)
     {
         if (string.IsNullOrEmpty(relativeFilePath)) return 0;
         string path = GetWritablePath(relativeFilePath);
-        string dir = Path.GetDirectoryName(path), name = Path.GetFileName(path) + ".tmp";
+        return DeleteStaleTemporaryFiles(Path.GetDirectoryName(path), Path.GetFileName(path) + ".tmp*", SearchOption.TopDirectoryOnly);
+    }
+
+    static readonly System.Text.RegularExpressions.Regex TemporaryName = new(@"\.tmp(\d+)_\d+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    static int DeleteStaleTemporaryFiles(string dir, string pattern, SearchOption depth)
+    {
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return 0;
         int removed = 0;
-        foreach (var tmp in Directory.EnumerateFiles(dir, name + "*"))
+        IEnumerable<string> files;
+        try { files = Directory.EnumerateFiles(dir, pattern, new EnumerationOptions { RecurseSubdirectories = depth == SearchOption.AllDirectories, IgnoreInaccessible = true }); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
+        foreach (var tmp in files)
         {
-            string rest = Path.GetFileName(tmp).Substring(name.Length);
-            int cut = rest.IndexOf('_');
-            if (cut <= 0 || !int.TryParse(rest.AsSpan(0, cut), out int pid)) continue;
+            var m = TemporaryName.Match(Path.GetFileName(tmp));
+            if (!m.Success || !int.TryParse(m.Groups[1].ValueSpan, out int pid)) continue;
             if (pid != Environment.ProcessId && IsRunning(pid)) continue;
             try { File.Delete(tmp); removed++; }
             catch (IOException) { }
             catch (UnauthorizedAccessException) { }
         }
+        if (removed > 0) Log.Info($"[Files] removed {removed} temporary files left by an interrupted write");
         return removed;
     }
 
@@ -165,6 +177,13 @@ public static class FileUtilities
         try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
         catch (ArgumentException) { return false; }
         catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>UTF-8 text of a file; a byte-order mark that an editor put in front is not part of it.</summary>
+    static string DecodeText(byte[] bytes)
+    {
+        int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Utf8NoBom.GetString(bytes, skip, bytes.Length - skip);
     }
 
     /// <summary>The bytes stored on disk for a text: UTF-8, or UTF-8 of the Base64 cipher; null when encryption failed.</summary>

@@ -193,6 +193,8 @@ public class GameManager : MonoSingleton<GameManager>
     public void LoadLocalGameData()
     {
         gameData = FileUtilities.DeserializeObjectFromFile<GameDataModel>(GAME_STATE_DATA_FILE, ENCRYPTION_KEY);
+        // The start count is saved again at once: an unreadable record is kept aside first.
+        if (gameData == null && FileUtilities.IsFileExist(GAME_STATE_DATA_FILE)) KeepUnreadableCopy(GAME_STATE_DATA_FILE);
         if (gameData == null)
         {
             DataLog.Debug("No local game data found, creating new one...");
@@ -203,15 +205,26 @@ public class GameManager : MonoSingleton<GameManager>
 
     public void LoadLocalAchievementData()
     {
-        rawPropertiesData = FileUtilities.LoadFileWithPassword(ACHIEVEMENT_PROPERTY_DATA_FILE, ENCRYPTION_KEY);
-        rawAchievementData = FileUtilities.LoadFileWithPassword(ACHIEVEMENT_DATA_FILE, ENCRYPTION_KEY);
+        rawPropertiesData = LoadTextOrNull(ACHIEVEMENT_PROPERTY_DATA_FILE);
+        rawAchievementData = LoadTextOrNull(ACHIEVEMENT_DATA_FILE);
         LoadLocalAchievementValue();
     }
 
     public void LoadLocalAchievementValue()
     {
-        rawPropertyDump = FileUtilities.LoadFileWithPassword(ACHIEVEMENT_PROPERTY_DATA_DUMP_FILE, ENCRYPTION_KEY);
-        rawAchievementDump = FileUtilities.LoadFileWithPassword(ACHIEVEMENT_DATA_DUMP_FILE, ENCRYPTION_KEY);
+        rawPropertyDump = LoadTextOrNull(ACHIEVEMENT_PROPERTY_DATA_DUMP_FILE);
+        rawAchievementDump = LoadTextOrNull(ACHIEVEMENT_DATA_DUMP_FILE);
+    }
+
+    /// <summary>A data file's text; null when it is missing or cannot be read (logged), as the callers expect of a missing file.</summary>
+    static string LoadTextOrNull(string file)
+    {
+        try { return FileUtilities.LoadFileWithPassword(file, ENCRYPTION_KEY); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("Could not read " + file + ": " + e.Message);
+            return null;
+        }
     }
 
     public void SaveGameVersionsData() => SaveRecord(versionsData, GAME_VERSION_DATA_FILE);
@@ -228,7 +241,8 @@ public class GameManager : MonoSingleton<GameManager>
     public void SaveAchievementValue()
     {
         var ach = Achievements;
-        if (ach == null) return;
+        // An engine that did not load, or whose saved progress is not back in yet, would save less than the player has.
+        if (ach == null || !ach.IsReady) return;
         var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance : null;
         var props = ach.DumpCurrentProperties();
         if (!string.IsNullOrEmpty(props))
@@ -265,8 +279,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     public void LoadLocalUserData()
     {
-        // A save cut short by a crash leaves its temporary file; the profile itself is whole.
-        FileUtilities.DeleteStaleTemporaryFiles(USER_DATA_FILE);
+        // Saves cut short by a crash leave their temporary files; the files themselves are whole.
+        FileUtilities.DeleteStaleTemporaryFiles();
         string text;
         try { text = FileUtilities.LoadFileWithPassword(USER_DATA_FILE, ENCRYPTION_KEY); }
         catch (Exception e)
@@ -548,23 +562,83 @@ public class GameManager : MonoSingleton<GameManager>
         Helpers.Callback(onComplete);
     }
 
+    /// <summary>
+    /// Builds the achievement engine from the device's copies of the definitions, with the built-in
+    /// goals they lack added (a later release's new goals reach an existing install). Copies that do
+    /// not read whole are kept aside (".corrupt") and the built-in definitions take their place, so
+    /// the progress saved against them is not lost.
+    /// </summary>
     public void RefreshAchievementData(Action onComplete, Action<string> onError)
     {
+        var builtInProps = Resources.LoadText(ACHIEVEMENT_PROPERTY_FILE);
+        var builtInAchs = Resources.LoadText(ACHIEVEMENT_FILE);
+        if (builtInProps == null || builtInAchs == null) Log.Warning("Can't read achievement data from resource =.=");
+        List<Achievement.PropertyModel> builtInPropList = null;
+        List<Achievement.AchievementModel> builtInAchList = null;
+        bool haveBuiltIn = builtInProps != null && builtInAchs != null
+            && Achievement.AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out builtInPropList, out builtInAchList, out _, out _, out _);
+
         if (!string.IsNullOrEmpty(rawAchievementData) && !string.IsNullOrEmpty(rawPropertiesData))
         {
-            Achievements?.InitializeWithCSV(rawPropertiesData, rawAchievementData);
+            if (Achievement.AchievementCsv.TryReadDefinitions(rawPropertiesData, rawAchievementData, out var props, out var achs,
+                    out bool propsBad, out bool achsBad, out string problem))
+            {
+                if (haveBuiltIn) MergeBuiltInAchievements(props, achs, builtInPropList, builtInAchList);
+            }
+            else
+            {
+                Log.Error("The achievement definitions on the device do not read (" + problem + "); using the built-in ones");
+                if (propsBad) KeepUnreadableCopy(ACHIEVEMENT_PROPERTY_DATA_FILE);
+                if (achsBad) KeepUnreadableCopy(ACHIEVEMENT_DATA_FILE);
+                UseBuiltInAchievements(builtInProps, builtInAchs);
+            }
         }
-        else
-        {
-            var props = Resources.LoadText(ACHIEVEMENT_PROPERTY_FILE);
-            var achs = Resources.LoadText(ACHIEVEMENT_FILE);
-            if (props == null || achs == null) Log.Warning("Can't read achievement data from resource =.=");
-            rawPropertiesData = props ?? "";
-            rawAchievementData = achs ?? "";
-            Achievements?.InitializeWithCSV(rawPropertiesData, rawAchievementData);
-            SaveAchievementData();
-        }
+        else UseBuiltInAchievements(builtInProps, builtInAchs);
+        Achievements?.InitializeWithCSV(rawPropertiesData, rawAchievementData);
         Helpers.Callback(onComplete);
+    }
+
+    void UseBuiltInAchievements(string props, string achs)
+    {
+        rawPropertiesData = props ?? "";
+        rawAchievementData = achs ?? "";
+        SaveAchievementData();
+    }
+
+    void MergeBuiltInAchievements(List<Achievement.PropertyModel> props, List<Achievement.AchievementModel> achs,
+        List<Achievement.PropertyModel> builtInProps, List<Achievement.AchievementModel> builtInAchs)
+    {
+        int added = Achievement.AchievementCsv.MergeNewDefinitions(props, achs, builtInProps, builtInAchs);
+        if (added == 0) return;
+        rawPropertiesData = Achievement.AchievementCsv.WriteProperties(props);
+        rawAchievementData = Achievement.AchievementCsv.WriteAchievements(achs);
+        SaveAchievementData();
+        Log.Info($"[GameManager] {added} new built-in achievement definitions added to the device's copies");
+    }
+
+    static void KeepUnreadableCopy(string file)
+    {
+        var copy = CorruptCopy.Keep(FileUtilities.GetWritablePath(file));
+        if (copy != null) Log.Warning("The unreadable " + file + " was kept as " + copy);
+    }
+
+    /// <summary>
+    /// Puts the saved achievement progress back into the engine once both the definitions and the
+    /// profile are in: the profile's dumps, or the dump files when the profile has none (a fresh
+    /// profile after an unreadable one). Until this has run, no dump is saved.
+    /// </summary>
+    public void RestoreAchievementProgress()
+    {
+        var ach = Achievements;
+        if (ach == null) return;
+        var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance : null;
+        string props = profile?.AchievementPropertiesCSV, unlocked = profile?.AchievementUnlockedAndClaimedCSV;
+        if (string.IsNullOrEmpty(props) && string.IsNullOrEmpty(unlocked))
+        {
+            props = rawPropertyDump;
+            unlocked = rawAchievementDump;
+        }
+        ach.RestoreAchievementDataFromDump(props ?? "", unlocked ?? "");
     }
 
     // ---- device, fonts, rewards ----

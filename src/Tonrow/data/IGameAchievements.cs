@@ -8,6 +8,11 @@ namespace Varnel.Tonrow;
 public interface IGameAchievements
 {
     void InitializeWithCSV(string propertyData, string achievementData);
+    /// <summary>
+    /// Definitions in and the saved progress put back: only then do its dumps stand for the player's
+    /// progress and may replace the stored ones.
+    /// </summary>
+    bool IsReady { get; }
     void RestoreAchievementDataFromDump(string propertyDump, string achievementDump);
     string DumpCurrentProperties();
     string DumpUnlockedAndClaimedAchievements();

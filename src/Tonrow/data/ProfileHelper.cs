@@ -13,7 +13,7 @@ namespace Varnel.Tonrow;
 /// </summary>
 public class ProfileHelper : MonoSingleton<ProfileHelper>
 {
-    public const string CORRUPT_SUFFIX = ".corrupt";
+    public const string CORRUPT_SUFFIX = CorruptCopy.SUFFIX;
     public static readonly Message MSG_DIAMOND_CHANGED = new(MessageBusType.DiamondChanged);
     public static readonly Message MSG_LIFE_CHANGED = new(MessageBusType.LifeChanged);
     public static string currentDevice;
@@ -87,22 +87,9 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
 
     static void KeepCopyOfUnreadableFile()
     {
-        string path = FileUtilities.GetWritablePath(GameManager.USER_DATA_FILE);
-        try
-        {
-            if (!File.Exists(path)) return;
-            var bytes = File.ReadAllBytes(path);
-            // Never replace an earlier copy that holds something else: take the next free name.
-            string copy = path + CORRUPT_SUFFIX;
-            for (int i = 1; File.Exists(copy); i++)
-            {
-                if (File.ReadAllBytes(copy).AsSpan().SequenceEqual(bytes)) return;
-                copy = path + CORRUPT_SUFFIX + "." + i;
-            }
-            AtomicFile.WriteAllBytes(copy, bytes);
-            Log.Warning("The unreadable profile was kept as " + copy);
-        }
-        catch (Exception e) { Log.Error("Could not keep a copy of the unreadable profile: " + e.Message); }
+        // Numbered copies, so a later breakage cannot replace an earlier one; a bounded number of them.
+        var copy = CorruptCopy.Keep(FileUtilities.GetWritablePath(GameManager.USER_DATA_FILE));
+        if (copy != null) Log.Warning("The unreadable profile was kept as " + copy);
     }
 
     public UserDataModel ParseUserDataModel(string json)
@@ -157,12 +144,10 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
     {
         if (rawUserData == null) return;
         rawUserData.lastsyncDevice = currentDevice;
-        var ach = GameManager.Achievements;
-        if (ach != null)
-        {
-            rawUserData.achievementPropertiesValueCSV = ach.DumpCurrentProperties();
-            rawUserData.achievementUnlockedAndClaimedCSV = ach.DumpUnlockedAndClaimedAchievements();
-        }
+        // The dumps go into the record and into their own files, which stand in for the profile's when
+        // "user_data" cannot be read. (Nothing is taken from an engine that did not load or has not got
+        // its progress back: its dumps would wipe what the profile holds.)
+        GameManager.Instance.SaveAchievementValue();
         GameManager.Instance.SaveUserData(false);
     }
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Varnel.Platform;
 
 namespace Varnel.Tonrow;
 
@@ -17,13 +18,21 @@ public static class StoreCsv
     };
 
     /// <summary>Splits the text into records of fields.</summary>
-    public static List<List<string>> ReadRecords(string text)
+    public static List<List<string>> ReadRecords(string text) => ReadRecords(text, out _);
+
+    /// <summary>
+    /// Splits the text into records of fields. A double quote opens a quoted section only as the first
+    /// character of a field; anywhere else (12" Mix) it is part of the text. <paramref name="unclosed"/>
+    /// tells that the text ended inside a quoted section, so its last record is cut short.
+    /// </summary>
+    public static List<List<string>> ReadRecords(string text, out bool unclosed)
     {
         var records = new List<List<string>>();
+        unclosed = false;
         if (string.IsNullOrEmpty(text)) return records;
         var record = new List<string>();
         var field = new StringBuilder();
-        bool quoted = false, any = false;
+        bool quoted = false, any = false, fieldStarted = false;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -40,18 +49,20 @@ public static class StoreCsv
                 }
                 else field.Append(c);
             }
-            else if (c == '"') quoted = true;
-            else if (c == ',') { record.Add(field.ToString()); field.Clear(); }
+            else if (c == '"' && !fieldStarted) { quoted = true; fieldStarted = true; }
+            else if (c == ',') { record.Add(field.ToString()); field.Clear(); fieldStarted = false; }
             else if (c == '\n')
             {
                 record.Add(field.ToString());
                 field.Clear();
+                fieldStarted = false;
                 records.Add(record);
                 record = new List<string>();
                 any = false;
             }
-            else field.Append(c);
+            else { field.Append(c); fieldStarted = true; }
         }
+        unclosed = quoted;
         if (any)
         {
             record.Add(field.ToString());
@@ -68,8 +79,10 @@ public static class StoreCsv
     public static List<SongDataModel> ParseSongs(string text, out string problem)
     {
         problem = null;
-        var records = ReadRecords(text);
+        var records = ReadRecords(text, out bool unclosed);
         if (records.Count == 0) { problem = "empty catalogue"; return null; }
+        // A quote left open swallowed the rest of the text: the catalogue is cut short, not a shorter one.
+        if (unclosed) { problem = "the text ends inside a quoted field opened in record " + (records.Count - 1); return null; }
         var header = records[0];
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (int i = 0; i < header.Count; i++)
@@ -81,6 +94,7 @@ public static class StoreCsv
             if (!index.ContainsKey(col)) { problem = "missing column \"" + col + "\""; return null; }
 
         var songs = new List<SongDataModel>(Math.Max(records.Count - 1, 0));
+        int refused = 0;
         for (int r = 1; r < records.Count; r++)
         {
             var f = records[r];
@@ -91,6 +105,17 @@ public static class StoreCsv
                 || !Int(F("tickPerTile"), out int tickPerTile) || !Number(F("speedModifier"), out float speedModifier)
                 || !Int(F("type"), out int type))
                 continue;
+            // A price below -1 (the advert marker), a negative star count or a type the game does not
+            // know would offer a song nobody can obtain, or one that pays coins to unlock.
+            string impossible = price < -1 ? "price " + price
+                : stars < 0 ? "starsToUnlock " + stars
+                : !Enum.IsDefined((SongItemType)type) ? "type " + type
+                : null;
+            if (impossible != null)
+            {
+                if (++refused <= MAX_LOGGED_ROWS) Log.Warning($"[Store] record {r} ({F("storeID")}) skipped: impossible {impossible}");
+                continue;
+            }
             songs.Add(new SongDataModel
             {
                 ID = id,
@@ -108,8 +133,11 @@ public static class StoreCsv
                 type = (SongItemType)type,
             });
         }
+        if (refused > MAX_LOGGED_ROWS) Log.Warning($"[Store] {refused} records skipped for impossible values in all");
         return songs;
     }
+
+    const int MAX_LOGGED_ROWS = 5;
 
     static bool Int(string s, out int v) => int.TryParse(s.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out v);
 

@@ -10,6 +10,8 @@ using Varnel.Utils.MessageBus;
 public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
 {
     const string TAG = "GameEnding";
+    /// <summary>Where the native advert stands over the end-of-game menu, as a fraction of the height from the bottom.</summary>
+    public const float NATIVE_POS_Y = 0.1f;
     public static readonly Message saveUserDataMessage = new(MessageBusType.UserDataChanged);
     public static readonly Message gameDataChangedMessage = new(MessageBusType.GameDataChanged);
 
@@ -89,7 +91,9 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
     {
         // The game screen stopped the menu music; the end of the game brings it back.
         if (SoundManager.HasInstance) SoundManager.Instance.ResumeMusic();
-        if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, 0.98f, 0.9f, "default");
+        // Low on the screen, under the end-of-game card: high up it would hide the top bar and the
+        // result's title.
+        if (AdManager.HasInstance) AdManager.Instance.ShowNative(0.5f, NATIVE_POS_Y, 0.9f, "default");
     }
 
     void OnPopupPreEndGameHide(OnPopupPreEndGameHide e)

@@ -202,13 +202,8 @@ public class GameInitializer : MonoBehaviour
             yield return Check;
             if (n >= NUM_INITIALIZE_STEP) break;
         }
-        var profile = ProfileHelper.Instance;
-        string props = profile.AchievementPropertiesCSV, achs = profile.AchievementUnlockedAndClaimedCSV;
-        if (!string.IsNullOrEmpty(props) && !string.IsNullOrEmpty(achs))
-        {
-            try { GameManager.Achievements?.RestoreAchievementDataFromDump(props, achs); }
-            catch (Exception e) { HLog.E("GameInitializer", "restoring the achievement dumps failed: " + e.Message); }
-        }
+        try { GameManager.Instance.RestoreAchievementProgress(); }
+        catch (Exception e) { HLog.E("GameInitializer", "restoring the achievement dumps failed: " + e.Message); }
         while (!MidiPlayer.Instance.IsInitialized) yield return PianoCheck;
         // The bar fills before the splash goes, so it never leaves a bar short of its "100%".
         double started = Time.realtimeSinceStartup;

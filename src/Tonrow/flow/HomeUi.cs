@@ -1,10 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow;
 
 /// <summary>Builders shared by the home, game and end-of-game screens: dim backdrops, cards, coin chips.</summary>
 public static class HomeUi
 {
-    public static readonly Color Dim = new(0.01f, 0.01f, 0.05f, 0.62f);
     public const float HeadingSize = 64f, CaptionSize = 36f;
 
     /// <summary>A screen's canvas on a kept root, full size.</summary>
@@ -14,27 +14,12 @@ public static class HomeUi
         return c;
     }
 
-    /// <summary>A full-screen backdrop that dims what lies below and catches its taps.</summary>
-    public static Image Backdrop(SceneObject parent)
-    {
-        var dim = Ui.Image(parent, "Dim", Dim);
-        dim.rectTransform.Stretch();
-        return dim;
-    }
+    /// <summary>A full-screen backdrop that dims what lies below and catches its taps: the popups' dim.</summary>
+    public static Image Backdrop(SceneObject parent) => PopupShell.Dim(parent);
 
-    /// <summary>A centred card of the given size with a heading at its top.</summary>
-    public static Image Card(SceneObject parent, string title, float width, float height, float y = 0)
-    {
-        var card = Ui.Panel(parent, "Card");
-        card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, y), new Vector2(width, height));
-        if (title != null)
-        {
-            var t = Ui.Label(card.gameObject, "Title", title, HeadingSize);
-            t.font = Fonts.LatinBold;
-            t.rectTransform.StretchTop(100, 50, 40, 40);
-        }
-        return card;
-    }
+    /// <summary>A centred card of the given size with a heading at its top: the popups' panel.</summary>
+    public static Image Card(SceneObject parent, string title, float width, float height, float y = 0) =>
+        PopupShell.Panel(parent, "Card", title, new Vector2(width, height), y, popIn: false);
 
     /// <summary>A button at a point of its parent.</summary>
     public static Button Button(SceneObject parent, string name, string text, Vector2 anchor, Vector2 pos, Vector2 size, Action onClick, ButtonStyle style = ButtonStyle.Primary)
@@ -48,7 +33,7 @@ public static class HomeUi
     {
         var l = Ui.Label(parent, name, text, size, align);
         l.rectTransform.Place(anchor, pos, box, new Vector2(0.5f, 0.5f));
-        l.overflow = TextOverflow.Shrink;
+        l.overflow = TextOverflow.Fit;
         return l;
     }
 

@@ -27,20 +27,14 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         s_registered = true;
     }
 
-    /// <summary>The template: a dimmed canvas, a panel that grows and fades in, the text and the button.</summary>
+    /// <summary>The template: the popup shell with the text and the button.</summary>
     public static SceneObject Build(SceneObject parent)
     {
-        var canvas = Ui.CreateCanvas(nameof(PopupMessage), 0, parent);
-        var root = canvas.gameObject;
-        root.SetActive(false);
-        var dim = Ui.Image(root, "Dim", new Color(0.01f, 0.02f, 0.06f, 0.62f));
-        dim.rectTransform.Stretch();
-        var group = dim.gameObject.AddComponent<CanvasGroup>();
-        var panel = Ui.Panel(root, "Panel");
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(880, 560));
-        var panelGroup = panel.gameObject.AddComponent<CanvasGroup>();
+        var shell = PopupShell.Build<PopupMessage>(parent, null, new Vector2(880, 560));
+        var root = shell.root;
+        var panel = shell.panel;
         var text = Ui.Label(panel.gameObject, "Message", "", TonrowStyle.BodySize);
-        text.overflow = TextOverflow.Wrap;
+        text.overflow = TextOverflow.Fit;
         text.rectTransform.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL, 220);
         var ok = Ui.Button(panel.gameObject, "ButtonOk", "OK");
         ok.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
@@ -49,13 +43,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         popup.labelMessage = text;
         popup.buttonOk = ok;
         ok.onClick.AddListener(Hide);
-        var t = root.AddComponent<MenuTweenTransition>();
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.scaleInObjects.Add(new MenuTweenTransition.ScaleEntry { target = panel.transform, start = new Vector3(0.92f, 0.92f, 1), end = Vector3.One, duration = TonrowStyle.PopTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        popup.menuTransition = t;
+        popup.menuTransition = shell.transition;
         root.SetActive(true);
         return root;
     }

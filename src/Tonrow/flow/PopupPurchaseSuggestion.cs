@@ -36,7 +36,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         if (o.kind == PurchaseOfferKind.Pack && o.pack != null)
         {
             labelHeading.text = TEXT_PACK_HEADING;
-            PackCard(content.gameObject, o.pack, new Vector2(0, 0), new Vector2(560, 460), true);
+            PackCard(content.gameObject, o.pack, new Vector2(0, 0), new Vector2(560, 440), true);
         }
         else
         {
@@ -60,7 +60,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), at, size);
         var name = Ui.Label(card.gameObject, "Name", pack.name, large ? 54f : 38f);
         name.font = Fonts.LatinBold;
-        name.overflow = TextOverflow.Shrink;
+        name.overflow = TextOverflow.Fit;
         name.rectTransform.StretchTop(large ? 70 : 56, 24, 16, 16);
         float icon = large ? 150 : 110;
         var glow = TonrowUi.Icon(card.gameObject, IconKind.Glow, icon * 1.8f);
@@ -94,19 +94,15 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
 
     public static SceneObject Build(SceneObject parent)
     {
-        var canvas = Ui.CreateCanvas(nameof(PopupPurchaseSuggestion), 0, parent);
-        var root = canvas.gameObject;
-        root.SetActive(false);
-        var dim = Ui.Image(root, "Dim", new Color(0.01f, 0.02f, 0.06f, 0.62f));
-        dim.rectTransform.Stretch();
-        var group = dim.gameObject.AddComponent<CanvasGroup>();
-        var panel = TonrowUi.DialogPanel(root, "Panel", TEXT_PACK_HEADING, new Vector2(960, 980));
-        var panelGroup = panel.gameObject.AddComponent<CanvasGroup>();
+        var shell = PopupShell.Build<PopupPurchaseSuggestion>(parent, TEXT_PACK_HEADING, new Vector2(960, 980));
+        var root = shell.root;
+        var panel = shell.panel;
         var popup = root.AddComponent<PopupPurchaseSuggestion>();
-        popup.labelHeading = panel.gameObject.FindChild("Heading")?.GetComponent<Label>();
+        popup.menuTransition = shell.transition;
+        popup.labelHeading = shell.heading;
 
         var content = Ui.Rect(panel.gameObject, "Content");
-        content.StretchTop(500, 150, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        content.StretchTop(470, 140, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
         popup.content = content;
 
         var shop = Ui.Button(panel.gameObject, "ButtonShop", TEXT_OPEN_SHOP, popup.OnClickShop, ButtonStyle.Gold);
@@ -116,12 +112,6 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         popup.buttonShop = shop;
         popup.buttonClose = close;
 
-        var t = root.AddComponent<MenuTweenTransition>();
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        popup.menuTransition = t;
         root.SetActive(true);
         return root;
     }

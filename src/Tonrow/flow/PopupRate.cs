@@ -94,15 +94,11 @@ public class PopupRate : SimpleMenu<PopupRate>
 
     public static SceneObject Build(SceneObject parent)
     {
-        var canvas = Ui.CreateCanvas(nameof(PopupRate), 0, parent);
-        var root = canvas.gameObject;
-        root.SetActive(false);
-        var dim = Ui.Image(root, "Dim", new Color(0.01f, 0.02f, 0.06f, 0.62f));
-        dim.rectTransform.Stretch();
-        var group = dim.gameObject.AddComponent<CanvasGroup>();
-        var panel = TonrowUi.DialogPanel(root, "Panel", TEXT_HEADING, new Vector2(940, 860));
-        var panelGroup = panel.gameObject.AddComponent<CanvasGroup>();
+        var shell = PopupShell.Build<PopupRate>(parent, TEXT_HEADING, new Vector2(940, 860));
+        var root = shell.root;
+        var panel = shell.panel;
         var popup = root.AddComponent<PopupRate>();
+        popup.menuTransition = shell.transition;
 
         var prompt = TonrowUi.Caption(panel.gameObject, "Prompt", TEXT_PROMPT, TextAnchor.MiddleCenter);
         prompt.rectTransform.StretchTop(60, 160, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
@@ -145,12 +141,6 @@ public class PopupRate : SimpleMenu<PopupRate>
         popup.buttonCancel = cancel;
         popup.buttonRate = rate;
 
-        var t = root.AddComponent<MenuTweenTransition>();
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        popup.menuTransition = t;
         root.SetActive(true);
         return root;
     }

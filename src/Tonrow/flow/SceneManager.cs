@@ -131,8 +131,11 @@ public class SceneManager : MonoSingleton<SceneManager>
         string name = popup.GetName();
         AnalyticsService.LogEvent("Open Popup", ("Popup name", name));
         var package = SSSceneManager.Instance;
-        if (package == null) HLog.E("SceneManager", "no scene package to show " + name);
-        else package.ShowPopup(name, data);
+        if (package == null) { HLog.E("SceneManager", "no scene package to show " + name); return; }
+        // The native panel lies above every popup; a popup opened over it would be partly hidden (the
+        // songs unlocked over the end-of-game menu), so it goes, as it does for a dialog.
+        if (AdManager.HasInstance) AdManager.Instance.HideNative();
+        package.ShowPopup(name, data);
     }
 
     /// <summary>Closes the topmost popup or screen.</summary>

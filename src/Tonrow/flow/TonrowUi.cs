@@ -5,7 +5,7 @@ namespace Varnel.Tonrow;
 
 /// <summary>
 /// Builders of the game's screens on top of the engine's <see cref="Ui"/>: backgrounds, titles,
-/// icons, value chips, round icon buttons, key caps and dialog panels, all in one style.
+/// icons, value chips, round icon buttons and key caps, all in one style (popups: <see cref="PopupShell"/>).
 /// </summary>
 public static class TonrowUi
 {
@@ -113,24 +113,8 @@ public static class TonrowUi
         return cap;
     }
 
-    /// <summary>
-    /// A dialog's panel centred on the canvas, with a heading; its content goes under the heading.
-    /// It grows in from 92 % with the popup's fade.
-    /// </summary>
-    public static Image DialogPanel(SceneObject parent, string name, string heading, Vector2 size)
-    {
-        var panel = Ui.Panel(parent, name);
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        if (!string.IsNullOrEmpty(heading))
-        {
-            var h = Ui.Label(panel.gameObject, "Heading", heading, TonrowStyle.HeadingSize);
-            h.font = Fonts.LatinBold;
-            h.overflow = TextOverflow.Shrink;
-            h.rectTransform.StretchTop(90, TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
-        }
-        PopIn(panel.transform);
-        return panel;
-    }
+    /// <summary>A dialog's panel centred on the canvas with its heading: the popups' panel (<see cref="PopupShell.Panel"/>), grown in.</summary>
+    public static Image DialogPanel(SceneObject parent, string name, string heading, Vector2 size) => PopupShell.Panel(parent, name, heading, size);
 
     /// <summary>Grows a panel in from 92 % over <see cref="TonrowStyle.PopTime"/>, on real time.</summary>
     public static void PopIn(Transform t)

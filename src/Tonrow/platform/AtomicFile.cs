@@ -11,6 +11,15 @@ public static class AtomicFile
     /// <summary>A hook for tests: called after the temporary file is written, before the rename.</summary>
     internal static Action<string> BeforeRename;
 
+    // Files whose last write failed (path → why); a later good write of the same file clears it.
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Failed = new(StringComparer.Ordinal);
+
+    static AtomicFile() => Engine.RegisterReset(Failed.Clear);
+
+    /// <summary>The files whose newest content could not be written (their previous copy is whole), with the reason.</summary>
+    public static IReadOnlyList<(string path, string error)> UnsavedFiles =>
+        Failed.OrderBy(p => p.Key, StringComparer.Ordinal).Select(p => (p.Key, p.Value)).ToList();
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
         var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -25,9 +34,11 @@ public static class AtomicFile
             }
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
+            Failed.TryRemove(Path.GetFullPath(path), out _);
         }
-        catch
+        catch (Exception e)
         {
+            Failed[Path.GetFullPath(path)] = e.Message;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
             throw;
         }

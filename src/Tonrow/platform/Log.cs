@@ -8,6 +8,7 @@ public static class Log
     static readonly object Gate = new();
     static StreamWriter _file;
     static string _filePath;
+    static string _fileFailure;
 
     /// <summary>Every line also goes here (tests read the log through it).</summary>
     public static event Action<LogLevel, string> LineWritten;
@@ -22,8 +23,11 @@ public static class Log
             try
             {
                 Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+                // Unbuffered below the writer: a line that cannot be written (a full disk) is dropped
+                // there and then, and nothing is left to fail again when the file is closed.
+                _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, 1)) { AutoFlush = true };
                 _filePath = path;
+                _fileFailure = null;
             }
             catch (Exception e)
             {
@@ -35,9 +39,38 @@ public static class Log
 
     public static string FilePath => _filePath;
 
+    /// <summary>Why the log file stopped taking lines (a full disk), or null while it takes them.</summary>
+    public static string FileFailure => _fileFailure;
+
     public static void CloseFile()
     {
-        lock (Gate) { _file?.Dispose(); _file = null; _filePath = null; }
+        lock (Gate)
+        {
+            try { _file?.Dispose(); }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { NoteFailure(e); }
+            _file = null;
+            _filePath = null;
+        }
+    }
+
+    /// <summary>Tests: the log written to a stream of their own.</summary>
+    internal static void OpenStream(Stream stream)
+    {
+        lock (Gate)
+        {
+            CloseFile();
+            _file = new StreamWriter(stream) { AutoFlush = true };
+            _fileFailure = null;
+        }
+    }
+
+    static void NoteFailure(Exception e)
+    {
+        if (_fileFailure != null) return;
+        _fileFailure = e.Message;
+        // Said once: the game goes on without its log file.
+        try { Console.Error.WriteLine($"tonrow: cannot write the log file ({e.Message}); going on without it"); }
+        catch (IOException) { }
     }
 
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -55,7 +88,7 @@ public static class Log
                 else Console.WriteLine(prefix + message);
             }
             try { _file?.WriteLine(DateTime.Now.ToString("HH:mm:ss.fff ") + prefix + message); }
-            catch (IOException) { /* a full disk must not stop the game */ }
+            catch (Exception e) when (e is IOException or ObjectDisposedException) { NoteFailure(e); /* a full disk must not stop the game */ }
         }
         LineWritten?.Invoke(level, message);
     }

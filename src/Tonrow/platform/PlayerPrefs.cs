@@ -44,29 +44,81 @@ public static class PlayerPrefs
     {
         var d = new Dictionary<string, Value>(StringComparer.Ordinal);
         if (!File.Exists(path)) return d;
-        try
+        int lost;
+        try { lost = Read(File.ReadAllText(path), d); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject;
-            if (root == null) throw new JsonException("not an object");
-            foreach (var (k, node) in root)
-            {
-                if (node is not JsonObject o) continue;
-                var t = (string)o["t"];
-                switch (t)
-                {
-                    case "i": d[k] = new Value((int)o["v"]); break;
-                    case "f": d[k] = new Value((float)o["v"]); break;
-                    case "s": d[k] = new Value((string)o["v"] ?? ""); break;
-                }
-            }
+            Log.Error($"[PlayerPrefs] cannot read {path} ({e.Message}); starting with empty preferences");
+            lost = -1;
         }
-        catch (Exception e)
+        if (lost != 0)
         {
-            // Keep the unreadable file for inspection; start from empty preferences.
-            Log.Error($"[PlayerPrefs] {path} is unreadable ({e.Message}); starting with empty preferences");
-            try { File.Copy(path, path + ".corrupt", overwrite: true); } catch { /* best effort */ }
+            // Keep the damaged file for inspection before the next save replaces it.
+            var copy = CorruptCopy.Keep(path);
+            string what = lost < 0 ? $"not whole; {d.Count} entries recovered" : $"{lost} unreadable entries dropped, {d.Count} read";
+            Log.Error($"[PlayerPrefs] {path} is damaged ({what}); the file was kept as {copy ?? "(no copy)"}");
         }
         return d;
+    }
+
+    /// <summary>
+    /// Reads the entries of the text into <paramref name="into"/>, one by one, so one damaged entry
+    /// loses only itself. Returns how many entries could not be read (-1 when the count is unknown:
+    /// the text is not whole JSON and only the entries that still read in place were taken).
+    /// </summary>
+    static int Read(string text, Dictionary<string, Value> into)
+    {
+        JsonDocument doc;
+        try { doc = JsonDocument.Parse(text, new JsonDocumentOptions { AllowTrailingCommas = true }); }
+        catch (Exception e) when (e is JsonException or ArgumentException) { Salvage(text, into); return -1; }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) return -1;
+            int lost = 0;
+            foreach (var entry in doc.RootElement.EnumerateObject())
+            {
+                if (TryEntry(entry.Value, out var v)) into[entry.Name] = v;
+                else lost++;
+            }
+            return lost;
+        }
+    }
+
+    static bool TryEntry(JsonElement e, out Value value)
+    {
+        value = default;
+        if (e.ValueKind != JsonValueKind.Object || !e.TryGetProperty("t", out var t) || t.ValueKind != JsonValueKind.String
+            || !e.TryGetProperty("v", out var v)) return false;
+        switch (t.GetString())
+        {
+            case "i" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int i): value = new Value(i); return true;
+            case "f" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out float f) && float.IsFinite(f): value = new Value(f); return true;
+            case "s" when v.ValueKind == JsonValueKind.String: value = new Value(v.GetString()); return true;
+            case "s" when v.ValueKind == JsonValueKind.Null: value = new Value(""); return true;
+            default: return false;
+        }
+    }
+
+    // One entry as the store writes it: "key": { "t": "i", "v": 5 }.
+    static readonly System.Text.RegularExpressions.Regex EntryPattern = new(
+        @"""((?:[^""\\\r\n]|\\.)*)""\s*:\s*\{\s*""t""\s*:\s*""[ifs]""\s*,\s*""v""\s*:\s*(?:""(?:[^""\\\r\n]|\\.)*""|[-+0-9.eE]+|null)\s*\}",
+        System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
+    /// <summary>A text that is not whole JSON (cut short, a byte flipped): the entries that still read on their own.</summary>
+    static int Salvage(string text, Dictionary<string, Value> into)
+    {
+        int found = 0;
+        foreach (System.Text.RegularExpressions.Match m in EntryPattern.Matches(text))
+        {
+            try
+            {
+                using var one = JsonDocument.Parse("{" + m.Value + "}");
+                foreach (var entry in one.RootElement.EnumerateObject())
+                    if (TryEntry(entry.Value, out var v)) { into[entry.Name] = v; found++; }
+            }
+            catch (JsonException) { /* a damaged escape: that entry is lost */ }
+        }
+        return found;
     }
 
     public static int GetInt(string key, int defaultValue = 0)

@@ -78,17 +78,15 @@ public readonly struct RewardPopupRequest
 /// </summary>
 public static class RewardPopups
 {
-    public const int CONGRATS_MAX_CHARS = 25;
-
     public static event Action<RewardPopupRequest> Requested;
     public static readonly List<RewardPopupRequest> History = new(8);
 
     static RewardPopups() => Engine.RegisterReset(() => { Requested = null; History.Clear(); });
 
-    /// <summary>The congratulation popup: the text is clamped to 25 characters.</summary>
+    /// <summary>The congratulation popup, with the whole text: the popup fits it to its width.</summary>
     public static void Congrats(PianoGiftType type, string text, Texture2D icon = null)
     {
-        var r = new RewardPopupRequest(RewardPopupKind.Congrats, type, ClampText(text, CONGRATS_MAX_CHARS), icon);
+        var r = new RewardPopupRequest(RewardPopupKind.Congrats, type, text ?? "", icon);
         Raise(r);
         Forward(() => DialogHooks.Current.ShowCongrats(type.ToString(), r.text));
     }
@@ -113,13 +111,6 @@ public static class RewardPopups
     {
         try { a(); }
         catch (Exception e) { HLog.E("Rewards", "dialog request failed: " + e); }
-    }
-
-    /// <summary>A text of <paramref name="max"/> characters or more becomes its first max−3 and "...".</summary>
-    public static string ClampText(string text, int max)
-    {
-        if (string.IsNullOrEmpty(text) || text.Length < max) return text ?? "";
-        return text.Substring(0, max - 3) + "...";
     }
 
     static void Raise(RewardPopupRequest r)

@@ -17,7 +17,7 @@ public static class ChooseLanguageScene
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
         var languages = Localization.Languages.Count > 0 ? Localization.Languages : new[] { "English" };
         float height = 200 + languages.Count * 130 + 190;
-        var panel = TonrowUi.DialogPanel(canvas.gameObject, "Panel", Localization.Get("setting_language"), new Vector2(760, height));
+        var panel = PopupShell.Panel(canvas.gameObject, "Panel", Localization.Get("setting_language"), new Vector2(760, height));
         panel.GetComponentInChildren<Label>(true).gameObject.AddComponent<LocalizedLabel>().key = "setting_language";
         var list = Ui.Rect(panel.gameObject, "Languages");
         list.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 170, 190);

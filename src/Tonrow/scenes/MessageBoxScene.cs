@@ -15,7 +15,7 @@ public static class MessageBoxScene
         var root = new SceneObject("MessageBox");
         root.SetActive(false);
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
-        var panel = TonrowUi.DialogPanel(canvas.gameObject, "Panel", null, new Vector2(900, 600));
+        var panel = PopupShell.Panel(canvas.gameObject, "Panel", null, new Vector2(900, 600));
         var message = Ui.Label(panel.gameObject, "Message", "", TonrowStyle.BodySize);
         message.overflow = TextOverflow.Wrap;
         message.rectTransform.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL, 240);

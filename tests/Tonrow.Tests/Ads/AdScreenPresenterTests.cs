@@ -179,6 +179,23 @@ public class AdScreenPresenterTests : IDisposable
         Assert.Null(screen.Native);
     }
 
+    [Theory]
+    [InlineData("Traditional", "A traditional tune. Tap along as it plays.")]
+    [InlineData(" trad. ", "A traditional tune. Tap along as it plays.")]
+    [InlineData("", "Tap along as it plays.")]
+    [InlineData("Anonymous", "Tap along as it plays.")]
+    [InlineData("Erik Satie", "By Erik Satie. Tap along as it plays.")]
+    [InlineData("J. S. Bach Jr.", "By J. S. Bach Jr. Tap along as it plays.")]
+    public void A_song_advert_names_its_author_only_where_the_catalogue_gives_a_name(string author, string body)
+    {
+        AdScreens.Install(AdsWorld.Quick());
+        GameManager.Instance.StoreData = new StoreDataModel
+        {
+            listAllSongs = new List<SongDataModel> { new() { ID = 1, storeID = "song", name = "Song", author = author } },
+        };
+        Assert.Equal(body, AdScreens.StoreCreatives().Single(c => c.kind == HouseAdKind.Song).body);
+    }
+
     [Fact]
     public void House_adverts_follow_the_store_hot_songs_first_and_fall_back_to_the_built_in_list()
     {

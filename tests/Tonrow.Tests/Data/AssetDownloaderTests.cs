@@ -245,6 +245,12 @@ public class AssetDownloaderTests
     [InlineData("http://x/..", false, "_")]
     [InlineData("http://x/config", false, null)]
     [InlineData("http://x/a.tmp123_1", false, null)]
+    [InlineData("http://x/analytics.jsonl", false, null)]
+    [InlineData("http://x/tonrow.lock", false, null)]
+    [InlineData("http://x/user_data.corrupt", false, null)]
+    [InlineData("http://x/prefs.json.corrupt.3", false, null)]
+    [InlineData("http://x/game_state_data.corrupt.1", false, null)]
+    [InlineData("http://x/songs.corrupt.mid", false, "songs.corrupt.mid")]
     [InlineData("http://x/", false, null)]
     [InlineData("", false, null)]
     public void Local_names_are_plain_names_inside_the_data_folder(string url, bool hide, string expected)

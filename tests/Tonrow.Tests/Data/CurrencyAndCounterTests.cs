@@ -26,6 +26,34 @@ public class CurrencyAndCounterTests
         CurrencySystem.WithDraw(CurrencyType.Currency_Coin, 1000, null); // a missing callback is fine
     }
 
+    [Theory]
+    [InlineData(int.MaxValue - 5, 10, int.MaxValue)]
+    [InlineData(int.MaxValue, int.MaxValue, int.MaxValue)]
+    [InlineData(int.MinValue + 5, -10, int.MinValue)]
+    [InlineData(-20, int.MaxValue, int.MaxValue - 20)]
+    public void Adding_stops_at_the_integer_limits(int balance, int amount, int total)
+    {
+        using var w = new DataWorld();
+        CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, balance);
+        var events = new List<OnCurrencyChange>();
+        EventManager.Instance.AddListener<OnCurrencyChange>(events.Add, true);
+        CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, amount);
+        Assert.Equal(total, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
+        Assert.Equal(total, events.Single().total);
+    }
+
+    [Fact]
+    public void A_negative_withdrawal_is_refused_and_pays_nothing()
+    {
+        using var w = new DataWorld();
+        CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 100);
+        bool? reported = null;
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, -50, r => reported = r);
+        Assert.False(reported);
+        Assert.Equal(100, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
+        Assert.True(w.Logged("negative amount", LogLevel.Warning));
+    }
+
     [Fact]
     public void Changes_are_announced_and_kept_across_a_restart()
     {

@@ -100,15 +100,17 @@ public class GameManagerTests
         Assert.True(gm.ParseStoreData(DataBoot.Catalogue(
             (1, "a", 0, "Classic", "u"), (2, "b", 1, "Classic", "u"), (3, "c", 2, "Pop", "u"),
             (4, "d", 0, "Pop", "u"), (5, "e", 7, "Classic", "u")), store));
-        Assert.Equal(new[] { "a", "d", "e" }, store.listAllSongs.Select(s => s.storeID));
+        // A type the game does not know is not placed anywhere.
+        Assert.Equal(new[] { "a", "d" }, store.listAllSongs.Select(s => s.storeID));
+        Assert.True(w.Logged("impossible type 7"));
         Assert.Equal(new[] { "b" }, store.listHotSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "c" }, store.listNewSongs.Select(s => s.storeID));
         Assert.Equal(new[] { "Classic", "Pop" }, gm.catagorySongs.Keys);
-        Assert.Equal(new[] { "a", "e" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
+        Assert.Equal(new[] { "a" }, gm.catagorySongs["Classic"].Select(s => s.storeID));
         Assert.Equal("d", store.GetSongDataModelById(4).storeID);
         Assert.Null(store.GetSongDataModelById(2)); // a hot song is not among all songs
         gm.storeData = store;
-        Assert.Equal(new[] { "a", "d", "e" }, gm.GetAllSongIds());
+        Assert.Equal(new[] { "a", "d" }, gm.GetAllSongIds());
     }
 
     [Fact]
@@ -272,6 +274,33 @@ public class GameManagerTests
     }
 
     [Fact]
+    public void A_catalogue_cut_short_inside_a_quote_is_refused_and_not_stored()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        DataSettings.ContentServer = server.Url;
+        var gm = DataBoot.Launch();
+        gm.storeData = new StoreDataModel { version = 1, listAllSongs = new() { new SongDataModel { storeID = "old" } } };
+        Versions(w, gm);
+
+        // A stray quote in a title is part of it; the songs after it arrive.
+        gm.versionsData.store = 2;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Dance 12\" Mix", "u"), (2, "after", 0, "Classic", "u")));
+        Assert.Equal((true, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        string stored = File.ReadAllText(w.PathOf("store"));
+
+        // A quote opening a field that never closes: the catalogue is not taken, the refresh says nothing changed.
+        gm.versionsData.store = 3;
+        server.Write("store", DataBoot.Catalogue((1, "mix", 0, "Classic", "u")) + "2,\"Open,x,u,1,b,0,0,100,240,1,C,,0\n3,C,x,u,1,c,0,0,100,240,1,C,,0\n");
+        Assert.Equal((false, null), Run(w, gm.RefreshStoreData));
+        Assert.Equal(new[] { "mix", "after" }, gm.storeData.listAllSongs.Select(s => s.storeID));
+        Assert.Equal(2, gm.storeData.version);
+        Assert.Equal(stored, File.ReadAllText(w.PathOf("store")));
+        Assert.True(w.Logged("ends inside a quoted field"));
+    }
+
+    [Fact]
     public void Fonts_follow_the_language_and_unknown_languages_change_nothing()
     {
         using var w = new DataWorld();
@@ -340,6 +369,7 @@ public class GameManagerTests
         public void RestoreAchievementDataFromDump(string propertyDump, string achievementDump) => calls.Add("restore:" + propertyDump + "|" + achievementDump);
         public string DumpCurrentProperties() => "ID,value\nnumTurnPlayed,4";
         public string DumpUnlockedAndClaimedAchievements() => "ID,unlocked,claimed\nplay_10,,";
+        public bool IsReady => true;
     }
 
     [Fact]
@@ -366,10 +396,11 @@ public class GameManagerTests
         var gm2 = DataBoot.Launch();
         var ach2 = new RecordingAchievements();
         GameManager.Achievements = ach2;
-        File.WriteAllText(w.PathOf("achievement_data_property"), "ID,initValue,tag\nlocal,0,");
+        File.WriteAllText(w.PathOf("achievement_data_property"), Resources.LoadText("achievementProperties") + "local,0,\n");
         gm2.LoadLocalAchievementData();
         gm2.RefreshAchievementData(null, null);
         Assert.StartsWith("init:ID,initValue,tag|", ach2.calls.Single());
+        Assert.Contains("local,0,", gm2.rawPropertiesData);
         Assert.Equal("ID,value\nnumTurnPlayed,4", gm2.rawPropertyDump);
     }
 }

@@ -172,4 +172,47 @@ public class ProfileTests
         Assert.Equal(damaged, File.ReadAllText(w.PathOf("user_data.corrupt")));
         Assert.Equal("again broken", File.ReadAllText(w.PathOf("user_data.corrupt.1")));
     }
+
+    [Theory]
+    [InlineData("user_data")]
+    [InlineData("prefs.json")]
+    public void Copies_of_unreadable_files_are_numbered_never_repeated_and_bounded(string file)
+    {
+        using var w = new DataWorld();
+        const int DAMAGES = CorruptCopy.MAX_COPIES + 2;
+        for (int i = 0; i < DAMAGES; i++)
+        {
+            for (int same = 0; same < 2; same++)
+            {
+                // The same damage twice in a row is one copy, not two.
+                File.WriteAllText(w.PathOf(file), "broken " + i);
+                w.Restart();
+                DataBoot.Launch(withLives: false);
+                PlayerPrefs.Save();
+            }
+        }
+        var kept = CorruptCopy.CopiesOf(w.PathOf(file)).Select(File.ReadAllText).OrderBy(t => t).ToList();
+        Assert.Equal(Enumerable.Range(DAMAGES - CorruptCopy.MAX_COPIES, CorruptCopy.MAX_COPIES).Select(i => "broken " + i), kept);
+    }
+
+    [Fact]
+    public void A_profile_starting_with_a_byte_order_mark_reads_and_kills_leave_no_temporary_files()
+    {
+        using var w = new DataWorld();
+        var bom = new byte[] { 0xEF, 0xBB, 0xBF };
+        File.WriteAllBytes(w.PathOf("user_data"), bom.Concat(System.Text.Encoding.UTF8.GetBytes("{\"life\":7,\"listBoughtSongs\":[\"x\"],\"dataVersion\":4}")).ToArray());
+        // What kills mid-write leave: temporaries of dead processes, here and in a folder; one of a live process (pid 1).
+        Directory.CreateDirectory(w.PathOf("cache"));
+        string[] stale = { "prefs.json.tmp4194301_1", "store.tmp4194302_7", Path.Combine("cache", "song.bytes.tmp4194303_2") };
+        foreach (var f in stale.Append("user_data.tmp1_1").Append("notes.tmp")) File.WriteAllText(w.PathOf(f), "half");
+
+        DataBoot.Launch(withLives: false);
+        var p = ProfileHelper.Instance;
+        Assert.Equal(new[] { "x" }, p.ListBoughtSongs);
+        Assert.Equal(4, p.RawUserData.dataVersion);
+        Assert.False(File.Exists(w.PathOf("user_data.corrupt")));
+        Assert.All(stale, f => Assert.False(File.Exists(w.PathOf(f)), f));
+        Assert.True(File.Exists(w.PathOf("user_data.tmp1_1")));
+        Assert.True(File.Exists(w.PathOf("notes.tmp")));
+    }
 }

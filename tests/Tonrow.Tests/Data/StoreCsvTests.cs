@@ -57,4 +57,33 @@ public class StoreCsvTests
                       "4,D,x,u,1,d,0,0,100,240,1,C,,0";
         Assert.Equal(new[] { "a", "d" }, StoreCsv.ParseSongs(text, out _).Select(s => s.storeID));
     }
+
+    [Fact]
+    public void A_quote_inside_a_field_is_text_and_an_unclosed_quote_refuses_the_catalogue()
+    {
+        string text = Header + "\n" +
+                      "1,12\" Mix,x,u,1,a,0,0,100,240,1,C,,0\n" +
+                      "2,\"Quoted, \"\"fine\"\"\",x,u,1,b,0,0,100,240,1,C,,0\n" +
+                      "3,Tail\",x,u,1,c,0,0,100,240,1,C,,0";
+        Assert.Equal(new[] { "12\" Mix", "Quoted, \"fine\"", "Tail\"" }, StoreCsv.ParseSongs(text, out _).Select(s => s.name));
+
+        // A quote that opens a field and never closes swallows every later row: the text is cut short.
+        string cut = Header + "\n1,A,x,u,1,a,0,0,100,240,1,C,,0\n2,\"Open,x,u,1,b,0,0,100,240,1,C,,0\n3,C,x,u,1,c,0,0,100,240,1,C,,0\n";
+        Assert.Null(StoreCsv.ParseSongs(cut, out var problem));
+        Assert.Contains("quoted", problem);
+    }
+
+    [Theory]
+    [InlineData("-1", "0", "0", true)]   // the advert marker
+    [InlineData("-2", "0", "0", false)]
+    [InlineData("100", "-1", "0", false)]
+    [InlineData("100", "0", "3", false)]
+    [InlineData("100", "0", "-1", false)]
+    [InlineData("100", "5", "2", true)]
+    public void Rows_with_impossible_prices_stars_or_types_are_skipped(string price, string stars, string type, bool kept)
+    {
+        string text = Header + "\n1,A,x,u,1,a,0,0,100,240,1,C,,0\n" + $"2,B,x,u,1,b,{price},{stars},100,240,1,C,,{type}\n";
+        var ids = StoreCsv.ParseSongs(text, out _).Select(s => s.storeID);
+        Assert.Equal(kept ? new[] { "a", "b" } : new[] { "a" }, ids);
+    }
 }

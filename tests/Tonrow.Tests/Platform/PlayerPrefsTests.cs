@@ -67,4 +67,31 @@ public sealed class PlayerPrefsTests
         Assert.Equal(5, PlayerPrefs.GetInt("x", 5));
         Assert.Equal("{ not json", File.ReadAllText(path + ".corrupt"));
     }
+
+    [Theory]
+    [InlineData("\"v\": 5", "\"v\": \"five\"", true)]   // a value of the wrong kind
+    [InlineData("\"v\": 5", "\"v\": 5x", true)]          // a byte flipped: the text is no longer JSON
+    [InlineData("\"t\": \"i\",\n    \"v\": 5", "\"t\": \"q\", \"v\": 5", true)]   // an unknown kind
+    [InlineData("\"Zed\"", null, false)]                 // cut short inside the last entry
+    public void One_damaged_entry_loses_only_itself_and_the_file_is_kept_aside(string find, string replace, bool zedSurvives)
+    {
+        using var world = new TestWorld();
+        PlayerPrefs.SetInt("Aaa", 1);
+        PlayerPrefs.SetInt("Bad", 5);
+        PlayerPrefs.SetInt("Currency_Coin", 750);
+        PlayerPrefs.SetString("Zed", "last");
+        Assert.True(PlayerPrefs.Save());
+        var path = Path.Combine(world.DataDir, PlayerPrefs.FileName);
+        string text = File.ReadAllText(path);
+        Assert.Contains(find, text);
+        string damaged = replace != null ? text.Replace(find, replace) : text.Substring(0, text.IndexOf(find, StringComparison.Ordinal) + 4);
+        File.WriteAllText(path, damaged);
+
+        world.Restart();
+        Assert.Equal(750, PlayerPrefs.GetInt("Currency_Coin"));
+        Assert.Equal(1, PlayerPrefs.GetInt("Aaa"));
+        Assert.Equal(zedSurvives ? "last" : "gone", PlayerPrefs.GetString("Zed", "gone"));
+        if (zedSurvives) Assert.False(PlayerPrefs.HasKey("Bad"));
+        Assert.Equal(damaged, File.ReadAllText(path + ".corrupt"));
+    }
 }

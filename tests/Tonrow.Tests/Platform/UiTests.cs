@@ -262,6 +262,48 @@ public sealed class UiTests
         Assert.Same(shrink, Ui.FindLabel("gone"));
     }
 
+    [Theory]
+    // Short enough: drawn whole at its size.
+    [InlineData("New Song: Solace", 780, 100, 60, 1, false)]
+    // One line high: shrunk onto one line, never cut by a count of characters.
+    [InlineData("New Song: Gymnopédie No. 1 (Lent et douloureux)", 780, 70, 60, 1, false)]
+    // Two lines high: broken at a space, larger than one shrunk line would be.
+    [InlineData("+1,000 diamonds, +5 lives, +3 songs", 300, 110, 40, 2, false)]
+    // Too long even at the smallest size: the last line that shows is cut with an ellipsis.
+    [InlineData("a reward list far too long for a little box however small its letters become in the end", 120, 40, 40, 2, true)]
+    public void A_fitted_label_keeps_its_whole_text_inside_the_box(string text, float w, float h, float size, int lines, bool cut)
+    {
+        using var world = new TestWorld(1080, 1920);
+        var canvas = Ui.CreateCanvas("c");
+        var l = Ui.Label(canvas.gameObject, "fit", text, size);
+        l.overflow = TextOverflow.Fit;
+        l.rectTransform.sizeDelta = new Vector2(w, h);
+        world.Step();
+
+        var f = l.EffectiveFont;
+        float used = l.UsedFontSize;
+        Assert.Equal(lines, l.Lines.Count);
+        Assert.All(l.Lines, line => Assert.True(f.Measure(line, used, f.SpacingFor(used)).X <= w + 0.01f, $"\"{line}\" wider than {w}"));
+        Assert.True(l.PreferredHeight <= Math.Max(h, used) + 0.01f, $"{l.Lines.Count} lines at {used} higher than {h}");
+        if (cut)
+        {
+            Assert.Equal(l.minFontSize, used);
+            Assert.True(l.Lines[^1].EndsWith('\u2026') || l.Lines[^1].EndsWith("..."), l.Lines[^1]);
+            return;
+        }
+        // Every word of the text, none broken, in order.
+        Assert.Equal(text, string.Join(" ", l.Lines));
+        bool fitsWhole = f.Measure(text, size, f.SpacingFor(size)).X <= w;
+        Assert.Equal(fitsWhole, used == size);
+        if (l.Lines.Count > 1)
+        {
+            // A second line is used only when it lets the text stay larger than one shrunk line.
+            float oneLine = MathF.Floor(size * w / f.Measure(text, size, f.SpacingFor(size)).X);
+            Assert.True(used >= oneLine, $"wrapped at {used}, one line would be {oneLine}");
+        }
+        Assert.Same(l, Ui.FindLabel(text));
+    }
+
     [Fact]
     public void A_faded_canvas_group_dims_its_subtree_and_can_let_the_pointer_through()
     {

@@ -67,7 +67,10 @@ public class AchievementHelperTests
         Assert.False(Model(h, "play_200").isClaimed);
     }
 
-    /// <summary>The start-up's achievement step: device copies of the definitions if any, else the built-in ones.</summary>
+    /// <summary>
+    /// The start-up's achievement step (device copies of the definitions if any, else the built-in
+    /// ones), then, with the profile in, the saved progress put back.
+    /// </summary>
     static AchievementHelper StartUp()
     {
         var h = AchievementHelper.Instance;
@@ -76,6 +79,7 @@ public class AchievementHelperTests
         MessageBus.Instance.Initialize();
         data.LoadLocalAchievementData();
         data.RefreshAchievementData(null, null);
+        data.RestoreAchievementProgress();
         return h;
     }
 
@@ -99,9 +103,7 @@ public class AchievementHelperTests
             var announced = new List<string>();
             RewardAnalytics.Logged += (name, detail) => announced.Add(name);
             var again = StartUp();
-            Assert.Equal(0, again.AchievementManager.GetPropertyValue("totalNoteHit"));
             var data = GameManager.Instance;
-            again.RestoreAchievementDataFromDump(data.rawPropertyDump, data.rawAchievementDump);
 
             Assert.Equal(150, again.AchievementManager.GetPropertyValue("totalNoteHit"));
             Assert.True(Model(again, "notes_100").isUnlocked);

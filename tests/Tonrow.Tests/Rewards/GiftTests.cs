@@ -197,14 +197,6 @@ public class GiftTests
     }
 
     [Fact]
-    public void A_congratulation_text_of_25_characters_or_more_is_clamped()
-    {
-        Assert.Equal("New Song: The Long And...", RewardPopups.ClampText("New Song: The Long And Winding Road", 25));
-        Assert.Equal(25, RewardPopups.ClampText(new string('a', 25), 25).Length);
-        Assert.Equal(new string('a', 24), RewardPopups.ClampText(new string('a', 24), 25));
-    }
-
-    [Fact]
     public void The_coin_tab_pays_its_coins_for_a_watched_advert_only()
     {
         using var world = new RewardsWorld();

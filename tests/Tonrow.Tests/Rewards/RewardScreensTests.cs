@@ -13,7 +13,7 @@ namespace Varnel.Tonrow.Tests.Rewards;
 public class RewardScreensTests
 {
     /// <summary>Boots the program (as the desktop does, through its options) and steps to the home screen.</summary>
-    static FlowWorld BootToHome(FlowWorld w = null, GameOptions options = null)
+    internal static FlowWorld BootToHome(FlowWorld w = null, GameOptions options = null)
     {
         w ??= new FlowWorld();
         GameBoot.Start(options ?? new GameOptions());

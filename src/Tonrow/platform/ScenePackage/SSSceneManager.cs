@@ -297,7 +297,7 @@ public class SSSceneManager : MonoBehaviour
         try
         {
             var shieldCanvas = Ui.CreateCanvas("PopupShield", orderBase - 1);
-            var dim = Ui.Image(shieldCanvas.gameObject, "Dim", new Color(0.01f, 0.02f, 0.06f, 0.62f));
+            var dim = Ui.Image(shieldCanvas.gameObject, "Dim", UiStyle.Dim);
             dim.rectTransform.Stretch();
             e.shield = shieldCanvas.gameObject;
             e.fades = new List<CanvasGroup>(canvases.Count + 1) { shieldCanvas.gameObject.AddComponent<CanvasGroup>() };

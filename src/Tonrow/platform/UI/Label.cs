@@ -12,6 +12,13 @@ public enum TextOverflow
     Ellipsis,
     /// <summary>One line, the size lowered (down to <see cref="Label.minFontSize"/>) until it fits.</summary>
     Shrink,
+    /// <summary>
+    /// The whole text inside the box: the largest size (down to <see cref="Label.minFontSize"/>) at
+    /// which it fits the width on one line, or broken at spaces into as many lines as the box's height
+    /// holds; only at the smallest size is what is still over cut with "…". For texts that can be long
+    /// (names, reward lists) in boxes of any width.
+    /// </summary>
+    Fit,
 }
 
 /// <summary>
@@ -36,7 +43,7 @@ public sealed class Label : Widget
     // The measured layout and what it was measured for.
     readonly List<string> _lines = new(2);
     readonly List<float> _widths = new(2);
-    string _mText; Font _mFont; float _mSize = -1, _mWidth = -1, _mLineSpacing; TextOverflow _mOverflow;
+    string _mText; Font _mFont; float _mSize = -1, _mWidth = -1, _mHeight = -1, _mLineSpacing; TextOverflow _mOverflow;
     float _usedSize;
 
     /// <summary>The source of shadow text commands, so what is read off the screen holds each text once.</summary>
@@ -76,31 +83,36 @@ public sealed class Label : Widget
     }
 
     float BoxWidth => rectTransform.rect.W > 0 ? rectTransform.rect.W : rectTransform.sizeDelta.X;
+    float BoxHeight => rectTransform.rect.H > 0 ? rectTransform.rect.H : rectTransform.sizeDelta.Y;
 
     void Measure()
     {
         var f = EffectiveFont;
-        float width = BoxWidth;
+        float width = BoxWidth, height = overflow == TextOverflow.Fit ? BoxHeight : 0;
         if (ReferenceEquals(_mText, _text) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
-            && (overflow == TextOverflow.Overflow || _mWidth == width))
+            && (overflow == TextOverflow.Overflow || _mWidth == width) && _mHeight == height)
             return;
-        _mText = _text; _mFont = f; _mSize = fontSize; _mWidth = width; _mOverflow = overflow; _mLineSpacing = lineSpacing;
+        _mText = _text; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing;
         _lines.Clear();
         _widths.Clear();
         _usedSize = fontSize;
         if (_text.Length == 0) return;
         switch (overflow)
         {
-            case TextOverflow.Wrap: Wrap(f, width); break;
-            case TextOverflow.Ellipsis: Ellipsis(f, width); break;
+            case TextOverflow.Wrap:
+                BreakLines(f, _text, _usedSize, width, _lines, out _);
+                foreach (var line in _lines) _widths.Add(W(f, line, _usedSize));
+                break;
+            case TextOverflow.Ellipsis: AddLine(f, Cut(f, _text.Replace('\n', ' '), _usedSize, width)); break;
             case TextOverflow.Shrink: Shrink(f, width); break;
+            case TextOverflow.Fit: Fit(f, width, height); break;
             default:
                 foreach (var line in _text.Split('\n')) AddLine(f, line);
                 break;
         }
     }
 
-    float W(Font f, string s, float size) => s.Length == 0 ? 0 : f.Measure(s, size, f.SpacingFor(size)).X;
+    static float W(Font f, string s, float size) => s.Length == 0 ? 0 : f.Measure(s, size, f.SpacingFor(size)).X;
 
     void AddLine(Font f, string s)
     {
@@ -108,57 +120,111 @@ public sealed class Label : Widget
         _widths.Add(W(f, s, _usedSize));
     }
 
-    void Wrap(Font f, float width)
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines no wider than <paramref name="width"/>, at the last
+    /// space that fits, or inside a word too long for a line (<paramref name="brokeWord"/>).
+    /// </summary>
+    static void BreakLines(Font f, string text, float size, float width, List<string> into, out bool brokeWord)
     {
-        foreach (var para in _text.Split('\n'))
+        brokeWord = false;
+        // Paragraph by paragraph, without splitting the text when it has a single one.
+        for (int from = 0; from <= text.Length;)
         {
-            if (para.Length == 0) { AddLine(f, ""); continue; }
+            int nl = text.IndexOf('\n', from);
+            string para = nl < 0 ? (from == 0 ? text : text.Substring(from)) : text.Substring(from, nl - from);
+            from = nl < 0 ? text.Length + 1 : nl + 1;
+            if (para.Length == 0) { into.Add(""); continue; }
             int start = 0;
             while (start < para.Length)
             {
                 // The longest run from start that fits, broken at the last space when there is one.
                 int end = para.Length;
-                if (W(f, para.Substring(start), _usedSize) > width)
+                if (W(f, para.Substring(start), size) > width)
                 {
                     int lo = start + 1, hi = para.Length, fit = start + 1;
                     while (lo <= hi)
                     {
                         int mid = (lo + hi) / 2;
-                        if (W(f, para.Substring(start, mid - start), _usedSize) <= width) { fit = mid; lo = mid + 1; }
+                        if (W(f, para.Substring(start, mid - start), size) <= width) { fit = mid; lo = mid + 1; }
                         else hi = mid - 1;
                     }
                     end = fit;
                     int space = para.LastIndexOf(' ', Math.Min(end, para.Length - 1), end - start);
                     if (end < para.Length && para[end] != ' ' && space > start) end = space;
+                    else if (end < para.Length && para[end] != ' ' && para[end - 1] != ' ') brokeWord = true;
                 }
-                AddLine(f, para.Substring(start, end - start).TrimEnd());
+                into.Add(para.Substring(start, end - start).TrimEnd());
                 start = end;
                 while (start < para.Length && para[start] == ' ') start++;
             }
         }
     }
 
-    void Ellipsis(Font f, float width)
+    /// <summary><paramref name="line"/> as it is when it fits, else its longest start that fits with "…" after it.</summary>
+    static string Cut(Font f, string line, float size, float width)
     {
-        string line = _text.Replace('\n', ' ');
-        if (W(f, line, _usedSize) <= width) { AddLine(f, line); return; }
+        if (W(f, line, size) <= width) return line;
         string dots = f.Id == 0 ? "..." : "\u2026";
         int lo = 0, hi = line.Length, fit = 0;
         while (lo <= hi)
         {
             int mid = (lo + hi) / 2;
-            if (W(f, line.Substring(0, mid).TrimEnd() + dots, _usedSize) <= width) { fit = mid; lo = mid + 1; }
+            if (W(f, line.Substring(0, mid).TrimEnd() + dots, size) <= width) { fit = mid; lo = mid + 1; }
             else hi = mid - 1;
         }
-        AddLine(f, line.Substring(0, fit).TrimEnd() + dots);
+        return line.Substring(0, fit).TrimEnd() + dots;
     }
 
-    void Shrink(Font f, float width)
+    void Shrink(Font f, string line, float width)
     {
-        string line = _text.Replace('\n', ' ');
         float w = W(f, line, fontSize);
         if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(fontSize * width / w));
         AddLine(f, line);
+    }
+
+    void Shrink(Font f, float width) => Shrink(f, _text.Replace('\n', ' '), width);
+
+    // The lines the box's height holds at a size (one when the box has no height).
+    int LinesHeld(float size, float height) =>
+        height <= 0 ? 1 : Math.Max(1, 1 + (int)MathF.Floor((height - size) / (size * lineSpacing) + 0.001f));
+
+    readonly List<string> _trial = new(2);
+
+    bool FitsAt(Font f, float size, float width, float height)
+    {
+        _trial.Clear();
+        BreakLines(f, _text, size, width, _trial, out bool broke);
+        return !broke && _trial.Count <= LinesHeld(size, height);
+    }
+
+    void Fit(Font f, float width, float height)
+    {
+        float min = MathF.Min(minFontSize, fontSize);
+        float size;
+        if (FitsAt(f, fontSize, width, height)) size = fontSize;
+        else
+        {
+            // Whole sizes between the smallest and the asked one; the largest that fits.
+            int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(fontSize - 0.001f), best = -1;
+            while (lo <= hi)
+            {
+                int mid = (lo + hi) / 2;
+                if (FitsAt(f, mid, width, height)) { best = mid; lo = mid + 1; }
+                else hi = mid - 1;
+            }
+            size = best > 0 ? best : min;
+        }
+        _usedSize = size;
+        _trial.Clear();
+        BreakLines(f, _text, size, width, _trial, out _);
+        int held = LinesHeld(size, height);
+        for (int i = 0; i < _trial.Count && i < held; i++)
+        {
+            var line = _trial[i];
+            // The last line that shows takes the rest of the text and is cut to the width.
+            if (i == held - 1 && _trial.Count > held) line = Cut(f, string.Join(" ", _trial.GetRange(i, _trial.Count - i)), size, width);
+            AddLine(f, line);
+        }
     }
 
     protected override void DrawWidget(ref UiDrawContext ctx)

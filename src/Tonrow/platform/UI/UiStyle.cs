@@ -8,6 +8,11 @@ public static class UiStyle
     public static readonly Color Panel = new(0.09f, 0.12f, 0.22f, 0.92f);
     public static readonly Color PanelBottom = new(0.05f, 0.07f, 0.14f, 0.94f);
     public static readonly Color PanelOutline = new(1f, 1f, 1f, 0.10f);
+    /// <summary>A popup's panel: the panel's colours without their see-through, so nothing below reads through it.</summary>
+    public static readonly Color PopupPanel = new(0.09f, 0.12f, 0.22f, 1f);
+    public static readonly Color PopupPanelBottom = new(0.05f, 0.07f, 0.14f, 1f);
+    /// <summary>The dim a popup lays over what lies below it.</summary>
+    public static readonly Color Dim = new(0.01f, 0.02f, 0.06f, 0.62f);
     public static readonly Color Text = Color.White;
     public static readonly Color TextDim = new(0.78f, 0.82f, 0.92f, 1f);
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);

@@ -26,17 +26,22 @@ public static class AchievementCsv
 
     static readonly JsonSerializerOptions Json = new() { IncludeFields = true, PropertyNameCaseInsensitive = true };
 
-    public static List<PropertyModel> ReadProperties(string text)
+    public static List<PropertyModel> ReadProperties(string text) => ReadProperties(text, out _);
+
+    /// <summary>The property definitions; <paramref name="skipped"/> counts the lines that did not read (and the header, when it is not ours).</summary>
+    public static List<PropertyModel> ReadProperties(string text, out int skipped)
     {
         var list = new List<PropertyModel>(25);
         var rows = Csv.Parse(text);
+        skipped = HeaderIs(rows, PROPERTY_HEADER) ? 0 : 1;
         for (int r = 1; r < rows.Count; r++)
         {
             var f = rows[r];
             if (IsBlank(f)) continue;
-            if (f.Count < 2 || f[0].Trim().Length == 0 || !TryInt(f[1], out int init))
+            if (f.Count < 2 || f.Count > 3 || f[0].Trim().Length == 0 || !TryInt(f[1], out int init))
             {
                 Log.Warning($"[Achievement] property line {r + 1} is not ID,initValue[,tag]; skipped");
+                skipped++;
                 continue;
             }
             list.Add(new PropertyModel { ID = f[0].Trim(), initValue = init, currentValue = init, tag = f.Count > 2 ? f[2].Trim() : "" });
@@ -44,28 +49,35 @@ public static class AchievementCsv
         return list;
     }
 
-    public static List<AchievementModel> ReadAchievements(string text)
+    public static List<AchievementModel> ReadAchievements(string text) => ReadAchievements(text, out _);
+
+    /// <summary>The achievement definitions; <paramref name="skipped"/> counts the lines that did not read (and the header, when it is not ours).</summary>
+    public static List<AchievementModel> ReadAchievements(string text, out int skipped)
     {
         var list = new List<AchievementModel>(50);
         var rows = Csv.Parse(text);
+        skipped = HeaderIs(rows, ACHIEVEMENT_HEADER) ? 0 : 1;
         for (int r = 1; r < rows.Count; r++)
         {
             var f = rows[r];
             if (IsBlank(f)) continue;
-            if (f.Count < 8 || f[0].Trim().Length == 0)
+            if (f.Count < 8 || f.Count > 9 || f[0].Trim().Length == 0)
             {
                 Log.Warning($"[Achievement] achievement line {r + 1} has {f.Count} fields, 8 or 9 wanted; skipped");
+                skipped++;
                 continue;
             }
             var id = f[0].Trim();
             if (!TryReadConditions(f[4], out var conditions, out var why))
             {
                 Log.Warning($"[Achievement] achievement {id}: {why}; skipped");
+                skipped++;
                 continue;
             }
             if (!TryReadRewards(f[5], out var rewards, out why))
             {
                 Log.Warning($"[Achievement] achievement {id}: {why}; skipped");
+                skipped++;
                 continue;
             }
             list.Add(new AchievementModel
@@ -132,6 +144,49 @@ public static class AchievementCsv
         }
     }
 
+    /// <summary>
+    /// Reads a pair of definition texts strictly: our header, every line whole, IDs unique, every
+    /// condition on a defined property, at least one of each. False names the text at fault
+    /// (<paramref name="propertiesBad"/>, <paramref name="achievementsBad"/>) and why.
+    /// </summary>
+    public static bool TryReadDefinitions(string propertyText, string achievementText,
+        out List<PropertyModel> properties, out List<AchievementModel> achievements,
+        out bool propertiesBad, out bool achievementsBad, out string problem)
+    {
+        properties = ReadProperties(propertyText ?? "", out int badProps);
+        achievements = ReadAchievements(achievementText ?? "", out int badAchs);
+        var ids = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var p in properties) if (!ids.Add(p.ID)) badProps++;
+        var achIds = new HashSet<string>(StringComparer.Ordinal);
+        int unknown = 0;
+        foreach (var a in achievements)
+        {
+            if (!achIds.Add(a.ID)) badAchs++;
+            foreach (var c in a.listConditions) if (!ids.Contains(c.propertyID)) unknown++;
+        }
+        propertiesBad = badProps > 0 || properties.Count == 0;
+        achievementsBad = badAchs > 0 || achievements.Count == 0 || unknown > 0;
+        problem = propertiesBad || achievementsBad
+            ? $"{badProps} bad property lines of {properties.Count + badProps}, {badAchs} bad achievement lines of {achievements.Count + badAchs}, {unknown} conditions on unknown properties"
+            : null;
+        return problem == null;
+    }
+
+    /// <summary>
+    /// Adds to the stored definitions the built-in properties and achievements whose IDs they lack (a
+    /// later release's new goals), after their own kind. The stored ones stay as they are. Returns how many were added.
+    /// </summary>
+    public static int MergeNewDefinitions(List<PropertyModel> properties, List<AchievementModel> achievements,
+        IEnumerable<PropertyModel> builtInProperties, IEnumerable<AchievementModel> builtInAchievements)
+    {
+        int added = 0;
+        var propIds = new HashSet<string>(properties.ConvertAll(p => p.ID), StringComparer.Ordinal);
+        foreach (var p in builtInProperties) if (propIds.Add(p.ID)) { properties.Add(p); added++; }
+        var achIds = new HashSet<string>(achievements.ConvertAll(a => a.ID), StringComparer.Ordinal);
+        foreach (var a in builtInAchievements) if (achIds.Add(a.ID)) { achievements.Add(a); added++; }
+        return added;
+    }
+
     public static string WriteProperties(IEnumerable<PropertyModel> props)
     {
         var sb = new StringBuilder(PROPERTY_HEADER).Append('\n');
@@ -180,6 +235,25 @@ public static class AchievementCsv
         return sb.ToString();
     }
 
+    /// <summary>Dump lines (no header) for entries kept as they were read.</summary>
+    public static string WritePropertyDumpLines(IEnumerable<(string id, int value)> entries)
+    {
+        var sb = new StringBuilder();
+        foreach (var (id, value) in entries) sb.Append(Csv.Escape(id)).Append(',').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        return sb.ToString();
+    }
+
+    public static string WriteAchievementDumpLines(IEnumerable<(string id, bool unlocked, bool claimed)> entries)
+    {
+        var sb = new StringBuilder();
+        foreach (var (id, unlocked, claimed) in entries)
+        {
+            if (!unlocked && !claimed) continue;
+            sb.Append(Csv.Escape(id)).Append(',').Append(unlocked ? "1" : "").Append(',').Append(claimed ? "1" : "").Append('\n');
+        }
+        return sb.ToString();
+    }
+
     public static List<(string id, int value)> ReadPropertyDump(string text)
     {
         var list = new List<(string, int)>(25);
@@ -216,6 +290,9 @@ public static class AchievementCsv
         return list;
     }
 
+    static bool HeaderIs(List<List<string>> rows, string header) =>
+        rows.Count > 0 && string.Join(",", rows[0]).Trim().TrimStart('\uFEFF') == header;
+
     static bool IsBlank(List<string> f) => f.Count == 0 || (f.Count == 1 && f[0].Trim().Length == 0);
 
     static bool TryInt(string s, out int v) =>
@@ -240,7 +317,7 @@ public static class Csv
         if (string.IsNullOrEmpty(text)) return rows;
         var row = new List<string>();
         var field = new StringBuilder();
-        bool quoted = false, any = false;
+        bool quoted = false, any = false, started = false;
         for (int i = 0; i < text.Length; i++)
         {
             char c = text[i];
@@ -255,15 +332,16 @@ public static class Csv
                 else field.Append(c);
                 continue;
             }
+            // A quote opens a quoted section only as a field's first character; elsewhere it is text.
             switch (c)
             {
-                case '"': quoted = true; any = true; break;
-                case ',': row.Add(field.ToString()); field.Clear(); any = true; break;
+                case '"' when !started: quoted = true; any = true; started = true; break;
+                case ',': row.Add(field.ToString()); field.Clear(); any = true; started = false; break;
                 case '\n':
                     row.Add(field.ToString()); field.Clear();
-                    rows.Add(row); row = new List<string>(); any = false;
+                    rows.Add(row); row = new List<string>(); any = false; started = false;
                     break;
-                default: field.Append(c); any = true; break;
+                default: field.Append(c); any = true; started = true; break;
             }
         }
         if (any || field.Length > 0) { row.Add(field.ToString()); rows.Add(row); }

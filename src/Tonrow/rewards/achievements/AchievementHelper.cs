@@ -37,6 +37,13 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
     // Hook name → the counters it raises: the property of that name and its views such as "numTurnPlayed.daily".
     readonly Dictionary<string, Property[]> hookTargets = new(StringComparer.Ordinal);
     bool restoring;
+    bool definitionsLoaded, progressRestored;
+    // Saved progress of goals these definitions do not know: carried along unchanged, never dropped.
+    List<(string id, int value)> carriedProperties = new();
+    List<(string id, bool unlocked, bool claimed)> carriedAchievements = new();
+
+    /// <summary>Definitions in and saved progress put back: the dumps may then replace the stored ones.</summary>
+    public bool IsReady => definitionsLoaded && progressRestored;
 
     /// <summary>The helper created last; one is made (and kept across scenes) when there is none.</summary>
     public static AchievementHelper Instance
@@ -72,6 +79,9 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
     /// <summary>Reads the definition texts and builds the engine from them (a fresh engine each time).</summary>
     public void InitializeWithCSV(string propertyData, string achievementData)
     {
+        definitionsLoaded = progressRestored = false;
+        carriedProperties = new();
+        carriedAchievements = new();
         try
         {
             listProperties = AchievementCsv.ReadProperties(propertyData);
@@ -87,6 +97,8 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         ach = new AchievementManager();
         ach.OnAchievementUnlocked += OnAchievementUnlocked;
         ach.Initialize(listProperties, listAchievements);
+        // An engine without a single counter did not load: its empty dumps must never replace progress.
+        definitionsLoaded = ach.m_PropertiesIDs.Count > 0;
         BuildHookTargets();
         WarnAboutLastingCountersInTaggedGoals();
         HLog.D(TAG, $"{ach.m_PropertiesIDs.Count} properties, {ach.m_AchievementsIDs.Count} achievements");
@@ -190,11 +202,17 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
     public string DumpCurrentProperties()
     {
         IsDataChanged = false;
-        return ach.m_PropertiesIDs.Count == 0 ? "" : AchievementCsv.WritePropertyDump(ach.GetAllPropertiesData());
+        if (ach.m_PropertiesIDs.Count == 0) return "";
+        var text = AchievementCsv.WritePropertyDump(ach.GetAllPropertiesData());
+        return carriedProperties.Count == 0 ? text : text + AchievementCsv.WritePropertyDumpLines(carriedProperties);
     }
 
-    public string DumpUnlockedAndClaimedAchievements() =>
-        ach.m_AchievementsIDs.Count == 0 ? "" : AchievementCsv.WriteAchievementDump(ach.GetAllAchievementsData());
+    public string DumpUnlockedAndClaimedAchievements()
+    {
+        if (ach.m_AchievementsIDs.Count == 0) return "";
+        var text = AchievementCsv.WriteAchievementDump(ach.GetAllAchievementsData());
+        return carriedAchievements.Count == 0 ? text : text + AchievementCsv.WriteAchievementDumpLines(carriedAchievements);
+    }
 
     /// <summary>
     /// Puts saved progress back: counters first, then the unlocked and claimed marks. Achievements that
@@ -205,19 +223,29 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         restoring = true;
         try
         {
+            var carriedProps = new List<(string, int)>();
+            var carriedAchs = new List<(string, bool, bool)>();
             if (!string.IsNullOrEmpty(propertyDump))
                 foreach (var (id, value) in AchievementCsv.ReadPropertyDump(propertyDump))
                 {
                     if (ach.GetProperty(id) != null) ach.SetPropertyValue(id, value);
+                    else carriedProps.Add((id, value));
                 }
             if (!string.IsNullOrEmpty(achievementDump))
                 foreach (var (id, unlocked, claimed) in AchievementCsv.ReadAchievementDump(achievementDump))
                 {
+                    if (ach.GetAchievement(id) == null) { carriedAchs.Add((id, unlocked, claimed)); continue; }
                     if (unlocked) ach.MarkAchievementAsUnlocked(id);
                     if (claimed) ach.MarkAchievementAsClaimed(id);
                 }
+            carriedProperties = carriedProps;
+            carriedAchievements = carriedAchs;
+            if (carriedProps.Count + carriedAchs.Count > 0)
+                HLog.W(TAG, $"{carriedProps.Count} counters and {carriedAchs.Count} achievements of the saved progress are not defined; kept as they are");
+            progressRestored = true;
         }
-        catch (Exception e) { HLog.E(TAG, "could not restore the achievement dump: " + e.Message); }
+        // Progress that did not go back in must not be replaced by the engine's fresh values.
+        catch (Exception e) { HLog.E(TAG, "could not restore the achievement dump; progress will not be saved this session: " + e.Message); }
         finally { restoring = false; }
     }
 

@@ -135,10 +135,10 @@ public class AchievementListController : SSController
         trophy.rectTransform.Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(96, 96), new Vector2(0, 1));
         v.title = Ui.Label(face.gameObject, "Title", "", 48, TextAnchor.MiddleLeft);
         v.title.font = Fonts.LatinBold;
-        v.title.overflow = TextOverflow.Shrink;
+        v.title.overflow = TextOverflow.Fit;
         v.title.rectTransform.StretchTop(60, 22, 150, 300);
         v.description = TonrowUi.Caption(face.gameObject, "Description", "");
-        v.description.overflow = TextOverflow.Shrink;
+        v.description.overflow = TextOverflow.Fit;
         v.description.rectTransform.StretchTop(48, 84, 150, 300);
         v.bar = Ui.ProgressBar(face.gameObject, "Progress");
         var br = v.bar.rectTransform;
@@ -150,8 +150,9 @@ public class AchievementListController : SSController
         v.progressText.rectTransform.Place(new Vector2(1, 0), new Vector2(-300, 70), new Vector2(260, 40), new Vector2(1, 0));
         v.rewardText = Ui.Label(face.gameObject, "Reward", "", 36, TextAnchor.MiddleCenter);
         v.rewardText.color = UiStyle.Gold;
-        v.rewardText.overflow = TextOverflow.Shrink;
-        v.rewardText.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -26), new Vector2(250, 50), new Vector2(1, 1));
+        // A reward list breaks onto a second line above the claim button before it shrinks.
+        v.rewardText.overflow = TextOverflow.Fit;
+        v.rewardText.rectTransform.Place(new Vector2(1, 1), new Vector2(-30, -22), new Vector2(250, 78), new Vector2(1, 1));
         v.claim = Ui.Button(face.gameObject, "Claim", "Claim", () => owner.Claim(v.entry), ButtonStyle.Gold);
         v.claim.GetComponent<RectTransform>().Place(new Vector2(1, 0), new Vector2(-30, 28), new Vector2(250, 100), new Vector2(1, 0));
         v.claim.GetComponentInChildren<Label>(true).fontSize = 44;

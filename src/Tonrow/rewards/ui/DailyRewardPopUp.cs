@@ -128,7 +128,7 @@ namespace Varnel.Tonrow.Scenes
             var root = new SceneObject("DailyRewardPopUp");
             root.SetActive(false);
             var canvas = Ui.CreateCanvas("Canvas", 0, root);
-            var panel = TonrowUi.DialogPanel(canvas.gameObject, "Panel", "Daily Reward", new Vector2(980, 1080));
+            var panel = PopupShell.Panel(canvas.gameObject, "Panel", "Daily Reward", new Vector2(980, 1080));
             var ctl = root.AddComponent<DailyRewardPopUp>();
             var cal = RewardUi.Icon(panel.gameObject, RewardIconKind.Calendar, 110);
             cal.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, 0), new Vector2(120, 120), new Vector2(0.5f, 0.5f));
@@ -149,8 +149,7 @@ namespace Varnel.Tonrow.Scenes
 
             ctl.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", ctl.ClaimToday, ButtonStyle.Gold);
             ctl.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
-            ctl.buttonClose = TonrowUi.IconButton(panel.gameObject, "ButtonClose", IconKind.Back, ctl.ClosePopUp, 100);
-            ctl.buttonClose.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(100, 100), new Vector2(0, 1));
+            ctl.buttonClose = PopupShell.CloseButton(panel.gameObject, ctl.ClosePopUp);
             root.SetActive(true);
         }
 

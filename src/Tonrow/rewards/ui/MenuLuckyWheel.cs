@@ -201,15 +201,10 @@ public class MenuLuckyWheel : Dialog<MenuLuckyWheel>
 
     static SceneObject Build(SceneObject parent)
     {
-        var canvas = Ui.CreateCanvas(nameof(MenuLuckyWheel), 0, parent);
-        var root = canvas.gameObject;
-        root.SetActive(false);
-        var dim = Ui.Image(root, "Dim", new Color(0.01f, 0.02f, 0.07f, 0.86f));
-        dim.rectTransform.Stretch();
-        var dimGroup = dim.gameObject.AddComponent<CanvasGroup>();
-        var content = Ui.Rect(root, "Content");
-        content.Stretch();
-        var group = content.gameObject.AddComponent<CanvasGroup>();
+        // The wheel fills the screen: a deeper dim and no panel.
+        var shell = PopupShell.Build<MenuLuckyWheel>(parent, null, null, dimAlpha: 0.86f);
+        var root = shell.root;
+        var content = shell.panel;
 
         var title = TonrowUi.Title(content.gameObject, "Lucky Wheel", 170);
         title.color = UiStyle.Gold;
@@ -262,13 +257,8 @@ public class MenuLuckyWheel : Dialog<MenuLuckyWheel>
 
         m.luckyWheel.EventWheelRotateFinish_Post += m.OnPrize;
 
-        var t = root.AddComponent<MenuTweenTransition>();
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = dimGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.scaleInObjects.Add(new MenuTweenTransition.ScaleEntry { target = m.wheelRect.transform, start = new Vector3(0.85f, 0.85f, 1), end = Vector3.One, duration = TonrowStyle.PopTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = dimGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = group, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        m.menuTransition = t;
+        shell.transition.scaleInObjects.Add(new MenuTweenTransition.ScaleEntry { target = m.wheelRect.transform, start = new Vector3(0.85f, 0.85f, 1), end = Vector3.One, duration = TonrowStyle.PopTime });
+        m.menuTransition = shell.transition;
         root.SetActive(true);
         return root;
     }

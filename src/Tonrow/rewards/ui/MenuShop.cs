@@ -177,12 +177,12 @@ public class MenuShop : SimpleMenu<MenuShop>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<MenuShop>(parent, "Shop", new Vector2(1000, 1640), out var t);
+        var shell = PopupShell.Build<MenuShop>(parent, "Shop", new Vector2(1000, 1640), Hide);
+        var root = shell.root;
         var m = root.AddComponent<MenuShop>();
-        m.menuTransition = t;
-        var p = panel.gameObject;
-        m.buttonClose = TonrowUi.IconButton(p, "ButtonClose", IconKind.Back, Hide, 100);
-        m.buttonClose.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -40), new Vector2(100, 100), new Vector2(0, 1));
+        m.menuTransition = shell.transition;
+        var p = shell.panel.gameObject;
+        m.buttonClose = shell.close;
         var balance = TonrowUi.Chip(p, "Coins", IconKind.Coin, "0", 250);
         balance.gameObject.AddComponent<LabelCurrency>().isClickable = false;
         balance.gameObject.Parent.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-30, -42), new Vector2(250, TonrowStyle.ChipHeight), new Vector2(1, 1));

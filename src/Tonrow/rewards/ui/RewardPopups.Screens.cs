@@ -4,7 +4,7 @@ using Varnel.Tonrow;
 using Varnel.Utils;
 
 /// <summary>
-/// The congratulation popup: the prize's picture, its text (clamped to 25 characters), an accept
+/// The congratulation popup: the prize's picture, its text (whole, fitted to the panel), an accept
 /// button that runs the caller's action once, and a cancel button that is hidden unless asked for.
 /// </summary>
 public class PopupCongrats : SimpleMenu<PopupCongrats>
@@ -26,7 +26,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         var p = Instance;
         if (p == null) return;
         p.ShownType = type;
-        p.labelText.text = RewardPopups.ClampText(text, RewardPopups.CONGRATS_MAX_CHARS);
+        p.labelText.text = text ?? "";
         p.prize.Show(type, icon);
         p.labelAccept.text = "Great!";
         p.onClickButtonAccept = null;
@@ -64,25 +64,26 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupCongrats>(parent, "Congratulations!", new Vector2(860, 900), out var t);
+        var shell = PopupShell.Build<PopupCongrats>(parent, "Congratulations!", new Vector2(860, 900), Hide);
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupCongrats>();
         // A prize shows above every screen and popup, the one it came from included.
         p.IsTopOverAll = true;
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
+        p.buttonCancel = shell.close;
         var sub = TonrowUi.Caption(panel.gameObject, "Subtitle", "You received", TextAnchor.MiddleCenter);
         sub.rectTransform.StretchTop(60, 150, 40, 40);
         p.prize = RewardUi.Prize(panel.gameObject, 300);
-        p.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -400), new Vector2(300, 300), new Vector2(0.5f, 0.5f));
+        p.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 1), new Vector2(0, -385), new Vector2(300, 300), new Vector2(0.5f, 0.5f));
         p.labelText = Ui.Label(panel.gameObject, "Text", "", 60);
         p.labelText.font = Fonts.LatinBold;
         p.labelText.color = UiStyle.Gold;
-        p.labelText.overflow = TextOverflow.Shrink;
-        p.labelText.rectTransform.StretchTop(100, 590, 40, 40);
+        // A long song name or reward list stays whole: two lines, or smaller, before it is cut.
+        p.labelText.overflow = TextOverflow.Fit;
+        p.labelText.rectTransform.StretchTop(120, 560, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
-        p.buttonCancel = TonrowUi.IconButton(panel.gameObject, "ButtonCancel", IconKind.Back, Hide, 100);
-        p.buttonCancel.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(100, 100), new Vector2(0, 1));
         root.SetActive(true);
         return root;
     }
@@ -122,10 +123,11 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupReceiveItem>(parent, "New item", new Vector2(820, 820), out var t);
+        var shell = PopupShell.Build<PopupReceiveItem>(parent, "New item", new Vector2(820, 820));
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupReceiveItem>();
         p.IsTopOverAll = true;
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
         var halo = RewardUi.Halo(panel.gameObject, 480, new Color(0.45f, 0.55f, 1f, 0.35f));
         halo.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(480, 480), new Vector2(0.5f, 0.5f));
         p.imageItem = Ui.Image(panel.gameObject, "Item", Color.White, 18);
@@ -134,7 +136,7 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
         p.placeholder = RewardUi.Icon(panel.gameObject, RewardIconKind.Gift, 240);
         p.placeholder.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -330), new Vector2(240, 240), new Vector2(0.5f, 0.5f));
         p.label = Ui.Label(panel.gameObject, "Message", "", TonrowStyle.BodySize);
-        p.label.overflow = TextOverflow.Wrap;
+        p.label.overflow = TextOverflow.Fit;
         p.label.rectTransform.StretchTop(120, 510, 50, 50);
         p.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", Hide, ButtonStyle.Gold);
         p.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, 140), new Vector2(0.5f, 0));
@@ -168,7 +170,7 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         giftGenerator.CreateRandomGift();
         var (text, icon) = giftGenerator.Describe();
         prize.Show(giftGenerator.GiftType, icon);
-        labelDescription.text = RewardPopups.ClampText(text, RewardPopups.CONGRATS_MAX_CHARS);
+        labelDescription.text = text ?? "";
         buttonAccept.interactable = true;
     }
 
@@ -198,9 +200,11 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
 
     static SceneObject Build(SceneObject parent)
     {
-        var (root, panel) = RewardUi.PopupShell<PopupFreeGift>(parent, "Free gift", new Vector2(860, 940), out var t);
+        var shell = PopupShell.Build<PopupFreeGift>(parent, "Free gift", new Vector2(860, 940), Hide);
+        var (root, panel) = (shell.root, shell.panel);
         var p = root.AddComponent<PopupFreeGift>();
-        p.menuTransition = t;
+        p.menuTransition = shell.transition;
+        p.buttonCancel = shell.close;
         p.giftGenerator = root.AddComponent<PianoGiftGenerator>();
         var sub = TonrowUi.Caption(panel.gameObject, "Subtitle", "Watch a short video to take it", TextAnchor.MiddleCenter);
         sub.rectTransform.StretchTop(60, 150, 40, 40);
@@ -209,15 +213,13 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         p.labelDescription = Ui.Label(panel.gameObject, "Description", "", 56);
         p.labelDescription.font = Fonts.LatinBold;
         p.labelDescription.color = UiStyle.Gold;
-        p.labelDescription.overflow = TextOverflow.Shrink;
-        p.labelDescription.rectTransform.StretchTop(100, 600, 40, 40);
+        p.labelDescription.overflow = TextOverflow.Fit;
+        p.labelDescription.rectTransform.StretchTop(124, 598, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Take it", p.OnAccept, ButtonStyle.Gold);
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(480, 140), new Vector2(0.5f, 0));
         var ad = RewardUi.Icon(p.buttonAccept.gameObject, RewardIconKind.Advert, 64);
         ad.color = new Color(0.23f, 0.15f, 0.02f, 1f);
         ad.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
-        p.buttonCancel = TonrowUi.IconButton(panel.gameObject, "ButtonCancel", IconKind.Back, Hide, 100);
-        p.buttonCancel.GetComponent<RectTransform>().Place(new Vector2(0, 1), new Vector2(30, -30), new Vector2(100, 100), new Vector2(0, 1));
         root.SetActive(true);
         return root;
     }
@@ -247,7 +249,7 @@ public sealed class GiftCardView : PianoGiftCard
         base.OnReceiveItem();
         var (text, icon) = giftGenerator.Describe();
         prize.Show(giftGenerator.GiftType, icon);
-        caption.text = RewardPopups.ClampText(text, 16);
+        caption.text = text ?? "";
         face.color = new Color(1, 1, 1, 0.16f);
     }
 
@@ -273,7 +275,7 @@ public sealed class GiftCardView : PianoGiftCard
         card.prize.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0, -24), new Vector2(140, 140));
         card.prize.gameObject.SetActive(false);
         card.caption = Ui.Label(face.gameObject, "Caption", "", 30);
-        card.caption.overflow = TextOverflow.Shrink;
+        card.caption.overflow = TextOverflow.Fit;
         card.caption.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(200, 60), new Vector2(0.5f, 0));
         card.giftGenerator = face.gameObject.AddComponent<PianoGiftGenerator>();
         b.onClick.AddListener(card.OnClick);

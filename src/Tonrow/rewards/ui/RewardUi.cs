@@ -142,7 +142,7 @@ public sealed class RewardIcon : ShapeIcon
     }
 }
 
-/// <summary>Builders the reward screens share: popup shells in the game's style, pictures and price tags.</summary>
+/// <summary>Builders the reward screens share: pictures, prizes and price tags.</summary>
 public static class RewardUi
 {
     public static RewardIcon Icon(SceneObject parent, RewardIconKind kind, float size, string name = null)
@@ -153,38 +153,6 @@ public static class RewardUi
         icon.kind = kind;
         icon.color = UiStyle.Text;
         return icon;
-    }
-
-    /// <summary>
-    /// A popup of the menu layer: a dimmed canvas and a centred panel (with a heading) that fades and
-    /// grows in, then fades out. Returns the root (for the popup's component) and the panel.
-    /// </summary>
-    public static (SceneObject root, Image panel) PopupShell<T>(SceneObject parent, string heading, Vector2 size, out MenuTweenTransition transition) where T : Component
-    {
-        var canvas = Ui.CreateCanvas(typeof(T).Name, 0, parent);
-        var root = canvas.gameObject;
-        root.SetActive(false);
-        var dim = Ui.Image(root, "Dim", new Color(0.01f, 0.02f, 0.06f, 0.66f));
-        dim.rectTransform.Stretch();
-        var dimGroup = dim.gameObject.AddComponent<CanvasGroup>();
-        var panel = Ui.Panel(root, "Panel");
-        panel.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, size);
-        var panelGroup = panel.gameObject.AddComponent<CanvasGroup>();
-        if (!string.IsNullOrEmpty(heading))
-        {
-            var h = Ui.Label(panel.gameObject, "Heading", heading, TonrowStyle.HeadingSize);
-            h.font = Fonts.LatinBold;
-            h.overflow = TextOverflow.Shrink;
-            h.rectTransform.StretchTop(90, TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
-        }
-        var t = root.AddComponent<MenuTweenTransition>();
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = dimGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.alphaInObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 0, end = 1, duration = TonrowStyle.FadeTime });
-        t.scaleInObjects.Add(new MenuTweenTransition.ScaleEntry { target = panel.transform, start = new Vector3(0.9f, 0.9f, 1), end = Vector3.One, duration = TonrowStyle.PopTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = dimGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        t.alphaOutObjects.Add(new MenuTweenTransition.AlphaEntry { target = panelGroup, start = 1, end = 0, duration = TonrowStyle.FadeTime });
-        transition = t;
-        return (root, panel);
     }
 
     /// <summary>A soft round light behind a prize picture.</summary>
