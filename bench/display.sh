@@ -8,6 +8,9 @@ start_display() {
     pactl list short sinks | grep -q tonrow_null || pactl load-module module-null-sink sink_name=tonrow_null >/dev/null
     pactl set-default-sink tonrow_null
   fi
-  disp=:$((200 + RANDOM % 300)); Xvfb "$disp" -screen 0 1400x1400x24 >/dev/null 2>&1 & xp=$!; sleep 1
+  # A display no other server holds, or the game would draw on someone else's.
+  local n=$((200 + RANDOM % 300))
+  while [ -e "/tmp/.X$n-lock" ] || [ -e "/tmp/.X11-unix/X$n" ]; do n=$((n + 1)); done
+  disp=:$n; Xvfb "$disp" -screen 0 1400x1400x24 >/dev/null 2>&1 & xp=$!; sleep 1
   export DISPLAY=$disp
 }
