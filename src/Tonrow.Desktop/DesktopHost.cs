@@ -6,6 +6,35 @@ namespace Varnel.Tonrow.Desktop;
 /// <summary>Opens the window (or the headless host), boots the game and runs the frame loop.</summary>
 public static class DesktopHost
 {
+    /// <summary>
+    /// Why no window can open here, or null. On Linux the window needs an X display that answers; the
+    /// graphics library would only crash without one.
+    /// </summary>
+    public static string MissingDisplay(Func<string, string> env)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        string display = env("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return "no display to open the window on (DISPLAY is not set); run it in a desktop session, or with --headless";
+        try
+        {
+            var d = XOpenDisplay(display);
+            if (d == IntPtr.Zero) return $"the display {display} does not answer; run it in a desktop session, or with --headless";
+            XCloseDisplay(d);
+            return null;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No X library to ask: let the graphics library try and say what it finds.
+            return null;
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern IntPtr XOpenDisplay(string name);
+    [System.Runtime.InteropServices.DllImport("libX11.so.6")]
+    static extern int XCloseDisplay(IntPtr display);
+
     public static int Run(GameOptions options)
     {
         if (options.DataDir != null) DataPaths.Override(options.DataDir);
@@ -49,6 +78,12 @@ public static class DesktopHost
         if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height) { RecordAudio = false };
         else
         {
+            var missing = MissingDisplay(Environment.GetEnvironmentVariable);
+            if (missing != null)
+            {
+                Console.Error.WriteLine("tonrow: " + missing);
+                return 1;
+            }
             try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
             catch (Exception e)
             {

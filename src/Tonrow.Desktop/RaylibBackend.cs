@@ -13,6 +13,7 @@ namespace Varnel.Tonrow.Desktop;
 /// <summary>The real window: drawing through Raylib, mouse and keyboard, the audio device.</summary>
 public sealed unsafe partial class RaylibBackend : IBackend
 {
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
     public string Name => "raylib";
     public bool IsHeadless => false;
     public int Width => Raylib.GetScreenWidth();
@@ -29,13 +30,17 @@ public sealed unsafe partial class RaylibBackend : IBackend
     string _pendingScreenshot;
     public bool LastScreenshotOk { get; private set; }
     static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+    static readonly Dictionary<KeyboardKey, Key> KeyBack = KeyMap.ToDictionary(kv => kv.Value, kv => kv.Key);
 
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
         Raylib.InitWindow(width, height, title);
-        Raylib.SetWindowMinSize(270, 480);
+        // Without a window every later call would touch a window that is not there.
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the graphics library could not open one");
+        // Smaller than this, no text of the game can be read.
+        Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
     }
@@ -47,21 +52,119 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _borderless = on;
     }
 
-    public void SetTargetFps(int fps) => Raylib.SetTargetFPS(fps);
+    int _fps = 60;
+    public void SetTargetFps(int fps)
+    {
+        _fps = fps;
+        // The frame's wait is ours: Raylib's waits first and reads the window's events after, which
+        // merges a click shorter than its wait into no click at all.
+        Raylib.SetTargetFPS(0);
+    }
     public void SetTitle(string title) => Raylib.SetWindowTitle(title);
+
+    // What the window reported between two frames, read every couple of milliseconds while a frame
+    // waits its turn: each press is counted, so a click or key tap between two frames still counts.
+    bool _sampledDown;
+    int _sampledPresses;
+    float _sampledWheel;
+    readonly byte[] _sampledKeys = new byte[(int)Key.Count];
+    /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
+    const int SAMPLE_MS = 2;
+
+    void Sample()
+    {
+        bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
+        if (down && !_sampledDown) _sampledPresses++;
+        _sampledDown = down;
+        _sampledWheel += Raylib.GetMouseWheelMove();
+        // The key queue holds every press since the last read, also of a key already let go.
+        for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
+            if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
+    }
+
+    /// <summary>Waits until the frame's time is up, reading the window's events as it waits.</summary>
+    void WaitForFrame()
+    {
+        Sample();
+        double end = _frameStartedAt + 1.0 / Math.Max(1, _fps);
+        while (true)
+        {
+            double left = end - Raylib.GetTime();
+            if (left <= 0.0002) break;
+            Thread.Sleep(Math.Max(0, Math.Min(SAMPLE_MS, (int)(left * 1000))));
+            Raylib.PollInputEvents();
+            Sample();
+        }
+        // A frame late by more than one (a slow draw) starts the next count afresh.
+        double now = Raylib.GetTime();
+        _frameStartedAt = now - end > 1.0 / Math.Max(1, _fps) ? now : end;
+    }
+
+    double _frameStartedAt;
 
     public void PollInput(InputFrame f)
     {
         f.Clear();
+        Sample();
         var m = Raylib.GetMousePosition();
         f.mousePosition = new Vector2(m.X, m.Y);
         f.mouseDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-        f.wheel = Raylib.GetMouseWheelMove();
+        f.mousePresses = _sampledPresses;
+        f.wheel = _sampledWheel;
         foreach (var (k, rk) in KeyMap) f.keysDown[(int)k] = Raylib.IsKeyDown(rk);
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) SetFullscreen(!_borderless);
+        Array.Copy(_sampledKeys, f.keyPresses, _sampledKeys.Length);
+        _sampledPresses = 0;
+        _sampledWheel = 0;
+        Array.Clear(_sampledKeys);
+        if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
     }
 
+    // A frame that looks like the last one drawn is not drawn again: the window keeps its picture
+    // and the frame only waits its turn and reads the window's events. Drawing a still menu 60
+    // times a second in software costs several cores for nothing.
+    int _lastHash, _lastAmbientHash;
+    bool _havePicture;
+    double _lastDrawnAt;
+    int _lastW, _lastH;
+    /// <summary>A still picture is drawn again this often anyway, in case the window lost it.</summary>
+    const double REDRAW_AT_REST = 2.0;
+    /// <summary>Frames a second of a screen at rest whose only motion is ambient.</summary>
+    const double AMBIENT_FPS = 12;
+    public long FramesDrawn { get; private set; }
+    public long FramesKept { get; private set; }
+
     public void Present(DrawList list)
+    {
+        int hash = list.ContentHash(out int ambientHash);
+        double now = Raylib.GetTime(), since = now - _lastDrawnAt;
+        bool same = _havePicture && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
+        if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
+        {
+            KeepPicture(now);
+            return;
+        }
+        _lastHash = hash;
+        _lastAmbientHash = ambientHash;
+        _lastW = Width;
+        _lastH = Height;
+        _havePicture = true;
+        _lastDrawnAt = now;
+        FramesDrawn++;
+        // The events up to now are read before the draw, which may take a while in software.
+        Raylib.PollInputEvents();
+        Sample();
+        Draw(list);
+        WaitForFrame();
+    }
+
+    void KeepPicture(double now)
+    {
+        FramesKept++;
+        Raylib.PollInputEvents();
+        WaitForFrame();
+    }
+
+    void Draw(DrawList list)
     {
         // Before the frame's draws start: a font's old atlas may not go while they are batched.
         GrowFonts(list);
@@ -416,6 +519,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f.font);

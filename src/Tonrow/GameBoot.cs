@@ -22,6 +22,7 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
+        MidiKeyboard.Start(Options.MidiIn);
         PlaceholderScene.Register();
         GameBoardScene.Register();
         HomeSceneContent.RegisterAll();
@@ -69,6 +70,12 @@ public static class GameBoot
         var mode = options.Autoplay ? GameBoardRequest.PlayMode.Autoplay
             : options.Listen ? GameBoardRequest.PlayMode.Listen
             : GameBoardRequest.PlayMode.Play;
+        // The board's texts, in the player's language, without the start-up that normally loads them.
+        if (!Localization.IsLoaded && Localization.Load(Resources.LoadBytes(GameManager.LOCALIZATION_DATA_FILE)))
+        {
+            string wanted = PlayerPrefs.GetString(GameInitializer.LANGUAGE_PREF, "");
+            if (!string.IsNullOrEmpty(wanted)) Localization.SelectLanguage(wanted);
+        }
         // The sound a run needs: the output, the sound effects and the piano keys.
         AudioOutput.EnsureOpen();
         SoundManager.CreateDefault();
@@ -80,6 +87,7 @@ public static class GameBoot
 
     public static void Stop()
     {
+        MidiKeyboard.Stop();
         PlayerPrefs.Save();
     }
 }

@@ -15,6 +15,8 @@ public sealed class GameOptions
     public string SessionStop;
     public string RecordAudio;
     public string ContentServer;
+    /// <summary>The MIDI input to play from (a device file or a FIFO); null: the first raw MIDI device.</summary>
+    public string MidiIn;
     /// <summary>A screen to open once the home screen is up (debugging, screenshots).</summary>
     public string OpenScene;
     /// <summary>An advert or prompt screen to open for a look (rewarded, banner, rate, ...).</summary>
@@ -33,9 +35,10 @@ public sealed class GameOptions
         "  --play SONG            open a song at once (a store id or a .mid file)\n" +
         "  --listen               play the song by itself (listen mode)\n" +
         "  --autoplay             a robot player taps the tiles; without --play, a whole session\n" +
-        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame; loop: never\n" +
+        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame, pregame:lost or postgame; loop: never\n" +
         "  --record-audio FILE    write what the game sounds to a WAV file\n" +
         "  --content-server URL   fetch data, songs and settings from this server\n" +
+        "  --midi-in PATH         play from this MIDI input (a device file or a FIFO); default: the first keyboard\n" +
         "  --analytics on|off     write analytics events to the data folder (default on)\n" +
         "  --reward TEXT          a reward carried by a notification, such as coin-300\n" +
         "  --size WxH             window size in pixels (default 540x960)\n" +
@@ -70,6 +73,7 @@ public sealed class GameOptions
                 case "--session-stop": o.SessionStop = Next(); break;
                 case "--record-audio": o.RecordAudio = Next(); break;
                 case "--content-server": o.ContentServer = Next(); break;
+                case "--midi-in": o.MidiIn = Next(); break;
                 case "--analytics":
                     var v = Next();
                     if (v == "off") o.Analytics = false;

@@ -110,10 +110,12 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
     /// <summary>
     /// Plays a tile's notes. With <paramref name="respectTimeStampDifferent"/> each note sounds
     /// ((its time − the first note's time) + <paramref name="delay"/>) / <paramref name="timeRatio"/>
-    /// seconds from now; without, all at once. Notes without a sample are skipped.
+    /// seconds from now; without, all at once. Notes without a sample are skipped. <paramref name="loudness"/>
+    /// (0..1, how hard the tile was pressed) scales every note under its own volume.
     /// </summary>
-    public void PlayPianoNotes(List<NoteData> listNotes, float timeRatio, bool respectTimeStampDifferent, float delay)
+    public void PlayPianoNotes(List<NoteData> listNotes, float timeRatio, bool respectTimeStampDifferent, float delay, float loudness = 1f)
     {
+        loudness = float.IsNaN(loudness) ? 1f : Math.Clamp(loudness, 0f, 1f);
         if (listNotes == null || listNotes.Count == 0 || pianoSoundIndexByID == null) return;
         // A ratio of 0 (a run not started yet) would put the notes at infinity; play them at the song's pace.
         if (!(timeRatio > 0) || float.IsInfinity(timeRatio)) timeRatio = 1f;
@@ -126,7 +128,7 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
                 var note = listNotes[i];
                 if (note == null || !pianoSoundIndexByID.TryGetValue(note.nodeID, out int id)) continue;
                 double d = ((note.timeAppear - t0) + (double)delay) / timeRatio;
-                PlayAfter(audio, id, note.volume, d);
+                PlayAfter(audio, id, note.volume * loudness, d);
             }
             return;
         }
@@ -134,8 +136,8 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         for (int i = 0; i < listNotes.Count; i++)
             if (listNotes[i] != null && pianoSoundIndexByID.TryGetValue(listNotes[i].nodeID, out int id)) _chord.Add(id);
         if (_chord.Count == 0) return;
-        if (listNotes.Count == 1) audio.PlaySound(_chord[0], -1);
-        else audio.PlaySounds(_chord, listNotes[0].volume);
+        if (listNotes.Count == 1) audio.PlaySound(_chord[0], loudness < 1f ? loudness : -1);
+        else audio.PlaySounds(_chord, listNotes[0].volume * loudness);
     }
 
     /// <summary>A delayed note waits in game time (held by the output, placed to the sample).</summary>

@@ -310,6 +310,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
             }
             cover.position = new Vector3(t.position.X, t.position.Y, 0);
             cover.phase = (int)t.phase;
+            cover.pressure = t.pressure;
             ProcessControlTouch(cover);
         }
         if (touches.Length == 0 && !dicTouchCover.ContainsKey(0)) dicTouchCover[0] = NewCover(0);

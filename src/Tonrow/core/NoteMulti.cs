@@ -106,7 +106,7 @@ public class NoteMulti : NoteSimple
         isMoveComplete = false;
         if (touch != null) Board?.CacheTouchForNote(touch, this);
         var gp = Gameplay;
-        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);

@@ -134,7 +134,7 @@ public class NoteSimple : MonoBehaviour
         isClickable = false;
         isFinish = true;
         var gp = Gameplay;
-        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
         if (gp != null)
         {
             gp.IncreaseAndShowScore(1);

@@ -8,9 +8,9 @@ namespace Varnel.Tonrow;
 /// </summary>
 internal static class RunHooks
 {
-    public static void PlayPianoNotes(List<NoteData> notes, float timeRatio, bool respectTimeStampDifferent, float delay)
+    public static void PlayPianoNotes(List<NoteData> notes, float timeRatio, bool respectTimeStampDifferent, float delay, float loudness = 1f)
     {
-        if (MidiPlayer.HasInstance) MidiPlayer.Instance.PlayPianoNotes(notes, timeRatio, respectTimeStampDifferent, delay);
+        if (MidiPlayer.HasInstance) MidiPlayer.Instance.PlayPianoNotes(notes, timeRatio, respectTimeStampDifferent, delay, loudness);
     }
 
     public static void PlayPianoNote(int noteID, float volume)

@@ -12,6 +12,8 @@ public class TouchCover
     /// <summary>Screen pixels, z 0.</summary>
     public Vector3 position;
     public int fingerId;
+    /// <summary>How hard the finger pressed, 0..1 (a MIDI key's velocity); the notes it plays follow it.</summary>
+    public float pressure = 1f;
 
     public TouchCover(int fingerId) { this.fingerId = fingerId; }
 
@@ -21,5 +23,6 @@ public class TouchCover
         fingerId = id;
         phase = PhaseCancelled;
         position = Vector3.Zero;
+        pressure = 1f;
     }
 }

@@ -15,6 +15,9 @@ public abstract class Dialog : MonoBehaviour
     Canvas _canvas;
     public Canvas canvas => _canvas != null && !_canvas.IsDestroyed ? _canvas : _canvas = GetComponent<Canvas>();
 
+    /// <summary>The button Enter presses while this dialog is the top card (none for a list or a screen).</summary>
+    public Button mainButton;
+
     public virtual void OnDialogBecameVisible() { }
     public virtual void OnBackPressed() { }
 }

@@ -55,6 +55,13 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
     {
         try
         {
+            // How the run ended and the best before it, read before the result screen records the run.
+            var run = SceneObject.FindObjectOfType<TonrowGamePlay>();
+            var outcome = run == null ? MenuPreEndGame.Outcome.Lost
+                : run.isListenThisSong ? MenuPreEndGame.Outcome.Listened
+                : run.IsFinishSong ? MenuPreEndGame.Outcome.Finished : MenuPreEndGame.Outcome.Lost;
+            string key = GameManager.Instance.sessionData?.currentLevel?.songData?.storeID;
+            int bestBefore = key != null ? HighScoreManager.Instance.GetHighScore(key, ScoreType.Score) : 0;
             SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();
@@ -80,6 +87,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             MenuPreEndGame.Instance.SetLabelCoin(amount);
             MenuPreEndGame.Instance.SetStar(n);
             MenuPreEndGame.Instance.SetLabelDescription(song?.name ?? "");
+            MenuPreEndGame.Instance.SetResult(outcome, score, Math.Clamp(n, 0, 3), bestBefore, score > bestBefore);
         }
         catch (Exception ex)
         {

@@ -3,14 +3,21 @@ using Varnel.Platform;
 
 namespace Varnel.Tonrow;
 
-/// <summary>Soft glows drifting slowly behind the screens, so the night sky never stands still.</summary>
+/// <summary>
+/// Soft glows drifting slowly behind the screens while the player is there. Left alone, the sky
+/// eases to a stop, so a screen at rest is a still picture the window need not draw again.
+/// </summary>
 public sealed class LiveBackground : MonoBehaviour
 {
     public readonly List<UiIcon> glows = new(2);
     /// <summary>Seconds for one full drift.</summary>
     public float period = 24f;
     public float reach = 120f;
+    /// <summary>Seconds without a key, click or mouse move before the drift eases to a stop.</summary>
+    public float restAfter = 6f;
     Vector2[] _home;
+    double _phase;
+    float _speed = 1f;
 
     protected internal override void Update()
     {
@@ -19,7 +26,13 @@ public sealed class LiveBackground : MonoBehaviour
             _home = new Vector2[glows.Count];
             for (int i = 0; i < glows.Count; i++) _home[i] = glows[i] != null ? glows[i].rectTransform.anchoredPosition : Vector2.Zero;
         }
-        float t = (float)(Time.realtimeSinceStartup * (2 * Math.PI) / period);
+        bool active = Time.realtimeSinceStartup - Input.LastActivity < restAfter;
+        float dt = Time.unscaledDeltaTime;
+        // About a second to stop or to set off again.
+        _speed = active ? MathF.Min(1f, _speed + dt) : MathF.Max(0f, _speed - dt);
+        if (_speed <= 0f) return;
+        _phase += dt * _speed * (2 * Math.PI) / period;
+        float t = (float)_phase;
         for (int i = 0; i < glows.Count; i++)
         {
             if (glows[i] == null) continue;

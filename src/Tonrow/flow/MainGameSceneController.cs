@@ -36,6 +36,8 @@ public class MainGameSceneController : SSController
     /// <summary>The loading screen's root (its panel and texts).</summary>
     public SceneObject loadingRoot;
     public SceneObject menuGamePlay;
+    /// <summary>The board's pause button and card.</summary>
+    public PauseCard pause;
     public List<SceneObject> listToDisable = new();
     public string command = "";
 
@@ -336,6 +338,22 @@ public class MainGameSceneController : SSController
     }
 
     public void OnHomeButtonClicked() => SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+
+    /// <summary>Escape: pauses a moving run (or closes its pause card); before the first tap, home.</summary>
+    public override void OnKeyBack()
+    {
+        if (pause != null) pause.Back();
+        else if (!RunStarted) OnHomeButtonClicked();
+    }
+
+    /// <summary>The pause card's restart: the same song from its start, as a replay from the end screens.</summary>
+    public void Restart()
+    {
+        Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
+        var package = SSSceneManager.Instance;
+        if (package != null) package.ShowScreen(global::ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.MainGame), "replay");
+        else SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, "replay", false);
+    }
 
     /// <summary>The retry of the error screens: the load starts again from its beginning.</summary>
     public void OnRetryButtonClicked()

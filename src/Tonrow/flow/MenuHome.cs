@@ -13,6 +13,9 @@ public class MenuHome : HomeDialog<MenuHome>
 
     public RectTransform panelSongList, panelCatagory;
     public ScrollView scroll;
+    /// <summary>The last song and its replay button, under the list once a song has been played.</summary>
+    public SceneObject lastSongPanel;
+    float _listLeft, _listBottom, _listBottomWithLastSong;
     public Button buttonReplayLastSong;
     public Label labelLastSong;
     public readonly List<UIItemSong> uiItemSongs = new();
@@ -48,6 +51,13 @@ public class MenuHome : HomeDialog<MenuHome>
             }
         }
         labelLastSong.text = lastSong?.name ?? "";
+        // Before any song was played there is no last song to offer: the list takes the room.
+        bool played = gm.sessionData?.lastLevel != null || !string.IsNullOrEmpty(gm.gameData?.lastPlaySongID);
+        if (lastSongPanel != null)
+        {
+            lastSongPanel.SetActive(played && lastSong != null);
+            scroll.GetComponent<RectTransform>().offsetMin = new Vector2(_listLeft, lastSongPanel.activeSelf ? _listBottomWithLastSong : _listBottom);
+        }
         if (!_built)
         {
             _built = true;
@@ -181,7 +191,11 @@ public class MenuHome : HomeDialog<MenuHome>
         m.panelSongList = m.scroll.content;
         m.panelSongList.GetComponent<VerticalLayout>().paddingBottom = 30;
 
+        m._listLeft = left;
+        m._listBottom = bottom;
+        m._listBottomWithLastSong = bottom + replayHeight + 16;
         var replay = Ui.Panel(go, "LastSong");
+        m.lastSongPanel = replay.gameObject;
         replay.rectTransform.Place(new(0.5f, 0), new((left - right) / 2, bottom), new(1080 - left - right, replayHeight), new(0.5f, 0));
         HomeUi.Text(replay.gameObject, "Caption", "Last song", 34, new(0, 0.5f), new(250, 30), new(420, 50), TextAnchor.MiddleLeft).color = UiStyle.TextDim;
         m.labelLastSong = HomeUi.Text(replay.gameObject, "Name", "", 46, new(0, 0.5f), new(250, -25), new(420, 70), TextAnchor.MiddleLeft);

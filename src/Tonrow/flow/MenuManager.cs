@@ -206,6 +206,38 @@ public class MenuManager : MonoBehaviour
     }
 
     /// <summary>The last open dialog drawn above the top menu (or above the first dialog when no menu is open).</summary>
+    /// <summary>
+    /// Enter presses the main button of the card on top, of either layer: the open dialog or scene
+    /// popup drawn highest. A card without one (a list, an advert) takes the key and does nothing.
+    /// </summary>
+    void PressMainButton()
+    {
+        Button button = null;
+        int top = int.MinValue;
+        foreach (var d in dialogs)
+        {
+            if (d == null || d.IsDestroyed || !d.gameObject.activeInHierarchy) continue;
+            int order = OrderOf(d.canvas);
+            if (order >= top) { top = order; button = d.mainButton; }
+        }
+        var package = SSSceneManager.Instance;
+        var ctl = package?.TopController;
+        if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup)
+        {
+            int order = package.TopPopupOrder;
+            if (order >= top) { top = order; button = ctl.mainButton; }
+        }
+        if (button != null && !button.IsDestroyed && button.isActiveAndEnabled && button.interactable) button.Click();
+    }
+
+    Dialog TopDialog()
+    {
+        Dialog top = null;
+        foreach (var d in dialogs)
+            if (d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && (top == null || OrderOf(d.canvas) >= OrderOf(top.canvas))) top = d;
+        return top;
+    }
+
     Dialog LastDialogAboveReference()
     {
         if (dialogs.Count == 0) return null;
@@ -278,6 +310,7 @@ public class MenuManager : MonoBehaviour
 
     protected internal override void Update()
     {
+        if (Input.GetKeyDown(Key.Enter)) PressMainButton();
         if (!Input.backPressed) return;
         var scenes = SSSceneManager.Instance;
         if (scenes != null && scenes.BackHandledFrame == Time.frameCount) return;
@@ -293,6 +326,9 @@ public class MenuManager : MonoBehaviour
         _backHandledFrame = Time.frameCount;
         var above = LastDialogAboveReference();
         if (above != null) above.OnBackPressed();
-        else TopMenu?.OnBackPressed();
+        else if (TopMenu != null) TopMenu.OnBackPressed();
+        // With no menu under them the reference is the first dialog, which must not lose the key
+        // itself: alone (or at the top) it is the one the player sees.
+        else TopDialog()?.OnBackPressed();
     }
 }

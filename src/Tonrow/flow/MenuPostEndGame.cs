@@ -17,6 +17,9 @@ public class MenuPostEndGame : HomeDialog<MenuPostEndGame>
     }
 
 
+    /// <summary>Escape leaves for home, as the Home button.</summary>
+    public override void OnBackPressed() => OnHome();
+
     void OnHome()
     {
         SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
@@ -39,6 +42,7 @@ public class MenuPostEndGame : HomeDialog<MenuPostEndGame>
         strip.rectTransform.Place(bottom, new Vector2(0, 60), new Vector2(960, 260), new Vector2(0.5f, 0));
         m.buttonHome = HomeUi.Button(strip.gameObject, "Home", "HOME", new Vector2(0.5f, 0.5f), new Vector2(-230, 0), new Vector2(400, 150), m.OnHome, ButtonStyle.Secondary);
         m.buttonReplay = HomeUi.Button(strip.gameObject, "Replay", "REPLAY", new Vector2(0.5f, 0.5f), new Vector2(230, 0), new Vector2(400, 150), m.OnReplay, ButtonStyle.Gold);
+        m.mainButton = m.buttonReplay;
         return m;
     }
 }

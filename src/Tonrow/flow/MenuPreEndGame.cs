@@ -13,6 +13,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
 
     public Button buttonNext;
     public Label labelCoin, labelDescription;
+    public Label labelTitle, labelScore, labelBest, labelNewBest;
+    /// <summary>"+1 life": a run without a point gives a life back, and the top bar's count rises.</summary>
+    public SceneObject lifeNote;
     public UiStarRow starGroup;
     /// <summary>The points of the coins' flight, first to last.</summary>
     public List<RectTransform> pathTransforms = new();
@@ -53,6 +56,28 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     }
 
     public void SetStar(int total) => starGroup.Show(total);
+
+    /// <summary>How a run ended, for the card's heading.</summary>
+    public enum Outcome { Lost, Finished, Listened }
+
+    /// <summary>The run's score and the song's best on the card, and a heading that fits how it ended.</summary>
+    public void SetResult(Outcome outcome, int score, int stars, int best, bool newBest)
+    {
+        string title = outcome switch
+        {
+            Outcome.Finished => "result_title_finish",
+            Outcome.Listened => "result_title_listen",
+            _ => stars > 0 ? "result_title_loss_stars" : "result_title_loss",
+        };
+        labelTitle.Localize(title);
+        labelScore.text = NumberText.N0(score);
+        // A new best is said once, in gold; otherwise the best stands under the score.
+        bool showNew = newBest && score > 0;
+        labelNewBest.gameObject.SetActive(showNew);
+        labelBest.gameObject.SetActive(!showNew);
+        labelBest.Localize("result_best", NumberText.N0(Math.Max(best, score)));
+        lifeNote.SetActive(outcome != Outcome.Listened && score == 0);
+    }
     public void SetLabelDescription(string text) => labelDescription.text = text ?? "";
 
     IEnumerator CoinEffect()
@@ -116,6 +141,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
 
     protected override void OnClosing() => Tweens.Kill(LABEL_COIN_TWEEN_ID);
 
+    /// <summary>Escape moves on, as the card's one button does.</summary>
+    public override void OnBackPressed() => OnClickNext();
+
     static MenuPreEndGame Build(SceneObject root)
     {
         var canvas = HomeUi.Canvas(root, nameof(MenuPreEndGame));
@@ -123,23 +151,44 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         var m = go.AddComponent<MenuPreEndGame>();
         HomeUi.Backdrop(go);
         var mid = new Vector2(0.5f, 0.5f);
-        var card = HomeUi.Card(go, "Well played!", 900, 1100, 0).gameObject;
-        m.labelDescription = HomeUi.Text(card, "Song", "", 50, mid, new Vector2(0, 330), new Vector2(800, 80));
+        var card = HomeUi.Card(go, null, 900, 1160, 0).gameObject;
+        m.labelTitle = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 490), new Vector2(800, 100)).Localize("result_title_loss");
+        m.labelTitle.font = Fonts.LatinBold;
+        m.labelDescription = HomeUi.Text(card, "Song", "", 46, mid, new Vector2(0, 400), new Vector2(800, 70));
         m.labelDescription.color = UiStyle.TextDim;
-        m.starGroup = UiStarRow.Build(card, "Stars", 150, 30);
-        m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 150), new Vector2(510, 150));
+        m.starGroup = UiStarRow.Build(card, "Stars", 130, 30);
+        m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 270), new Vector2(450, 130));
         var star = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
         m.starGroup.sounds = new List<AudioClip> { star, star, star };
         m.soundCoinFinish = SoundManager.GameSound(Piano_Sound_Data.sfx_coin);
-        var coin = HomeUi.Coin(card, "Coin", 96);
-        coin.rectTransform.Place(mid, new Vector2(-150, -60), new Vector2(96, 96));
-        m.labelCoin = HomeUi.Text(card, "Coins", "0", 96, mid, new Vector2(130, -60), new Vector2(400, 120), TextAnchor.MiddleLeft);
+        m.labelScore = HomeUi.Text(card, "Score", "0", 170, mid, new Vector2(0, 90), new Vector2(800, 200));
+        m.labelScore.font = Fonts.LatinBold;
+        m.labelBest = HomeUi.Text(card, "Best", "", 48, mid, new Vector2(0, -50), new Vector2(800, 70));
+        m.labelBest.color = UiStyle.TextDim;
+        m.labelNewBest = HomeUi.Text(card, "NewBest", "", 60, mid, new Vector2(0, -50), new Vector2(800, 80)).Localize("result_new_best");
+        m.labelNewBest.font = Fonts.LatinBold;
+        m.labelNewBest.color = UiStyle.Gold;
+        m.labelNewBest.gameObject.SetActive(false);
+        var coin = HomeUi.Coin(card, "Coin", 90);
+        coin.rectTransform.Place(mid, new Vector2(-130, -180), new Vector2(90, 90));
+        m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(130, -180), new Vector2(380, 110), TextAnchor.MiddleLeft);
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
-        m.buttonNext = HomeUi.Button(card, "Next", "NEXT", mid, new Vector2(0, -360), new Vector2(520, 150), m.OnClickNext);
+        var life = Ui.Rect(card, "LifeNote");
+        life.Place(mid, new Vector2(0, -290), new Vector2(400, 70));
+        var heart = TonrowUi.Icon(life.gameObject, IconKind.Life, 56);
+        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(56, 56));
+        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, new Vector2(0, 0.5f), new Vector2(295, 0), new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
+        lifeText.font = Fonts.LatinBold;
+        lifeText.color = TonrowStyle.Heart;
+        m.lifeNote = life.gameObject;
+        life.gameObject.SetActive(false);
+        m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -410), new Vector2(520, 150), m.OnClickNext);
+        m.mainButton = m.buttonNext;
+        m.buttonNext.GetComponentInChildren<Label>().Localize("btn_next");
         m.coinLayer = Ui.Rect(go, "CoinLayer").gameObject;
         m.coinLayer.GetComponent<RectTransform>().Stretch();
-        foreach (var p in new[] { new Vector2(0, 150), new Vector2(-260, 40), new Vector2(-180, -60) })
+        foreach (var p in new[] { new Vector2(0, 270), new Vector2(-300, 40), new Vector2(-130, -180) })
         {
             var pt = Ui.Rect(m.coinLayer, "PathPoint");
             pt.Place(mid, p, Vector2.Zero);

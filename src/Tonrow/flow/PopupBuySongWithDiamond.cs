@@ -56,6 +56,7 @@ public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>
         p.labelSongName = HomeUi.Text(card, "Song", "", 60, mid, new(0, 110), new(800, 100));
         p.labelSongName.font = Fonts.LatinBold;
         p.buttonBuy = HomeUi.Button(card, "Buy", "", mid, new(0, -60), new(520, 140), p.OnBuy, ButtonStyle.Gold);
+        p.mainButton = p.buttonBuy;
         HomeUi.Coin(p.buttonBuy.gameObject, "Coin", 70).rectTransform.Place(new(0, 0.5f), new(50, 0), new(70, 70), new(0, 0.5f));
         p.labelCost = p.buttonBuy.GetComponentInChildren<Label>();
         p.labelCost.rectTransform.Stretch(130, 40, 0, 0);

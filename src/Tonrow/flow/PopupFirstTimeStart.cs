@@ -46,6 +46,7 @@ public class PopupFirstTimeStart : HomeDialog<PopupFirstTimeStart>
         p.labelSongName.font = Fonts.LatinBold;
         p.labelSongName.color = UiStyle.Gold;
         p.buttonPlay = HomeUi.Button(card, "Play", "PLAY", mid, new(0, -190), new(520, 150), p.OnPlay, ButtonStyle.Gold);
+        p.mainButton = p.buttonPlay;
         return p;
     }
 }

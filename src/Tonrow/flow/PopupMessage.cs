@@ -42,6 +42,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         var popup = root.AddComponent<PopupMessage>();
         popup.labelMessage = text;
         popup.buttonOk = ok;
+        popup.mainButton = ok;
         ok.onClick.AddListener(Hide);
         popup.menuTransition = shell.transition;
         root.SetActive(true);

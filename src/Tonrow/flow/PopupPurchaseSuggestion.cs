@@ -50,7 +50,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         }
     }
 
-    /// <summary>One pack: its name, a diamond, the amount and the shop's price.</summary>
+    /// <summary>One pack: its name, a coin, the amount, and that it is not sold in this version.</summary>
     static void PackCard(SceneObject parent, PackOffer pack, Vector2 at, Vector2 size, bool large)
     {
         var card = Ui.Image(parent, "Pack", new Color(1f, 1f, 1f, 0.08f), 32);
@@ -73,7 +73,8 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         amount.font = Fonts.LatinBold;
         amount.color = UiStyle.Gold;
         amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 92 : 72), new Vector2(size.X - 20, 70), new Vector2(0.5f, 0));
-        var price = TonrowUi.Caption(card.gameObject, "Price", pack.price, TextAnchor.MiddleCenter);
+        // As in the shop: the packs are shown, and said to be not sold, rather than priced.
+        var price = TonrowUi.Caption(card.gameObject, "Price", "", TextAnchor.MiddleCenter).Localize("pack_not_sold_short");
         price.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(size.X - 20, 50), new Vector2(0.5f, 0));
     }
 
@@ -110,6 +111,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         var close = Ui.Button(panel.gameObject, "ButtonClose", TEXT_NO_THANKS, Hide, ButtonStyle.Secondary);
         close.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL - 10), new Vector2(420, 120), new Vector2(0.5f, 0));
         popup.buttonShop = shop;
+        popup.mainButton = shop;
         popup.buttonClose = close;
 
         root.SetActive(true);

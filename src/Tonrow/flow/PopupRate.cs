@@ -140,6 +140,7 @@ public class PopupRate : SimpleMenu<PopupRate>
         rate.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(215, TonrowStyle.SpaceL), new Vector2(390, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
         popup.buttonCancel = cancel;
         popup.buttonRate = rate;
+        popup.mainButton = rate;
 
         root.SetActive(true);
         return root;

@@ -15,6 +15,8 @@ public class PopupRevive : HomeDialog<PopupRevive>
 
     public Button buttonCancel, buttonWatchAds, buttonBuy, buttonFreeFirstTime;
     public Label labelCost, labelCountDown;
+    /// <summary>Under the coin button when the player has too few coins and taps it anyway.</summary>
+    public Label labelShortage;
     public ProgressBar imageProgress;
     public MainGameSceneController mainGame;
     public float durationRevive = 8f;
@@ -44,6 +46,13 @@ public class PopupRevive : HomeDialog<PopupRevive>
         buttonBuy.gameObject.SetActive(!free);
         buttonWatchAds.gameObject.SetActive(!free);
         buttonFreeFirstTime.gameObject.SetActive(free);
+        mainButton = free ? buttonFreeFirstTime : buttonBuy;
+        // Too few coins: the price still shows, on a dimmed button that says why when tapped.
+        bool affordable = CurrencySystem.GetCurrency(CurrencyType.Currency_Coin) >= cost;
+        buttonBuy.GetComponent<Image>().alpha = affordable ? 1f : 0.45f;
+        labelCost.alpha = affordable ? 1f : 0.6f;
+        labelShortage.gameObject.SetActive(false);
+        if (_shortage != null) { Routines.Stop(_shortage); _shortage = null; }
         Tweens.Kill(COUNT_DOWN_TWEEN_ID);
         SetFill(1);
         _countdown = Tweens.Float(1f, 0f, durationRevive, SetFill).SetEase(Ease.Linear).SetId(COUNT_DOWN_TWEEN_ID).SetUpdate(true)
@@ -68,7 +77,21 @@ public class PopupRevive : HomeDialog<PopupRevive>
         labelCountDown.text = NumberText.Round(f * durationRevive).ToString();
     }
 
-    public void OnClickBuy() => CurrencySystem.WithDraw(CurrencyType.Currency_Coin, cost, ok => { if (ok) Continue(); });
+    RoutineHandle _shortage;
+
+    public void OnClickBuy()
+    {
+        int coins = CurrencySystem.GetCurrency(CurrencyType.Currency_Coin);
+        if (coins < cost)
+        {
+            labelShortage.Localize("revive_not_enough", NumberText.N0(cost - coins));
+            labelShortage.gameObject.SetActive(true);
+            if (_shortage != null) Routines.Stop(_shortage);
+            _shortage = Routines.Delay(2.5f, () => { labelShortage.gameObject.SetActive(false); _shortage = null; }, this, true);
+            return;
+        }
+        CurrencySystem.WithDraw(CurrencyType.Currency_Coin, cost, ok => { if (ok) Continue(); });
+    }
 
     public void OnClickAds()
     {
@@ -97,6 +120,9 @@ public class PopupRevive : HomeDialog<PopupRevive>
         game?.EndGame();
     }
 
+    /// <summary>Escape turns the offer down, as its No thanks.</summary>
+    public override void OnBackPressed() => OnClickCancel();
+
     protected override void OnClosing()
     {
         Tweens.Kill(COUNT_DOWN_TWEEN_ID);
@@ -120,6 +146,9 @@ public class PopupRevive : HomeDialog<PopupRevive>
         coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         p.labelCost = p.buttonBuy.GetComponentInChildren<Label>();
         p.labelCost.rectTransform.Stretch(150, 40, 0, 0);
+        p.labelShortage = HomeUi.Text(card, "Shortage", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -105), new Vector2(700, 32));
+        p.labelShortage.color = TonrowStyle.Heart;
+        p.labelShortage.gameObject.SetActive(false);
         p.buttonWatchAds = HomeUi.Button(card, "WatchAds", "WATCH A VIDEO", mid, new Vector2(0, -190), new Vector2(620, 140), p.OnClickAds);
         p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -100), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
         p.buttonCancel = HomeUi.Button(card, "Cancel", "NO THANKS", mid, new Vector2(0, -380), new Vector2(420, 110), p.OnClickCancel, ButtonStyle.Secondary);

@@ -44,6 +44,7 @@ public class PopupSplashAds : HomeDialog<PopupSplashAds>
         p.labelCoin.font = Fonts.LatinBold;
         p.labelCoin.color = UiStyle.Gold;
         p.buttonClaim = HomeUi.Button(card, "Claim", "CLAIM", mid, new(0, -200), new(480, 150), p.OnClaim, ButtonStyle.Gold);
+        p.mainButton = p.buttonClaim;
         return p;
     }
 }

@@ -144,7 +144,8 @@ public class SettingController : SSController
 
     void RefreshLanguage()
     {
-        if (labelLanguage != null) labelLanguage.text = Localization.language ?? "";
+        // A language is named in its own words: "Français", "Español".
+        if (labelLanguage != null) { labelLanguage.text = Localization.NativeName(Localization.language); labelLanguage.fromTable = true; }
     }
 
     void OpenLanguages() => SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp, null);

@@ -53,7 +53,8 @@ public class UIItemSong : MonoBehaviour
         var s = songModel;
         if (s == null) return;
         bool open = IsOpenSong;
-        labelIndex.text = NumberText.N0(index);
+        // Players count from one.
+        labelIndex.text = NumberText.N0(index + 1);
         labelTitle.text = s.name ?? "";
         labelAuthor.text = s.author ?? "";
         labelCost.text = NumberText.N0(s.pricePrimary);
@@ -64,7 +65,8 @@ public class UIItemSong : MonoBehaviour
         panelLocked.SetActive(!open);
         starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star));
         // A badge's label shows and hides with its pill.
-        labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New);
+        // "New" is for a song not yet played: once it has a score it is new no more.
+        labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New && HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) < 1);
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);

@@ -7,7 +7,7 @@ namespace Varnel.Tonrow;
 public enum IconKind
 {
     Coin, Star, Crown, Life, Home, SongList, Trophy, Settings, Online, Ranking,
-    Sound, Music, Piano, Language, FullScreen, Keyboard, Back, Retry, Glow,
+    Sound, Music, Piano, Language, FullScreen, Keyboard, Back, Retry, Glow, Pause,
 }
 
 /// <summary>
@@ -44,6 +44,7 @@ public sealed class UiIcon : ShapeIcon
             case IconKind.Back: DrawBack(); break;
             case IconKind.Retry: DrawRetry(); break;
             case IconKind.Glow: DrawGlow(); break;
+            case IconKind.Pause: DrawPause(); break;
         }
     }
 
@@ -206,6 +207,13 @@ public sealed class UiIcon : ShapeIcon
         var c = color;
         Tri(0.16f, 0.50f, 0.52f, 0.18f, 0.52f, 0.82f, c);
         Box(0.45f, 0.41f, 0.86f, 0.59f, c, 0.05f);
+    }
+
+    void DrawPause()
+    {
+        var c = color;
+        Box(0.22f, 0.16f, 0.42f, 0.84f, c, 0.06f);
+        Box(0.58f, 0.16f, 0.78f, 0.84f, c, 0.06f);
     }
 
     void DrawRetry()

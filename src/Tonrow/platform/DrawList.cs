@@ -49,6 +49,8 @@ public struct DrawCommand
     public RectF Clip;
     /// <summary>Who added it (a renderer or widget), for tests asking what is on screen.</summary>
     public object Source2;
+    /// <summary>Slow background motion (a drifting glow): a still screen may show it at a lower rate.</summary>
+    public bool Ambient;
 }
 
 /// <summary>The frame's draw commands, reused frame after frame so steady play allocates nothing.</summary>
@@ -69,6 +71,52 @@ public sealed class DrawList
     }
 
     public void Clear() { _count = 0; _sorted = true; }
+
+    /// <summary>
+    /// A hash of what the list draws (not of who added it): two frames with the same hash look the
+    /// same, so a backend may keep the last picture instead of drawing it again. Ambient commands
+    /// have their own hash, <paramref name="ambientHash"/>, so slow background motion can be drawn
+    /// at a lower rate.
+    /// </summary>
+    public int ContentHash(out int ambientHash)
+    {
+        var main = new HashCode();
+        var ambient = new HashCode();
+        for (int i = 0; i < _count; i++)
+        {
+            ref var c = ref this[i];
+            if (c.Ambient) Hash(ref ambient, ref c);
+            else Hash(ref main, ref c);
+        }
+        ambientHash = ambient.ToHashCode();
+        return main.ToHashCode();
+    }
+
+    static void Hash(ref HashCode h, ref DrawCommand c)
+    {
+        h.Add((int)c.Kind);
+        Add(ref h, c.Rect);
+        Add(ref h, c.Color);
+        if (c.Gradient) Add(ref h, c.Color2);
+        h.Add(c.Gradient);
+        h.Add(c.Radius);
+        h.Add(c.Thickness);
+        h.Add(c.Rotation);
+        h.Add(c.Angle0);
+        h.Add(c.Angle1);
+        h.Add(c.P3.X);
+        h.Add(c.P3.Y);
+        h.Add(c.Texture);
+        if (c.Kind == DrawKind.Texture) Add(ref h, c.Source);
+        h.Add(c.Text);
+        h.Add(c.Font);
+        h.Add(c.FontSize);
+        h.Add(c.Spacing);
+        Add(ref h, c.Clip);
+    }
+
+    static void Add(ref HashCode h, in RectF r) { h.Add(r.X); h.Add(r.Y); h.Add(r.W); h.Add(r.H); }
+    static void Add(ref HashCode h, in Color c) { h.Add(c.R); h.Add(c.G); h.Add(c.B); h.Add(c.A); }
 
     public ref DrawCommand Add(DrawKind kind, int layer, int order)
     {

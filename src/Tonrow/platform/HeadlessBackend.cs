@@ -24,6 +24,9 @@ public sealed partial class HeadlessBackend : IBackend
     public bool MouseDown;
     public float Wheel;
     public readonly bool[] KeysDown = new bool[(int)Key.Count];
+    /// <summary>Press edges before the next frame: a click or key tap that is over before the frame reads it.</summary>
+    public int MousePresses;
+    public readonly byte[] KeyPresses = new byte[(int)Key.Count];
     /// <summary>Extra fingers held down this frame (ids from 0; they become touches 10+id).</summary>
     public readonly List<RawPointer> Fingers = new();
 
@@ -45,6 +48,21 @@ public sealed partial class HeadlessBackend : IBackend
 
     public void SetKey(Key k, bool down) => KeysDown[(int)k] = down;
 
+    /// <summary>A click pressed and released between two frames: the button is up at both reads.</summary>
+    public void QuickClick(Vector2 at)
+    {
+        MousePosition = at;
+        MouseDown = false;
+        MousePresses++;
+    }
+
+    /// <summary>A key pressed and released between two frames.</summary>
+    public void QuickKey(Key k)
+    {
+        KeysDown[(int)k] = false;
+        KeyPresses[(int)k]++;
+    }
+
     public void PollInput(InputFrame f)
     {
         if (FrameStep > 0) Clock += FrameStep;
@@ -54,6 +72,10 @@ public sealed partial class HeadlessBackend : IBackend
         f.wheel = Wheel;
         Wheel = 0;
         Array.Copy(KeysDown, f.keysDown, KeysDown.Length);
+        f.mousePresses = MousePresses;
+        MousePresses = 0;
+        Array.Copy(KeyPresses, f.keyPresses, KeyPresses.Length);
+        Array.Clear(KeyPresses);
         f.fingers.AddRange(Fingers);
     }
 

@@ -11,6 +11,8 @@ public struct Touch
     public Vector2 position;
     public Vector2 deltaPosition;
     public TouchPhase phase;
+    /// <summary>How hard the finger pressed, 0..1: 1 for the mouse and keys, a MIDI key's velocity.</summary>
+    public float pressure;
     public override string ToString() => $"Touch#{fingerId} {phase} @({position.X:0},{position.Y:0})";
 }
 
@@ -28,6 +30,8 @@ public struct RawPointer
 {
     public int id;
     public Vector2 position;
+    /// <summary>How hard, 0..1; 0 (not set) is a full press.</summary>
+    public float pressure;
 }
 
 /// <summary>What the backend read this frame: pointers down, keys down, the wheel, text typed.</summary>
@@ -37,14 +41,61 @@ public sealed class InputFrame
     public bool mouseDown;
     public float wheel;
     public readonly bool[] keysDown = new bool[(int)Key.Count];
+    /// <summary>
+    /// Press edges of the mouse button since the last frame. A click shorter than a frame leaves the
+    /// button up at both reads; this count is what keeps it.
+    /// </summary>
+    public int mousePresses;
+    /// <summary>Press edges of each key since the last frame, for the same reason.</summary>
+    public readonly byte[] keyPresses = new byte[(int)Key.Count];
     /// <summary>Extra fingers beyond the mouse (headless tests use them for multi-touch).</summary>
     public readonly List<RawPointer> fingers = new(8);
 
     public void Clear()
     {
         wheel = 0;
+        mousePresses = 0;
+        Array.Clear(keyPresses);
         fingers.Clear();
     }
+}
+
+/// <summary>
+/// Turns a button's state at each frame and its press edges in between into what the game sees:
+/// every press is down for at least one frame and every release up for at least one frame, so a
+/// quick click or a key tapped between two frames still counts, a frame late at worst.
+/// </summary>
+internal struct PressEdges
+{
+    /// <summary>Presses not yet shown; a burst beyond this is a bounce, not a player.</summary>
+    const int MAX_QUEUED = 3;
+    bool _shown;
+    int _queued;
+
+    public bool Shown => _shown;
+
+    public bool Next(bool downNow, int presses)
+    {
+        if (_shown)
+        {
+            // A press while it was held means a release came first: show that release now.
+            if (presses > 0 || _queued > 0)
+            {
+                _queued = Math.Min(MAX_QUEUED, _queued + presses);
+                return _shown = false;
+            }
+            return _shown = downNow;
+        }
+        _queued = Math.Min(MAX_QUEUED, _queued + presses);
+        if (_queued > 0)
+        {
+            _queued--;
+            return _shown = true;
+        }
+        return _shown = downNow;
+    }
+
+    public void Reset() { _shown = false; _queued = 0; }
 }
 
 /// <summary>
@@ -73,6 +124,9 @@ public static class Input
     static readonly bool[] _keys = new bool[(int)Key.Count];
     static readonly bool[] _keysPrev = new bool[(int)Key.Count];
     static readonly Vector2[] _keyPoint = new Vector2[8];
+    static PressEdges _mouseEdges;
+    static readonly PressEdges[] _keyEdges = new PressEdges[(int)Key.Count];
+    static readonly Dictionary<int, float> _pressure = new(16);
 
     public static int touchCount => _touchCount;
     public static Touch GetTouch(int i) => _touches[i];
@@ -81,13 +135,20 @@ public static class Input
     public static bool mouseHeld { get; private set; }
     public static float mouseWheel { get; private set; }
 
+    /// <summary>Real time (as <see cref="Time.realtimeSinceStartup"/>) of the player's last key, click, wheel or mouse move.</summary>
+    public static double LastActivity { get; private set; }
+
     public static bool GetKey(Key k) => _keys[(int)k];
     public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
     public static bool backPressed => GetKeyDown(Key.Escape);
 
-    /// <summary>Whether the primary pointer is over a UI control.</summary>
-    public static bool IsPointerOverUi() => PointOverUi(mousePosition);
+    /// <summary>
+    /// Whether the primary pointer is over a UI control. The mouse is a finger only while it is
+    /// pressed (or just let go): hovering over a button must not stop the lane keys.
+    /// </summary>
+    public static bool IsPointerOverUi() => (mouseHeld || _mouseHeldBefore) && PointOverUi(mousePosition);
+    static bool _mouseHeldBefore;
 
     static Vector2 DefaultLanePoint(int lane)
     {
@@ -98,13 +159,17 @@ public static class Input
     internal static void Update(InputFrame f)
     {
         Array.Copy(_keys, _keysPrev, _keys.Length);
-        Array.Copy(f.keysDown, _keys, _keys.Length);
+        for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k]);
+        bool active = f.mousePosition != mousePosition || f.mouseDown || f.mousePresses > 0 || f.wheel != 0 || f.fingers.Count > 0;
+        for (int k = 0; k < _keys.Length && !active; k++) active = _keys[k] || f.keyPresses[k] > 0;
+        if (active) LastActivity = Time.realtimeSinceStartup;
         mousePosition = f.mousePosition;
-        mouseHeld = f.mouseDown;
+        _mouseHeldBefore = mouseHeld;
+        mouseHeld = _mouseEdges.Next(f.mouseDown, f.mousePresses);
         mouseWheel = f.wheel;
 
         _downNext.Clear();
-        if (f.mouseDown) _downNext[MouseFinger] = f.mousePosition;
+        if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
         for (int lane = 0; lane < LaneKeys.Length; lane++)
         {
             var k = LaneKeys[lane];
@@ -119,7 +184,12 @@ public static class Input
             if (!_keysPrev[(int)Key.Space] || !_down.ContainsKey(SpaceFinger)) _keyPoint[4] = SafePoint(StartTouchPoint);
             _downNext[SpaceFinger] = _keyPoint[4];
         }
-        foreach (var p in f.fingers) _downNext[FirstExtraFinger + p.id] = p.position;
+        _pressure.Clear();
+        foreach (var p in f.fingers)
+        {
+            _downNext[FirstExtraFinger + p.id] = p.position;
+            if (p.pressure > 0) _pressure[FirstExtraFinger + p.id] = Math.Min(1f, p.pressure);
+        }
 
         _touchCount = 0;
         _ids.Clear();
@@ -133,6 +203,7 @@ public static class Input
             bool now = _downNext.TryGetValue(id, out var pos);
             ref var t = ref _touches[_touchCount++];
             t.fingerId = id;
+            t.pressure = _pressure.TryGetValue(id, out var pressure) ? pressure : 1f;
             if (now && !was) { t.phase = TouchPhase.Began; t.position = pos; t.deltaPosition = Vector2.Zero; }
             else if (now) { t.phase = pos == before ? TouchPhase.Stationary : TouchPhase.Moved; t.deltaPosition = pos - before; t.position = pos; }
             else { t.phase = TouchPhase.Ended; t.position = before; t.deltaPosition = Vector2.Zero; }
@@ -160,9 +231,12 @@ public static class Input
         _down.Clear();
         _downNext.Clear();
         mousePosition = default;
-        mouseHeld = false;
+        mouseHeld = _mouseHeldBefore = false;
+        LastActivity = 0;
         Array.Clear(_keys);
         Array.Clear(_keysPrev);
+        _mouseEdges.Reset();
+        Array.Clear(_keyEdges);
         LaneTouchPoint = DefaultLanePoint;
         StartTouchPoint = () => Screen.ViewRect.Center;
         PointOverUi = static _ => false;

@@ -12,6 +12,14 @@ public static class Localization
     static readonly List<string> _languages = new();
     static readonly Dictionary<string, string[]> _rows = new(StringComparer.Ordinal);
     static int _current = -1;
+    /// <summary>The language the game's own texts are written in (the table's first column).</summary>
+    public const string SOURCE_LANGUAGE = "English";
+    static int _source = -1;
+    // The game's own texts in the source language, to the keys that translate them.
+    static readonly Dictionary<string, string> _bySource = new(StringComparer.Ordinal);
+    static readonly List<(string key, System.Text.RegularExpressions.Regex pattern)> _formats = new();
+    static readonly Dictionary<string, string> _shown = new(StringComparer.Ordinal);
+    const int SHOWN_CACHE = 4096;
 
     static Localization() => Engine.RegisterReset(Clear);
 
@@ -39,6 +47,7 @@ public static class Localization
             return false;
         }
         _current = i;
+        _shown.Clear();
         LanguageChanged?.Invoke(_languages[i]);
         return true;
     }
@@ -83,7 +92,98 @@ public static class Localization
         }
         int k = IndexOf(keep);
         _current = k >= 0 ? k : 0;
+        IndexSourceTexts();
         return true;
+    }
+
+    static void IndexSourceTexts()
+    {
+        _bySource.Clear();
+        _formats.Clear();
+        _shown.Clear();
+        _source = IndexOf(SOURCE_LANGUAGE);
+        if (_source < 0) _source = 0;
+        foreach (var (key, values) in _rows)
+        {
+            if (key == NATIVE_NAME_KEY) continue;
+            string text = values[_source];
+            if (string.IsNullOrEmpty(text)) continue;
+            if (text.Contains('{'))
+            {
+                // "Best: {0}" matches "Best: 1,250" and gives back its value.
+                var parts = System.Text.RegularExpressions.Regex.Split(text, @"\{\d+\}");
+                if (parts.Length > 1)
+                {
+                    var rx = "^" + string.Join("(.+?)", parts.Select(System.Text.RegularExpressions.Regex.Escape)) + "$";
+                    _formats.Add((key, new System.Text.RegularExpressions.Regex(rx, System.Text.RegularExpressions.RegexOptions.CultureInvariant)));
+                    continue;
+                }
+            }
+            _bySource.TryAdd(text, key);
+        }
+        // The most specific formats first: "New Song: {0}" before "{0}".
+        _formats.Sort((a, b) => _rows[b.key][_source].Length.CompareTo(_rows[a.key][_source].Length));
+    }
+
+    /// <summary>
+    /// A text as the player reads it: one of the game's own texts (or a format of one, such as
+    /// "Best: 1,250") in the current language; anything else (a song's name, a number) as it stands.
+    /// </summary>
+    public static string Display(string text)
+    {
+        if (string.IsNullOrEmpty(text) || _current < 0 || _current == _source) return text;
+        if (_shown.TryGetValue(text, out var shown)) return shown;
+        shown = Translate(text);
+        if (_shown.Count >= SHOWN_CACHE) _shown.Clear();
+        _shown[text] = shown;
+        return shown;
+    }
+
+    static string Translate(string text) => TryTranslate(text, out var t) ? t : text;
+
+    static bool TryTranslate(string text, out string result)
+    {
+        result = text;
+        bool letters = false;
+        foreach (char ch in text) if (char.IsLetter(ch)) { letters = true; break; }
+        if (!letters) return false;
+        if (_bySource.TryGetValue(text, out var key))
+        {
+            result = Get(key, _current, text);
+            return true;
+        }
+        foreach (var (k, rx) in _formats)
+        {
+            var m = rx.Match(text);
+            if (!m.Success) continue;
+            // A value with words is either a text of the table itself ("+300 diamonds" in a list)
+            // or a name the format is plainly about ("New Song: Solace"); a short format such as
+            // "{0} coins" must not swallow "Not enough coins".
+            string source = _rows[k][_source];
+            int literalLetters = 0;
+            foreach (char ch in System.Text.RegularExpressions.Regex.Replace(source, @"\{\d+\}", "")) if (char.IsLetter(ch)) literalLetters++;
+            var args = new object[m.Groups.Count - 1];
+            bool fits = true;
+            for (int g = 1; g < m.Groups.Count && fits; g++)
+            {
+                string v = m.Groups[g].Value;
+                if (TryTranslate(v, out var tv)) args[g - 1] = tv;
+                else if (literalLetters >= 6 || !v.Any(char.IsLetter)) args[g - 1] = v;
+                else fits = false;
+            }
+            if (!fits) continue;
+            string f = Get(k, _current, null);
+            if (f == null) return false;
+            try { result = string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); return true; }
+            catch (FormatException) { return false; }
+        }
+        return false;
+    }
+
+    static string Get(string key, int language, string fallback)
+    {
+        var v = _rows[key][language];
+        return string.IsNullOrEmpty(v) ? fallback : v;
     }
 
     public static bool Has(string key) => key != null && _rows.ContainsKey(key);
@@ -100,12 +200,38 @@ public static class Localization
         return key;
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> as a format filled with <paramref name="args"/> (numbers
+    /// already written out as the player reads them). A broken format shows the bare text.
+    /// </summary>
+    public static string Format(string key, params object[] args)
+    {
+        string f = Get(key);
+        try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); }
+        catch (FormatException)
+        {
+            Log.Warning($"[Localization] the text of '{key}' is not a format for {args?.Length ?? 0} values");
+            return f;
+        }
+    }
+
     /// <summary>The text in a given language (the key when missing).</summary>
     public static string Get(string key, string languageName)
     {
         int i = IndexOf(languageName);
         if (key != null && i >= 0 && _rows.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v[i])) return v[i];
         return key ?? "";
+    }
+
+    /// <summary>The key of each language's name in its own words.</summary>
+    public const string NATIVE_NAME_KEY = "language_name";
+
+    /// <summary>A language's name as its speakers write it ("Français"); the table's column name when it has none.</summary>
+    public static string NativeName(string languageName)
+    {
+        if (languageName == null) return "";
+        string own = Get(NATIVE_NAME_KEY, languageName);
+        return own == NATIVE_NAME_KEY ? languageName : own;
     }
 
     /// <summary>Every text of a language (to load a font with just the glyphs it needs).</summary>
@@ -121,15 +247,25 @@ public static class Localization
         _languages.Clear();
         _rows.Clear();
         _current = -1;
+        _source = -1;
+        _bySource.Clear();
+        _formats.Clear();
+        _shown.Clear();
         LanguageChanged = null;
     }
 }
 
-/// <summary>Keeps its label's text in the current language, refreshing when the language changes.</summary>
+/// <summary>
+/// Keeps its label's text (a UI label or a text renderer on the same object) in the current
+/// language, refreshing when the language changes. With <see cref="args"/> the text is a format
+/// ({0}, {1} ...) filled with them.
+/// </summary>
 public sealed class LocalizedLabel : Component
 {
     string _key;
+    object[] _args;
     Label _label;
+    TextRenderer _renderer;
 
     /// <summary>The text's key in the table; setting it shows the text at once.</summary>
     public string key
@@ -137,9 +273,25 @@ public sealed class LocalizedLabel : Component
         get => _key;
         set { _key = value; if (isActiveAndEnabled) Refresh(); }
     }
+
+    /// <summary>The values of the text's format, if it has any.</summary>
+    public object[] args
+    {
+        get => _args;
+        set { _args = value; if (isActiveAndEnabled) Refresh(); }
+    }
+
     readonly Action<string> _onChange;
 
     public LocalizedLabel() { _onChange = _ => Refresh(); }
+
+    /// <summary>Sets key and values together, with one refresh.</summary>
+    public void Set(string textKey, params object[] values)
+    {
+        _key = textKey;
+        _args = values is { Length: > 0 } ? values : null;
+        if (isActiveAndEnabled) Refresh();
+    }
 
     protected internal override void OnEnable()
     {
@@ -151,7 +303,33 @@ public sealed class LocalizedLabel : Component
 
     public void Refresh()
     {
+        if (_key == null) return;
+        string text = _args == null ? Localization.Get(_key) : Localization.Format(_key, _args);
         _label ??= GetComponent<Label>();
-        if (_label != null && _key != null) _label.text = Localization.Get(_key);
+        if (_label != null) { _label.text = text; _label.fromTable = true; return; }
+        _renderer ??= GetComponent<TextRenderer>();
+        if (_renderer != null) { _renderer.text = text; _renderer.fromTable = true; }
+    }
+}
+
+/// <summary>Shorthands to put a label under the text table.</summary>
+public static class LocalizedText
+{
+    /// <summary>The label shows the text of <paramref name="key"/> (a format when values are given) and follows the language.</summary>
+    public static T Localize<T>(this T label, string key, params object[] values) where T : Component
+    {
+        var l = label.GetComponent<LocalizedLabel>() ?? label.gameObject.AddComponent<LocalizedLabel>();
+        l.Set(key, values);
+        return label;
+    }
+
+    /// <summary>The label's text is no longer kept from the table (it shows data: a name, a number).</summary>
+    public static T Unlocalize<T>(this T label) where T : Component
+    {
+        var l = label.GetComponent<LocalizedLabel>();
+        if (l != null) l.Set(null);
+        if (label.GetComponent<Label>() is { } ui) ui.fromTable = false;
+        if (label.GetComponent<TextRenderer>() is { } tr) tr.fromTable = false;
+        return label;
     }
 }

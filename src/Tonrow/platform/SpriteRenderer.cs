@@ -72,6 +72,8 @@ public enum TextAlign { Left, Center, Right }
 public sealed class TextRenderer : Renderer
 {
     public string text = "";
+    /// <summary>Set when the text was taken from the table by key: it is drawn as it stands.</summary>
+    public bool fromTable;
     public float fontSize = 60;
     public Color color = Color.White;
     public TextAlign align = TextAlign.Center;
@@ -87,14 +89,15 @@ public sealed class TextRenderer : Renderer
     protected internal override void Draw(DrawList list, Camera cam, int layer)
     {
         if (string.IsNullOrEmpty(text)) return;
+        string shown = fromTable ? text : Localization.Display(text);
         var c = color; c.A *= alpha;
         if (c.A <= 0.001f) return;
         float px = fontSize * transform.lossyScale.Y * cam.PixelsPerUnit;
         var f = font ?? Font.Default;
-        if (!ReferenceEquals(text, _measuredText) || px != _measuredPx || f != _measuredFont)
+        if (!ReferenceEquals(shown, _measuredText) || px != _measuredPx || f != _measuredFont)
         {
-            _measured = f.Measure(text, px);
-            _measuredText = text; _measuredPx = px; _measuredFont = f;
+            _measured = f.Measure(shown, px);
+            _measuredText = shown; _measuredPx = px; _measuredFont = f;
         }
         var sz = _measured;
         var at = cam.WorldToScreenPoint(transform.position);
@@ -103,8 +106,8 @@ public sealed class TextRenderer : Renderer
         if (shadow is Color sh)
         {
             sh.A *= alpha;
-            list.AddText(layer, sortingOrder, x + px * 0.04f, y + px * 0.05f, text, f.Id, px, sh, 0, this);
+            list.AddText(layer, sortingOrder, x + px * 0.04f, y + px * 0.05f, shown, f.Id, px, sh, 0, this);
         }
-        list.AddText(layer, sortingOrder, x, y, text, f.Id, px, c, 0, this);
+        list.AddText(layer, sortingOrder, x, y, shown, f.Id, px, c, 0, this);
     }
 }

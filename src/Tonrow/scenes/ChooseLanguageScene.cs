@@ -27,7 +27,8 @@ public static class ChooseLanguageScene
         var ctl = root.AddComponent<ChooseLanguagePopUp>();
         foreach (var language in languages)
         {
-            var b = Ui.Button(list.gameObject, language, language, null, ButtonStyle.Secondary);
+            var b = Ui.Button(list.gameObject, language, Localization.NativeName(language), null, ButtonStyle.Secondary);
+            b.GetComponentInChildren<Label>(true).fromTable = true;
             b.GetComponent<RectTransform>().sizeDelta = new Vector2(0, 106);
             var item = b.gameObject.AddComponent<ChooseLanguageItemView>();
             item.language = language;

@@ -28,6 +28,10 @@ public sealed class GameBoardRunner : MonoBehaviour
         parts.listenButton.onClick = () => parts.board.PlayAutoGame();
         parts.stopListenButton.onClick = () => parts.gameplay.StopAutoPlay();
         parts.menu.gameObject.SetActive(false);
+        parts.pause.runStarted = () => _starting && !parts.result.root.activeSelf;
+        parts.pause.onRestart = Replay;
+        parts.pause.onHome = Application.Quit;
+        parts.pause.buttonHome.GetComponentInChildren<Label>().Localize("pause_quit");
     }
 
     protected internal override void Start()
@@ -163,6 +167,11 @@ public sealed class GameBoardRunner : MonoBehaviour
     {
         var r = _parts?.result;
         if (r != null && r.root.activeSelf && Input.GetKeyDown(Key.Enter)) r.primary.onClick?.Invoke();
-        else if (Input.backPressed) Application.Quit();
+        else if (Input.backPressed)
+        {
+            // Over the result the back key quits, as its quit button; on the board it pauses or leaves.
+            if (r != null && r.root.activeSelf) Application.Quit();
+            else _parts.pause.Back();
+        }
     }
 }

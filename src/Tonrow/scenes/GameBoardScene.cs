@@ -24,6 +24,8 @@ public sealed class GameBoardParts
     public SceneObject hudRoot;
     public HudButton listenButton, stopListenButton;
     public ResultView result;
+    public PauseCard pause;
+    public LaneKeyHints keyHints;
 
     /// <summary>The card shown when a run stops: title, score, stars and two buttons.</summary>
     public sealed class ResultView
@@ -151,6 +153,9 @@ public static class GameBoardScene
 
         new SceneObject("Letterbox").AddComponent<LetterboxMask>().sortingOrder = 10_000;
 
+        parts.pause = PauseCard.Build(gp, board);
+        parts.keyHints.gameplay = gp;
+
         parts.gameplay = gp;
         parts.board = board;
         parts.boardCamera = cam;
@@ -230,7 +235,10 @@ public static class GameBoardScene
         tile.sprite = BoardKit.Rect("Body", go, 3, 3, 266, 474, Color.FromRgb(0x4FB6FF), Color.FromRgb(0x2446D8), 12, 0);
         tile.highlight = BoardKit.Rect("Sheen", go, 12, 464, 248, 7, new Color(1, 1, 1, 0.35f), new Color(1, 1, 1, 0.1f), 3.5f, 1);
         var text = BoardKit.Node("Text", go);
-        BoardKit.Text("Label", text, 136, 240, "START", 66, Color.White, TextAlign.Center, 5);
+        BoardKit.Text("Label", text, 136, 268, "", 66, Color.White, TextAlign.Center, 5).Localize("board_start");
+        // The key that taps this tile, as a cap under the word.
+        BoardKit.Rect("SpaceKey", text, 136, 150, 196, 70, new Color(1, 1, 1, 0.20f), new Color(1, 1, 1, 0.10f), 16, 4, new Vector2(0.5f, 0.5f));
+        BoardKit.Text("SpaceLabel", text, 136, 152, "", 38, Color.White, TextAlign.Center, 5).Localize("key_space");
         tile.textStart = text;
         var loading = BoardKit.Node("Loading", go, 136, 240);
         loading.AddComponent<LoadingSpinner>().Build(54, 20, Color.White, 5);

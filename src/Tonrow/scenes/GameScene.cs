@@ -21,6 +21,10 @@ public static class GameScene
         ctl.gamelogic = parts.gameplay;
         ctl.board = parts.board;
         ctl.menuGamePlay = parts.menu.gameObject;
+        ctl.pause = parts.pause;
+        parts.pause.runStarted = () => ctl.RunStarted;
+        parts.pause.onHome = ctl.OnHomeButtonClicked;
+        parts.pause.onRestart = ctl.Restart;
         // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
         parts.menu.gameObject.SetActive(false);
         parts.listenButton.onClick = ctl.PlayAutoGame;
@@ -60,6 +64,7 @@ public static class GameScene
         text.raycastTarget = false;
         var hint = canvas.gameObject.AddComponent<ContinueHint>();
         hint.controller = ctl;
+        hint.pause = ctl.pause;
         hint.panel = pill.gameObject;
         pill.gameObject.SetActive(false);
     }
@@ -67,13 +72,14 @@ public static class GameScene
     sealed class ContinueHint : MonoBehaviour
     {
         public MainGameSceneController controller;
+        public PauseCard pause;
         public SceneObject panel;
 
         protected internal override void Update()
         {
             var gp = controller.gamelogic;
-            // A listened song goes on by itself: there is no tap to ask for.
-            bool show = controller.RunStarted && gp != null && !gp.isListenThisSong
+            // A listened song goes on by itself: there is no tap to ask for; under the pause card neither.
+            bool show = controller.RunStarted && gp != null && !gp.isListenThisSong && (pause == null || !pause.IsOpen)
                         && (gp.currentState == TonrowGamePlay.GameState.Continue || gp.currentState == TonrowGamePlay.GameState.Paused);
             if (panel.activeSelf != show) panel.SetActive(show);
         }

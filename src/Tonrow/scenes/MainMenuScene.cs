@@ -56,6 +56,8 @@ public static class MainMenuScene
         var g = TonrowUi.Icon(parent, IconKind.Glow, 1300, "Drift");
         g.color = c;
         g.glowEdge = c.WithAlpha(0);
+        // A slow drift: at rest the window shows it at a lower rate rather than drawing 60 frames a second.
+        g.ambient = true;
         g.rectTransform.Place(new Vector2(0.5f, 0.5f), at, new Vector2(1300, 1300));
         return g;
     }

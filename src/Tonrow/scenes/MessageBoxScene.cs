@@ -37,6 +37,7 @@ public static class MessageBoxScene
         var ctl = root.AddComponent<MessageBoxController>();
         ctl.lbMessage = message;
         ctl.btnYes = yes;
+        ctl.mainButton = yes;
         ctl.lbYesButton = yes.GetComponentInChildren<Label>(true);
         ctl.btnNo = no;
         ctl.lbNoButton = no.GetComponentInChildren<Label>(true);

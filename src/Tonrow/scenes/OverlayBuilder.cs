@@ -79,14 +79,17 @@ internal static class OverlayBuilder
         }
 
         var info = BoardKit.Node("StartInfo", menuGo, W / 2, 1080);
-        BoardKit.Text("Title", info, 0, 0, "Tap START to play", 54, Color.White, TextAlign.Center, 5);
-        BoardKit.Text("Keys", info, 0, -70, "mouse  ·  D F J K  ·  Space", 34, Soft, TextAlign.Center, 5, false);
+        // A dark pill under the line keeps the lanes' hairlines from running through its words.
+        BoardKit.Rect("Backing", info, 0, 0, 760, 104, new Color(0.02f, 0.03f, 0.09f, 0.72f), null, 52, 4, new Vector2(0.5f, 0.5f));
+        BoardKit.Text("Title", info, 0, 0, "", 54, Color.White, TextAlign.Center, 5).Localize("board_tap_start");
         parts.listenButton = Button("Listen", info, 0, -210, 320, 96, "LISTEN", cam);
         menu.panelStartInfor = info;
 
         var stop = BoardKit.Node("StopListening", menuGo, W / 2, 150);
         parts.stopListenButton = Button("Stop", stop, 0, 0, 460, 104, "STOP LISTENING", cam);
         menu.panelStopListenSong = stop;
+
+        parts.keyHints = LaneKeyHints.Build(menuGo, null, W, 150);
 
         BuildResult(parts, root, cam);
         BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);

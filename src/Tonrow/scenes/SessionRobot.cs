@@ -16,7 +16,7 @@ public sealed class SessionRobot : MonoBehaviour
     public bool Done { get; private set; }
     public int SongsStarted { get; private set; }
     public readonly List<string> Taps = new();
-    /// <summary>Where the session stops: null (home again), "home:CATEGORY", "continue", "pregame", "postgame"; "loop" never stops.</summary>
+    /// <summary>Where the session stops: null (home again), "home:CATEGORY", "continue", "pregame" (after a finish), "pregame:lost", "postgame"; "loop" never stops.</summary>
     public string stopAt;
     /// <summary>With "continue": frames of play before the robot player lets the tiles go by.</summary>
     public int playFramesBeforeMiss = 240;
@@ -86,7 +86,7 @@ public sealed class SessionRobot : MonoBehaviour
 
     protected internal override void Update()
     {
-        if (Done || stopAt != "continue") return;
+        if (Done || stopAt is not ("continue" or LostAtPregame)) return;
         // A lost run: the robot player stops tapping after a while.
         var game = SceneObject.FindObjectOfType<MainGameSceneController>();
         if (game == null || !game.RunStarted || game.gamelogic.currentState != TonrowGamePlay.GameState.Playing) return;
@@ -95,6 +95,8 @@ public sealed class SessionRobot : MonoBehaviour
         var player = game.GetComponent<RobotPlayer>();
         if (player != null) SceneObject.Destroy(player);
     }
+
+    const string LostAtPregame = "pregame:lost";
 
     Button NextButton(out string what)
     {
@@ -111,7 +113,7 @@ public sealed class SessionRobot : MonoBehaviour
         if (IsShown(PopupPurchaseSuggestion.Instance) && PopupPurchaseSuggestion.Instance.buttonClose != null) { what = "no purchase"; return PopupPurchaseSuggestion.Instance.buttonClose; }
         if (IsShown(PopupRate.Instance) && PopupRate.Instance.buttonCancel != null) { what = "no rating"; return PopupRate.Instance.buttonCancel; }
         if (stopAt == "continue" && PopupRevive.IsOpen) { Stop("the continue offer"); return null; }
-        if (stopAt == "pregame" && MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { Stop("the coins of the game"); return null; }
+        if ((stopAt is "pregame" or LostAtPregame) && MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { Stop("the coins of the game"); return null; }
         if (stopAt == "postgame" && MenuPostEndGame.IsOpen) { Stop("the end-of-game menu"); return null; }
         if (stopAt != null && stopAt.StartsWith("home:", StringComparison.Ordinal) && MenuHome.IsOpen
             && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen && !LaunchPopups.Busy)
@@ -127,12 +129,12 @@ public sealed class SessionRobot : MonoBehaviour
         {
             var p = PopupRevive.Instance;
             what = "continue";
-            return p.buttonFreeFirstTime.gameObject.activeSelf ? p.buttonFreeFirstTime : p.buttonCancel;
+            return p.buttonFreeFirstTime.gameObject.activeSelf && stopAt != LostAtPregame ? p.buttonFreeFirstTime : p.buttonCancel;
         }
         if (MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { what = "next"; return MenuPreEndGame.Instance.buttonNext; }
         if (MenuPostEndGame.IsOpen) { what = "home"; return MenuPostEndGame.Instance.buttonHome; }
         // The launch's popups come one after another: the list waits until the last has gone.
-        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && !LaunchPopups.Busy && (stopAt == null || stopAt is "continue" or "pregame" or "postgame" or "loop"))
+        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && !LaunchPopups.Busy && (stopAt == null || stopAt is "continue" or "pregame" or LostAtPregame or "postgame" or "loop"))
         {
             if (_leftHome && stopAt != "loop") { Done = true; return null; }
             _leftHome = false;

@@ -4,7 +4,7 @@ using Varnel.Platform;
 namespace Varnel.Tonrow.Scenes;
 
 /// <summary>The settings screen: cards for sound, the piano's back-end, language, display and the keys.</summary>
-public static class SettingsScene
+public static partial class SettingsScene
 {
     public static readonly string Name = ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.SettingUI);
     const float RowHeight = 96f;
@@ -20,10 +20,10 @@ public static class SettingsScene
         var title = TonrowUi.Title(c, "", TonrowStyle.TopBarHeight + 20);
         title.gameObject.AddComponent<LocalizedLabel>().key = "setting_title";
 
-        var content = Ui.Rect(c, "Cards");
-        content.Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
-        var stack = content.gameObject.AddComponent<VerticalLayout>();
-        stack.spacing = 20;
+        // The cards scroll when they outgrow the screen (a MIDI keyboard's card joins them).
+        var scroll = Ui.ScrollView(c, "Cards", 20);
+        scroll.GetComponent<RectTransform>().Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
+        var content = scroll.content;
 
         var ctl = root.AddComponent<SettingController>();
 
@@ -44,6 +44,8 @@ public static class SettingsScene
         segLayout.spacing = TonrowStyle.SpaceM;
         ctl.backendOptions[0] = Option(seg.gameObject, "Pool", "setting_piano_pool", ctl.backendLabels);
         ctl.backendOptions[1] = Option(seg.gameObject, "Sources", "setting_piano_sources", ctl.backendLabels);
+
+        MidiCard(content.gameObject, root);
 
         // Language: the one in force and the way to change it.
         var lang = Card(content.gameObject, "LanguageCard", 130);

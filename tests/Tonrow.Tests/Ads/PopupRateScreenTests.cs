@@ -99,7 +99,9 @@ public class PopupRateScreenTests : IDisposable
         Assert.NotNull(Ui.FindLabel(PopupPurchaseSuggestion.TEXT_PACK_HEADING));
         Assert.NotNull(Ui.FindLabel("Mega Pack"));
         Assert.NotNull(Ui.FindLabel("42,000"));
-        Assert.NotNull(Ui.FindLabel("$9.99"));
+        // Packs are not sold: the offer says so, as the shop does, instead of a price.
+        Assert.Null(Ui.FindLabel("$9.99"));
+        Assert.NotNull(Ui.FindLabel(Localization.Get("pack_not_sold_short")));
 
         // No shop screen in this build yet: the player is told rather than left with nothing.
         var opened = new List<ShopOpenReason>();

@@ -79,7 +79,8 @@ public class SettingsTests
             Assert.True(w.World.ClickLabel("Change"));
             w.StepSeconds(0.4);
             Assert.True(w.Package.IsPopupOpen("ChooseLanguagePopUp"));
-            Assert.True(w.World.ClickLabel("French"));
+            // Each language is named in its own words.
+            Assert.True(w.World.ClickLabel("Français"));
             w.StepSeconds(0.5);
 
             Assert.Equal("French", Localization.language);
@@ -87,7 +88,8 @@ public class SettingsTests
             Assert.False(w.Package.IsPopupOpen("ChooseLanguagePopUp"));
             var labels = Ui.LabelsOnScreen();
             Assert.Contains("Réglages", labels);
-            Assert.Contains("French", labels);
+            Assert.Contains("Français", labels);
+            Assert.DoesNotContain("French", labels);
         }
     }
 

@@ -42,7 +42,8 @@ public class StartupTests
         Assert.True(MidiPlayer.Instance.IsInitialized);
         Assert.NotNull(GameManager.Instance.SessionData);
         var labels = Ui.LabelsOnScreen();
-        Assert.Contains("Last song", labels);
+        // Nothing played yet: no last song to offer.
+        Assert.DoesNotContain("Last song", labels);
         Assert.Contains("Home", labels);
         Assert.Contains("Settings", labels);
         Assert.DoesNotContain("Online", labels);

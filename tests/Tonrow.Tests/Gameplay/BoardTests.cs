@@ -167,6 +167,73 @@ public class BoardTests
         Assert.Equal(TonrowGamePlay.GameState.GameOver, h.State);
     }
 
+    [Fact]
+    public void Keys_tapped_quicker_than_a_frame_still_start_the_run_and_play_tiles()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(30));
+        h.Backend.QuickKey(Key.Space);
+        h.World.Step(2);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
+            h.Backend.QuickKey(Input.LaneKeys[h.NextTile.indexColumn]);
+            h.World.Step(2);
+        }
+        Assert.Equal(3, h.Gameplay.Score);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+    }
+
+    static List<string> TextsDrawn()
+    {
+        var texts = new List<string>();
+        var list = Engine.DrawList;
+        for (int i = 0; i < list.Count; i++) if (list[i].Kind == DrawKind.Text) texts.Add(list[i].Text);
+        return texts;
+    }
+
+    [Fact]
+    public void Lane_keys_show_at_the_lanes_foot_before_the_first_tap_fade_for_a_finger_and_stay_faint_for_the_keyboard()
+    {
+        using var h = new BoardHarness().OpenTiles(BoardHarness.PlainTiles(60));
+        var hints = h.Runner.Parts.keyHints;
+        h.World.Step(40);
+        Assert.Equal(1f, hints.Alpha);
+        var drawn = TextsDrawn();
+        foreach (var k in new[] { "D", "F", "J", "K", Localization.Get("key_space") }) Assert.Contains(k, drawn);
+        // Each cap sits in its lane, under the lane's middle and low on the screen.
+        for (int lane = 0; lane < 4; lane++)
+        {
+            var cap = hints.faces[lane].transform.position;
+            var screen = h.Runner.Parts.hudCamera.WorldToScreenPoint(cap);
+            float laneMiddle = Screen.ViewRect.X + Screen.ViewRect.W * (lane + 0.5f) / 4f;
+            Assert.InRange(screen.X, laneMiddle - 4, laneMiddle + 4);
+            Assert.True(screen.Y > Screen.ViewRect.Y + Screen.ViewRect.H * 0.8f, $"cap {lane} is not at the foot: {screen.Y}");
+        }
+
+        // Played with a finger: the caps fade away.
+        h.TapStart();
+        for (int i = 0; i < 3; i++)
+        {
+            Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
+            h.Tap(h.ScreenOnTile(h.NextTile));
+        }
+        h.World.Step(60);
+        Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
+        Assert.Equal(0f, hints.Alpha);
+        Assert.DoesNotContain("D", TextsDrawn());
+
+        // A key played: a faint hint comes back for the keyboard player.
+        Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
+        var key = Input.LaneKeys[h.NextTile.indexColumn];
+        h.Backend.SetKey(key, true);
+        h.World.Step();
+        h.Backend.SetKey(key, false);
+        h.World.Step(30);
+        Assert.Equal(LaneKeyHints.PLAYING_ALPHA, hints.Alpha);
+        Assert.Contains("K", TextsDrawn());
+    }
+
     [Theory]
     [InlineData(false, 1.0f, 322f, 680f)]
     [InlineData(false, 1.2f, 386.4f, 728f)]

@@ -107,6 +107,65 @@ public sealed class HomeToResultTests
     }
 
     [Fact]
+    public void The_result_card_shows_score_best_stars_and_coins_with_a_heading_for_a_loss_or_a_finish()
+    {
+        using var w = new HomeWorld();
+        w.Launch();
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.PlayThenMiss(game, frames: 150);
+        w.Tap(PopupRevive.Instance.buttonCancel);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
+        w.Step(150);
+        var card = MenuPreEndGame.Instance;
+        int lostScore = Counter.GetQuantity(Counter.KeyScore);
+        Assert.True(lostScore > 0);
+        var shown = Ui.LabelsOnScreen();
+        Assert.Contains(Localization.Get(Counter.GetQuantity(Counter.KeyStar) > 0 ? "result_title_loss_stars" : "result_title_loss"), shown);
+        Assert.DoesNotContain(Localization.Get("result_title_finish"), shown);
+        Assert.Contains(lostScore.ToString("N0"), shown);
+        // The first score of a song is its first best.
+        Assert.Contains(Localization.Get("result_new_best"), shown);
+        Assert.Contains("+" + w.Coins.ToString("N0"), shown);
+
+        w.Tap(card.buttonNext);
+        w.Tap(MenuPostEndGame.Instance.buttonReplay);
+        Assert.True(w.StepUntil(() => w.Game != null && w.Game != game && w.Game.RunStarted, 120));
+        game = w.Game;
+        w.DismissPrompts();
+        game.gameObject.AddComponent<RobotPlayer>();
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 7000), "the song never finished");
+        w.Step(150);
+        int score = Counter.GetQuantity(Counter.KeyScore);
+        shown = Ui.LabelsOnScreen();
+        Assert.Contains(Localization.Get("result_title_finish"), shown);
+        Assert.Contains(score.ToString("N0"), shown);
+        Assert.Equal(3, card.starGroup.Lit);
+        Assert.Contains(Localization.Get("result_new_best"), shown);
+
+        // The same song again, lost at once: the best stays the finished run's.
+        w.CloseAdverts();
+        w.Tap(card.buttonNext);
+        // The offer between games closes with the back key, as its No thanks.
+        w.Step(5);
+        if (PopupPurchaseSuggestion.Instance is { } offer && MenuManager.Instance.dialogs.Contains(offer))
+        {
+            w.Press(Key.Escape);
+            Assert.True(w.StepUntil(() => !MenuManager.Instance.dialogs.Contains(offer), 60));
+        }
+        w.Tap(MenuPostEndGame.Instance.buttonReplay);
+        Assert.True(w.StepUntil(() => w.Game != null && w.Game != game && w.Game.RunStarted, 120));
+        game = w.Game;
+        w.PlayThenMiss(game, frames: 10);
+        w.Tap(PopupRevive.Instance.buttonCancel);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
+        w.Step(150);
+        shown = Ui.LabelsOnScreen();
+        Assert.Contains(Localization.Format("result_best", score.ToString("N0")), shown);
+        Assert.DoesNotContain(Localization.Get("result_new_best"), shown);
+    }
+
+    [Fact]
     public void The_continue_countdown_running_out_ends_the_game()
     {
         using var w = new HomeWorld();
@@ -204,11 +263,11 @@ public sealed class HomeToResultTests
         w.Tap(PopupSplashAds.Instance.buttonClaim);
         Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
 
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
         w.TapText("Seventeen");
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7 | Best Choice | 8 9 10 11 | Large Pack | 12 13 14 15 | Remove Ads | 16", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8 | Best Choice | 9 10 11 12 | Large Pack | 13 14 15 16 | Remove Ads | 17", Shown(w));
         w.TapText("Eight");
-        Assert.Equal("0 1 2 3 | Normal Pack | 4 5 6 7", Shown(w));
+        Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
     }
 
     /// <summary>The rows of the list as they stand: song rows by their index label, offers by their name.</summary>

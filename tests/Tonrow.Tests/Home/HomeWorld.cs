@@ -114,6 +114,15 @@ public sealed class HomeWorld : IDisposable
         Step();
     }
 
+    /// <summary>Presses a key for one frame and lets it go the next, as a player's key tap.</summary>
+    public void Press(Key k)
+    {
+        Backend.SetKey(k, true);
+        Step();
+        Backend.SetKey(k, false);
+        Step();
+    }
+
     /// <summary>Taps the button whose label shows this text in the last frame.</summary>
     public void TapText(string text)
     {
@@ -147,6 +156,17 @@ public sealed class HomeWorld : IDisposable
             Tap(gift.buttonCancel);
             StepUntil(() => !gift.gameObject.activeInHierarchy || gift.IsDestroyed, 60);
         }
+    }
+
+    /// <summary>An advert shown between games is closed with its close button once it may be.</summary>
+    public void CloseAdverts()
+    {
+        Step(5);
+        var ad = SceneObject.FindObjectOfType<FullScreenAdDialog>();
+        if (ad == null || ad.IsDismissed || !MenuManager.Instance.dialogs.Contains(ad)) return;
+        Assert.True(StepUntil(() => ad.buttonClose.isActiveAndEnabled && ad.buttonClose.interactable, 60 * 20), "the advert never offered its close");
+        Tap(ad.buttonClose);
+        StepUntil(() => !MenuManager.Instance.dialogs.Contains(ad), 60);
     }
 
     public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();

@@ -61,6 +61,10 @@ public class PresentsTests
         var shop = ShopBackgroundController.Instance;
         int ownedBefore = shop.boughtItems.Count;
         w.Tap(home.buttonGift);
+        // The box says first that its gift comes with a video.
+        w.Step(15);
+        Assert.Contains(Localization.Get("gift_watch_question"), Ui.LabelsOnScreen());
+        w.TapText(Localization.Get("gift_watch_yes"));
         Assert.True(PopupCongrats.Instance != null, "no prize shown; last asked: " + (RewardPopups.History.Count > 0 ? RewardPopups.History[^1].text : "") + " / " + string.Join(" | ", w.Problems.TakeLast(3)));
         var text = PopupCongrats.Instance.ShownText;
         Assert.DoesNotContain("New Song", text);

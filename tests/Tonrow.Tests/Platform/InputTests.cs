@@ -75,4 +75,46 @@ public sealed class InputTests
         world.Step();
         Assert.True(Input.GetKeyUp(Key.Space));
     }
+
+    [Fact]
+    public void Presses_shorter_than_a_frame_are_down_for_one_frame_and_a_click_on_a_button_clicks_it()
+    {
+        using var world = new TestWorld();
+        var at = new Vector2(200, 300);
+        // Pressed and released between two frames: up at both reads, one edge in between.
+        world.Backend.QuickClick(at);
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Began, at) }, Touches());
+        world.Step();
+        Assert.Equal(new[] { (0, TouchPhase.Ended, at) }, Touches());
+        world.Step();
+        Assert.Empty(Touches());
+
+        // A double click whose release and second press fall in one frame: the release shows, then the press.
+        world.MouseDown(at);
+        world.Step();
+        world.Backend.MousePresses = 1;
+        world.Step();
+        Assert.Equal(TouchPhase.Ended, Input.GetTouch(0).phase);
+        world.Step();
+        Assert.Equal(TouchPhase.Began, Input.GetTouch(0).phase);
+        world.MouseUp();
+        world.Step();
+
+        // A key tapped between frames is down for one frame, so its edge is seen.
+        world.Backend.QuickKey(Key.Escape);
+        world.Step();
+        Assert.True(Input.backPressed);
+        world.Step();
+        Assert.False(Input.GetKey(Key.Escape));
+
+        int clicks = 0;
+        var canvas = Ui.CreateCanvas("Menu", 1);
+        var b = Ui.Button(canvas.gameObject, "OK", "OK", () => clicks++);
+        b.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(520, 150));
+        world.Step();
+        world.Backend.QuickClick(b.GetComponent<RectTransform>().ScreenRect.Center);
+        world.Step(2);
+        Assert.Equal(1, clicks);
+    }
 }

@@ -81,6 +81,33 @@ public sealed class WindowSmokeTests
         }
     }
 
+    [Theory]
+    [InlineData(null)]
+    [InlineData(":399")]
+    public void Without_a_display_the_program_says_so_and_stops_instead_of_crashing(string display)
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "tonrow-nodisplay-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        try
+        {
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tonrow.Desktop.dll"), "--frames", "5", "--data-dir", dir }) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("WAYLAND_DISPLAY");
+            if (display == null) psi.Environment.Remove("DISPLAY");
+            else psi.Environment["DISPLAY"] = display;
+            using var p = Process.Start(psi)!;
+            var stderr = p.StandardError.ReadToEndAsync();
+            p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not stop"); }
+            Assert.Equal(1, p.ExitCode);
+            Assert.Contains("--headless", stderr.Result);
+        }
+        finally
+        {
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
+    }
+
     internal static (Process, string) StartXvfb()
     {
         string exe = FindOnPath("Xvfb");

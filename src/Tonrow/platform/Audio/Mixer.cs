@@ -105,6 +105,7 @@ public sealed class Mixer : IAudioSource
     long _seq, _oneShotCounter;
     int _dropped;
     bool _warnedFull;
+    long _playsPosted, _playsTaken;
 
     volatile IAudioTap[] _taps = Array.Empty<IAudioTap>();
 
@@ -121,6 +122,9 @@ public sealed class Mixer : IAudioSource
     public long BuffersRendered => Volatile.Read(ref _buffersRendered);
     /// <summary>Requests lost because the queue was full (the audio thread had stopped taking them).</summary>
     public int DroppedRequests => Volatile.Read(ref _dropped);
+    /// <summary>Play requests posted so far and taken into the mix so far, for matching a request to the buffer that sounds it.</summary>
+    public long PlaysPosted => Volatile.Read(ref _playsPosted);
+    public long PlaysTaken => Volatile.Read(ref _playsTaken);
 
     // ---------------------------------------------------------------- main thread: ownership
 
@@ -198,7 +202,7 @@ public sealed class Mixer : IAudioSource
             op = Op.Play, voice = v, clip = clip, a = Math.Max(0f, gainL), b = Math.Max(0f, gainR), group = group,
             loops = loops, batch = batch, delay = Math.Max(0, delayFrames), late = late,
         };
-        if (Post(ref c, v)) { _sentPlaying[v] = true; _sentPaused[v] = false; _sentGroup[v] = group; }
+        if (Post(ref c, v)) { _sentPlaying[v] = true; _sentPaused[v] = false; _sentGroup[v] = group; Interlocked.Increment(ref _playsPosted); }
     }
 
     public void Stop(int v)
@@ -383,6 +387,7 @@ public sealed class Mixer : IAudioSource
         {
             ref var c = ref _queue[t & (QUEUE - 1)];
             Apply(ref c, bufferStart);
+            if (c.op == Op.Play) Volatile.Write(ref _playsTaken, _playsTaken + 1);
             if (c.voice >= 0 && c.op is Op.Play or Op.Stop or Op.Pause or Op.Resume)
             {
                 Volatile.Write(ref _pubState[c.voice], (int)_voices[c.voice].state);

@@ -20,4 +20,7 @@ public abstract class SSController : MonoBehaviour
 
     /// <summary>The back key (Escape) was pressed while this scene was on top.</summary>
     public virtual void OnKeyBack() { }
+
+    /// <summary>The button Enter presses while this scene is the top card (none for most screens).</summary>
+    public Button mainButton;
 }

@@ -57,6 +57,11 @@ public sealed class Label : Widget
         set => _text = value ?? "";
     }
 
+    /// <summary>The text as drawn: through the text table into the player's language, unless it came from the table already.</summary>
+    public string Shown => fromTable ? _text : Localization.Display(_text);
+    /// <summary>Set when the text was taken from the table by key (or must not be translated, a language's own name).</summary>
+    public bool fromTable;
+
     /// <summary>The font drawn with: the chosen one, else the reference font.</summary>
     public Font EffectiveFont => font ?? Fonts.Reference;
 
@@ -87,27 +92,28 @@ public sealed class Label : Widget
 
     void Measure()
     {
+        string shown = Shown;
         var f = EffectiveFont;
         float width = BoxWidth, height = overflow == TextOverflow.Fit ? BoxHeight : 0;
-        if (ReferenceEquals(_mText, _text) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
+        if (ReferenceEquals(_mText, shown) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
             && (overflow == TextOverflow.Overflow || _mWidth == width) && _mHeight == height)
             return;
-        _mText = _text; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing;
+        _mText = shown; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing;
         _lines.Clear();
         _widths.Clear();
         _usedSize = fontSize;
-        if (_text.Length == 0) return;
+        if (_mText.Length == 0) return;
         switch (overflow)
         {
             case TextOverflow.Wrap:
-                BreakLines(f, _text, _usedSize, width, _lines, out _);
+                BreakLines(f, _mText, _usedSize, width, _lines, out _);
                 foreach (var line in _lines) _widths.Add(W(f, line, _usedSize));
                 break;
-            case TextOverflow.Ellipsis: AddLine(f, Cut(f, _text.Replace('\n', ' '), _usedSize, width)); break;
+            case TextOverflow.Ellipsis: AddLine(f, Cut(f, _mText.Replace('\n', ' '), _usedSize, width)); break;
             case TextOverflow.Shrink: Shrink(f, width); break;
             case TextOverflow.Fit: Fit(f, width, height); break;
             default:
-                foreach (var line in _text.Split('\n')) AddLine(f, line);
+                foreach (var line in _mText.Split('\n')) AddLine(f, line);
                 break;
         }
     }
@@ -182,7 +188,7 @@ public sealed class Label : Widget
         AddLine(f, line);
     }
 
-    void Shrink(Font f, float width) => Shrink(f, _text.Replace('\n', ' '), width);
+    void Shrink(Font f, float width) => Shrink(f, _mText.Replace('\n', ' '), width);
 
     // The lines the box's height holds at a size (one when the box has no height).
     int LinesHeld(float size, float height) =>
@@ -193,7 +199,7 @@ public sealed class Label : Widget
     bool FitsAt(Font f, float size, float width, float height)
     {
         _trial.Clear();
-        BreakLines(f, _text, size, width, _trial, out bool broke);
+        BreakLines(f, _mText, size, width, _trial, out bool broke);
         return !broke && _trial.Count <= LinesHeld(size, height);
     }
 
@@ -216,7 +222,7 @@ public sealed class Label : Widget
         }
         _usedSize = size;
         _trial.Clear();
-        BreakLines(f, _text, size, width, _trial, out _);
+        BreakLines(f, _mText, size, width, _trial, out _);
         int held = LinesHeld(size, height);
         for (int i = 0; i < _trial.Count && i < held; i++)
         {

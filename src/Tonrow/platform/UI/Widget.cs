@@ -17,6 +17,7 @@ public struct UiDrawContext
         ref var c = ref list.Add(kind, layer, order++);
         c.Clip = hasClip ? clip : default;
         c.Source2 = source;
+        c.Ambient = source is Widget { ambient: true };
         return ref c;
     }
 }
@@ -32,6 +33,8 @@ public abstract class Widget : Component
     /// <summary>Multiplies the colour's alpha.</summary>
     public float alpha = 1f;
     public bool raycastTarget = true;
+    /// <summary>Slow background motion that a still screen may show at a lower frame rate.</summary>
+    public bool ambient;
     /// <summary>Set by the controls (pressed, disabled...) on their target graphic; multiplies the colour.</summary>
     public Color stateTint = Color.White;
 

@@ -148,6 +148,7 @@ namespace Varnel.Tonrow.Scenes
             }
 
             ctl.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", ctl.ClaimToday, ButtonStyle.Gold);
+            ctl.mainButton = ctl.buttonClaim;
             ctl.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
             ctl.buttonClose = PopupShell.CloseButton(panel.gameObject, ctl.ClosePopUp);
             root.SetActive(true);

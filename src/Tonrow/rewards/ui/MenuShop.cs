@@ -270,21 +270,16 @@ public class MenuShop : SimpleMenu<MenuShop>
         return rt.gameObject;
     }
 
-    static readonly (string name, string detail, int coins)[] Packs =
-    {
-        ("Starter Pack", "2,000 coins and 5 lives", 2000),
-        ("Melody Pack", "6,000 coins and 3 backgrounds", 6000),
-        ("Maestro Pack", "20,000 coins and every song", 20000),
-    };
-
     static SceneObject BuildPackPanel(SceneObject p)
     {
         var rt = Ui.Rect(p, "PackPanel");
         rt.Stretch(40, 40, 300, 40);
         var stack = rt.gameObject.AddComponent<VerticalLayout>();
         stack.spacing = TonrowStyle.SpaceM;
-        foreach (var (name, detail, _) in Packs)
+        // The same packs as the offers between games and the home list's offer rows.
+        foreach (var pack in PurchaseSuggestion.BuiltInPacks)
         {
+            string name = pack.name;
             var card = Ui.Image(rt.gameObject, name, new Color(1, 1, 1, 0.07f), 30);
             card.outlineColor = new Color(1, 1, 1, 0.14f);
             card.outlineWidth = 2;
@@ -295,7 +290,7 @@ public class MenuShop : SimpleMenu<MenuShop>
             var title = Ui.Label(card.gameObject, "Name", name, 52, TextAnchor.MiddleLeft);
             title.font = Fonts.LatinBold;
             title.rectTransform.StretchTop(70, 50, 250, 30);
-            var d = TonrowUi.Caption(card.gameObject, "Detail", detail, TextAnchor.MiddleLeft);
+            var d = TonrowUi.Caption(card.gameObject, "Detail", "", TextAnchor.MiddleLeft).Localize("pack_coins", NumberText.N0(pack.diamonds));
             d.rectTransform.StretchTop(60, 125, 250, 30);
         }
         var note = TonrowUi.Caption(rt.gameObject, "NotSold", TEXT_PACK_NOT_SOLD, TextAnchor.MiddleCenter);

@@ -82,6 +82,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
         p.labelText.overflow = TextOverflow.Fit;
         p.labelText.rectTransform.StretchTop(120, 560, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Great!", p.OnAccept, ButtonStyle.Gold);
+        p.mainButton = p.buttonAccept;
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(460, 140), new Vector2(0.5f, 0));
         p.labelAccept = p.buttonAccept.GetComponentInChildren<Label>(true);
         root.SetActive(true);
@@ -139,6 +140,7 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
         p.label.overflow = TextOverflow.Fit;
         p.label.rectTransform.StretchTop(120, 510, 50, 50);
         p.buttonClaim = Ui.Button(panel.gameObject, "ButtonClaim", "Claim", Hide, ButtonStyle.Gold);
+        p.mainButton = p.buttonClaim;
         p.buttonClaim.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(420, 140), new Vector2(0.5f, 0));
         root.SetActive(true);
         return root;
@@ -216,6 +218,7 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
         p.labelDescription.overflow = TextOverflow.Fit;
         p.labelDescription.rectTransform.StretchTop(124, 598, 40, 40);
         p.buttonAccept = Ui.Button(panel.gameObject, "ButtonAccept", "Take it", p.OnAccept, ButtonStyle.Gold);
+        p.mainButton = p.buttonAccept;
         p.buttonAccept.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, TonrowStyle.SpaceL), new Vector2(480, 140), new Vector2(0.5f, 0));
         var ad = RewardUi.Icon(p.buttonAccept.gameObject, RewardIconKind.Advert, 64);
         ad.color = new Color(0.23f, 0.15f, 0.02f, 1f);

@@ -213,6 +213,16 @@ public sealed class RewardHomeButtons : MonoBehaviour
     const int PROMOTION_ICONS = 3;
     string _dailyDue;
 
+    /// <summary>The gift comes with a video: the player is told so, and the video plays only on yes.</summary>
+    void AskBeforeGiftAdvert()
+    {
+        if (!GiftBox.HasInstance || !GiftBox.Instance.isEnable) return;
+        var box = giftBox;
+        SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.MessageBoxPopup, new MessageBoxDataModel(
+            Localization.Get("gift_watch_question"), Localization.Get("gift_watch_yes"), () => box.OnClick(),
+            Localization.Get("gift_watch_no"), null));
+    }
+
     /// <summary>The home scene's one line: adds the buttons to its canvas.</summary>
     public static RewardHomeButtons AddTo(SceneObject homeCanvas)
     {
@@ -224,7 +234,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
         h.buttonWheel = SideButton(rt.gameObject, "ButtonLuckyWheel", RewardIconKind.Wheel, "Spin", top, h.luckyWheel.OnClick);
         h.buttonGift = SideButton(rt.gameObject, "ButtonGiftBox", RewardIconKind.Gift, "Gift", top + 170, null);
         h.giftBox = h.buttonGift.gameObject.AddComponent<ButtonGiftBox>();
-        h.buttonGift.onClick.AddListener(h.giftBox.OnClick);
+        h.buttonGift.onClick.AddListener(h.AskBeforeGiftAdvert);
         h.buttonDaily = SideButton(rt.gameObject, "ButtonDailyReward", RewardIconKind.Calendar, "Daily", top + 340, h.OnDaily);
         h.buttonShop = SideButton(rt.gameObject, "ButtonShop", RewardIconKind.Shop, "Shop", top + 510, () => MenuShop.Show(ShopTab.Item));
         h.buttonShop.GetComponentInChildren<RewardIcon>(true).color = Color.FromRgb(0xFFD24A);

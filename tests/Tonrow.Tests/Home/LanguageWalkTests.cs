@@ -1,0 +1,196 @@
+using System.Text.RegularExpressions;
+using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
+using Xunit;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>
+/// Every screen a player can reach, walked in each language of the text table: each text drawn must
+/// be one of the table's texts in that language (or a format of one), or data such as a song's
+/// name or a number. A text the table lacks shows up here, whichever screen added it.
+/// </summary>
+[Collection("World")]
+public sealed class LanguageWalkTests
+{
+    sealed class Walk
+    {
+        readonly HomeWorld _w;
+        readonly string _language;
+        readonly HashSet<string> _own = new(StringComparer.Ordinal);
+        readonly List<Regex> _formats = new();
+        readonly HashSet<string> _data = new(StringComparer.Ordinal) { "Tonrow" };
+        public readonly SortedSet<string> Missing = new(StringComparer.Ordinal);
+        public readonly HashSet<string> Screens = new();
+
+        public Walk(HomeWorld w, string language)
+        {
+            _w = w;
+            _language = language;
+            var table = CsvReader.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
+            int col = table[0].FindIndex(c => c.Trim() == language);
+            Assert.True(col > 0, "no column for " + language);
+            foreach (var row in table.Skip(1))
+            {
+                if (row.Count <= col || string.IsNullOrEmpty(row[col])) continue;
+                string text = row[col];
+                if (text.Contains('{'))
+                {
+                    var parts = Regex.Split(text, @"\{\d+\}");
+                    _formats.Add(new Regex("^" + string.Join("(.+)", parts.Select(Regex.Escape)) + "$"));
+                }
+                else _own.Add(text);
+            }
+            foreach (var s in GameManager.Instance.storeData.listAllSongs) { _data.Add(s.name); _data.Add(s.author); }
+            foreach (var key in ShopBackgroundController.Instance.setting.backGroundData.Keys) _data.Add(ShopItemCard.ThemeName(key));
+            _data.Add("v" + Application.version);
+            foreach (var l in Localization.Languages) _data.Add(Localization.NativeName(l));
+        }
+
+        bool Accepted(string text)
+        {
+            if (string.IsNullOrWhiteSpace(text) || text.Count(char.IsLetter) <= 1) return true;
+            if (_own.Contains(text) || _data.Contains(text)) return true;
+            // A text of the table followed by a number ("Day 3").
+            string stem = text.TrimEnd('0', '1', '2', '3', '4', '5', '6', '7', '8', '9');
+            if (stem.Length < text.Length && _own.Contains(stem)) return true;
+            // A wrapped or cut line is part of a longer text.
+            if (_own.Any(t => t.Length > text.Length && t.StartsWith(text.TrimEnd('…', '.'), StringComparison.Ordinal) || t.Contains(text))) return true;
+            foreach (var rx in _formats)
+            {
+                var m = rx.Match(text);
+                if (m.Success && m.Groups.Cast<Group>().Skip(1).All(g => Accepted(g.Value))) return true;
+            }
+            return _data.Any(d => text.Contains(d, StringComparison.Ordinal) && text.Length - d.Length <= 3);
+        }
+
+        public void Look(string screen, int frames = 25)
+        {
+            _w.Step(frames);
+            Screens.Add(screen);
+            var list = Engine.DrawList;
+            var labels = new HashSet<Label>();
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (list[i].Kind != DrawKind.Text || ReferenceEquals(list[i].Source2, Label.ShadowSource)) continue;
+                // A label broken over lines is judged whole, as the player reads it.
+                string text = list[i].Source2 is Label l ? (labels.Add(l) ? l.Shown.Replace('\n', ' ') : null) : list[i].Text;
+                if (text != null && !Accepted(text)) Missing.Add(text + "   (" + screen + ")");
+            }
+        }
+    }
+
+    static void CloseDialogs(HomeWorld w)
+    {
+        for (int i = 0; i < 8 && MenuManager.Instance.dialogs.Exists(d => d is not MenuHome && d.gameObject.activeInHierarchy); i++)
+        {
+            w.Press(Key.Escape);
+            w.Step(20);
+        }
+    }
+
+    [Theory]
+    [InlineData("English")]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    public void Every_screen_speaks_the_players_language(string language)
+    {
+        using var w = new HomeWorld();
+        PlayerPrefs.SetString(GameInitializer.LANGUAGE_PREF, language);
+        PlayerPrefs.Save();
+        w.Launch();
+        Assert.Equal(language, Localization.language);
+        var walk = new Walk(w, language);
+
+        // The first launch, the board, the pause card, a lost run, the result and the end menu.
+        walk.Look("first start");
+        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        var game = w.WaitForRun();
+        w.DismissPrompts();
+        Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
+        walk.Look("board before the first tap");
+        w.Press(Key.Space);
+        w.Press(Key.Escape);
+        walk.Look("pause card");
+        w.Press(Key.Enter);
+        Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Continue, 60));
+        walk.Look("waiting for the tap");
+        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        Assert.True(w.StepUntil(() => PopupRevive.IsOpen, 900));
+        walk.Look("continue offer");
+        w.Press(Key.Escape);
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
+        walk.Look("result card", 150);
+        w.CloseAdverts();
+        w.Press(Key.Enter);
+        walk.Look("end menu");
+        CloseDialogs(w);
+        walk.Look("end menu");
+        w.Press(Key.Escape);
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
+        CloseDialogs(w);
+
+        // Home, each of its tabs, and the screens of the frame's tabs.
+        walk.Look("home");
+        foreach (var tab in MenuHome.Instance.catalogItems.ToList())
+        {
+            w.Tap(tab.buttonTab);
+            walk.Look("home tab");
+        }
+        var sm = SceneManager.Instance;
+        foreach (var scene in new[] { ProjectConstants.Scenes.SettingUI, ProjectConstants.Scenes.AchievementListUI, ProjectConstants.Scenes.SongList })
+        {
+            sm.OpenScene(scene, null, false);
+            walk.Look(scene.ToString());
+        }
+        sm.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp);
+        walk.Look("language");
+        sm.CloseScene();
+        sm.OpenExitConfirmation();
+        walk.Look("exit");
+        sm.CloseScene();
+        sm.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+        w.Step(30);
+        CloseDialogs(w);
+
+        // The rewards' screens and the popups between games.
+        foreach (var name in RewardScreens.DebugScreens)
+        {
+            RewardScreens.ShowDebugScreen(name);
+            walk.Look(name, 60);
+            CloseDialogs(w);
+        }
+        RewardScreens.OpenDailyReward(null);
+        walk.Look("daily reward");
+        sm.CloseScene();
+        w.Step(20);
+        PopupRate.Show();
+        walk.Look("rate");
+        CloseDialogs(w);
+        PopupPurchaseSuggestion.Show(null);
+        walk.Look("purchase suggestion");
+        CloseDialogs(w);
+        PopupBuySongWithDiamond.Show("ad-song");
+        walk.Look("buy song");
+        CloseDialogs(w);
+        PopupNotEnoughDiamond.Show();
+        walk.Look("not enough coins");
+        CloseDialogs(w);
+        MenuUnlockedSongs.Show(GameManager.Instance.storeData.listAllSongs.Take(2).ToList());
+        walk.Look("unlocked songs");
+        CloseDialogs(w);
+        PopupNoticeFinish.Show(null);
+        walk.Look("song finished");
+        w.Step(180);
+        foreach (var name in AdScreens.DebugNames)
+        {
+            AdScreens.Debug(new GameOptions { ShowDialog = name, Play = "x" });
+            walk.Look("advert " + name, 90);
+            CloseDialogs(w);
+            w.Step(60 * 16);
+            CloseDialogs(w);
+        }
+
+        Assert.True(walk.Missing.Count == 0, $"texts with no {language} entry:\n" + string.Join("\n", walk.Missing));
+    }
+}
