@@ -235,10 +235,7 @@ public sealed class HomeToResultTests
     public void Without_an_advert_the_coin_purchase_popup_shows_a_long_name_cut_to_fifteen_characters()
     {
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("free", 0, "Mix"), HomeWorld.Song("long-ad", -1, "Mix", name: "Twenty Characters Ab")));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         AdManager.Instance.adNetworks.Clear();
 
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "long-ad");
@@ -258,10 +255,7 @@ public sealed class HomeToResultTests
         for (int i = 0; i < 8; i++) rows.Add(HomeWorld.Song("e" + i, 0, "Eight"));
         for (int i = 0; i < 17; i++) rows.Add(HomeWorld.Song("s" + i, 0, "Seventeen"));
         using var w = new HomeWorld(h => h.Store(rows.ToArray()));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
         w.TapText("Seventeen");
@@ -301,10 +295,7 @@ public sealed class HomeToResultTests
             old.songDataModel.version = 0;
             File.WriteAllText(Path.Combine(h.AssetsDir, "songs", "remote.json"), SongTileDataJson.ToText(old));
         });
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "remote");
         w.Tap(row.buttonPlay);
@@ -354,10 +345,7 @@ public sealed class FocusTests
     public void Losing_the_window_during_the_continue_offer_does_not_continue_the_run_for_free()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         w.Tap(MenuHome.Instance.uiItemSongs[0].buttonPlay);
         var game = w.WaitForRun();
         w.PlayThenMiss(game);

@@ -20,11 +20,8 @@ public class PresentsTests
     public void A_wheel_slot_or_gift_box_present_owned_by_the_claim_is_drawn_again_and_coins_come_when_nothing_is_left()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
         CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 50);
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         RewardedAds.Provider = done => { done(true); return true; };
         var helper = GameHelperController.Instance;
 

@@ -124,9 +124,7 @@ public sealed class RunControlsTests
     public void The_home_screen_left_alone_becomes_a_still_picture_and_moves_again_when_the_player_does()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        w.LaunchPastBonus();
         int Hash(out int ambient) => Engine.DrawList.ContentHash(out ambient);
 
         // Right after a tap the background still drifts, slowly.

@@ -59,10 +59,7 @@ public sealed class SongUnlockTests
     {
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("played", 0, "A"), HomeWorld.Song("fresh", 0, "A"),
             HomeWorld.Song("for-sale", 400, "A", stars: 12), HomeWorld.Song("by-video", -1, "A")));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         HighScoreManager.Instance.UpdateHighScore("played", 120, ScoreType.Score);
         HighScoreManager.Instance.UpdateHighScore("played", 2, ScoreType.Star);
         CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 400);
