@@ -1,6 +1,6 @@
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
-using Varnel.Tonrow.Tests.Rewards;
+using Varnel.Tonrow.Tests.Data;
 using Xunit;
 
 namespace Varnel.Tonrow.Tests.Home;
@@ -283,9 +283,9 @@ public sealed class HomeToResultTests
     [Fact]
     public void A_song_whose_built_in_tiles_have_another_version_is_downloaded_and_played()
     {
-        using var server = new LoopbackServer();
+        using var server = new TestHttpServer();
         var midi = HomeWorld.ShortMidi(12);
-        string url = server.Serve("songs/remote.mid", midi);
+        string url = server.Serve("/songs/remote.mid", midi);
         using var w = new HomeWorld(h =>
         {
             h.Store(HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("remote", 0, "Beginners", url));
@@ -300,7 +300,7 @@ public sealed class HomeToResultTests
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "remote");
         w.Tap(row.buttonPlay);
         var game = w.WaitForRun(1800);
-        Assert.True(server.Requests >= 1);
+        Assert.True(server.Hits("/songs/remote.mid") >= 1);
         Assert.NotEqual(SaveBinarySongDataSystem.LoadTileDataFromResource("remote").titledata.Count, game.gamelogic.GetTotalTitles());
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), "the downloaded song never ended");
