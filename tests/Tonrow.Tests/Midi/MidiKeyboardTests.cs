@@ -94,7 +94,7 @@ public sealed class MidiKeyboardTests
         w.Step();
         Assert.True(Tile(gp, 0).isFinish);
         w.Step();
-        Assert.Empty(gp.board.dicTouchCover.Keys.Where(id => id >= Input.FirstExtraFinger + MidiKeyboard.FIRST_POINTER));
+        Assert.DoesNotContain(gp.board.dicTouchCover.Keys, id => id >= Input.FirstExtraFinger + MidiKeyboard.FIRST_POINTER);
 
         // A note-on cut short by a note-off, a system exclusive message, data with no status, and a
         // clock byte between a note-on's status and its data: only that last key plays.
