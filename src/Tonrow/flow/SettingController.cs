@@ -119,7 +119,7 @@ public class SettingController : SSController
     {
         for (int i = 0; i < options.Length; i++) options[i]?.SetIsOnWithoutNotify(i == chosen);
         for (int i = 0; i < labels.Count; i++)
-            if (labels[i] != null) labels[i].color = i == chosen ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+            if (labels[i] != null) labels[i].color = i == chosen ? UiStyle.TextOnGold : UiStyle.Text;
     }
 
     void OnBackendChosen(int option, bool on)

@@ -52,7 +52,7 @@ public sealed class ShopItemCard : Component
             stateText.rectTransform.Stretch(10, 10, 0, 0);
             stateButtonFace.color = row.ShowCheckMark ? UiStyle.Gold : UiStyle.Secondary;
             stateButtonFace.gradientBottom = row.ShowCheckMark ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-            stateText.color = row.ShowCheckMark ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+            stateText.color = row.ShowCheckMark ? UiStyle.TextOnGold : UiStyle.Text;
         }
         else
         {
@@ -147,7 +147,7 @@ public class MenuShop : SimpleMenu<MenuShop>
             tabFaces[i].color = on ? UiStyle.Gold : UiStyle.Secondary;
             tabFaces[i].gradientBottom = on ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
             var l = tabButtons[i].GetComponentInChildren<Label>(true);
-            l.color = on ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+            l.color = on ? UiStyle.TextOnGold : UiStyle.Text;
         }
         if (tab == ShopTab.Item)
         {
