@@ -35,7 +35,7 @@ public sealed class MidiKeyboardTests
             File.WriteAllBytes(Path.Combine(c.AssetsDir, "songfiles", "first-song.mid"), TestSong());
             // Built-in tiles, as the bundled songs have: the run is then given no melody and reads it from the song file.
             var song = StoreCsv.ParseSongs(File.ReadAllText(Path.Combine(c.AssetsDir, "store.csv")), out _).Single();
-            File.WriteAllBytes(Path.Combine(c.AssetsDir, "songs", "first-song.json"), SongTileDataJson.ToBytes(SongTool.BuiltInTiles.Build(TestSong(), song)));
+            File.WriteAllBytes(Path.Combine(c.AssetsDir, "songs", "first-song.json"), SongTileDataJson.ToBytes(BuiltInTiles.Build(TestSong(), song)));
         });
         // Looks for a keyboard that went away come quickly here; the game waits a few seconds.
         MidiInput.RetrySeconds = 0.05;
