@@ -54,9 +54,7 @@ public sealed class HomeToResultTests
     public void A_lost_first_run_continues_free_and_later_runs_pay_1000_then_2000_and_a_replay_skips_the_loading()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
 
         w.PlayThenMiss(game);
         var revive = PopupRevive.Instance;
@@ -110,9 +108,7 @@ public sealed class HomeToResultTests
     public void The_result_card_shows_score_best_stars_and_coins_with_a_heading_for_a_loss_or_a_finish()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.PlayThenMiss(game, frames: 150);
         w.Tap(PopupRevive.Instance.buttonCancel);
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
@@ -169,9 +165,7 @@ public sealed class HomeToResultTests
     public void The_continue_countdown_running_out_ends_the_game()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.PlayThenMiss(game);
         int opened = Time.frameCount;
         w.Step(4 * 60);
@@ -315,9 +309,7 @@ public sealed class FocusTests
     public void Losing_the_window_pauses_the_run_and_a_tap_on_the_next_tile_continues_it()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         var robot = game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 600));
         w.Step(60);

@@ -157,6 +157,14 @@ public sealed class HomeWorld : IDisposable
         Assert.True(StepUntil(() => !PopupSplashAds.IsOpen, 180), "the start bonus never closed");
     }
 
+    /// <summary>The very first launch: the beginners' song started from its popup; the run's scene once it has started.</summary>
+    public MainGameSceneController LaunchFirstRun()
+    {
+        Launch();
+        Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        return WaitForRun();
+    }
+
     /// <summary>The prompts between games that may come up over a run (the free gift) are declined with a tap.</summary>
     public void DismissPrompts()
     {

@@ -10,9 +10,7 @@ public sealed class RunControlsTests
 {
     static MainGameSceneController StartFirstSong(HomeWorld w)
     {
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         return game;

@@ -17,9 +17,7 @@ public sealed class SongUnlockTests
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("first-song", 0, "Beginners"),
             HomeWorld.Song("goal-three", 500, "Beginners", stars: 3), HomeWorld.Song("goal-two", 700, "Beginners", stars: 2),
             HomeWorld.Song("goal-far", 900, "Beginners", stars: 9)));
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => PopupOpen, 8000), "no unlocked-songs popup after three stars");
         var popup = Popup;
