@@ -120,8 +120,6 @@ public class MenuShop : SimpleMenu<MenuShop>
     public Label labelOfferAmount;
     public List<GiftCardView> giftCards = new(3);
 
-    static bool s_registered;
-
     public static void Show(ShopTab tab)
     {
         EnsureTemplate();
@@ -166,12 +164,7 @@ public class MenuShop : SimpleMenu<MenuShop>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(MenuShop))) return;
-        MenuManager.RegisterDialogTemplate<MenuShop>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<MenuShop>(Build);
 
     static readonly (ShopTab tab, string text)[] Tabs = { (ShopTab.Item, "Backgrounds"), (ShopTab.Coin, "Coins"), (ShopTab.Pack, "Packs") };
 
