@@ -11,7 +11,7 @@ set -u
 mode=$1; minutes=$2; bin=$3; out=$4
 step=${STEP:-30}
 data=$(mktemp -d /tmp/tonrow-soak.XXXX)
-cleanup() { [ -n "${pid:-}" ] && kill "$pid" 2>/dev/null; [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; rm -rf "$data"; }
+cleanup() { [ -n "${pid:-}" ] && kill "$pid" 2>/dev/null; [ "$mode" = window ] && stop_display; rm -rf "$data"; }
 trap cleanup EXIT
 extra=()
 if [ "$mode" = window ]; then

@@ -15,7 +15,7 @@ mode=$1; runs=$2; shift 2
 bins=("$@")
 home_wait=${HOME_WAIT:-3}
 work=$(mktemp -d /tmp/tonrow-startup.XXXX)
-cleanup() { [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; [ -n "${KEEP:-}" ] || rm -rf "$work"; }
+cleanup() { [ "$mode" = window ] && stop_display; [ -n "${KEEP:-}" ] || rm -rf "$work"; }
 trap cleanup EXIT
 if [ "$mode" = window ]; then
   . "$(dirname "$0")/display.sh"; start_display "$work"
