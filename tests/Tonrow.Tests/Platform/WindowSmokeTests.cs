@@ -113,21 +113,17 @@ public sealed class WindowSmokeTests
         string exe = FindOnPath("Xvfb");
         if (exe == null)
             Assert.Fail("Xvfb is not installed and DISPLAY is not set, so the window cannot be tested; run .ci/setup.sh (it installs xvfb).");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // -displayfd lets the server pick a free display and say its number once it accepts
+        // clients: guessing a number from lock files races with other X servers starting.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, ":" + n);
-                Thread.Sleep(50);
-            }
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(10_000) && int.TryParse(line.Result?.Trim(), out int n)) return (p, ":" + n);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }
