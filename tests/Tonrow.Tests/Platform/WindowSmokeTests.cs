@@ -108,7 +108,7 @@ public sealed class WindowSmokeTests
         }
     }
 
-    static (Process, string) StartXvfb()
+    internal static (Process, string) StartXvfb()
     {
         string exe = FindOnPath("Xvfb");
         if (exe == null)
