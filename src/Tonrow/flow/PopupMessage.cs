@@ -13,8 +13,6 @@ public class PopupMessage : SimpleMenu<PopupMessage>
     Action _onYes, _onNo;
     string _okText;
 
-    static bool s_registered;
-
     /// <summary>Opens the dialog with <paramref name="text"/>.</summary>
     public static void Show(string text)
     {
@@ -61,12 +59,7 @@ public class PopupMessage : SimpleMenu<PopupMessage>
         Hide();
     }
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupMessage))) return;
-        MenuManager.RegisterDialogTemplate<PopupMessage>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupMessage>(Build);
 
     /// <summary>The template: the popup shell with the text and the button.</summary>
     public static SceneObject Build(SceneObject parent)

@@ -16,7 +16,7 @@ public sealed class DailyGoalsTests
         var midnight = new DateTime(2026, 6, 11, 0, 0, 0, DateTimeKind.Local);
         double? midnightAt = null;
         GameUtilitiesHelper.LocalNow = () => midnightAt is double at ? midnight.AddSeconds(w.Backend.Clock - at) : midnight.AddHours(-2).AddSeconds(w.Backend.Clock);
-        w.LaunchToTheList();
+        w.LaunchPastBonus();
         w.Tap(MenuHome.Instance.uiItemSongs.First(r => r.IsOpenSong).buttonPlay);
         var game = w.WaitForRun();
         w.DismissPrompts();

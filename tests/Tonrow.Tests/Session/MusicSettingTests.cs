@@ -12,7 +12,7 @@ public sealed class MusicSettingTests
     public void Raising_the_music_volume_after_the_sound_switch_muted_everything_brings_the_music_back()
     {
         using var w = new HomeWorld();
-        w.LaunchToTheList();
+        w.LaunchPastBonus();
         w.TapText("Settings");
         Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<SettingController>() is { toggleSound: not null }, 120));
         var screen = SceneObject.FindObjectOfType<SettingController>();

@@ -11,7 +11,7 @@ public sealed class PopupTapTests
     static HomeWorld AtHome()
     {
         var w = new HomeWorld();
-        w.LaunchToTheList();
+        w.LaunchPastBonus();
         // The house adverts load a few seconds after the start.
         w.Step(300);
         return w;
@@ -63,9 +63,7 @@ public sealed class PopupTapTests
     public void Space_pressed_while_the_free_gift_covers_the_board_does_not_start_the_run_behind_it()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.Step(30);
         PopupFreeGift.Show();
         w.Step(30);
@@ -84,9 +82,7 @@ public sealed class PopupTapTests
     public void A_tap_on_a_popup_over_the_board_does_not_press_the_listen_button_behind_it()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.Step(30);
         var listen = ScreenReader.BoardButtons().Single(b => b.label?.text == "LISTEN");
         var at = listen.ScreenCenter;

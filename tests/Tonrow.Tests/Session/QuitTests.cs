@@ -11,9 +11,7 @@ public sealed class QuitTests
     public void Closing_the_window_in_a_run_keeps_the_notes_it_counted_towards_the_achievements()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         game.gameObject.AddComponent<RobotPlayer>();
         w.Step(300);
         int hit = AchievementHelper.Instance.AchievementManager.GetPropertyValue("totalNoteHit");
