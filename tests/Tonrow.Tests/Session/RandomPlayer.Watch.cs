@@ -8,10 +8,10 @@ public sealed partial class RandomPlayer
     bool _launching;
     double _lastAnswer;
 
-    // The congratulation popup: each showing of it is counted, and coins it announces are expected.
+    // The congratulation popup: each showing of it is noted, and coins it announces are expected and counted.
     bool _congratsShown;
     string _congratsText;
-    int _congratsShowings, _coinCongratulations;
+    int _coinCongratulations;
 
     // The end-of-game menu: its coins are expected once its count has come to rest.
     bool _preEndOpen, _preEndBooked;
@@ -45,6 +45,7 @@ public sealed partial class RandomPlayer
         _advert = null;
         _advertEnded = -1;
         _homeSince = -1;
+        _tappedOn = null;
         _inGameScene = false;
     }
 
@@ -74,7 +75,6 @@ public sealed partial class RandomPlayer
         string text = shown ? popup.ShownText : null;
         if (shown && (!_congratsShown || text != _congratsText))
         {
-            _congratsShowings++;
             Count("congratulation");
             Note($"a congratulation shows \"{text}\"");
             var coins = popup.ShownType == PianoGiftType.Coin ? ScreenReader.ParseGain(text) : null;
