@@ -73,7 +73,7 @@ public sealed class FirstMinutesTests
         Assert.Equal("x" + revive.cost.ToString("N0"), revive.labelCost.text);
         // Out of reach, as a whole: the button's face and its coin are drawn faded.
         var drawn = Engine.DrawList.Snapshot();
-        foreach (var part in new[] { revive.buttonBuy.GetComponent<Image>(), revive.buttonBuy.GetComponentsInChildren<Image>().First(i => i.gameObject.Name == "Coin") })
+        foreach (var part in new[] { revive.buttonBuy.GetComponent<Image>(), revive.buttonBuy.gameObject.GetComponentsInChildren<Image>().First(i => i.gameObject.Name == "Coin") })
         {
             var fills = drawn.Where(c => c.Source2 == part && c.Kind == DrawKind.Rect).ToList();
             Assert.True(fills.Count > 0 && fills.All(c => c.Color.A < 0.6f), part.gameObject.Name + " of the coin button does not look out of reach");

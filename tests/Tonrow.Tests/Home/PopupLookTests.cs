@@ -93,7 +93,7 @@ public sealed class PopupLookTests
     [Fact]
     public void A_long_song_name_and_a_long_reward_list_show_whole_where_the_player_meets_them()
     {
-        const string longName = "Rhapsody in Blue, for Jazz Band and Piano";
+        const string longName = "Rhapsody in Blue for Jazz Band and Piano";
         using var w = Home(h => h.Store(HomeWorld.Song("free", 0, "Beginners"), HomeWorld.Song("gymno", 300, "Beginners", name: "Gymnopédie No. 1"),
             HomeWorld.Song("rhapsody", -1, "Beginners", name: longName)), coins: 300);
 
