@@ -82,12 +82,12 @@ internal static class OverlayBuilder
 
         var info = BoardKit.Node("StartInfo", menuGo, W / 2, 1080);
         // A dark pill under the lines keeps the lanes' hairlines from running through their words.
-        BoardKit.Rect("Backing", info, 0, 0, 900, 170, new Color(0.02f, 0.03f, 0.09f, 0.78f), null, 60, 4, new Vector2(0.5f, 0.5f));
+        BoardKit.Rect("Backing", info, 0, 0, 980, 170, new Color(0.02f, 0.03f, 0.09f, 0.78f), null, 60, 4, new Vector2(0.5f, 0.5f));
         var tap = BoardKit.Text("Title", info, 0, 28, "", 54, Color.White, TextAlign.Center, 5).Localize("board_tap_start");
-        tap.maxWidth = 820;
+        tap.maxWidth = 920;
         // The keyboard's way in, and a MIDI keyboard's while one is connected.
         var keys = BoardKit.Text("Keys", info, 0, -44, "", 36, Soft, TextAlign.Center, 5, false);
-        keys.maxWidth = 820;
+        keys.maxWidth = 920;
         keys.gameObject.AddComponent<StartKeysHint>().line = keys;
         parts.listenButton = Button("Listen", info, 0, -230, 320, 96, "LISTEN", cam);
         menu.panelStartInfor = info;
