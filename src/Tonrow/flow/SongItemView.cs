@@ -43,7 +43,9 @@ public class SongItemView : MonoBehaviour
         unlockedGroup.SetActive(!locked);
         if (locked)
         {
-            lblDeficientStar.text = s.starsToUnlock < 0 ? "" : s.starsToUnlock.ToString();
+            // A song that only a price or an advert opens has no star goal to show ("★ 0" reads as nonsense).
+            lblDeficientStar.text = s.starsToUnlock <= 0 ? "" : s.starsToUnlock.ToString();
+            lblDeficientStar.gameObject.Parent.SetActive(s.starsToUnlock > 0);
             priceRuby.text = NumberText.N0(s.pricePrimary);
             lbSongTitle.color = colorTitleOff;
             lbAuthor.color = colorAuthorOff;
