@@ -42,7 +42,12 @@ echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"
 dotnet "$program" --data-dir "$data" >"$work/game.log" 2>&1 &
 pid=$!
 
-die() { echo "short-clicks: $*" >&2; tail -n 20 "$work/game.log" >&2; exit 1; }
+die() {
+    echo "short-clicks: $*" >&2
+    tail -n 20 "$work/game.log" >&2
+    [ -f "$work/shot.png" ] && cp "$work/shot.png" /tmp/tonrow-short-clicks-last.png && echo "the window's last picture: /tmp/tonrow-short-clicks-last.png" >&2
+    exit 1
+}
 count() { if [ -f "$events" ]; then grep -c -F -- "$1" "$events" || true; else echo 0; fi; }
 # Waits until more lines hold $1 than $2; false after $3 seconds.
 wait_for() {
