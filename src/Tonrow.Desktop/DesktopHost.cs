@@ -57,7 +57,41 @@ public static class DesktopHost
                 return Refuse(options, ExitCodes.DataFolderUnusable, $"cannot use the data folder {dir}: {why}",
                     "Cannot use the data folder", $"{dir} cannot be written: {why}");
         }
-        using (folderLock) return RunGame(options, dir);
+        using (folderLock) return options.AddSongs.Count > 0 ? AddSongs(options, dir) : RunGame(options, dir);
+    }
+
+    /// <summary>
+    /// --add-song: each file made into an own song as a drop on the window makes it (a song of the same
+    /// id is replaced), its id printed on a line of its own; a file that makes no song is named on the
+    /// error output with the reason. No window opens.
+    /// </summary>
+    static int AddSongs(GameOptions options, string dir)
+    {
+        FileUtilities.DeleteStaleTemporaryFiles();
+        Log.OpenFile(Path.Combine(dir, "tonrow.log"));
+        // The output holds the ids alone, for scripts; what happened goes to the log and the error output.
+        Log.ToConsole = false;
+        int failed = 0;
+        try
+        {
+            foreach (var path in options.AddSongs)
+            {
+                bool had = OwnSongs.Contains(SongNaming.IdFor(Path.GetFileName(path)));
+                var import = new OwnSongImport(path).Run();
+                if (import.Saved == null)
+                {
+                    failed++;
+                    Console.Error.WriteLine($"tonrow: {path}: {import.Reason()}");
+                    continue;
+                }
+                Console.WriteLine(import.Saved.storeID);
+                Console.Error.WriteLine($"tonrow: {path}: {(had ? "replaced" : "added")} \"{import.Saved.name}\" ({import.Result.Stats.Tiles} tiles)");
+                Log.Info($"[OwnSongs] {path} added as {import.Saved.storeID}");
+            }
+        }
+        finally { Log.CloseFile(); }
+        if (AtomicFile.UnsavedFiles.Count > 0) return ReportUnsaved(true);
+        return failed == 0 ? ExitCodes.Ok : ExitCodes.SongNotAdded;
     }
 
     static int RunGame(GameOptions options, string dir)

@@ -14,4 +14,6 @@ public static class ExitCodes
     public const int DataFolderUnusable = 4;
     /// <summary>Something could not be saved (a full disk); the last saved copies are whole.</summary>
     public const int NotSaved = 5;
+    /// <summary>--add-song: at least one file made no song (each is named on the error output).</summary>
+    public const int SongNotAdded = 6;
 }

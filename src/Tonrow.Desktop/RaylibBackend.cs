@@ -121,6 +121,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _sampledWheel = 0;
         Array.Clear(_sampledKeys);
         if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
+        // Files dropped on the window: the list is copied and raylib's own freed at once.
+        if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(Raylib.GetDroppedFiles());
     }
 
     // A frame that looks like the last one drawn is not drawn again: the window keeps its picture

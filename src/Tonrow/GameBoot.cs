@@ -17,6 +17,9 @@ public static class GameBoot
         GameBoardScene.Register();
         HomeSceneContent.RegisterAll();
         AdScreens.Debug(Options);
+        // The player's MIDI files dropped on the window become songs, on any screen outside a run.
+        OwnSongsController.Create();
+        if (Options.Play != null) ImportPlainFile(Options);
         if (Options.Play != null)
         {
             // A catalogue song starts as the home list starts it; a song file opens the bare board.
@@ -30,13 +33,38 @@ public static class GameBoot
     }
 
     /// <summary>
+    /// A plain MIDI file named by --play becomes one of the player's songs, as a drop on the window
+    /// makes it, and is then played from home like any song; a file already in the game's two-track
+    /// layout opens the bare board as it always has. A file that makes no song is named in the window.
+    /// </summary>
+    static void ImportPlainFile(GameOptions options)
+    {
+        string path = options.Play;
+        if (!File.Exists(path)) return;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
+        if (SongSources.IsGameSong(bytes)) return;
+        var import = new OwnSongImport(path).Run();
+        if (import.Saved != null)
+        {
+            HLog.D("GameBoot", $"{path} is the song {import.Saved.storeID} ('{import.Saved.name}')");
+            options.Play = import.Saved.storeID;
+            return;
+        }
+        Console.Error.WriteLine($"tonrow: {path}: {import.Reason()}");
+        options.Play = null;
+        OwnSongsController.Instance.Add(new[] { path });
+    }
+
+    /// <summary>
     /// A catalogue song of --play starts as the home list starts it: the real start-up runs, and once
     /// the home screen is up the song goes through the game scene.
     /// </summary>
     static bool PlayFromHome(GameOptions options)
     {
         string key = options.Play;
-        if (File.Exists(key) || !SongSources.BundledSongs().Exists(s => s.storeID == key)) return false;
+        if (File.Exists(key) || !(SongSources.BundledSongs().Exists(s => s.storeID == key) || OwnSongs.Contains(key))) return false;
         GameInitializer.Boot(options);
         GameInitializer.EnteredGame += () =>
         {

@@ -24,6 +24,8 @@ public sealed class GameOptions
     public bool Analytics = true;
     public string Reward;
     public bool Headless;
+    /// <summary>MIDI files to make into own songs (--add-song); the program adds them and ends.</summary>
+    public readonly List<string> AddSongs = new();
     public int Width = 540, Height = 960;
     public readonly List<string> Errors = new();
 
@@ -32,7 +34,8 @@ public sealed class GameOptions
         "  --data-dir DIR         where the profile, settings, caches and log live\n" +
         "  --frames N             quit after N frames\n" +
         "  --screenshot FILE      write a PNG of the last frame\n" +
-        "  --play SONG            open a song at once (a store id or a .mid file)\n" +
+        "  --play SONG            open a song at once (a store id, an own song's id or a .mid file)\n" +
+        "  --add-song FILE...     make MIDI files into own songs, print their ids and end (no window)\n" +
         "  --listen               play the song by itself (listen mode)\n" +
         "  --autoplay             a robot player taps the tiles; without --play, a whole session\n" +
         "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame\n" +
@@ -68,6 +71,11 @@ public sealed class GameOptions
                     break;
                 case "--screenshot": o.Screenshot = Next(); break;
                 case "--play": o.Play = Next(); break;
+                case "--add-song":
+                    int before = o.AddSongs.Count;
+                    while (i + 1 < args.Count && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) o.AddSongs.Add(args[++i]);
+                    if (o.AddSongs.Count == before) o.Errors.Add("--add-song needs one or more MIDI files");
+                    break;
                 case "--listen": o.Listen = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--session-stop": o.SessionStop = Next(); break;

@@ -106,13 +106,7 @@ public class NoteMulti : NoteSimple
         isMoveComplete = false;
         if (touch != null) Board?.CacheTouchForNote(touch, this);
         var gp = Gameplay;
-        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
-        if (gp != null)
-        {
-            gp.IncreaseAndShowScore(1);
-            gp.TileFinished();
-        }
-        RunHooks.LogAchievement("totalNoteHit", 1);
+        PlayAndCount(touch);
         bool listen = gp != null && gp.isListenThisSong;
         if (GameConsts.isPlayAuto || listen) isActiveAuto = true;
         blinkEffect?.Play();

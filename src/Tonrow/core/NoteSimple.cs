@@ -133,6 +133,14 @@ public class NoteSimple : MonoBehaviour
         if (!isClickable) return;
         isClickable = false;
         isFinish = true;
+        PlayAndCount(touch);
+        EffectWhenFinish();
+        EventManager.Instance.TriggerEvent(TapEvent);
+    }
+
+    /// <summary>A tile played: its notes, as loud as the finger pressed, and its point.</summary>
+    protected void PlayAndCount(TouchCover touch)
+    {
         var gp = Gameplay;
         RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
         if (gp != null)
@@ -141,8 +149,6 @@ public class NoteSimple : MonoBehaviour
             gp.TileFinished();
         }
         RunHooks.LogAchievement("totalNoteHit", 1);
-        EffectWhenFinish();
-        EventManager.Instance.TriggerEvent(TapEvent);
     }
 
     public virtual void OnKeepTouch() { }

@@ -105,9 +105,9 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             }
         }
 
-        if (!loadFromLocal && IsBuiltin(url))
+        if (!loadFromLocal && (IsBuiltin(url) || IsOwnSong(url)))
         {
-            // Shipped files are read in place; a copy in the data folder would only duplicate them.
+            // Shipped files and the player's own songs are read in place; a copy would only duplicate them.
             if (!TryBuiltinSource(url, out source, fail)) yield break;
             loadFromLocal = true;
         }
@@ -144,7 +144,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         float deadline = 0f, long maxBytes = 0)
     {
         string source = url;
-        if (IsBuiltin(url) && !TryBuiltinSource(url, out source, fail)) yield break;
+        if ((IsBuiltin(url) || IsOwnSong(url)) && !TryBuiltinSource(url, out source, fail)) yield break;
         var request = NetRequest.Get(source, maxBytes);
         var watch = new TransferWatch();
         try
@@ -168,10 +168,10 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         if (db.assets.Remove(url)) SaveDatabase();
     }
 
-    /// <summary>The local address of a "builtin:" file; false (and fail told) when there is no such file.</summary>
+    /// <summary>The local address of a "builtin:" or "mysongs:" file; false (and fail told) when there is no such file.</summary>
     static bool TryBuiltinSource(string url, out string source, Action<string> fail)
     {
-        var path = BuiltinPath(url);
+        var path = BuiltinPath(url) ?? OwnSongs.PathOf(url);
         source = path == null ? null : "file://" + path;
         if (path == null) Helpers.CallbackWithValue(fail, "Not a built-in file: " + url);
         return path != null;
@@ -274,10 +274,13 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// with the game. Local files elsewhere are never read on a catalogue's say-so.
     /// </summary>
     public static bool IsRemoteAddress(string url) =>
-        !string.IsNullOrEmpty(url) && (IsBuiltin(url) ||
+        !string.IsNullOrEmpty(url) && (IsBuiltin(url) || IsOwnSong(url) ||
             (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)));
 
     public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
+
+    /// <summary>A song of the player's, kept in the data folder (<see cref="OwnSongs"/>).</summary>
+    public static bool IsOwnSong(string url) => url != null && url.StartsWith(OwnSongs.URL_SCHEME, StringComparison.Ordinal);
 
     /// <summary>The file behind a "builtin:" address, which must lie inside the built-in assets folder; null otherwise.</summary>
     public static string BuiltinPath(string url)

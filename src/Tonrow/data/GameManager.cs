@@ -337,6 +337,7 @@ public class GameManager : MonoSingleton<GameManager>
         target.listNewSongs = parsed.listNewSongs;
         catagorySongs = categories;
         allSongIds = null;
+        OwnSongs.MergeInto(this, target);
         return true;
     }
 
@@ -533,6 +534,7 @@ public class GameManager : MonoSingleton<GameManager>
             storeData.version = wanted;
             catagorySongs = categories;
             allSongIds = null;
+            OwnSongs.MergeInto(this, storeData);
             SaveStoreData();
             Log.Info("New game store data loaded, version: " + storeData.version);
             Helpers.CallbackWithValue(onComplete, true);

@@ -13,7 +13,6 @@ namespace Varnel.Tonrow;
 /// </summary>
 public class ProfileHelper : MonoSingleton<ProfileHelper>
 {
-    public const string CORRUPT_SUFFIX = CorruptCopy.SUFFIX;
     public static readonly Message MSG_DIAMOND_CHANGED = new(MessageBusType.DiamondChanged);
     public static readonly Message MSG_LIFE_CHANGED = new(MessageBusType.LifeChanged);
     public static string currentDevice;

@@ -25,6 +25,6 @@ public class ChooseLanguageItemView : MonoBehaviour
         if (face == null) return;
         face.color = selected ? UiStyle.Gold : UiStyle.Secondary;
         face.gradientBottom = selected ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-        if (label != null) label.color = selected ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+        if (label != null) label.color = selected ? UiStyle.TextOnGold : UiStyle.Text;
     }
 }

@@ -18,6 +18,10 @@ public abstract class Dialog : MonoBehaviour
     /// <summary>The button Enter presses while this dialog is the top card (none for a list or a screen).</summary>
     public Button mainButton;
 
+    /// <summary>Whether <paramref name="d"/> is on screen: made, switched on and open in the menu manager.</summary>
+    public static bool IsShowing(Dialog d) =>
+        d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
+
     public virtual void OnDialogBecameVisible() { }
     public virtual void OnBackPressed() { }
 }

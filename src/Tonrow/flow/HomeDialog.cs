@@ -14,14 +14,12 @@ public abstract class HomeDialog<T> : SimpleMenu<T> where T : HomeDialog<T>
     /// <summary>Opens the screen, registering <paramref name="build"/> as its template the first time.</summary>
     protected static T OpenWith(Func<SceneObject, T> build)
     {
-        var manager = MenuManager.Instance;
-        if (!manager.dialogPrefabs.Exists(p => p.type == typeof(T)))
-            MenuManager.RegisterDialogTemplate<T>(parent =>
-            {
-                var screen = build(parent);
-                screen.DestroyWhenClosed = false;
-                return screen.gameObject;
-            });
+        MenuManager.EnsureDialogTemplate<T>(parent =>
+        {
+            var screen = build(parent);
+            screen.DestroyWhenClosed = false;
+            return screen.gameObject;
+        });
         Show();
         return Instance;
     }

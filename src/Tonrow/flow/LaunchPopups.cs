@@ -69,7 +69,7 @@ public static class LaunchPopups
             Add("first start", () => { PopupFirstTimeStart.Show(); return true; }, () => PopupFirstTimeStart.IsOpen);
         else if (plan is { notificationRewardHandedOut: true })
             // Handed out already: its congratulation is up and goes first.
-            Add("notification reward", () => true, () => IsShown(PopupCongrats.Instance));
+            Add("notification reward", () => true, () => Dialog.IsShowing(PopupCongrats.Instance));
         else
             Add("start-up bonus", () => { PopupSplashAds.Show(); return PopupSplashAds.IsOpen; }, () => PopupSplashAds.IsOpen);
 
@@ -117,9 +117,7 @@ public static class LaunchPopups
     static bool HomeIsOnTop() =>
         SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI
         && MenuHome.IsOpen && (SSSceneManager.Instance?.PopupCount ?? 0) == 0
-        && !IsShown(PopupCongrats.Instance) && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen;
+        && !Dialog.IsShowing(PopupCongrats.Instance) && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen;
 
     static bool IsDailyOpen() => SSSceneManager.Instance?.IsPopupOpen(ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.DailyRewardPopUp)) ?? false;
-
-    static bool IsShown(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
 }

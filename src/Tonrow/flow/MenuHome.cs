@@ -66,9 +66,11 @@ public class MenuHome : HomeDialog<MenuHome>
         }
         foreach (var t in catalogItems) SceneObject.Destroy(t.gameObject);
         catalogItems.Clear();
+        // Tabs share the row: narrower ones (and smaller names) when there are many categories.
+        float room = 1080 - 40 - 190, width = Math.Min(250, (room - 16 * Math.Max(0, gm.catagorySongs.Count - 1)) / Math.Max(1, gm.catagorySongs.Count));
         foreach (var kv in gm.catagorySongs)
         {
-            var tab = BuildTab(panelCatagory.gameObject);
+            var tab = BuildTab(panelCatagory.gameObject, width);
             tab.Init(kv.Key);
             tab.SetOnSelect(OnSelectCatalog);
             catalogItems.Add(tab);
@@ -78,6 +80,14 @@ public class MenuHome : HomeDialog<MenuHome>
     }
 
     void OnSongUnlocked(OnSongUnlocked e) { }
+
+    /// <summary>Builds the tabs again (the catalogue changed) and shows the named category, or the first one without it.</summary>
+    public void ShowCategory(string category)
+    {
+        Populate();
+        var tab = category == null ? null : catalogItems.Find(t => t.catalogName == category);
+        if (tab != null && !tab.isSelected) tab.OnClick();
+    }
 
     protected internal override void OnDestroy()
     {
@@ -138,13 +148,13 @@ public class MenuHome : HomeDialog<MenuHome>
         Hide();
     }
 
-    static UIItemCatalog BuildTab(SceneObject parent)
+    static UIItemCatalog BuildTab(SceneObject parent, float width = 250)
     {
         var img = Ui.Image(parent, "UIItemCatalog", Color.White, 40);
-        img.rectTransform.sizeDelta = new Vector2(250, 90);
+        img.rectTransform.sizeDelta = new Vector2(width, 90);
         var tab = img.gameObject.AddComponent<UIItemCatalog>();
         tab.buttonImage = img;
-        tab.labelName = HomeUi.Text(img.gameObject, "Name", "", 38, new(0.5f, 0.5f), default, new(230, 80));
+        tab.labelName = HomeUi.Text(img.gameObject, "Name", "", width < 230 ? 34 : 38, new(0.5f, 0.5f), default, new(width - 20, 80));
         tab.buttonTab = img.gameObject.AddComponent<Button>();
         tab.buttonTab.onClick.AddListener(tab.OnClick);
         return tab;

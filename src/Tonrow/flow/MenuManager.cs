@@ -45,6 +45,13 @@ public class MenuManager : MonoBehaviour
     public static void RegisterMenuTemplate<T>(Func<SceneObject, SceneObject> build) where T : Menu => Register(RegisteredMenus, MenuPrefab.Of<T>(build));
     public static void RegisterDialogTemplate<T>(Func<SceneObject, SceneObject> build) where T : Dialog => Register(RegisteredDialogs, MenuPrefab.Of<T>(build));
 
+    /// <summary>Registers a dialog's template unless the manager in use has one for it already (made on first opening).</summary>
+    public static void EnsureDialogTemplate<T>(Func<SceneObject, SceneObject> build) where T : Dialog
+    {
+        if (HasInstance && s_Instance.dialogPrefabs.Exists(p => p.type == typeof(T))) return;
+        RegisterDialogTemplate<T>(build);
+    }
+
     static void Register(List<MenuPrefab> list, MenuPrefab p)
     {
         list.RemoveAll(x => x.type == p.type);

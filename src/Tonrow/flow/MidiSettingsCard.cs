@@ -57,9 +57,7 @@ public sealed class MidiSettingsCard : MonoBehaviour
         if (!present) return;
         if (labelDevice != null) labelDevice.text = MidiKeyboard.DeviceName;
         int chosen = MidiKeyboard.Mode == MidiPlayMode.RightNotes ? 1 : 0;
-        for (int i = 0; i < modeOptions.Length; i++) modeOptions[i]?.SetIsOnWithoutNotify(i == chosen);
-        for (int i = 0; i < modeLabels.Count; i++)
-            if (modeLabels[i] != null) modeLabels[i].color = i == chosen ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+        SettingController.ShowChoice(modeOptions, modeLabels, chosen);
         if (hint != null) hint.key = chosen == 1 ? "setting_midi_right_hint" : "setting_midi_any_hint";
         exactRow?.SetActive(chosen == 1);
         toggleExact?.SetIsOnWithoutNotify(MidiKeyboard.ExactKey);

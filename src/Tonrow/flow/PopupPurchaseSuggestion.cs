@@ -20,8 +20,6 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
     public RectTransform content;
     public Button buttonShop, buttonClose;
 
-    static bool s_registered;
-
     public static void Show(PurchaseOffer offer)
     {
         EnsureTemplate();
@@ -86,12 +84,7 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupPurchaseSuggestion))) return;
-        MenuManager.RegisterDialogTemplate<PopupPurchaseSuggestion>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupPurchaseSuggestion>(Build);
 
     public static SceneObject Build(SceneObject parent)
     {

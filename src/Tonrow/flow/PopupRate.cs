@@ -31,8 +31,6 @@ public class PopupRate : SimpleMenu<PopupRate>
     public int starsClaimed => model.starsClaimed;
     public bool isInited => model.isInited;
 
-    static bool s_registered;
-
     /// <summary>Opens the dialog and starts its opening animation.</summary>
     public static new void Show()
     {
@@ -85,12 +83,7 @@ public class PopupRate : SimpleMenu<PopupRate>
     public void OnClickCancel() => model.Cancel();
     public override void OnBackPressed() => model.Cancel();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupRate))) return;
-        MenuManager.RegisterDialogTemplate<PopupRate>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupRate>(Build);
 
     public static SceneObject Build(SceneObject parent)
     {

@@ -111,27 +111,22 @@ public class SettingController : SSController
 
     void RefreshBackend()
     {
-        bool best = AudioManager.Instance.bestPerformance;
-        if (backendOptions[0] != null) backendOptions[0].SetIsOnWithoutNotify(!best);
-        if (backendOptions[1] != null) backendOptions[1].SetIsOnWithoutNotify(best);
-        ShowChoice(best ? 1 : 0);
+        ShowChoice(backendOptions, backendLabels, AudioManager.Instance.bestPerformance ? 1 : 0);
     }
 
-    void ShowChoice(int chosen)
+    /// <summary>A row of options of a settings card shows one chosen: its switch on, dark text on its gold, white on the others.</summary>
+    internal static void ShowChoice(Toggle[] options, List<Label> labels, int chosen)
     {
-        // Dark text on the gold of the chosen option, white on the other.
-        for (int i = 0; i < backendLabels.Count; i++)
-            if (backendLabels[i] != null) backendLabels[i].color = i == chosen ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+        for (int i = 0; i < options.Length; i++) options[i]?.SetIsOnWithoutNotify(i == chosen);
+        for (int i = 0; i < labels.Count; i++)
+            if (labels[i] != null) labels[i].color = i == chosen ? UiStyle.TextOnGold : UiStyle.Text;
     }
 
     void OnBackendChosen(int option, bool on)
     {
         if (!on) { RefreshBackend(); return; }
         bool best = option == 1;
-        RefreshBackend();
-        if (backendOptions[option] != null) backendOptions[option].SetIsOnWithoutNotify(true);
-        if (backendOptions[1 - option] != null) backendOptions[1 - option].SetIsOnWithoutNotify(false);
-        ShowChoice(option);
+        ShowChoice(backendOptions, backendLabels, option);
         var sm = SceneManager.Instance;
         // The piano's 88 keys reload; the shield keeps taps off the screen meanwhile.
         sm.SetLoadingVisible(true);

@@ -113,9 +113,6 @@ public static class TonrowUi
         return cap;
     }
 
-    /// <summary>A dialog's panel centred on the canvas with its heading: the popups' panel (<see cref="PopupShell.Panel"/>), grown in.</summary>
-    public static Image DialogPanel(SceneObject parent, string name, string heading, Vector2 size) => PopupShell.Panel(parent, name, heading, size);
-
     /// <summary>Grows a panel in from 92 % over <see cref="TonrowStyle.PopTime"/>, on real time.</summary>
     public static void PopIn(Transform t)
     {

@@ -16,7 +16,7 @@ public class UIItemCatalog : MonoBehaviour
     public void Init(string name)
     {
         catalogName = name ?? "";
-        labelName.text = string.IsNullOrEmpty(name) ? "Others" : name;
+        labelName.text = string.IsNullOrEmpty(name) ? "Others" : name == OwnSongs.CATEGORY ? Localization.Get("home_my_songs") : name;
         SetLabelColor(false);
     }
 

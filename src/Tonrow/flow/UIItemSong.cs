@@ -11,6 +11,8 @@ public class UIItemSong : MonoBehaviour
 {
     public Label labelTitle, labelAuthor, labelIndex, labelCost, labelHot, labelNew;
     public Button buttonWatchAds, buttonBuy, buttonPlay;
+    /// <summary>On the player's own songs only: deletes the song, after asking.</summary>
+    public Button buttonDelete;
     public UiStarRow starGroup;
     public Image backGround;
     public Color bgLocked = new(0.07f, 0.08f, 0.15f, 0.9f), bgUnlocked = new(0.13f, 0.17f, 0.32f, 0.95f);
@@ -70,7 +72,13 @@ public class UIItemSong : MonoBehaviour
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
+        // An own song's row shows its delete button where the other rows show their number.
+        bool own = SongNaming.IsOwnId(s.storeID) && s.category == OwnSongs.CATEGORY;
+        buttonDelete.gameObject.SetActive(own);
+        labelIndex.gameObject.SetActive(!own);
     }
+
+    public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
 
     public void OnClickPlay()
     {
@@ -141,6 +149,8 @@ public class UIItemSong : MonoBehaviour
         row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
+        row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 76);
+        row.buttonDelete.GetComponent<RectTransform>().Place(new(0, 0.5f), new(58, 0), new(76, 76), new(0.5f, 0.5f));
 
         row.panelLocked = Ui.Rect(go, "Locked").gameObject;
         row.panelLocked.GetComponent<RectTransform>().Stretch();

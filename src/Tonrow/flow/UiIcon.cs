@@ -7,7 +7,7 @@ namespace Varnel.Tonrow;
 public enum IconKind
 {
     Coin, Star, Crown, Life, Home, SongList, Trophy, Settings, Online, Ranking,
-    Sound, Music, Piano, Language, FullScreen, Keyboard, Back, Retry, Glow, Pause,
+    Sound, Music, Piano, Language, FullScreen, Keyboard, Back, Retry, Glow, Pause, Trash,
 }
 
 /// <summary>
@@ -44,8 +44,20 @@ public sealed class UiIcon : ShapeIcon
             case IconKind.Back: DrawBack(); break;
             case IconKind.Retry: DrawRetry(); break;
             case IconKind.Glow: DrawGlow(); break;
+            case IconKind.Trash: DrawTrash(); break;
             case IconKind.Pause: DrawPause(); break;
         }
+    }
+
+    void DrawTrash()
+    {
+        var c = color;
+        Box(0.40f, 0.10f, 0.60f, 0.18f, c, 0.03f);
+        Box(0.16f, 0.18f, 0.84f, 0.27f, c, 0.04f);
+        Box(0.24f, 0.32f, 0.76f, 0.90f, c, 0.06f);
+        // Three grooves down the bin.
+        var groove = UiStyle.BackgroundBottom.WithAlpha(0.7f);
+        for (int i = 0; i < 3; i++) Box(0.34f + i * 0.12f, 0.42f, 0.40f + i * 0.12f, 0.80f, groove, 0.02f);
     }
 
     void DrawCoin()

@@ -48,6 +48,14 @@ public sealed partial class HeadlessBackend : IBackend
 
     public void SetKey(Key k, bool down) => KeysDown[(int)k] = down;
 
+    readonly Queue<string> _drops = new();
+
+    /// <summary>Files dropped on the (imaginary) window: the next frame reads them, as the window's drop does.</summary>
+    public void DropFiles(params string[] paths)
+    {
+        foreach (var p in paths) _drops.Enqueue(p);
+    }
+
     /// <summary>A click pressed and released between two frames: the button is up at both reads.</summary>
     public void QuickClick(Vector2 at)
     {
@@ -77,6 +85,7 @@ public sealed partial class HeadlessBackend : IBackend
         Array.Copy(KeyPresses, f.keyPresses, KeyPresses.Length);
         Array.Clear(KeyPresses);
         f.fingers.AddRange(Fingers);
+        while (_drops.Count > 0) f.droppedFiles.Add(_drops.Dequeue());
     }
 
     public void Present(DrawList list)

@@ -50,6 +50,8 @@ public sealed class InputFrame
     public readonly byte[] keyPresses = new byte[(int)Key.Count];
     /// <summary>Extra fingers beyond the mouse (headless tests use them for multi-touch).</summary>
     public readonly List<RawPointer> fingers = new(8);
+    /// <summary>Paths of the files dropped on the window since the last frame.</summary>
+    public readonly List<string> droppedFiles = new();
 
     public void Clear()
     {
@@ -57,6 +59,7 @@ public sealed class InputFrame
         mousePresses = 0;
         Array.Clear(keyPresses);
         fingers.Clear();
+        droppedFiles.Clear();
     }
 }
 
@@ -134,6 +137,9 @@ public static class Input
     public static Vector2 mousePosition { get; private set; }
     public static bool mouseHeld { get; private set; }
     public static float mouseWheel { get; private set; }
+    static readonly List<string> _dropped = new();
+    /// <summary>Files dropped on the window this frame (empty on most frames).</summary>
+    public static IReadOnlyList<string> DroppedFiles => _dropped;
 
     /// <summary>Real time (as <see cref="Time.realtimeSinceStartup"/>) of the player's last key, click, wheel or mouse move.</summary>
     public static double LastActivity { get; private set; }
@@ -167,6 +173,8 @@ public static class Input
         _mouseHeldBefore = mouseHeld;
         mouseHeld = _mouseEdges.Next(f.mouseDown, f.mousePresses);
         mouseWheel = f.wheel;
+        _dropped.Clear();
+        _dropped.AddRange(f.droppedFiles);
 
         _downNext.Clear();
         if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
@@ -241,5 +249,6 @@ public static class Input
         StartTouchPoint = () => Screen.ViewRect.Center;
         PointOverUi = static _ => false;
         mouseWheel = 0;
+        _dropped.Clear();
     }
 }

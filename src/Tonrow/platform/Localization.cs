@@ -17,7 +17,8 @@ public static class Localization
     static int _source = -1;
     // The game's own texts in the source language, to the keys that translate them.
     static readonly Dictionary<string, string> _bySource = new(StringComparer.Ordinal);
-    static readonly List<(string key, System.Text.RegularExpressions.Regex pattern)> _formats = new();
+    // The formats among them ("Best: {0}"), with the count of letters they hold besides their values.
+    static readonly List<(string key, System.Text.RegularExpressions.Regex pattern, int literalLetters)> _formats = new();
     static readonly Dictionary<string, string> _shown = new(StringComparer.Ordinal);
     const int SHOWN_CACHE = 4096;
 
@@ -115,7 +116,8 @@ public static class Localization
                 if (parts.Length > 1)
                 {
                     var rx = "^" + string.Join("(.+?)", parts.Select(System.Text.RegularExpressions.Regex.Escape)) + "$";
-                    _formats.Add((key, new System.Text.RegularExpressions.Regex(rx, System.Text.RegularExpressions.RegexOptions.CultureInvariant)));
+                    int letters = parts.Sum(p => p.Count(char.IsLetter));
+                    _formats.Add((key, new System.Text.RegularExpressions.Regex(rx, System.Text.RegularExpressions.RegexOptions.CultureInvariant), letters));
                     continue;
                 }
             }
@@ -152,16 +154,13 @@ public static class Localization
             result = Get(key, _current, text);
             return true;
         }
-        foreach (var (k, rx) in _formats)
+        foreach (var (k, rx, literalLetters) in _formats)
         {
             var m = rx.Match(text);
             if (!m.Success) continue;
             // A value with words is either a text of the table itself ("+300 diamonds" in a list)
             // or a name the format is plainly about ("New Song: Solace"); a short format such as
             // "{0} coins" must not swallow "Not enough coins".
-            string source = _rows[k][_source];
-            int literalLetters = 0;
-            foreach (char ch in System.Text.RegularExpressions.Regex.Replace(source, @"\{\d+\}", "")) if (char.IsLetter(ch)) literalLetters++;
             var args = new object[m.Groups.Count - 1];
             bool fits = true;
             for (int g = 1; g < m.Groups.Count && fits; g++)

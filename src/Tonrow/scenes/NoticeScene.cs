@@ -17,7 +17,7 @@ public static class NoticeScene
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
         TonrowUi.Background(canvas.gameObject);
         TonrowUi.Logo(canvas.gameObject);
-        var panel = TonrowUi.DialogPanel(canvas.gameObject, "Panel", heading, new Vector2(920, 640));
+        var panel = PopupShell.Panel(canvas.gameObject, "Panel", heading, new Vector2(920, 640));
         var text = Ui.Label(panel.gameObject, "Message", message, TonrowStyle.BodySize);
         text.overflow = TextOverflow.Wrap;
         text.rectTransform.Stretch(TonrowStyle.SpaceL, 160, TonrowStyle.SpaceL, 220);

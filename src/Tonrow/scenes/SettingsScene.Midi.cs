@@ -16,12 +16,7 @@ public static partial class SettingsScene
         ctl.labelDevice.overflow = TextOverflow.Shrink;
         ctl.labelDevice.rectTransform.Place(new Vector2(1, 1), new Vector2(-32, -24), new Vector2(420, RowHeight), new Vector2(1, 1));
 
-        var seg = Ui.Rect(card, "Mode");
-        seg.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
-        var layout = seg.gameObject.AddComponent<HorizontalLayout>();
-        layout.spacing = TonrowStyle.SpaceM;
-        ctl.modeOptions[0] = Option(seg.gameObject, "AnyKey", "setting_midi_any", ctl.modeLabels);
-        ctl.modeOptions[1] = Option(seg.gameObject, "RightNotes", "setting_midi_right", ctl.modeLabels);
+        ChoiceRow(card, "Mode", ctl.modeOptions, ctl.modeLabels, ("AnyKey", "setting_midi_any"), ("RightNotes", "setting_midi_right"));
 
         ctl.labelHint = TonrowUi.Caption(card, "Hint", "", TextAnchor.MiddleLeft);
         ctl.labelHint.overflow = TextOverflow.Shrink;

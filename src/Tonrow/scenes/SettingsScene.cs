@@ -38,12 +38,7 @@ public static partial class SettingsScene
         // The piano: the sample pool (low latency) or sound sources.
         var piano = Card(content.gameObject, "PianoCard", 200);
         Heading(piano, 0, IconKind.Piano, "setting_piano");
-        var seg = Ui.Rect(piano, "Backend");
-        seg.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
-        var segLayout = seg.gameObject.AddComponent<HorizontalLayout>();
-        segLayout.spacing = TonrowStyle.SpaceM;
-        ctl.backendOptions[0] = Option(seg.gameObject, "Pool", "setting_piano_pool", ctl.backendLabels);
-        ctl.backendOptions[1] = Option(seg.gameObject, "Sources", "setting_piano_sources", ctl.backendLabels);
+        ChoiceRow(piano, "Backend", ctl.backendOptions, ctl.backendLabels, ("Pool", "setting_piano_pool"), ("Sources", "setting_piano_sources"));
 
         MidiCard(content.gameObject, root);
 
@@ -123,6 +118,15 @@ public static partial class SettingsScene
         rt.anchoredPosition = new Vector2(30, -RowTop(row) - RowHeight / 2);
         rt.sizeDelta = new Vector2(-120 - 100, 28);
         return s;
+    }
+
+    /// <summary>The options under a card's heading, side by side; their labels join <paramref name="labels"/> for the controller to colour.</summary>
+    static void ChoiceRow(SceneObject card, string name, Toggle[] options, List<Label> labels, params (string name, string key)[] choices)
+    {
+        var row = Ui.Rect(card, name);
+        row.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
+        row.gameObject.AddComponent<HorizontalLayout>().spacing = TonrowStyle.SpaceM;
+        for (int i = 0; i < choices.Length; i++) options[i] = Option(row.gameObject, choices[i].name, choices[i].key, labels);
     }
 
     static Toggle Option(SceneObject parent, string name, string key, List<Label> labels)

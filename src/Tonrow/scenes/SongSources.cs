@@ -40,6 +40,19 @@ public static class SongSources
         return FromMidi(bytes, song, out error);
     }
 
+    /// <summary>
+    /// Whether a file is already a song in the game's layout: two tracks, every note of the second (the
+    /// tiles) starting with a note of the first (every note of the piece). A piano file of two hands
+    /// is not: its left hand plays where the right hand is silent.
+    /// </summary>
+    public static bool IsGameSong(byte[] bytes)
+    {
+        if (!MidiParser.TryParse(bytes, out var midi, out _) || midi.notesData.Count != 2) return false;
+        if (!midi.notesData.TryGetValue(0, out var all) || !midi.notesData.TryGetValue(1, out var tiles) || tiles.Count == 0 || all.Count == 0) return false;
+        var onsets = new HashSet<int>(all.Select(n => n.tickAppear));
+        return tiles.All(n => onsets.Contains(n.tickAppear));
+    }
+
     /// <summary>The songs of the built-in store catalogue.</summary>
     public static List<SongDataModel> BundledSongs()
     {

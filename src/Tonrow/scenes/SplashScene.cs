@@ -41,7 +41,7 @@ public static class SplashScene
         var retry = Ui.Button(c, "Retry", "Retry", null, ButtonStyle.Gold);
         retry.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0), new Vector2(0, 380), new Vector2(460, UiStyle.ButtonHeight), new Vector2(0.5f, 0));
         var retryIcon = TonrowUi.Icon(retry.gameObject, IconKind.Retry, 64);
-        retryIcon.color = Color.FromRgb(0x3A2606);
+        retryIcon.color = UiStyle.TextOnGold;
         retryIcon.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(44, 0), new Vector2(64, 64), new Vector2(0, 0.5f));
         var retryText = retry.GetComponentInChildren<Label>(true);
         retryText.rectTransform.Stretch(110, 40, 0, 0);

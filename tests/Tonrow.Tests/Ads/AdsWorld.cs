@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Ads;
 
@@ -15,14 +16,8 @@ public sealed class AdsWorld : IDisposable
 
     public AdsWorld()
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "tonrow-ads-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        DataPaths.Override(DataDir);
-        Backend = new HeadlessBackend();
-        if (Engine.IsRunning) Engine.Shutdown();
-        Engine.Init(Backend);
-        Engine.ResetAll();
-        GameRandom.Seed(99);
+        DataDir = FreshEngine.NewDataDir("ads");
+        Backend = FreshEngine.Start(DataDir, new HeadlessBackend(), seed: 99);
         DialogHooks.Current = Dialogs;
         Application.OpenUrlHandler = OpenedUrls.Add;
     }
@@ -60,9 +55,7 @@ public sealed class AdsWorld : IDisposable
 
     public void Dispose()
     {
-        Engine.ResetAll();
+        FreshEngine.Stop(DataDir);
         Application.OpenUrlHandler = url => Log.Info($"[Application] open URL {url}");
-        Engine.Shutdown();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -1,5 +1,6 @@
 using Varnel.Platform;
 using Varnel.Utils;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Audio;
 
@@ -22,13 +23,9 @@ public sealed class AudioWorld : IDisposable
     public AudioWorld(bool clipBackEnd = false, bool device = true, string dataDir = null)
     {
         _ownsDir = dataDir == null;
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tonrow-audio-" + Guid.NewGuid().ToString("N"));
+        DataDir = dataDir ?? FreshEngine.NewDataDir("audio");
         Directory.CreateDirectory(DataDir);
-        if (Engine.IsRunning) Engine.Shutdown();
-        DataPaths.Override(DataDir);
-        Backend = new HeadlessBackend { AudioDeviceAvailable = device };
-        Engine.Init(Backend);
-        Engine.ResetAll();
+        Backend = FreshEngine.Start(DataDir, new HeadlessBackend { AudioDeviceAvailable = device });
         Log.ToConsole = false;
         _hook = (l, t) => { lock (LogLines) LogLines.Add((l, t)); };
         Log.LineWritten += _hook;
@@ -72,11 +69,9 @@ public sealed class AudioWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= _hook;
-        Engine.ResetAll();
-        Engine.Shutdown();
+        if (_ownsDir) FreshEngine.Stop(DataDir);
+        else FreshEngine.Stop();
         Log.ToConsole = true;
-        if (!_ownsDir) return;
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 
     // ------------------------------------------------------------------ measuring the mix

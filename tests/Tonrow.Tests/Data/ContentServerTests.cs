@@ -49,7 +49,7 @@ public class ContentServerTests
     }
 
     [Fact]
-    public void The_server_names_itself_serves_plain_names_only_and_wants_the_data_field()
+    public async Task The_server_names_itself_serves_plain_names_only_and_wants_the_data_field()
     {
         using var w = new DataWorld();
         var folder = Path.Combine(w.Dir, "content");
@@ -58,19 +58,19 @@ public class ContentServerTests
         using var server = new TestContentServer(folder);
         using var http = new HttpClient();
 
-        var store = http.GetStringAsync(server.Url + "/store").Result;
+        var store = await http.GetStringAsync(server.Url + "/store");
         Assert.Contains(server.Url + "/songfiles/the-entertainer.mid", store);
         Assert.DoesNotContain("{server}", store);
-        var song = http.GetByteArrayAsync(server.Url + "/songfiles/the-entertainer.mid").Result;
+        var song = await http.GetByteArrayAsync(server.Url + "/songfiles/the-entertainer.mid");
         Assert.Equal(File.ReadAllBytes(Path.Combine(folder, "songfiles", "the-entertainer.mid")), song);
-        Assert.Equal(HttpStatusCode.OK, http.GetAsync(server.Url + "/icons/tonrow-classics.png").Result.StatusCode);
+        Assert.Equal(HttpStatusCode.OK, (await http.GetAsync(server.Url + "/icons/tonrow-classics.png")).StatusCode);
 
         foreach (var bad in new[] { "/songfiles/..%2F..%2Fsecret", "/songfiles/%2E%2E%2Fsecret", "/songfiles/none.mid", "/songfiles/..%5Csecret" })
-            Assert.Equal(HttpStatusCode.NotFound, http.GetAsync(server.Url + bad).Result.StatusCode);
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Url + bad)).StatusCode);
 
-        Assert.Equal(HttpStatusCode.BadRequest, http.PostAsync(server.Url + "/remote-settings", new StringContent("x")).Result.StatusCode);
-        var answer = http.PostAsync(server.Url + "/remote-settings", new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") })).Result;
-        var doc = RemoteServerSelf.Decrypt(answer.Content.ReadAsStringAsync().Result, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
+        Assert.Equal(HttpStatusCode.BadRequest, (await http.PostAsync(server.Url + "/remote-settings", new StringContent("x"))).StatusCode);
+        var answer = await http.PostAsync(server.Url + "/remote-settings", new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("data", "{}") }));
+        var doc = RemoteServerSelf.Decrypt(await answer.Content.ReadAsStringAsync(), DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV);
         Assert.Contains("\"promotion_data_url\": \"" + server.Url + "/promotion\"", doc);
     }
 

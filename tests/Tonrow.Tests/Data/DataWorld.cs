@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Data;
 
@@ -16,8 +17,7 @@ public sealed class DataWorld : IDisposable
     public DataWorld()
     {
         Engine.ResetAll();
-        Dir = Path.Combine(Path.GetTempPath(), "tonrow-data-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Dir);
+        Dir = FreshEngine.NewDataDir("data");
         DataPaths.Override(Dir);
         Backend = new HeadlessBackend();
         Engine.Init(Backend);
@@ -70,6 +70,6 @@ public sealed class DataWorld : IDisposable
     {
         Log.LineWritten -= _logHook;
         Engine.ResetAll();
-        try { Directory.Delete(Dir, true); } catch { /* best effort */ }
+        FreshEngine.Delete(Dir);
     }
 }

@@ -69,13 +69,13 @@ public class RemoteSettingsTests
     }
 
     [Fact]
-    public void The_content_server_document_is_decrypted_cached_and_then_used_without_a_request()
+    public async Task The_content_server_document_is_decrypted_cached_and_then_used_without_a_request()
     {
         using var w = new DataWorld();
         var content = Path.Combine(w.Dir, "content");
         Directory.CreateDirectory(content);
         File.WriteAllText(Path.Combine(content, "remote-settings.json"), Doc.Replace("\"GameVersion\":\"2.0\"", "\"GameVersion\":\"{server}\""));
-        var (app, url) = ContentServerApp.StartAsync(new ContentServerOptions { ContentRoot = content, Urls = "http://127.0.0.1:0" }).GetAwaiter().GetResult();
+        var (app, url) = await ContentServerApp.StartAsync(new ContentServerOptions { ContentRoot = content, Urls = "http://127.0.0.1:0" });
         try
         {
             int before = NetRequest.HttpRequestsStarted;
@@ -121,7 +121,7 @@ public class RemoteSettingsTests
             Assert.True(s.fetched);
             Assert.Equal(before + 1, NetRequest.HttpRequestsStarted);
         }
-        finally { app.StopAsync().GetAwaiter().GetResult(); }
+        finally { await app.StopAsync(); }
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Varnel.Tonrow.Tests.Data;
 
 /// <summary>
 /// A small HTTP server on 127.0.0.1 for transfers the content server does not make on purpose:
-/// slow bodies, stalls, failures. It counts the requests per path.
+/// fixed bodies, slow bodies, stalls, failures (404 for a path it was not given). It counts the
+/// requests per path.
 /// </summary>
 public sealed class TestHttpServer : IDisposable
 {
@@ -44,12 +45,17 @@ public sealed class TestHttpServer : IDisposable
 
     public void Map(string path, Func<HttpListenerContext, CancellationToken, Task> handler) => _routes[path] = handler;
 
-    public void Serve(string path, byte[] body, int status = 200) => Map(path, async (ctx, ct) =>
+    /// <summary>Answers <paramref name="path"/> with a fixed body; the address to fetch it from.</summary>
+    public string Serve(string path, byte[] body, int status = 200)
     {
-        ctx.Response.StatusCode = status;
-        ctx.Response.ContentLength64 = body.Length;
-        await ctx.Response.OutputStream.WriteAsync(body, ct);
-    });
+        Map(path, async (ctx, ct) =>
+        {
+            ctx.Response.StatusCode = status;
+            ctx.Response.ContentLength64 = body.Length;
+            await ctx.Response.OutputStream.WriteAsync(body, ct);
+        });
+        return Url(path);
+    }
 
     /// <summary>Sends the body in <paramref name="chunks"/> pieces with a pause before each.</summary>
     public void ServeSlowly(string path, byte[] body, int chunks, TimeSpan pause) => Map(path, async (ctx, ct) =>

@@ -1,12 +1,12 @@
 using Varnel.Platform;
-using Varnel.Tonrow.Tests.Gameplay;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Events;
 
 [Collection("World")]
 public class EventManagerTests : IDisposable
 {
-    readonly GameplayWorld _world = new();
+    readonly TestWorld _world = new(seed: 1234);
     readonly List<string> _calls = new();
 
     public void Dispose() => _world.Dispose();

@@ -1,5 +1,5 @@
 using Varnel.Platform;
-using Varnel.Tonrow.Tests.Gameplay;
+using Varnel.Tonrow.Tests.Platform;
 using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Events;
@@ -7,7 +7,7 @@ namespace Varnel.Tonrow.Tests.Events;
 [Collection("World")]
 public class MessageBusTests : IDisposable
 {
-    readonly GameplayWorld _world = new();
+    readonly TestWorld _world = new(seed: 1234);
     readonly List<string> _got = new();
 
     public MessageBusTests() => MessageBus.Instance.Initialize();

@@ -55,6 +55,13 @@ public sealed class FlowWorld : IDisposable
         Package = SSSceneManager.Instance;
     }
 
+    /// <summary>Starts the program as the desktop does and steps until the home screen is open.</summary>
+    public void Launch(GameOptions options = null, double maxSeconds = 15)
+    {
+        GameBoot.Start(options ?? new GameOptions());
+        Assert.True(StepUntil(() => MenuHome.IsOpen, maxSeconds), "the home screen never opened");
+    }
+
     public MainMenuController Menu => SceneManager.Instance.mainMenu;
 
     public void Step(int frames = 1) => World.Step(frames);

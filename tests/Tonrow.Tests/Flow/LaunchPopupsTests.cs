@@ -8,12 +8,6 @@ public class LaunchPopupsTests
 {
     static bool DailyOpen => SSSceneManager.Instance?.IsPopupOpen("DailyRewardPopUp") ?? false;
 
-    static void Launch(FlowWorld w, GameOptions options = null)
-    {
-        GameBoot.Start(options ?? new GameOptions());
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen, 12), "the home screen never opened");
-    }
-
     [Fact]
     public void A_first_launch_cut_short_leaves_the_next_a_first_start_and_the_launch_after_shows_bonus_then_day()
     {
@@ -24,7 +18,7 @@ public class LaunchPopupsTests
 
         // Closed on the splash: the next launch counts twice, yet it is still the first start.
         w.World.Restart();
-        Launch(w);
+        w.Launch();
         Assert.Equal(2, GameManager.Instance.GameData.numStart);
         Assert.True(PopupFirstTimeStart.IsOpen);
         w.StepSeconds(2);
@@ -33,7 +27,7 @@ public class LaunchPopupsTests
 
         // The next launch: the bonus alone, and the day once the bonus is taken.
         w.World.Restart();
-        Launch(w);
+        w.Launch();
         Assert.False(PopupFirstTimeStart.IsOpen);
         Assert.True(PopupSplashAds.IsOpen);
         Assert.False(DailyOpen);

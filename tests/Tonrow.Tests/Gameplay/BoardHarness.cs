@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 
@@ -9,10 +10,10 @@ public sealed class BoardHarness : IDisposable
 {
     public const string SongsDir = "/work/shared/songs";
 
-    public readonly GameplayWorld World;
+    public readonly TestWorld World;
     public GameBoardRunner Runner { get; private set; }
 
-    public BoardHarness(int width = 540, int height = 960) { World = new GameplayWorld(width, height); }
+    public BoardHarness(int width = 540, int height = 960) { World = new TestWorld(width, height, seed: 1234); }
 
     public TonrowGamePlay Gameplay => Runner.Parts.gameplay;
     public InGameUIController Board => Runner.Parts.board;

@@ -70,7 +70,7 @@ public sealed class AchievementPlayTests
         {
             w.Step(30);
             if (SSSceneManager.Instance.TopController is DailyRewardPopUp daily && daily.buttonClose.isActiveAndEnabled) w.Tap(daily.buttonClose);
-            else if (PopupCongrats.Instance is { IsDestroyed: false } c && c.gameObject.activeInHierarchy && MenuManager.Instance.dialogs.Contains(c)) w.Tap(c.buttonAccept);
+            else if (Dialog.IsShowing(PopupCongrats.Instance)) w.Tap(PopupCongrats.Instance.buttonAccept);
             else if (PopupSplashAds.IsOpen) w.Tap(PopupSplashAds.Instance.buttonClaim);
             else return;
         }

@@ -29,10 +29,7 @@ public sealed class ContinueByAdvertTests
 
     static MainGameSceneController LoseARunFromHome(HomeWorld w)
     {
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         w.Tap(MenuHome.Instance.uiItemSongs[0].buttonPlay);
         var game = w.WaitForRun();
         w.PlayThenMiss(game);

@@ -14,10 +14,7 @@ public sealed class FirstMinutesTests
     public void The_last_song_shows_once_a_song_was_played_and_new_leaves_a_song_with_a_score()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         Assert.DoesNotContain("Last song", Ui.LabelsOnScreen());
         Assert.False(MenuHome.Instance.lastSongPanel.activeSelf);
         // Two songs just unlocked (as a present or a purchase unlocks them) are new.
@@ -50,10 +47,7 @@ public sealed class FirstMinutesTests
     public void A_continue_the_player_cannot_afford_says_so_and_a_run_without_a_point_tells_of_its_life()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         int lives = ProfileHelper.Instance.CurrentLife;
         var row = MenuHome.Instance.uiItemSongs.First(r => r.IsOpenSong);
         w.Tap(row.buttonPlay);

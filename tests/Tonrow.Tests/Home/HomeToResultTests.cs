@@ -1,6 +1,6 @@
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
-using Varnel.Tonrow.Tests.Rewards;
+using Varnel.Tonrow.Tests.Data;
 using Xunit;
 
 namespace Varnel.Tonrow.Tests.Home;
@@ -54,9 +54,7 @@ public sealed class HomeToResultTests
     public void A_lost_first_run_continues_free_and_later_runs_pay_1000_then_2000_and_a_replay_skips_the_loading()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
 
         w.PlayThenMiss(game);
         var revive = PopupRevive.Instance;
@@ -110,9 +108,7 @@ public sealed class HomeToResultTests
     public void The_result_card_shows_score_best_stars_and_coins_with_a_heading_for_a_loss_or_a_finish()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.PlayThenMiss(game, frames: 150);
         w.Tap(PopupRevive.Instance.buttonCancel);
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120));
@@ -169,9 +165,7 @@ public sealed class HomeToResultTests
     public void The_continue_countdown_running_out_ends_the_game()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.PlayThenMiss(game);
         int opened = Time.frameCount;
         w.Step(4 * 60);
@@ -235,10 +229,7 @@ public sealed class HomeToResultTests
     public void Without_an_advert_the_coin_purchase_popup_shows_a_long_name_cut_to_fifteen_characters()
     {
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("free", 0, "Mix"), HomeWorld.Song("long-ad", -1, "Mix", name: "Twenty Characters Ab")));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         AdManager.Instance.adNetworks.Clear();
 
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "long-ad");
@@ -258,10 +249,7 @@ public sealed class HomeToResultTests
         for (int i = 0; i < 8; i++) rows.Add(HomeWorld.Song("e" + i, 0, "Eight"));
         for (int i = 0; i < 17; i++) rows.Add(HomeWorld.Song("s" + i, 0, "Seventeen"));
         using var w = new HomeWorld(h => h.Store(rows.ToArray()));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         Assert.Equal("1 2 3 4 | Normal Pack | 5 6 7 8", Shown(w));
         w.TapText("Seventeen");
@@ -289,9 +277,9 @@ public sealed class HomeToResultTests
     [Fact]
     public void A_song_whose_built_in_tiles_have_another_version_is_downloaded_and_played()
     {
-        using var server = new LoopbackServer();
+        using var server = new TestHttpServer();
         var midi = HomeWorld.ShortMidi(12);
-        string url = server.Serve("songs/remote.mid", midi);
+        string url = server.Serve("/songs/remote.mid", midi);
         using var w = new HomeWorld(h =>
         {
             h.Store(HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("remote", 0, "Beginners", url));
@@ -301,15 +289,12 @@ public sealed class HomeToResultTests
             old.songDataModel.version = 0;
             File.WriteAllText(Path.Combine(h.AssetsDir, "songs", "remote.json"), SongTileDataJson.ToText(old));
         });
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "remote");
         w.Tap(row.buttonPlay);
         var game = w.WaitForRun(1800);
-        Assert.True(server.Requests >= 1);
+        Assert.True(server.Hits("/songs/remote.mid") >= 1);
         Assert.NotEqual(SaveBinarySongDataSystem.LoadTileDataFromResource("remote").titledata.Count, game.gamelogic.GetTotalTitles());
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), "the downloaded song never ended");
@@ -324,9 +309,7 @@ public sealed class FocusTests
     public void Losing_the_window_pauses_the_run_and_a_tap_on_the_next_tile_continues_it()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         var robot = game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Playing, 600));
         w.Step(60);
@@ -354,10 +337,7 @@ public sealed class FocusTests
     public void Losing_the_window_during_the_continue_offer_does_not_continue_the_run_for_free()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         w.Tap(MenuHome.Instance.uiItemSongs[0].buttonPlay);
         var game = w.WaitForRun();
         w.PlayThenMiss(game);

@@ -145,6 +145,26 @@ public sealed class HomeWorld : IDisposable
         PlayerPrefs.Save();
     }
 
+    /// <summary>
+    /// A later launch up to the bare home list: the first start on record (<see cref="MarkFirstStartDone"/>),
+    /// then the start bonus claimed with a tap and gone.
+    /// </summary>
+    public void LaunchPastBonus(GameOptions options = null)
+    {
+        MarkFirstStartDone();
+        Launch(options);
+        Tap(PopupSplashAds.Instance.buttonClaim);
+        Assert.True(StepUntil(() => !PopupSplashAds.IsOpen, 180), "the start bonus never closed");
+    }
+
+    /// <summary>The very first launch: the beginners' song started from its popup; the run's scene once it has started.</summary>
+    public MainGameSceneController LaunchFirstRun()
+    {
+        Launch();
+        Tap(PopupFirstTimeStart.Instance.buttonPlay);
+        return WaitForRun();
+    }
+
     /// <summary>The prompts between games that may come up over a run (the free gift) are declined with a tap.</summary>
     public void DismissPrompts()
     {

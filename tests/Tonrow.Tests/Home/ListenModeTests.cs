@@ -23,9 +23,7 @@ public sealed class ListenModeTests
     public void A_listened_song_takes_no_taps_goes_on_after_a_focus_loss_and_its_stop_button_goes_home()
     {
         using var w = new HomeWorld();
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.DismissPrompts();
         var board = game.board;
         var gp = game.gamelogic;

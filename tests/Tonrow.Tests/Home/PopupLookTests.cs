@@ -127,9 +127,7 @@ public sealed class PopupLookTests
     {
         // The run's three stars reach a second song, so the songs-unlocked popup follows the card.
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("goal", 500, "Beginners", stars: 3)));
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 8000), "the song never finished");
         w.Step(60);

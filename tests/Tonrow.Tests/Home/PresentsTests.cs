@@ -7,24 +7,19 @@ namespace Varnel.Tonrow.Tests.Home;
 [Collection("World")]
 public class PresentsTests
 {
-    static bool Shown(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.Instance.dialogs.Contains(d);
-
     static void AcceptPrize(HomeWorld w, bool cancel = false)
     {
         w.Step(20);
         w.Tap(cancel ? PopupCongrats.Instance.buttonCancel : PopupCongrats.Instance.buttonAccept);
-        Assert.True(w.StepUntil(() => !Shown(PopupCongrats.Instance), 60));
+        Assert.True(w.StepUntil(() => !Dialog.IsShowing(PopupCongrats.Instance), 60));
     }
 
     [Fact]
     public void A_wheel_slot_or_gift_box_present_owned_by_the_claim_is_drawn_again_and_coins_come_when_nothing_is_left()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
         CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 50);
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         RewardedAds.Provider = done => { done(true); return true; };
         var helper = GameHelperController.Instance;
 
@@ -54,7 +49,7 @@ public class PresentsTests
         Assert.Equal(250, w.Coins);
         AcceptPrize(w);
         w.Tap(MenuLuckyWheel.Instance.buttonBack);
-        Assert.True(w.StepUntil(() => !Shown(MenuLuckyWheel.Instance), 60));
+        Assert.True(w.StepUntil(() => !Dialog.IsShowing(MenuLuckyWheel.Instance), 60));
         Assert.True(w.StepUntil(() => home.buttonGift.isActiveAndEnabled, 60), "no gift box on home: " + GiftBox.Instance.isEnable);
 
         // The gift box's song is owned, and so is every other: it gives a background or coins, for real.

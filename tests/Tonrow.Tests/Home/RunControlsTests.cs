@@ -10,9 +10,7 @@ public sealed class RunControlsTests
 {
     static MainGameSceneController StartFirstSong(HomeWorld w)
     {
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         return game;
@@ -124,9 +122,7 @@ public sealed class RunControlsTests
     public void The_home_screen_left_alone_becomes_a_still_picture_and_moves_again_when_the_player_does()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
+        w.LaunchPastBonus();
         int Hash(out int ambient) => Engine.DrawList.ContentHash(out ambient);
 
         // Right after a tap the background still drifts, slowly.

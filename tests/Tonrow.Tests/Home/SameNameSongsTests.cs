@@ -15,10 +15,7 @@ public sealed class SameNameSongsTests
             h.Store(HomeWorld.Song("twin-a", 0, "Mix", name: "Twin"), HomeWorld.Song("twin-b", 0, "Mix", name: "Twin"));
             File.WriteAllBytes(Path.Combine(h.AssetsDir, "songfiles", "twin-b.mid"), HomeWorld.ShortMidi(12));
         });
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         UIItemSong Row(string id) => MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == id);
         w.Tap(Row("twin-a").buttonPlay);

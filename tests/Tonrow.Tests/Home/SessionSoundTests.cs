@@ -113,12 +113,9 @@ public sealed class SessionSoundTests
     public void The_end_of_game_stars_and_coins_and_a_congratulation_are_heard_with_the_music_off()
     {
         using var w = new HomeWorld();
-        w.MarkFirstStartDone();
         PlayerPrefs.SetFloat(SoundManager.MUSIC_VOLUME_KEY, 0f);
         PlayerPrefs.Save();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
 
         // One star, then the tiles go by: the offer turned down ends the game with that star.
         w.Tap(MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "first-song").buttonPlay);

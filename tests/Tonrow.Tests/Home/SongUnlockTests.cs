@@ -17,9 +17,7 @@ public sealed class SongUnlockTests
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("first-song", 0, "Beginners"),
             HomeWorld.Song("goal-three", 500, "Beginners", stars: 3), HomeWorld.Song("goal-two", 700, "Beginners", stars: 2),
             HomeWorld.Song("goal-far", 900, "Beginners", stars: 9)));
-        w.Launch();
-        w.Tap(PopupFirstTimeStart.Instance.buttonPlay);
-        var game = w.WaitForRun();
+        var game = w.LaunchFirstRun();
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => PopupOpen, 8000), "no unlocked-songs popup after three stars");
         var popup = Popup;
@@ -59,10 +57,7 @@ public sealed class SongUnlockTests
     {
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("played", 0, "A"), HomeWorld.Song("fresh", 0, "A"),
             HomeWorld.Song("for-sale", 400, "A", stars: 12), HomeWorld.Song("by-video", -1, "A")));
-        w.MarkFirstStartDone();
-        w.Launch();
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        w.LaunchPastBonus();
         HighScoreManager.Instance.UpdateHighScore("played", 120, ScoreType.Score);
         HighScoreManager.Instance.UpdateHighScore("played", 2, ScoreType.Star);
         CurrencySystem.SetCurrency(CurrencyType.Currency_Coin, 400);

@@ -27,7 +27,7 @@ public sealed class MidiKeyboardTests
         return TestMidi.Song(480, playback, melody.ToArray());
     }
 
-    static HomeWorld World(bool firstStartDone = false)
+    static HomeWorld World()
     {
         var w = new HomeWorld(c =>
         {
@@ -35,11 +35,10 @@ public sealed class MidiKeyboardTests
             File.WriteAllBytes(Path.Combine(c.AssetsDir, "songfiles", "first-song.mid"), TestSong());
             // Built-in tiles, as the bundled songs have: the run is then given no melody and reads it from the song file.
             var song = StoreCsv.ParseSongs(File.ReadAllText(Path.Combine(c.AssetsDir, "store.csv")), out _).Single();
-            File.WriteAllBytes(Path.Combine(c.AssetsDir, "songs", "first-song.json"), SongTileDataJson.ToBytes(SongTool.BuiltInTiles.Build(TestSong(), song)));
+            File.WriteAllBytes(Path.Combine(c.AssetsDir, "songs", "first-song.json"), SongTileDataJson.ToBytes(BuiltInTiles.Build(TestSong(), song)));
         });
         // Looks for a keyboard that went away come quickly here; the game waits a few seconds.
         MidiInput.RetrySeconds = 0.05;
-        if (firstStartDone) w.MarkFirstStartDone();
         return w;
     }
 
@@ -95,7 +94,7 @@ public sealed class MidiKeyboardTests
         w.Step();
         Assert.True(Tile(gp, 0).isFinish);
         w.Step();
-        Assert.Empty(gp.board.dicTouchCover.Keys.Where(id => id >= Input.FirstExtraFinger + MidiKeyboard.FIRST_POINTER));
+        Assert.DoesNotContain(gp.board.dicTouchCover.Keys, id => id >= Input.FirstExtraFinger + MidiKeyboard.FIRST_POINTER);
 
         // A note-on cut short by a note-off, a system exclusive message, data with no status, and a
         // clock byte between a note-on's status and its data: only that last key plays.
@@ -145,10 +144,8 @@ public sealed class MidiKeyboardTests
     public void Right_notes_chosen_in_the_settings_play_only_the_melody_note_and_other_keys_sound_softly()
     {
         using var fifo = new MidiFifo();
-        using var w = World(firstStartDone: true);
-        w.Launch(new GameOptions { MidiIn = fifo.Path });
-        w.Tap(PopupSplashAds.Instance.buttonClaim);
-        Assert.True(w.StepUntil(() => !PopupSplashAds.IsOpen, 180));
+        using var w = World();
+        w.LaunchPastBonus(new GameOptions { MidiIn = fifo.Path });
         w.TapText("Settings");
         w.Step(30);
         // No keyboard, no card.

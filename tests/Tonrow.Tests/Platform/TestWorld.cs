@@ -5,21 +5,18 @@ namespace Varnel.Tonrow.Tests.Platform;
 
 /// <summary>
 /// A fresh game world for one test: a new headless backend (540 × 960, 60 frames a second), an
-/// empty temporary data folder and every static reset. Dispose it at the end (using var world = ...).
+/// empty temporary data folder and every static reset; with a seed, the game's random numbers start
+/// from it. Dispose it at the end (using var world = ...).
 /// </summary>
 public sealed class TestWorld : IDisposable
 {
     public readonly HeadlessBackend Backend;
     public readonly string DataDir;
 
-    public TestWorld(int width = 540, int height = 960)
+    public TestWorld(int width = 540, int height = 960, int? seed = null)
     {
-        DataDir = Path.Combine(Path.GetTempPath(), "tonrow-test-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        DataPaths.Override(DataDir);
-        Backend = new HeadlessBackend(width, height);
-        Engine.Init(Backend);
-        Engine.ResetAll();
+        DataDir = FreshEngine.NewDataDir("test");
+        Backend = FreshEngine.Start(DataDir, new HeadlessBackend(width, height), seed);
     }
 
     /// <summary>The frame drawn last.</summary>
@@ -28,6 +25,17 @@ public sealed class TestWorld : IDisposable
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Engine.Step();
+    }
+
+    /// <summary>Steps frames until the condition holds; false when it never does within the limit.</summary>
+    public bool StepUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int i = 0; i < maxFrames; i++)
+        {
+            if (condition()) return true;
+            Engine.Step();
+        }
+        return condition();
     }
 
     /// <summary>Steps whole frames until at least <paramref name="seconds"/> of the backend clock have passed.</summary>
@@ -87,7 +95,6 @@ public sealed class TestWorld : IDisposable
     public void Dispose()
     {
         AtomicFile.BeforeRename = null;
-        Engine.ResetAll();
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        FreshEngine.Stop(DataDir);
     }
 }

@@ -33,8 +33,8 @@ public sealed class EasingTests
     [Fact]
     public void Back_and_elastic_overshoot()
     {
-        Assert.True(Enumerable.Range(1, 99).Any(i => Easing.Evaluate(Ease.OutBack, i / 100f) > 1.01f));
-        Assert.True(Enumerable.Range(1, 99).Any(i => Easing.Evaluate(Ease.OutElastic, i / 100f) > 1.01f));
+        Assert.Contains(Enumerable.Range(1, 99), i => Easing.Evaluate(Ease.OutBack, i / 100f) > 1.01f);
+        Assert.Contains(Enumerable.Range(1, 99), i => Easing.Evaluate(Ease.OutElastic, i / 100f) > 1.01f);
     }
 }
 

@@ -6,7 +6,7 @@ namespace Varnel.Tonrow.Tests.Platform;
 public sealed class WindowSmokeTests
 {
     [Fact]
-    public void The_window_runs_sixty_frames_and_its_screenshot_shows_the_board()
+    public async Task The_window_runs_sixty_frames_and_its_screenshot_shows_the_board()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tonrow-smoke-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -32,7 +32,7 @@ public sealed class WindowSmokeTests
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the window did not finish 60 frames within 90 s"); }
-            string output = stdout.Result + stderr.Result;
+            string output = await stdout + await stderr;
             Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
 
@@ -84,7 +84,7 @@ public sealed class WindowSmokeTests
     [Theory]
     [InlineData(null)]
     [InlineData(":399")]
-    public void Without_a_display_the_program_says_so_and_stops_instead_of_crashing(string display)
+    public async Task Without_a_display_the_program_says_so_and_stops_instead_of_crashing(string display)
     {
         var dir = Path.Combine(Path.GetTempPath(), "tonrow-nodisplay-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -100,7 +100,7 @@ public sealed class WindowSmokeTests
             p.StandardOutput.ReadToEnd();
             if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not stop"); }
             Assert.Equal(1, p.ExitCode);
-            Assert.Contains("--headless", stderr.Result);
+            Assert.Contains("--headless", await stderr);
         }
         finally
         {
@@ -113,21 +113,17 @@ public sealed class WindowSmokeTests
         string exe = FindOnPath("Xvfb");
         if (exe == null)
             Assert.Fail("Xvfb is not installed and DISPLAY is not set, so the window cannot be tested; run .ci/setup.sh (it installs xvfb).");
-        for (int n = 90 + Environment.ProcessId % 50; n < 400; n++)
+        // -displayfd lets the server pick a free display and say its number once it accepts
+        // clients: guessing a number from lock files races with other X servers starting.
+        for (int attempt = 0; attempt < 3; attempt++)
         {
-            if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { ":" + n, "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.ErrorDataReceived += (_, _) => { };
             p.BeginErrorReadLine();
-            p.BeginOutputReadLine();
-            var sw = Stopwatch.StartNew();
-            while (sw.ElapsedMilliseconds < 10_000 && !p.HasExited)
-            {
-                if (File.Exists($"/tmp/.X11-unix/X{n}")) return (p, ":" + n);
-                Thread.Sleep(50);
-            }
+            var line = p.StandardOutput.ReadLineAsync();
+            if (line.Wait(10_000) && int.TryParse(line.Result?.Trim(), out int n)) return (p, ":" + n);
             if (!p.HasExited) p.Kill();
             p.Dispose();
         }

@@ -14,8 +14,7 @@ public class DailyAcrossLaunchesTests
     static void LaunchOn(FlowWorld w, DateTime now)
     {
         GameUtilitiesHelper.LocalNow = () => now;
-        GameBoot.Start(new GameOptions());
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen, 12), "the home screen never opened");
+        w.Launch();
     }
 
     static AchievementModel DailyPlay => AchievementHelper.Instance.GetListAchievements().Single(a => a.ID == "daily_play_3");

@@ -10,8 +10,7 @@ public class PromotionLaunchTests
 {
     static RewardHomeButtons LaunchToHome(FlowWorld w, string server)
     {
-        GameBoot.Start(new GameOptions { ContentServer = server });
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen, 15), "the home screen never opened");
+        w.Launch(new GameOptions { ContentServer = server });
         return SceneObject.FindObjectOfType<RewardHomeButtons>();
     }
 

@@ -31,16 +31,16 @@ public class PromotionTests
     public void The_list_is_read_with_or_without_a_byte_order_mark_and_icons_load(bool bom)
     {
         using var world = new RewardsWorld();
-        using var server = new LoopbackServer();
-        var icon = server.Serve("icon.png", Png);
+        using var server = new TestHttpServer();
+        var icon = server.Serve("/icon.png", Png);
         var json = $$"""
             [{"name":"Piano Duo","iconUrl":"{{icon}}","storeUrl":"https://example.org/duo","isPromoting":true,"videoUrl":""},
-             {"name":"Drums","iconUrl":"{{server.Root}}missing.png","storeUrl":"javascript:alert(1)","isPromoting":false},
+             {"name":"Drums","iconUrl":"{{server.Url("/missing.png")}}","storeUrl":"javascript:alert(1)","isPromoting":false},
              {"name":"Strings","iconUrl":"file:///etc/passwd","storeUrl":"https://example.org/s","isPromoting":true}]
             """;
         var body = Encoding.UTF8.GetBytes(json);
         if (bom) body = new byte[] { 0xEF, 0xBB, 0xBF }.Concat(body).ToArray();
-        var p = Start(world, server.Serve("promo.json", body));
+        var p = Start(world, server.Serve("/promo.json", body));
 
         Assert.True(StepUntil(world, () => p.IsLoaded && p.IconsPending == 0 && p.PanelEntries.Count > 0));
         world.Step(5);
@@ -67,8 +67,8 @@ public class PromotionTests
     public void An_unreadable_or_missing_list_leaves_the_panels_empty_and_hidden()
     {
         using var world = new RewardsWorld();
-        using var server = new LoopbackServer();
-        var p = Start(world, server.Serve("bad.json", Encoding.UTF8.GetBytes("{not a list")));
+        using var server = new TestHttpServer();
+        var p = Start(world, server.Serve("/bad.json", Encoding.UTF8.GetBytes("{not a list")));
         Assert.True(StepUntil(world, () => world.Logged("could not read the promotion list")));
         Assert.Empty(p.promotionData);
         Assert.Null(p.GetRandomPromotingData());
@@ -89,13 +89,13 @@ public class PromotionTests
     public void A_list_address_that_comes_with_late_settings_is_fetched_then()
     {
         using var world = new RewardsWorld();
-        using var server = new LoopbackServer();
+        using var server = new TestHttpServer();
         var body = Encoding.UTF8.GetBytes("""[{"name":"Piano Duo","iconUrl":"","storeUrl":"https://example.org/duo","isPromoting":true}]""");
         var p = Start(world, null);
         world.Step(5);
         Assert.False(p.IsLoaded);
 
-        world.Settings.promotion_data_url = server.Serve("promo.json", body);
+        world.Settings.promotion_data_url = server.Serve("/promo.json", body);
         EventManager.Instance.TriggerEvent(new OnRemoteConfigLoaded());
         Assert.True(StepUntil(world, () => p.IsLoaded));
         Assert.Equal("Piano Duo", p.GetRandomPromotingData().name);

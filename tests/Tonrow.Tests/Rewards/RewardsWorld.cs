@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 
@@ -11,14 +12,8 @@ public sealed class RewardsWorld : IDisposable
 
     public RewardsWorld(string dataDir = null)
     {
-        DataDir = dataDir ?? Path.Combine(Path.GetTempPath(), "tonrow-rewards-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(DataDir);
-        DataPaths.Override(DataDir);
-        Backend = new HeadlessBackend();
-        if (Engine.IsRunning) Engine.Shutdown();
-        Engine.Init(Backend);
-        Engine.ResetAll();
-        GameRandom.Seed(1234);
+        DataDir = dataDir ?? FreshEngine.NewDataDir("rewards");
+        Backend = FreshEngine.Start(DataDir, new HeadlessBackend(), seed: 1234);
         Log.ToConsole = false;
         Log.LineWritten += OnLine;
         // As after start-up: the data manager with a session and a (so far empty) catalogue, and a loaded profile.
@@ -68,9 +63,7 @@ public sealed class RewardsWorld : IDisposable
     public void Dispose()
     {
         Log.LineWritten -= OnLine;
-        Engine.ResetAll();
-        Engine.Shutdown();
+        FreshEngine.Stop(DataDir);
         Log.ToConsole = true;
-        try { Directory.Delete(DataDir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }
 }

@@ -170,7 +170,7 @@ public sealed class TileListTests : IDisposable
         _game.SetLevelData(Level(Song(storeID: storeID)));
         Prepare();
         Assert.Equal(8, _game.GetTotalTitles());
-        Assert.Empty(Directory.GetFiles(outside).Where(f => !before.Contains(f) && f.Contains("escape")));
+        Assert.DoesNotContain(Directory.GetFiles(outside), f => !before.Contains(f) && f.Contains("escape"));
         Assert.False(File.Exists("/etc/tonrow-escape.bytes"));
         foreach (var f in Directory.GetFiles(_world.DataDir, "*", SearchOption.AllDirectories))
             Assert.Equal(_world.DataDir, Path.GetDirectoryName(f));

@@ -181,14 +181,13 @@ public sealed class Label : Widget
         return line.Substring(0, fit).TrimEnd() + dots;
     }
 
-    void Shrink(Font f, string line, float width)
+    void Shrink(Font f, float width)
     {
+        string line = _mText.Replace('\n', ' ');
         float w = W(f, line, fontSize);
         if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(fontSize * width / w));
         AddLine(f, line);
     }
-
-    void Shrink(Font f, float width) => Shrink(f, _mText.Replace('\n', ' '), width);
 
     // The lines the box's height holds at a size (one when the box has no height).
     int LinesHeld(float size, float height) =>

@@ -82,7 +82,7 @@ public static class Ui
         l.font = Fonts.LatinBold;
         l.overflow = TextOverflow.Shrink;
         l.rectTransform.Stretch(40, 40, 0, 0);
-        if (style == ButtonStyle.Gold) { l.color = Color.FromRgb(0x3A2606); l.shadowColor = new Color(1, 1, 1, 0.25f); }
+        if (style == ButtonStyle.Gold) { l.color = UiStyle.TextOnGold; l.shadowColor = new Color(1, 1, 1, 0.25f); }
         return b;
     }
 

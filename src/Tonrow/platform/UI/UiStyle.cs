@@ -18,6 +18,8 @@ public static class UiStyle
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.35f);
     public static readonly Color Gold = Color.FromRgb(0xFFD24A);
     public static readonly Color GoldDeep = Color.FromRgb(0xF2A31B);
+    /// <summary>Text and icons on gold: a gold button, a chosen option.</summary>
+    public static readonly Color TextOnGold = Color.FromRgb(0x3A2606);
     public static readonly Color Accent = Color.FromRgb(0x6C8CFF);
     public static readonly Color AccentDeep = Color.FromRgb(0x4456D8);
     public static readonly Color Secondary = new(1f, 1f, 1f, 0.14f);

@@ -94,7 +94,7 @@ public class AchievementListController : SSController
         var face = b.GetComponent<Image>();
         face.color = on ? UiStyle.Gold : UiStyle.Secondary;
         face.gradientBottom = on ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-        b.GetComponentInChildren<Label>(true).color = on ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+        b.GetComponentInChildren<Label>(true).color = on ? UiStyle.TextOnGold : UiStyle.Text;
     }
 
     /// <summary>Rebuilds the rows from the engine: claimable first, then in progress, then claimed.</summary>

@@ -130,8 +130,6 @@ public class MenuLuckyWheel : Dialog<MenuLuckyWheel>
     public RectTransform wheelRect;
     public RewardIcon pointer;
 
-    static bool s_registered;
-
     /// <summary>Opens the wheel and prepares its slots and buttons.</summary>
     public static void Show()
     {
@@ -192,12 +190,7 @@ public class MenuLuckyWheel : Dialog<MenuLuckyWheel>
         }
     }
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(MenuLuckyWheel))) return;
-        MenuManager.RegisterDialogTemplate<MenuLuckyWheel>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<MenuLuckyWheel>(Build);
 
     static SceneObject Build(SceneObject parent)
     {

@@ -52,7 +52,7 @@ public sealed class ShopItemCard : Component
             stateText.rectTransform.Stretch(10, 10, 0, 0);
             stateButtonFace.color = row.ShowCheckMark ? UiStyle.Gold : UiStyle.Secondary;
             stateButtonFace.gradientBottom = row.ShowCheckMark ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-            stateText.color = row.ShowCheckMark ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+            stateText.color = row.ShowCheckMark ? UiStyle.TextOnGold : UiStyle.Text;
         }
         else
         {
@@ -120,8 +120,6 @@ public class MenuShop : SimpleMenu<MenuShop>
     public Label labelOfferAmount;
     public List<GiftCardView> giftCards = new(3);
 
-    static bool s_registered;
-
     public static void Show(ShopTab tab)
     {
         EnsureTemplate();
@@ -147,7 +145,7 @@ public class MenuShop : SimpleMenu<MenuShop>
             tabFaces[i].color = on ? UiStyle.Gold : UiStyle.Secondary;
             tabFaces[i].gradientBottom = on ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
             var l = tabButtons[i].GetComponentInChildren<Label>(true);
-            l.color = on ? Color.FromRgb(0x3A2606) : UiStyle.Text;
+            l.color = on ? UiStyle.TextOnGold : UiStyle.Text;
         }
         if (tab == ShopTab.Item)
         {
@@ -166,12 +164,7 @@ public class MenuShop : SimpleMenu<MenuShop>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(MenuShop))) return;
-        MenuManager.RegisterDialogTemplate<MenuShop>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<MenuShop>(Build);
 
     static readonly (ShopTab tab, string text)[] Tabs = { (ShopTab.Item, "Backgrounds"), (ShopTab.Coin, "Coins"), (ShopTab.Pack, "Packs") };
 

@@ -17,8 +17,6 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
     public PianoGiftType ShownType { get; private set; }
     public string ShownText => labelText?.text ?? "";
 
-    static bool s_registered;
-
     public static void Show(PianoGiftType type, string text, Texture2D icon = null)
     {
         EnsureTemplate();
@@ -55,12 +53,7 @@ public class PopupCongrats : SimpleMenu<PopupCongrats>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupCongrats))) return;
-        MenuManager.RegisterDialogTemplate<PopupCongrats>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupCongrats>(Build);
 
     static SceneObject Build(SceneObject parent)
     {
@@ -98,8 +91,6 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
     public Label label;
     public Button buttonClaim;
 
-    static bool s_registered;
-
     public static void Show(Texture2D icon, string message)
     {
         EnsureTemplate();
@@ -115,12 +106,7 @@ public class PopupReceiveItem : SimpleMenu<PopupReceiveItem>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupReceiveItem))) return;
-        MenuManager.RegisterDialogTemplate<PopupReceiveItem>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupReceiveItem>(Build);
 
     static SceneObject Build(SceneObject parent)
     {
@@ -158,8 +144,6 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
     public Label labelDescription;
     public PianoGiftGenerator giftGenerator;
 
-    static bool s_registered;
-
     public new static void Show()
     {
         EnsureTemplate();
@@ -193,12 +177,7 @@ public class PopupFreeGift : SimpleMenu<PopupFreeGift>
 
     public override void OnBackPressed() => Hide();
 
-    public static void EnsureTemplate()
-    {
-        if (s_registered && MenuManager.HasInstance && MenuManager.Instance.dialogPrefabs.Exists(p => p.type == typeof(PopupFreeGift))) return;
-        MenuManager.RegisterDialogTemplate<PopupFreeGift>(Build);
-        s_registered = true;
-    }
+    public static void EnsureTemplate() => MenuManager.EnsureDialogTemplate<PopupFreeGift>(Build);
 
     static SceneObject Build(SceneObject parent)
     {

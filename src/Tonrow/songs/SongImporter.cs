@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 public sealed class SongImportOptions
 {
@@ -17,11 +17,15 @@ public sealed class SongImportOptions
     public float? SpeedModifier;
     /// <summary>A beginners' song: fewer taps per second and no two-tile rows.</summary>
     public bool Easy;
+    /// <summary>The source file's name: without <see cref="Name"/>, the song is named from the file's texts or this.</summary>
+    public string FileName;
 }
 
 public sealed class ImportStats
 {
     public int PieceNotes, Tiles, LongTiles, DualRows, RestTiles, TickPerTile, Division;
+    /// <summary>Tiles that start on a note of the melody line.</summary>
+    public int MelodyTiles;
     public float SpeedModifier, TilesPerSecond, TapsPerSecond, Seconds, Bpm;
 
     public override string ToString() => string.Format(CultureInfo.InvariantCulture,
@@ -37,6 +41,17 @@ public sealed class ImportResult
     public ImportStats Stats;
     /// <summary>Every tile length tried, with its figures and cost (lowest wins).</summary>
     public List<string> Candidates = new();
+    /// <summary>The song's tile list, as the game makes it from the song file.</summary>
+    public SongTileData Tiles;
+}
+
+/// <summary>Why a file does not make a song.</summary>
+public sealed class SongImportException : Exception
+{
+    public enum Why { NotMidi, Damaged, NoNotes, OnlyDrums, TooLarge, Unreadable }
+
+    public readonly Why Reason;
+    public SongImportException(Why reason, string message) : base(message) => Reason = reason;
 }
 
 /// <summary>
@@ -57,45 +72,73 @@ public static class SongImporter
     // Weights of the tile plan.
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
     const double RIGHT_HAND_GAIN = 0.15, BOTH_HANDS_GAIN = 0.1;
+    const double MELODY_GAIN = 0.6, ACCOMPANIMENT_SHARE = 0.4, MISSED_MELODY_COST = 1.0, OFF_MELODY_COST = 0.5;
     const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
 
-    public static ImportResult Import(byte[] source, SongImportOptions options)
+    public static ImportResult Import(byte[] source, SongImportOptions options) => Import(source, options, null);
+
+    /// <param name="progress">told how far the import is, 0 to 1, from the thread that runs it</param>
+    public static ImportResult Import(byte[] source, SongImportOptions options, Action<float> progress)
     {
         ArgumentNullException.ThrowIfNull(options);
         if (string.IsNullOrEmpty(options.Id) || !IsPlainId(options.Id))
             throw new ArgumentException("the song id must be 1 to 64 characters of a-z, 0-9, '-' and '_'");
-        var piece = PianoPiece.Read(source);
+        if (source != null && source.Length > SmfReader.MAX_FILE_BYTES)
+            throw new SongImportException(SongImportException.Why.TooLarge, $"the file is {source.Length} bytes, more than a song can be ({SmfReader.MAX_FILE_BYTES})");
+        MidiPiece piece;
+        bool ensemble;
+        try { piece = MidiPiece.Read(source ?? Array.Empty<byte>(), out ensemble); }
+        catch (MidiFormatException e)
+        {
+            bool header = e.Message.StartsWith("not a MIDI file", StringComparison.Ordinal);
+            throw new SongImportException(header ? SongImportException.Why.NotMidi : SongImportException.Why.Damaged, e.Message);
+        }
+        progress?.Invoke(0.15f);
+        if (piece.Notes.Count == 0)
+            throw piece.DrumNotes > 0
+                ? new SongImportException(SongImportException.Why.OnlyDrums, "the file has only drums")
+                : new SongImportException(SongImportException.Why.NoNotes, "the file has no notes");
         // The tempo is taken from the notes as the file has them, before they are tidied in place.
         int micros = piece.MainTempo();
+        if (micros <= 0) throw new SongImportException(SongImportException.Why.Damaged, "the file's tempo is zero");
+        // Where the tempo changes, the notes move onto a grid of one tempo, so the song file plays them at their times.
+        if (piece.ToRealTime(micros))
+            piece.Notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand));
         var notes = Normalise(piece.Notes);
-        if (notes.Count == 0) throw new InvalidDataException("the file has no notes");
         // Every note is written twice (on and off), at least four bytes each: a piece far beyond what a
         // song file can hold is refused before any work.
         if ((long)notes.Count * 8 > SmfReader.MAX_FILE_BYTES)
-            throw new InvalidDataException($"{notes.Count} notes are more than a song file can hold (about {SmfReader.MAX_FILE_BYTES / 8})");
+            throw new SongImportException(SongImportException.Why.TooLarge, $"{notes.Count} notes are more than a song file can hold (about {SmfReader.MAX_FILE_BYTES / 8})");
 
         int division = piece.Division;
-        if (micros <= 0) throw new InvalidDataException("the file's tempo is zero");
         var (numerator, power) = piece.TimeSignatures.Count > 0 ? (piece.TimeSignatures[0].numerator, piece.TimeSignatures[0].power) : (4, 2);
         if (numerator <= 0 || power > 6) (numerator, power) = (4, 2);
 
         var onsets = Onsets.Build(notes);
         var metre = Metre.Infer(onsets, piece.TimeSignatures, division, numerator, power);
-        for (int k = 0; k < onsets.Count; k++) onsets.Importance[k] = metre.Importance(onsets.Tick[k]) + HandGain(onsets.Hands[k]);
+        for (int k = 0; k < onsets.Count; k++)
+            onsets.Importance[k] = ensemble
+                ? MelodyImportance(metre.Importance(onsets.SourceTick[k]), onsets.Hands[k])
+                : metre.Importance(onsets.SourceTick[k]) + HandGain(onsets.Hands[k]);
+        if (ensemble) onsets.BlockUnderTune(division);
+        progress?.Invoke(0.3f);
 
         double ticksPerSecond = division * 1e6 / micros;
         Plan best = null;
         var explained = new List<string>();
-        foreach (int tpt in Candidates(division, numerator, power, options.TickPerTile))
+        var candidates = Candidates(division, numerator, power, options.TickPerTile).ToList();
+        for (int c = 0; c < candidates.Count; c++)
         {
+            int tpt = candidates[c];
             float modifier = options.SpeedModifier ?? ModifierFor(ticksPerSecond / tpt);
-            var plan = Plan.Make(onsets, tpt, modifier, ticksPerSecond, options.Easy);
+            var plan = Plan.Make(onsets, tpt, modifier, ticksPerSecond, options.Easy, ensemble);
             var candidate = plan.Stats(ticksPerSecond);
             candidate.PieceNotes = notes.Count;
             candidate.Division = division;
             candidate.Bpm = MathF.Round((1 << power) * 0.25f * (60000000 / micros), MidpointRounding.ToEven);
             explained.Add(string.Format(CultureInfo.InvariantCulture, "cost {0:0.000}: {1}", plan.Cost, candidate));
             if (best == null || plan.Cost < best.Cost) best = plan;
+            progress?.Invoke(0.3f + 0.45f * (c + 1) / candidates.Count);
         }
         if (!options.Easy) best.AddDualRows(onsets, metre, division);
 
@@ -103,8 +146,8 @@ public static class SongImporter
         var song = new SongDataModel
         {
             ID = options.Number,
-            name = options.Name ?? options.Id,
-            author = options.Author ?? "",
+            name = options.Name ?? (options.FileName != null ? SongNaming.Title(piece, options.FileName) : options.Id),
+            author = options.Author ?? (options.FileName != null ? SongNaming.Author(piece) : ""),
             songURL = options.Url ?? "builtin:songfiles/" + options.Id + ".mid",
             storeID = options.Id,
             version = options.Version,
@@ -120,8 +163,8 @@ public static class SongImporter
         {
             var bytes = Write(notes, best, onsets, shift, division, micros, numerator, power, song.name);
             if (bytes.Length > SmfReader.MAX_FILE_BYTES)
-                throw new InvalidDataException($"the song of {notes.Count} notes would be a file of {bytes.Length} bytes, more than the game reads ({SmfReader.MAX_FILE_BYTES})");
-            var check = Verify(bytes, best, out var parsed);
+                throw new SongImportException(SongImportException.Why.TooLarge, $"the song of {notes.Count} notes would be a file of {bytes.Length} bytes, more than the game reads ({SmfReader.MAX_FILE_BYTES})");
+            var check = Verify(bytes, best, out var parsed, out var tiles);
             if (check.ok)
             {
                 song.maxBPM = parsed.beatsPerMinute;
@@ -129,7 +172,17 @@ public static class SongImporter
                 stats.PieceNotes = notes.Count;
                 stats.Division = division;
                 stats.Bpm = parsed.beatsPerMinute;
-                return new ImportResult { SongFile = bytes, Song = song, Stats = stats, Candidates = explained };
+                stats.MelodyTiles = best.MelodyTiles(onsets);
+                progress?.Invoke(1f);
+                return new ImportResult
+                {
+                    SongFile = bytes, Song = song, Stats = stats, Candidates = explained,
+                    Tiles = new SongTileData
+                    {
+                        songDataModel = song, titledata = tiles, BPM = parsed.beatsPerMinute,
+                        tickPerQuarterNote = (int)parsed.deltaTickPerQuarterNote, denominator = parsed.denominator,
+                    },
+                };
             }
             // A two-tile row that would leave a note unplayed is given up; anything else is a fault here.
             if (!best.DropDualNear(check.tick + shift)) throw new InvalidOperationException("import made an unplayable song: " + check.reason);
@@ -138,6 +191,12 @@ public static class SongImporter
 
     static bool IsPlainId(string id) =>
         id.Length <= 64 && id.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_');
+
+    /// <summary>
+    /// In a file of several instruments the tiles follow the tune: a melody note outweighs any beat of the
+    /// accompaniment, which still gets tiles where the tune rests.
+    /// </summary>
+    static double MelodyImportance(double metre, int hands) => (hands & 1) != 0 ? metre + MELODY_GAIN : ACCOMPANIMENT_SHARE * metre;
 
     static double HandGain(int hands) => ((hands & 1) != 0 ? RIGHT_HAND_GAIN : 0) + (hands == 3 ? BOTH_HANDS_GAIN : 0);
 
@@ -167,12 +226,12 @@ public static class SongImporter
     /// <summary>
     /// Sorted notes of positive length; one strike of a key at one instant (the louder and longer), and a
     /// key struck again ends its previous sound, as on a piano. The notes come sorted by tick, pitch and
-    /// hand (as <see cref="PianoPiece.Read"/> gives them) and are tidied in place: no copy of the piece is made.
+    /// hand (as <see cref="MidiPiece.Read"/> gives them) and are tidied in place: no copy of the piece is made.
     /// </summary>
-    static List<PianoPiece.Note> Normalise(List<PianoPiece.Note> input)
+    static List<MidiPiece.Note> Normalise(List<MidiPiece.Note> input)
     {
-        var list = new List<PianoPiece.Note>(input.Count);
-        PianoPiece.Note last = null;
+        var list = new List<MidiPiece.Note>(input.Count);
+        MidiPiece.Note last = null;
         foreach (var n in input)
         {
             if (last != null && (n.Tick < last.Tick || (n.Tick == last.Tick && (n.Pitch < last.Pitch || (n.Pitch == last.Pitch && n.Hand < last.Hand)))))
@@ -190,7 +249,7 @@ public static class SongImporter
             }
             list.Add(n);
         }
-        var lastOfPitch = new PianoPiece.Note[128];
+        var lastOfPitch = new MidiPiece.Note[128];
         foreach (var n in list)
         {
             var prev = lastOfPitch[n.Pitch];
@@ -204,22 +263,32 @@ public static class SongImporter
     sealed class Onsets
     {
         public long[] Tick;
+        /// <summary>Where the onset lies in the file's own bars and beats (before any tempo map was applied).</summary>
+        public long[] SourceTick;
         public long[] MaxEnd;
         public int[] Hands, TopPitch, LowPitch, NoteCount, TopVelocity;
+        /// <summary>The pitch a tile here stands for: the melody's highest note, else the highest note.</summary>
+        public int[] TilePitch, TileVelocity;
+        /// <summary>Where the melody notes starting here end (long.MinValue: none starts here).</summary>
+        public long[] MelodyEnd;
+        /// <summary>Onsets no tile starts on: the accompaniment while the tune plays (it sounds with the tune's tiles).</summary>
+        public bool[] Blocked;
         public double[] Importance;
         public int Count => Tick.Length;
 
         /// <summary>One pass over the notes, sorted by tick (and by pitch within a tick).</summary>
-        public static Onsets Build(List<PianoPiece.Note> notes)
+        public static Onsets Build(List<MidiPiece.Note> notes)
         {
             int count = 0;
             for (int i = 0; i < notes.Count; i++) if (i == 0 || notes[i].Tick != notes[i - 1].Tick) count++;
             var o = new Onsets
             {
-                Tick = new long[count], MaxEnd = new long[count], Hands = new int[count],
+                Tick = new long[count], SourceTick = new long[count], MaxEnd = new long[count], Hands = new int[count],
                 TopPitch = new int[count], LowPitch = new int[count], NoteCount = new int[count],
                 TopVelocity = new int[count], Importance = new double[count],
+                TilePitch = new int[count], TileVelocity = new int[count], MelodyEnd = new long[count], Blocked = new bool[count],
             };
+            var melodyTop = new int[count];
             int k = -1;
             for (int i = 0; i < notes.Count; i++)
             {
@@ -228,7 +297,10 @@ public static class SongImporter
                 {
                     k++;
                     o.Tick[k] = n.Tick;
+                    o.SourceTick[k] = n.SourceTick;
                     o.MaxEnd[k] = long.MinValue;
+                    melodyTop[k] = int.MinValue;
+                    o.MelodyEnd[k] = long.MinValue;
                     o.TopPitch[k] = int.MinValue;
                     o.LowPitch[k] = int.MaxValue;
                 }
@@ -236,13 +308,35 @@ public static class SongImporter
                 o.Hands[k] |= n.Hand == 0 ? 1 : 2;
                 // The first of the highest notes: the one struck with the melody.
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
+                if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
+                o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;
+            }
+            for (k = 0; k < count; k++)
+            {
+                if (melodyTop[k] != int.MinValue) o.TilePitch[k] = melodyTop[k];
+                else { o.TilePitch[k] = o.TopPitch[k]; o.TileVelocity[k] = o.TopVelocity[k]; }
             }
             return o;
         }
 
         public int IndexOf(long tick) => Array.BinarySearch(Tick, tick);
+
+        /// <summary>
+        /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
+        /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
+        /// </summary>
+        public void BlockUnderTune(int division)
+        {
+            long tuneUntil = long.MinValue;
+            for (int k = 0; k < Count; k++)
+            {
+                if ((Hands[k] & 1) != 0) tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
+                else if (k > 0 && Tick[k] < tuneUntil) { Blocked[k] = true; Importance[k] = 0; }
+            }
+        }
     }
 
     /// <summary>Bar lines and beats: the file's time signatures, with the bar phase found from where chords fall.</summary>
@@ -255,7 +349,7 @@ public static class SongImporter
         {
             var m = new Metre();
             var sigs = signatures.Where(s => s.numerator > 0 && s.power <= 6).ToList();
-            if (sigs.Count == 0 || sigs[0].tick > onsets.Tick[0]) sigs.Insert(0, (0, numerator, power));
+            if (sigs.Count == 0 || sigs[0].tick > onsets.SourceTick[0]) sigs.Insert(0, (0, numerator, power));
             // A pickup bar shifts every bar line: take the phase at which most notes, and the chords of both hands, land on bar lines.
             var (bar0, beat0) = Lengths(sigs[0].numerator, sigs[0].power, division);
             long step = Math.Max(1, beat0 / 4);
@@ -266,7 +360,7 @@ public static class SongImporter
                 double score = 0;
                 for (int k = 0; k < onsets.Count; k++)
                 {
-                    long t = onsets.Tick[k];
+                    long t = onsets.SourceTick[k];
                     if (sigs.Count > 1 && t >= sigs[1].tick) break;
                     if (Mod(t - sigs[0].tick - phase, bar0) == 0) score += onsets.NoteCount[k] + (onsets.Hands[k] == 3 ? 2 : 0);
                 }
@@ -329,7 +423,7 @@ public static class SongImporter
         public readonly List<bool> Long = new(), Rest = new(), Dual = new();
         public readonly List<long> DualLength = new();
 
-        public static Plan Make(Onsets o, int tpt, float modifier, double ticksPerSecond, bool easy)
+        public static Plan Make(Onsets o, int tpt, float modifier, double ticksPerSecond, bool easy, bool ensemble = false)
         {
             var (min, max) = TileGenerator.ToleranceWindow(tpt, TICK_TOLERANCE);
             var plan = new Plan { TickPerTile = tpt, Min = min, Max = max, SpeedModifier = modifier };
@@ -351,7 +445,7 @@ public static class SongImporter
                 for (int k = i + 1; k < m; k++)
                 {
                     long g = o.Tick[k] - o.Tick[i];
-                    if (g >= min)
+                    if (g >= min && !o.Blocked[k])
                     {
                         if (g > maxSpan && reached) break;
                         long covered = finished + Math.Max(0, Math.Min(ce, o.Tick[k]) - cs);
@@ -368,7 +462,7 @@ public static class SongImporter
             double endValue = double.NegativeInfinity;
             for (int k = 0; k < m; k++)
             {
-                if (double.IsNegativeInfinity(best[k])) continue;
+                if (double.IsNegativeInfinity(best[k]) || o.Blocked[k]) continue;
                 double v = best[k] - FOLD_COST * (prefix[m] - prefix[k + 1]);
                 if (v > endValue) { endValue = v; end = k; }
             }
@@ -415,7 +509,23 @@ public static class SongImporter
                         + 0.4 * (plan.MeanRows() - 1)
                         + 2.0 * Math.Abs(Math.Log2(modifier))
                         + (outOfRange ? 100 : 0);
+            if (ensemble)
+            {
+                // The tune should be what the player taps: melody notes left without a tile cost, so do tiles off it.
+                int melody = 0;
+                for (int k = 0; k < m; k++) if ((o.Hands[k] & 1) != 0) melody++;
+                int onMelody = plan.MelodyTiles(o);
+                if (melody > 0) plan.Cost += MISSED_MELODY_COST * (1 - (double)onMelody / melody) + OFF_MELODY_COST * (1 - (double)onMelody / rows);
+            }
             return plan;
+        }
+
+        /// <summary>Chosen onsets where a melody note starts.</summary>
+        public int MelodyTiles(Onsets o)
+        {
+            int n = 0;
+            foreach (int k in Chosen) if ((o.Hands[k] & 1) != 0) n++;
+            return n;
         }
 
         /// <summary>Long tiles under 1.75 tiles: a hold too short to feel like one.</summary>
@@ -469,7 +579,7 @@ public static class SongImporter
                 int k = Chosen[p];
                 long s = o.Tick[k];
                 if (s < first || s - last < spacing) continue;
-                if (!metre.IsDownbeat(s) || o.Hands[k] != 3 || o.NoteCount[k] < 3 || o.TopPitch[k] == o.LowPitch[k]) continue;
+                if (!metre.IsDownbeat(o.SourceTick[k]) || o.Hands[k] != 3 || o.NoteCount[k] < 3 || o.TilePitch[k] == o.LowPitch[k]) continue;
                 if (Dual[p - 1] || Long[p] || Rest[p]) continue;
                 long nextTile = Start[p + 1];
                 if (nextTile - s > Max || k + 1 >= o.Count) continue;
@@ -516,7 +626,7 @@ public static class SongImporter
     }
 
     /// <summary>Track 0: tempo, time signature, then every note of the piece; track 1: the tile melody.</summary>
-    static byte[] Write(List<PianoPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
+    static byte[] Write(List<MidiPiece.Note> notes, Plan plan, Onsets o, long shift, int division, int micros, int numerator, int power, string name)
     {
         var w = new MidiFileWriter(division);
         var piece = w.AddTrack(2 * notes.Count + 3);
@@ -530,10 +640,10 @@ public static class SongImporter
             long s = plan.Start[p] - shift;
             if (plan.Dual[p])
             {
-                tiles.Note(s, plan.DualLength[p], o.TopPitch[k], o.TopVelocity[k]);
-                tiles.Note(s, plan.DualLength[p], o.LowPitch[k], o.TopVelocity[k]);
+                tiles.Note(s, plan.DualLength[p], o.TilePitch[k], o.TileVelocity[k]);
+                tiles.Note(s, plan.DualLength[p], o.LowPitch[k], o.TileVelocity[k]);
             }
-            else tiles.Note(s, plan.Length[p], o.TopPitch[k], o.TopVelocity[k]);
+            else tiles.Note(s, plan.Length[p], o.TilePitch[k], o.TileVelocity[k]);
         }
         return w.ToBytes();
     }
@@ -543,14 +653,14 @@ public static class SongImporter
     /// tile, every note of the piece must sound with exactly one tile whatever the order of notes that
     /// start together, the first tile must start the piece, and the scroll must stay in range.
     /// </summary>
-    static (bool ok, long tick, string reason) Verify(byte[] song, Plan plan, out MidiData parsed)
+    static (bool ok, long tick, string reason) Verify(byte[] song, Plan plan, out MidiData parsed, out List<TileData> tiles)
     {
         parsed = new MidiData();
         MidiParser.ParseNotesData(song, parsed);
         var melody = TileGenerator.SortByTime(parsed.notesData[1]);
         var playback = TileGenerator.SortByTime(parsed.notesData[0]);
         var (min, max) = TileGenerator.ToleranceWindow(plan.TickPerTile, TICK_TOLERANCE);
-        var tiles = TileGenerator.GenerateAll(melody, playback, min, max);
+        tiles = TileGenerator.GenerateAll(melody, playback, min, max);
         if (tiles.Count != melody.Count) return (false, -1, $"{melody.Count - tiles.Count} melody notes make no tile");
         if (tiles.Count == 0 || tiles[0].startTimeInTicks != playback[0].tickAppear) return (false, 0, "the first tile does not start the piece");
         var count = new Dictionary<NoteData, int>(playback.Count, ReferenceEqualityComparer.Instance);

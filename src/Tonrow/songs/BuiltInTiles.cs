@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 /// <summary>
 /// The built-in tile list of a song: the song file read and sorted as the game scene does, tiles made by

@@ -1,16 +1,13 @@
 using System.Globalization;
 using System.Text;
 
-namespace Varnel.Tonrow.SongTool;
+namespace Varnel.Tonrow;
 
 /// <summary>One song as a row of the store catalogue CSV, in the catalogue's column order.</summary>
 public static class StoreRow
 {
-    public static readonly string[] Columns =
-    {
-        "ID", "name", "author", "songURL", "fileVersion", "storeID", "price", "starsToUnlock",
-        "maxBPM", "tickPerTile", "speedModifier", "category", "speedPerStar", "type",
-    };
+    /// <summary>The catalogue's columns in the order rows are written.</summary>
+    public static readonly string[] Columns = StoreCsv.Columns;
 
     public static string Header => string.Join(",", Columns);
 

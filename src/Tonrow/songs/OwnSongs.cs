@@ -1,0 +1,258 @@
+using System.Globalization;
+using System.Text;
+using Varnel.Platform;
+using Varnel.Utils;
+
+namespace Varnel.Tonrow;
+
+/// <summary>
+/// The player's own songs: MIDI files dropped on the window (or named by --add-song) made into songs.
+/// They live in the data folder under "mysongs/": one song file per song ("{id}.mid") and their own
+/// catalogue ("songs.csv", the store's CSV form), each written whole. Their tile lists are cached
+/// beside every other song's. Reading, saving and deleting may run on any thread.
+/// </summary>
+public static class OwnSongs
+{
+    public const string FOLDER = "mysongs", CATALOGUE = "songs.csv";
+    /// <summary>The category of the home list that shows them (its tab's text comes from the text table).</summary>
+    public const string CATEGORY = "My songs";
+    /// <summary>Song addresses inside the folder, as "builtin:" names the shipped files.</summary>
+    public const string URL_SCHEME = "mysongs:";
+    /// <summary>Catalogue numbers of own songs start here, clear of the store's.</summary>
+    const int FIRST_NUMBER = 100000;
+
+    static readonly object Gate = new();
+    static List<SongDataModel> _songs;
+    static string _loadedFrom;
+
+    static OwnSongs() => Engine.RegisterReset(() => { lock (Gate) { _songs = null; _loadedFrom = null; Fresh.Clear(); } });
+
+    public static string Folder => Path.Combine(DataPaths.PersistentDataPath, FOLDER);
+    static string CataloguePath => Path.Combine(Folder, CATALOGUE);
+
+    /// <summary>The songs in hand (read from the folder the first time), as copies the caller may keep.</summary>
+    public static List<SongDataModel> All
+    {
+        get
+        {
+            lock (Gate)
+            {
+                EnsureLoaded();
+                return _songs.Select(Copy).ToList();
+            }
+        }
+    }
+
+    public static SongDataModel Find(string id)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            var s = _songs.Find(x => x.storeID == id);
+            return s == null ? null : Copy(s);
+        }
+    }
+
+    public static bool Contains(string id) => Find(id) != null;
+
+    static void EnsureLoaded()
+    {
+        string folder = Folder;
+        if (_songs != null && _loadedFrom == folder) return;
+        _songs = Read();
+        _loadedFrom = folder;
+    }
+
+    /// <summary>The catalogue on disk; rows whose song file is missing, or whose key is not an own song's, are left out.</summary>
+    static List<SongDataModel> Read()
+    {
+        var list = new List<SongDataModel>();
+        string text;
+        try
+        {
+            if (!File.Exists(CataloguePath)) return list;
+            text = File.ReadAllText(CataloguePath, Encoding.UTF8);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("[OwnSongs] cannot read " + CataloguePath + ": " + e.Message);
+            return list;
+        }
+        var songs = StoreCsv.ParseSongs(text, out var problem);
+        if (songs == null)
+        {
+            // Kept aside rather than overwritten by the next save: the song files are still there.
+            var copy = CorruptCopy.Keep(CataloguePath);
+            Log.Error($"[OwnSongs] the catalogue of own songs does not read ({problem}); kept as {copy}");
+            return list;
+        }
+        foreach (var s in songs)
+        {
+            if (!SongNaming.IsOwnId(s.storeID) || !SafeFileName.IsSafe(s.storeID + ".mid") || list.Exists(x => x.storeID == s.storeID))
+            {
+                Log.Warning($"[OwnSongs] catalogue row '{s.storeID}' skipped: not an own song's key");
+                continue;
+            }
+            if (!File.Exists(Path.Combine(Folder, s.storeID + ".mid")))
+            {
+                Log.Warning($"[OwnSongs] song file of '{s.storeID}' is missing; the song is left out");
+                continue;
+            }
+            s.songURL = UrlFor(s.storeID);
+            s.category = CATEGORY;
+            s.pricePrimary = 0;
+            s.starsToUnlock = 0;
+            s.type = SongItemType.Normal;
+            list.Add(s);
+        }
+        return list;
+    }
+
+    public static string UrlFor(string id) => URL_SCHEME + id + ".mid";
+
+    /// <summary>The file behind a "mysongs:" address, inside the folder; null for anything else.</summary>
+    public static string PathOf(string url)
+    {
+        if (url == null || !url.StartsWith(URL_SCHEME, StringComparison.Ordinal)) return null;
+        string name = url.Substring(URL_SCHEME.Length);
+        if (!SafeFileName.IsSafe(name)) return null;
+        var path = SafeFileName.Combine(Folder, name);
+        return path != null && File.Exists(path) ? path : null;
+    }
+
+    /// <summary>How a file of the player's is imported: its key and name from the file, free, in the category of own songs.</summary>
+    public static SongImportOptions OptionsFor(string fileName)
+    {
+        string id = SongNaming.IdFor(fileName);
+        return new SongImportOptions
+        {
+            Id = id,
+            FileName = Path.GetFileName(fileName),
+            Url = UrlFor(id),
+            Category = CATEGORY,
+            Price = 0,
+        };
+    }
+
+    /// <summary>
+    /// Keeps an imported song: its song file, its tile list in the cache and its catalogue row (a song of
+    /// the same key is replaced). The version follows the file's content, so a replaced song gets new tiles.
+    /// </summary>
+    public static SongDataModel Save(ImportResult result)
+    {
+        var song = result.Song;
+        lock (Gate)
+        {
+            EnsureLoaded();
+            var old = _songs.Find(s => s.storeID == song.storeID);
+            song.ID = old?.ID ?? Math.Max(FIRST_NUMBER, _songs.Count == 0 ? FIRST_NUMBER : _songs.Max(s => s.ID) + 1);
+            song.version = Fingerprint(result.SongFile);
+            song.songURL = UrlFor(song.storeID);
+            song.category = CATEGORY;
+            string file = SafeFileName.Combine(Folder, song.storeID + ".mid") ?? throw new ArgumentException("song key cannot name a file: " + song.storeID);
+            AtomicFile.WriteAllBytes(file, result.SongFile);
+            var list = _songs.Where(s => s.storeID != song.storeID).Select(Copy).ToList();
+            list.Add(Copy(song));
+            WriteCatalogue(list);
+            _songs = list;
+        }
+        // The tile list goes where the game looks for every song's; the song plays from it at once.
+        if (result.Tiles != null)
+        {
+            result.Tiles.songDataModel = song;
+            SaveBinarySongDataSystem.SaveTileData(result.Tiles, song.storeID);
+        }
+        return Copy(song);
+    }
+
+    /// <summary>Removes a song: its row, its file and its cached tiles. False when there is no such song.</summary>
+    public static bool Delete(string id)
+    {
+        lock (Gate)
+        {
+            EnsureLoaded();
+            if (!_songs.Exists(s => s.storeID == id)) return false;
+            var list = _songs.Where(s => s.storeID != id).ToList();
+            WriteCatalogue(list);
+            _songs = list;
+            try { File.Delete(Path.Combine(Folder, id + ".mid")); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[OwnSongs] the song file of '{id}' stays: {e.Message}");
+            }
+        }
+        SaveBinarySongDataSystem.DeleteTileData(id);
+        return true;
+    }
+
+    static void WriteCatalogue(List<SongDataModel> songs)
+    {
+        var sb = new StringBuilder(StoreRow.Header).Append('\n');
+        foreach (var s in songs.OrderBy(s => s.ID)) sb.Append(StoreRow.Format(s)).Append('\n');
+        AtomicFile.WriteAllBytes(CataloguePath, new UTF8Encoding(false).GetBytes(sb.ToString()));
+    }
+
+    /// <summary>A positive number from the file's bytes (FNV-1a).</summary>
+    public static int Fingerprint(byte[] bytes)
+    {
+        unchecked
+        {
+            uint h = 2166136261;
+            foreach (byte x in bytes) h = (h ^ x) * 16777619;
+            return (int)(h & 0x7FFFFFFF) | 1;
+        }
+    }
+
+    static SongDataModel Copy(SongDataModel s) => new()
+    {
+        ID = s.ID, name = s.name, author = s.author, songURL = s.songURL, storeID = s.storeID, version = s.version,
+        pricePrimary = s.pricePrimary, starsToUnlock = s.starsToUnlock, maxBPM = s.maxBPM, tickPerTile = s.tickPerTile,
+        speedModifier = s.speedModifier, speedPerStar = s.speedPerStar == null ? null : new List<float>(s.speedPerStar),
+        type = s.type, category = s.category,
+    };
+
+    /// <summary>Songs added in this session: they show the NEW badge until played.</summary>
+    static readonly HashSet<string> Fresh = new(StringComparer.Ordinal);
+
+    public static void MarkFresh(string id) { lock (Gate) Fresh.Add(id); }
+
+    /// <summary>
+    /// Puts the own songs into a catalogue in hand: at the end of its list of every song, and as the
+    /// first category of the home list while there is one. Songs of an earlier merge are replaced;
+    /// an own song whose key the catalogue already has is left out.
+    /// </summary>
+    public static void MergeInto(GameManager gm, StoreDataModel store)
+    {
+        if (gm == null || store == null) return;
+        store.listAllSongs ??= new List<SongDataModel>();
+        store.listAllSongs.RemoveAll(IsMerged);
+        var taken = new HashSet<string>(store.listAllSongs.Select(s => s.storeID), StringComparer.Ordinal);
+        foreach (var list in new[] { store.listHotSongs, store.listNewSongs })
+            if (list != null) foreach (var s in list) taken.Add(s.storeID);
+        var own = new List<SongDataModel>();
+        foreach (var s in All)
+        {
+            if (!taken.Add(s.storeID)) { Log.Warning($"[OwnSongs] the catalogue has a song '{s.storeID}' already; the own one is not shown"); continue; }
+            bool fresh;
+            lock (Gate) fresh = Fresh.Contains(s.storeID);
+            if (fresh && (!HighScoreManager.HasInstance || HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) <= 0)) s.type = SongItemType.New;
+            own.Add(s);
+        }
+        store.listAllSongs.AddRange(own);
+        var categories = new Dictionary<string, List<SongDataModel>>();
+        if (own.Count > 0) categories[CATEGORY] = new List<SongDataModel>(own);
+        foreach (var (name, songs) in gm.catagorySongs ?? new Dictionary<string, List<SongDataModel>>())
+        {
+            songs.RemoveAll(IsMerged);
+            if (categories.TryGetValue(name, out var mine)) mine.AddRange(songs);
+            else if (songs.Count > 0 || name != CATEGORY) categories[name] = songs;
+        }
+        gm.catagorySongs = categories;
+        gm.allSongIds = null;
+    }
+
+    static bool IsMerged(SongDataModel s) => s != null && s.category == CATEGORY && SongNaming.IsOwnId(s.storeID) && s.songURL != null && s.songURL.StartsWith(URL_SCHEME, StringComparison.Ordinal);
+
+    /// <summary>A key for a log line.</summary>
+    internal static string Describe(SongDataModel s) => string.Format(CultureInfo.InvariantCulture, "{0} ('{1}')", s.storeID, s.name);
+}
