@@ -20,7 +20,9 @@ public static class DesktopHost
         {
             var d = XOpenDisplay(display);
             if (d == IntPtr.Zero) return $"the display {display} does not answer; run it in a desktop session, or with --headless";
-            XCloseDisplay(d);
+            // Closed once the window has its own connection: closed before, the window library's
+            // connection failed at random (and the program crashed).
+            s_probe = d;
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -28,6 +30,16 @@ public static class DesktopHost
             // No X library to ask: let the graphics library try and say what it finds.
             return null;
         }
+    }
+
+    static IntPtr s_probe;
+
+    /// <summary>Lets go of the display connection <see cref="MissingDisplay"/> opened.</summary>
+    static void CloseProbe()
+    {
+        var d = s_probe;
+        s_probe = IntPtr.Zero;
+        if (d != IntPtr.Zero) XCloseDisplay(d);
     }
 
     [System.Runtime.InteropServices.DllImport("libX11.so.6")]
@@ -100,9 +112,16 @@ public static class DesktopHost
         FileUtilities.DeleteStaleTemporaryFiles();
         Log.OpenFile(Path.Combine(dir, "tonrow.log"));
         Log.Info($"[Tonrow] starting; data folder {dir}");
+        // Decoding needs neither the window nor the sound card: it runs while they open.
+        GameBoot.PrefetchSounds();
+        // Nor does rasterising the Latin fonts of the first screen.
+        if (!options.Headless)
+            foreach (var name in new[] { Fonts.LatinName, Fonts.LatinBoldName })
+                RaylibBackend.PrepareFont(Resources.LoadBytes(name), Font.LatinCodepoints);
 
         IBackend backend;
-        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height);
+        // The headless host keeps what it plays for tests; the program records through --record-audio instead.
+        if (options.Headless) backend = new HeadlessBackend(options.Width, options.Height) { RecordAudio = false };
         else
         {
             var missing = MissingDisplay(Environment.GetEnvironmentVariable);
@@ -114,11 +133,13 @@ public static class DesktopHost
             try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
             catch (Exception e)
             {
+                CloseProbe();
                 Console.Error.WriteLine($"tonrow: cannot open a window ({e.Message}); try --headless");
                 Log.CloseFile();
                 return ExitCodes.NoWindow;
             }
         }
+        CloseProbe();
         Engine.Init(backend);
         bool prefsSaved;
         using var recording = AudioRecording.Begin(options);

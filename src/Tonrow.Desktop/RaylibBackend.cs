@@ -24,7 +24,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public double Clock => Raylib.GetTime();
 
     readonly Dictionary<int, RTexture> _textures = new();
-    readonly Dictionary<int, RFont> _fonts = new();
+    readonly Dictionary<int, LoadedFont> _fonts = new();
     int _nextTexture = 1, _nextFont = 1;
     bool _borderless;
     string _pendingScreenshot;
@@ -43,6 +43,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        OpenRawPresses();
     }
 
     public void SetFullscreen(bool on)
@@ -64,6 +65,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // What the window reported between two frames, read every couple of milliseconds while a frame
     // waits its turn: each press is counted, so a click or key tap between two frames still counts.
+    // A click whose press and release come in one read leaves the button's state as it was; the
+    // X server's raw events still show that press.
     bool _sampledDown;
     int _sampledPresses;
     float _sampledWheel;
@@ -74,8 +77,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
     void Sample()
     {
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_sampledDown) _sampledPresses++;
+        if (down && !_sampledDown) _sampledPresses += WindowPress();
         _sampledDown = down;
+        _sampledPresses += RawPresses();
         _sampledWheel += Raylib.GetMouseWheelMove();
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -92,7 +96,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             double left = end - Raylib.GetTime();
             if (left <= 0.0002) break;
             Thread.Sleep(Math.Max(0, Math.Min(SAMPLE_MS, (int)(left * 1000))));
-            Raylib.PollInputEvents();
+            PollEvents();
             Sample();
         }
         // A frame late by more than one (a slow draw) starts the next count afresh.
@@ -153,7 +157,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _lastDrawnAt = now;
         FramesDrawn++;
         // The events up to now are read before the draw, which may take a while in software.
-        Raylib.PollInputEvents();
+        PollEvents();
         Sample();
         Draw(list);
         WaitForFrame();
@@ -162,12 +166,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
     void KeepPicture(double now)
     {
         FramesKept++;
-        Raylib.PollInputEvents();
+        PollEvents();
         WaitForFrame();
     }
 
     void Draw(DrawList list)
     {
+        // Before the frame's draws start: a font's old atlas may not go while they are batched.
+        GrowFonts(list);
         Raylib.BeginDrawing();
         Raylib.ClearBackground(new RColor(6, 6, 14, 255));
         RectF clip = default;
@@ -320,7 +326,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Rlgl.EnableBackfaceCulling();
     }
 
-    RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f : Raylib.GetFontDefault();
+    RFont FontFor(int id) => id != 0 && _fonts.TryGetValue(id, out var f) ? f.font : Raylib.GetFontDefault();
 
     /// <summary>Writes the next presented frame to a PNG file.</summary>
     public bool SaveScreenshot(string path)
@@ -372,23 +378,147 @@ public sealed unsafe partial class RaylibBackend : IBackend
         finally { Raylib.UnloadImage(img); }
     }
 
+
+    /// <summary>A loaded font with what it takes to build its atlas again with more characters.</summary>
+    sealed class LoadedFont
+    {
+        public byte[] ttf;
+        public GlyphSet glyphs;
+        public RFont font;
+        public bool grow;
+    }
+
+    /// <summary>Atlas glyphs are rasterised at this size: big titles stay sharp, mipmaps keep small text smooth.</summary>
+    public const int FONT_BASE_SIZE = 96;
+    const int FONT_PADDING = 4;
+
     public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints)
     {
         if (ttf == null || ttf.Length < 16) return 0;
-        int[] cps = codepoints?.ToArray();
-        // A large base size keeps big titles sharp; bilinear filtering keeps small text smooth.
-        var f = Raylib.LoadFontFromMemory(".ttf", ttf, 96, cps, cps?.Length ?? 0);
+        var glyphs = new GlyphSet(codepoints);
+        var f = BuildFont(ttf, glyphs.ToArray());
         if (f.GlyphCount <= 0 || f.Texture.Id == 0) return 0;
-        Raylib.GenTextureMipmaps(ref f.Texture);
-        Raylib.SetTextureFilter(f.Texture, TextureFilter.Trilinear);
         int id = _nextFont++;
-        _fonts[id] = f;
+        _fonts[id] = new LoadedFont { ttf = ttf, glyphs = glyphs, font = f };
         return id;
+    }
+
+    /// <summary>Characters in a font's atlas now (0 for an unknown font).</summary>
+    internal int GlyphCount(int font) => _fonts.TryGetValue(font, out var f) ? f.font.GlyphCount : 0;
+
+    public void AddGlyphs(int font, IReadOnlyList<int> codepoints)
+    {
+        if (_fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(codepoints)) Rebuild(f);
+    }
+
+    /// <summary>Fonts whose texts of this frame bring characters their atlas lacks are built again before drawing starts.</summary>
+    void GrowFonts(DrawList list)
+    {
+        bool any = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind != DrawKind.Text || c.Font == 0 || !_fonts.TryGetValue(c.Font, out var f)) continue;
+            if (f.glyphs.AddMissing(c.Text)) any = f.grow = true;
+        }
+        if (!any) return;
+        foreach (var f in _fonts.Values)
+            if (f.grow) { f.grow = false; Rebuild(f); }
+    }
+
+    void Rebuild(LoadedFont f)
+    {
+        var built = BuildFont(f.ttf, f.glyphs.ToArray());
+        if (built.GlyphCount <= 0 || built.Texture.Id == 0) return;
+        Raylib.UnloadFont(f.font);
+        f.font = built;
+        Log.Info($"[Font] atlas built again with {built.GlyphCount} characters");
+    }
+
+    /// <summary>A font's glyphs rasterised and packed into an atlas image, not yet on the GPU.</summary>
+    readonly struct RasterFont
+    {
+        public readonly IntPtr glyphs, recs;
+        public readonly Raylib_cs.Image atlas;
+        public readonly int count;
+        public RasterFont(GlyphInfo* g, Rectangle* r, Raylib_cs.Image a, int n) { glyphs = (IntPtr)g; recs = (IntPtr)r; atlas = a; count = n; }
+    }
+
+    sealed class PreparedFont
+    {
+        public byte[] ttf;
+        public int[] cps;
+        public Task<RasterFont> work;
+    }
+
+    static readonly List<PreparedFont> s_prepared = new();
+
+    /// <summary>
+    /// Rasterises a font on a worker thread ahead of <see cref="LoadFont"/> with the same file and
+    /// characters (it needs no window), so the first screen only uploads its atlas.
+    /// </summary>
+    public static void PrepareFont(byte[] ttf, IReadOnlyList<int> codepoints)
+    {
+        if (ttf == null || ttf.Length < 16) return;
+        var cps = new GlyphSet(codepoints).ToArray();
+        var p = new PreparedFont { ttf = ttf, cps = cps, work = Task.Run(() => Rasterize(ttf, cps)) };
+        lock (s_prepared) s_prepared.Add(p);
+    }
+
+    static RasterFont TakePrepared(byte[] ttf, int[] cps)
+    {
+        PreparedFont hit = null;
+        lock (s_prepared)
+        {
+            hit = s_prepared.Find(p => p.cps.AsSpan().SequenceEqual(cps) && (ReferenceEquals(p.ttf, ttf) || p.ttf.AsSpan().SequenceEqual(ttf)));
+            if (hit != null) s_prepared.Remove(hit);
+        }
+        return hit == null ? Rasterize(ttf, cps) : hit.work.GetAwaiter().GetResult();
+    }
+
+    /// <summary>The CPU half of raylib's font loading: glyph bitmaps and their atlas image.</summary>
+    static RasterFont Rasterize(byte[] ttf, int[] cps)
+    {
+        fixed (byte* data = ttf)
+        fixed (int* cp = cps)
+        {
+            var glyphs = Raylib.LoadFontData(data, ttf.Length, FONT_BASE_SIZE, cp, cps.Length, FontType.Default);
+            if (glyphs == null) return default;
+            Rectangle* recs = null;
+            var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, cps.Length, FONT_BASE_SIZE, FONT_PADDING, 0);
+            // Drawing reads the atlas only: the per-glyph bitmaps go now rather than live beside it.
+            for (int i = 0; i < cps.Length; i++)
+            {
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+            // The mipmaps too: made on the GPU they cost the first screen a shader compile in a software driver.
+            Raylib.ImageMipmaps(&atlas);
+            return new RasterFont(glyphs, recs, atlas, cps.Length);
+        }
+    }
+
+    /// <summary>Raylib's own font loading, split so the rasterising can run on a worker thread.</summary>
+    static RFont BuildFont(byte[] ttf, int[] cps)
+    {
+        var r = TakePrepared(ttf, cps);
+        if (r.glyphs == IntPtr.Zero) return default;
+        var font = new RFont
+        {
+            BaseSize = FONT_BASE_SIZE, GlyphPadding = FONT_PADDING, GlyphCount = r.count,
+            Glyphs = (GlyphInfo*)r.glyphs, Recs = (Rectangle*)r.recs,
+            Texture = Raylib.LoadTextureFromImage(r.atlas),
+        };
+        Raylib.UnloadImage(r.atlas);
+        if (font.Texture.Id == 0) { Raylib.UnloadFont(font); return default; }
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        return font;
     }
 
     public Vector2 MeasureText(int font, string text, float size, float spacing)
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
+        if (font != 0 && _fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(text)) Rebuild(f);
         var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
         return new Vector2(v.X, v.Y);
     }
@@ -396,9 +526,21 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Dispose()
     {
         Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
+        CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
-        foreach (var f in _fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in _fonts.Values) Raylib.UnloadFont(f.font);
+        lock (s_prepared)
+        {
+            foreach (var p in s_prepared)
+            {
+                var r = p.work.GetAwaiter().GetResult();
+                if (r.glyphs == IntPtr.Zero) continue;
+                Raylib.UnloadImage(r.atlas);
+                Raylib.UnloadFont(new RFont { GlyphCount = r.count, Glyphs = (GlyphInfo*)r.glyphs, Recs = (Rectangle*)r.recs });
+            }
+            s_prepared.Clear();
+        }
         _textures.Clear();
         _fonts.Clear();
         Raylib.CloseWindow();

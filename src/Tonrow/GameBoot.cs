@@ -9,6 +9,16 @@ public static class GameBoot
 {
     public static GameOptions Options { get; private set; } = new();
 
+    /// <summary>
+    /// Starts decoding the sounds on worker threads as soon as the program starts, so the window,
+    /// the first scene and the start-up waits run while they decode.
+    /// </summary>
+    public static void PrefetchSounds()
+    {
+        SoundManager.PrefetchSounds();
+        MidiPlayer.PrefetchKeys();
+    }
+
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();

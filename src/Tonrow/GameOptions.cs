@@ -38,7 +38,7 @@ public sealed class GameOptions
         "  --add-song FILE...     make MIDI files into own songs, print their ids and end (no window)\n" +
         "  --listen               play the song by itself (listen mode)\n" +
         "  --autoplay             a robot player taps the tiles; without --play, a whole session\n" +
-        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame or postgame\n" +
+        "  --session-stop WHERE   stop that session at home:CATEGORY, continue, pregame, pregame:lost or postgame; loop: never\n" +
         "  --record-audio FILE    write what the game sounds to a WAV file\n" +
         "  --content-server URL   fetch data, songs and settings from this server\n" +
         "  --midi-in PATH         play from this MIDI input (a device file or a FIFO); default: the first keyboard\n" +

@@ -49,9 +49,29 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         AudioManager.Instance.Volume = 0.8f;
     }
 
-    /// <summary>Loads keys 21..108 in order, yielding a frame whenever about 20 ms of real time went by.</summary>
+    /// <summary>The sample files of the keys, lowest first (a key without a file is left out).</summary>
+    static IEnumerable<string> KeyFiles(string folder)
+    {
+        for (int key = FIRST_KEY; key <= LAST_KEY; key++)
+        {
+            var path = Resources.Find(KeyFile(folder, key));
+            if (path != null) yield return path;
+        }
+    }
+
+    static string KeyName(int key) => key.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    static string KeyFile(string folder, int key) => folder + "/" + KeyName(key) + ".ogg";
+
+    /// <summary>Starts decoding the 88 keys on worker threads, so loading them later only takes them.</summary>
+    public static void PrefetchKeys() => AudioDecoder.Prefetch(KeyFiles(PIANO_FOLDER));
+
+    /// <summary>
+    /// Loads keys 21..108 in order. Their decoding runs on worker threads; a key not decoded yet
+    /// waits for the next frame, and each frame's share stays within about 20 ms.
+    /// </summary>
     public IEnumerator IELoadPianoSound(string folder, Action onCompleted)
     {
+        AudioDecoder.Prefetch(KeyFiles(folder));
         double lastBreak = RealNow();
         var audio = AudioManager.Instance;
         // The back-end choice is read when the output starts; loading before that would put the
@@ -59,7 +79,14 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         if (!audio.isInitialized) audio.Initialize();
         for (int key = FIRST_KEY; key <= LAST_KEY; key++)
         {
-            string name = key.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string name = KeyName(key);
+            // A key still on a worker gets one frame; then it is taken here (decoded, or waited for).
+            var file = Resources.Find(KeyFile(folder, key));
+            if (file != null && !AudioDecoder.IsReady(file))
+            {
+                yield return null;
+                lastBreak = RealNow();
+            }
             int id = !audio.bestPerformance
                 ? audio.LoadSoundForAndroid(folder + "/" + name + ".ogg")
                 : audio.LoadSound(folder + "/" + name);

@@ -26,6 +26,16 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
     float _musicScale = 1f;
     bool _listening;
 
+    /// <summary>The built-in sounds of <see cref="CreateDefault"/>: the music first, as it starts with the first scene.</summary>
+    static readonly string[] DefaultSounds =
+    {
+        MUSIC_DEFAULT_RESOURCE, BUTTON_DEFAULT_RESOURCE, "Sounds/" + Piano_Sound_Data.sfx_clap, "Sounds/" + Piano_Sound_Data.sfx_coin,
+        "Sounds/" + Piano_Sound_Data.sfx_congrat, STAR_RESOURCE,
+    };
+
+    /// <summary>Starts decoding the default sounds on worker threads, ahead of <see cref="CreateDefault"/>.</summary>
+    public static void PrefetchSounds() => AudioDecoder.PrefetchResources(DefaultSounds);
+
     /// <summary>
     /// The sound manager as the first scene sets it up: its two sources, the default music and
     /// click, and the game's sound group, all from the built-in sounds.

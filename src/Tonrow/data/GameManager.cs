@@ -678,8 +678,13 @@ public class GameManager : MonoSingleton<GameManager>
         Font target;
         if (language.Contains("Vietnamese") || language.Contains("English") || language.Contains("Russian"))
         {
-            target = defaultFont ??= LoadFont(FONT_RESOURCE_DEFAULT, language, null);
+            // The Latin font the labels already draw with, not a second atlas of the same face.
+            target = defaultFont ??= Resources.Exists(FONT_RESOURCE_DEFAULT) && Resources.LoadFont(FONT_RESOURCE_DEFAULT) is { Id: > 0 } f ? f : null;
             if (target == null) { Log.Error("Can't load default font from resource. No text will be shown"); return; }
+            // The language's own letters join the regular and bold atlases now rather than at their first draw.
+            var texts = Localization.IsLoaded ? Localization.TextsOf(language) : null;
+            target.Require(texts);
+            Fonts.LatinBold.Require(texts);
         }
         else if (language.Contains("Japanese"))
         {

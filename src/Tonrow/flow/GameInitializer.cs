@@ -66,6 +66,7 @@ public class GameInitializer : MonoBehaviour
     {
         RegisterScenes();
         DebugOpenScene = string.IsNullOrEmpty(options?.OpenScene) ? null : options.OpenScene;
+        GameBoot.PrefetchSounds();
         // The sound device first: the menu music and the piano keys load into it.
         AudioOutput.EnsureOpen();
         SceneSystem.Load(Scenes.BootScene.Name);

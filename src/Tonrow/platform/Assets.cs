@@ -79,23 +79,33 @@ public sealed class Font
     public static Font Builtin => BackendDefault;
 
     /// <summary>
-    /// Codepoints every font is loaded with: ASCII, Latin-1, Latin Extended-A and B, the Vietnamese
-    /// letters, Cyrillic, common punctuation (dashes, quotes, ellipsis, bullet), euro and trade marks.
+    /// Codepoints every font is loaded with: ASCII, Latin-1 (the accents of French and Spanish, ¡ ¿ « »),
+    /// œ Œ Ÿ, the dashes, quotes, ellipsis and bullet, the thin and narrow spaces that French numbers
+    /// use, euro and trade mark. Any other character joins the atlas when a text first shows it.
     /// </summary>
     public static IReadOnlyList<int> LatinCodepoints { get; } = BuildLatin();
 
     static int[] BuildLatin()
     {
-        var l = new List<int>(640);
+        var l = new List<int>(240);
         void Range(int a, int b) { for (int c = a; c <= b; c++) l.Add(c); }
         Range(0x20, 0x7E);
-        Range(0xA0, 0x24F);
-        Range(0x300, 0x303); l.Add(0x309); l.Add(0x323);
-        Range(0x400, 0x45F);
-        Range(0x1EA0, 0x1EF9);
+        Range(0xA0, 0xFF);
+        l.Add(0x152); l.Add(0x153); l.Add(0x178);
         Range(0x2013, 0x2014); Range(0x2018, 0x201E); l.Add(0x2022); l.Add(0x2026); l.Add(0x2030);
-        l.Add(0x2039); l.Add(0x203A); l.Add(0x20AC); l.Add(0x2122);
+        l.Add(0x2009); l.Add(0x202F); l.Add(0x2039); l.Add(0x203A); l.Add(0x20AC); l.Add(0x2122);
         return l.ToArray();
+    }
+
+    /// <summary>
+    /// Makes sure this font holds the characters of <paramref name="texts"/> before they are first
+    /// drawn (a language's table when it is chosen), so no frame waits for the atlas to grow.
+    /// </summary>
+    public void Require(IEnumerable<string> texts)
+    {
+        if (Id <= 0 || texts == null || Engine.Backend == null) return;
+        var cps = CodepointsOf(texts);
+        if (cps.Length > 0) Engine.Backend.AddGlyphs(Id, cps);
     }
 
     /// <summary>The distinct codepoints of some texts (to load a font for the strings it will show).</summary>

@@ -107,6 +107,7 @@ public sealed partial class HeadlessBackend : IBackend
         PngHeader.TryReadSize(encoded, out int w, out int h) ? new DecodedImage(w, h, Array.Empty<byte>()) : null;
 
     public int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints) => ttf is { Length: > 4 } ? _nextFont++ : 0;
+    public void AddGlyphs(int font, IReadOnlyList<int> codepoints) { }
 
     /// <summary>A stand-in metric: half an em per character, a third for spaces and narrow marks.</summary>
     public Vector2 MeasureText(int font, string text, float size, float spacing)

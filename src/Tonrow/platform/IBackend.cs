@@ -41,6 +41,11 @@ public interface IBackend : IDisposable
     /// <summary>Loads a TrueType font; 0 or less when it cannot.</summary>
     int LoadFont(byte[] ttf, IReadOnlyList<int> codepoints);
     Vector2 MeasureText(int font, string text, float size, float spacing);
+    /// <summary>
+    /// Makes sure a loaded font holds these codepoints (a font also takes any character a text to
+    /// measure or draw brings, at the cost of building its atlas again then).
+    /// </summary>
+    void AddGlyphs(int font, IReadOnlyList<int> codepoints);
 
     /// <summary>Opens the audio device and starts pulling from <paramref name="source"/>; false when no device opens.</summary>
     bool OpenAudio(int sampleRate, int channels, int bufferFrames, IAudioSource source);

@@ -31,7 +31,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         parts.pause.runStarted = () => _starting && !parts.result.root.activeSelf;
         parts.pause.onRestart = Replay;
         parts.pause.onHome = Application.Quit;
-        parts.pause.buttonHome.GetComponentInChildren<Label>().Localize("pause_quit");
+        parts.pause.buttonHome.GetComponentInChildren<Label>(true).Localize("pause_quit");
     }
 
     protected internal override void Start()

@@ -6,7 +6,8 @@ namespace Varnel.Tonrow.Scenes;
 /// <summary>
 /// A whole session without a person, through the mouse as a player would use it: it closes the
 /// start-up popups, starts the first song of the home list, lets the robot player play it, goes
-/// through the result and the end-of-game menus, and goes home again, where it stops.
+/// through the result and the end-of-game menus, and goes home again, where it stops (or, with
+/// "loop", plays the next open song, round and round: a long session for memory soaks).
 /// </summary>
 public sealed class SessionRobot : MonoBehaviour
 {
@@ -15,7 +16,7 @@ public sealed class SessionRobot : MonoBehaviour
     public bool Done { get; private set; }
     public int SongsStarted { get; private set; }
     public readonly List<string> Taps = new();
-    /// <summary>Where the session stops: null (home again), "home:CATEGORY", "continue", "pregame" (after a finish), "pregame:lost", "postgame".</summary>
+    /// <summary>Where the session stops: null (home again), "home:CATEGORY", "continue", "pregame" (after a finish), "pregame:lost", "postgame"; "loop" never stops.</summary>
     public string stopAt;
     /// <summary>With "continue": frames of play before the robot player lets the tiles go by.</summary>
     public int playFramesBeforeMiss = 240;
@@ -65,7 +66,17 @@ public sealed class SessionRobot : MonoBehaviour
 
     int _playingFrames;
 
-    static bool IsShown(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
+    static bool IsOpenDialog(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
+
+    /// <summary>Open and the top one of the open dialogs: a dialog under another cannot be tapped.</summary>
+    static bool IsShown(Dialog d)
+    {
+        if (!IsOpenDialog(d)) return false;
+        int order = d.canvas != null ? d.canvas.sortingOrder : 0;
+        foreach (var other in MenuManager.Instance.dialogs)
+            if (other != d && IsOpenDialog(other) && (other.canvas != null ? other.canvas.sortingOrder : 0) > order) return false;
+        return true;
+    }
 
     void Stop(string where)
     {
@@ -95,6 +106,12 @@ public sealed class SessionRobot : MonoBehaviour
         { what = "daily reward"; return daily.buttonClaim; }
         if (IsShown(PopupCongrats.Instance)) { what = "prize"; return PopupCongrats.Instance.buttonAccept; }
         if (IsShown(PopupFreeGift.Instance)) { what = "no free gift"; return PopupFreeGift.Instance.buttonCancel; }
+        // Adverts between games: closed as soon as they let themselves be.
+        var advert = SceneObject.FindObjectOfType<PopupInterstitialAd>();
+        if (IsShown(advert) && advert.buttonClose != null && advert.buttonClose.isActiveAndEnabled) { what = "close advert"; return advert.buttonClose; }
+        // And the prompts between games: declined.
+        if (IsShown(PopupPurchaseSuggestion.Instance) && PopupPurchaseSuggestion.Instance.buttonClose != null) { what = "no purchase"; return PopupPurchaseSuggestion.Instance.buttonClose; }
+        if (IsShown(PopupRate.Instance) && PopupRate.Instance.buttonCancel != null) { what = "no rating"; return PopupRate.Instance.buttonCancel; }
         if (stopAt == "continue" && PopupRevive.IsOpen) { Stop("the continue offer"); return null; }
         if ((stopAt is "pregame" or LostAtPregame) && MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { Stop("the coins of the game"); return null; }
         if (stopAt == "postgame" && MenuPostEndGame.IsOpen) { Stop("the end-of-game menu"); return null; }
@@ -117,17 +134,20 @@ public sealed class SessionRobot : MonoBehaviour
         if (MenuPreEndGame.IsOpen && MenuPreEndGame.Instance.CoinsLanded >= 6) { what = "next"; return MenuPreEndGame.Instance.buttonNext; }
         if (MenuPostEndGame.IsOpen) { what = "home"; return MenuPostEndGame.Instance.buttonHome; }
         // The launch's popups come one after another: the list waits until the last has gone.
-        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && !LaunchPopups.Busy && (stopAt == null || stopAt is "continue" or "pregame" or LostAtPregame or "postgame"))
+        if (MenuHome.IsOpen && SceneSystem.IsLoaded(HomeScene.Name) && !LaunchPopups.Busy && (stopAt == null || stopAt is "continue" or "pregame" or LostAtPregame or "postgame" or "loop"))
         {
-            if (_leftHome) { Done = true; return null; }
-            foreach (var row in MenuHome.Instance.uiItemSongs)
-                if (row.IsOpenSong)
-                {
-                    what = "play " + row.songModel.storeID;
-                    SongsStarted++;
-                    _leftHome = true;
-                    return row.buttonPlay;
-                }
+            if (_leftHome && stopAt != "loop") { Done = true; return null; }
+            _leftHome = false;
+            var open = MenuHome.Instance.uiItemSongs.FindAll(r => r.IsOpenSong);
+            if (open.Count > 0)
+            {
+                // Round the open songs, so a long session meets every one of them.
+                var row = open[SongsStarted % open.Count];
+                what = "play " + row.songModel.storeID;
+                SongsStarted++;
+                _leftHome = true;
+                return row.buttonPlay;
+            }
         }
         return null;
     }

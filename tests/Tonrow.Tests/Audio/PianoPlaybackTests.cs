@@ -44,15 +44,27 @@ public class PianoPlaybackTests
     {
         int[] keys = { 60, 64, 67 };
         var (full, tap) = RenderTile(clips, times, keys, ratio, delay);
+        // A sample's own first frames may round to silence: each note is heard from its first sound.
+        int Start(int j) => tap + (int)Math.Round(expected[j] * AudioWorld.RATE) + LeadingSilence(keys[j]);
         for (int j = 0; j < times.Length; j++)
         {
             var (without, tap2) = RenderTile(clips, times, keys, ratio, delay, silence: j);
             Assert.Equal(tap, tap2);
             int onset = AudioWorld.FirstDifference(full, without);
-            Assert.Equal(tap + (int)Math.Round(expected[j] * AudioWorld.RATE), onset);
+            Assert.Equal(Start(j), onset);
         }
         // Nothing sounds before the first note.
-        Assert.Equal(tap + (int)Math.Round(expected[0] * AudioWorld.RATE), AudioWorld.FirstSound(full));
+        Assert.Equal(Enumerable.Range(0, times.Length).Min(Start), AudioWorld.FirstSound(full));
+    }
+
+    static int LeadingSilence(int key)
+    {
+        var clip = AudioDecoder.LoadResource("Piano/" + key);
+        var d = new float[clip.samples * clip.channels];
+        clip.GetData(d, 0);
+        int i = 0;
+        while (i < d.Length && d[i] == 0) i++;
+        return i / clip.channels;
     }
 
     [Fact]

@@ -371,6 +371,19 @@ public sealed class SessionRobotTests
     }
 
     [Fact]
+    public void A_looping_session_comes_home_and_plays_the_next_open_song_without_stopping()
+    {
+        using var w = new HomeWorld();
+        GameBoot.Start(new GameOptions { Autoplay = true, SessionStop = "loop" });
+        var robot = SceneObject.FindObjectOfType<SessionRobot>();
+        Assert.True(w.StepUntil(() => robot.SongsStarted >= 3, 30000), "the session did not go round: " + string.Join(", ", robot.Taps));
+        Assert.False(robot.Done);
+        Assert.Equal(2, robot.Taps.Count(t => t == "home"));
+        Assert.Equal(2, robot.Taps.Count(t => t.StartsWith("play ", StringComparison.Ordinal)));
+        Assert.Contains("close advert", robot.Taps);
+    }
+
+    [Fact]
     public void Play_of_a_catalogue_song_starts_it_from_the_home_flow()
     {
         using var w = new HomeWorld();

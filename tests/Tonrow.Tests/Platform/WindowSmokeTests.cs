@@ -108,7 +108,7 @@ public sealed class WindowSmokeTests
         }
     }
 
-    static (Process, string) StartXvfb()
+    internal static (Process, string) StartXvfb()
     {
         string exe = FindOnPath("Xvfb");
         if (exe == null)
@@ -131,7 +131,7 @@ public sealed class WindowSmokeTests
         return default;
     }
 
-    static string FindOnPath(string name)
+    internal static string FindOnPath(string name)
     {
         foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
         {

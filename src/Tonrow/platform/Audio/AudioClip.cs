@@ -1,8 +1,12 @@
 namespace Varnel.Platform;
 
 /// <summary>
-/// A decoded sound: float samples at the output's rate, mono or interleaved stereo. Immutable once
-/// made, so the audio thread reads it without locks.
+/// A decoded sound at the output's rate, mono or interleaved stereo. Immutable once made, so the
+/// audio thread reads it without locks.
+///
+/// Samples are kept as 16-bit steps of a per-clip scale (the clip's own peak is full scale), half
+/// the memory of floats; a quiet sample keeps its full 16 bits of resolution and the mixer folds
+/// the scale into its gains, so the mix itself stays in float.
 /// </summary>
 public sealed class AudioClip
 {
@@ -12,39 +16,76 @@ public sealed class AudioClip
     public readonly int frequency;
     /// <summary>Length in frames (samples per channel).</summary>
     public readonly int samples;
-    internal readonly float[] data;
+    internal readonly short[] pcm;
+    /// <summary>The value of one step of <see cref="pcm"/>.</summary>
+    internal readonly float scale;
 
     public float length => frequency > 0 ? (float)samples / frequency : 0f;
 
-    AudioClip(string name, int channels, int frequency, float[] data)
+    /// <summary>Bytes the samples take.</summary>
+    public long SizeInBytes => (long)pcm.Length * sizeof(short);
+
+    AudioClip(string name, int channels, int frequency, short[] pcm, float scale)
     {
         this.name = name ?? "";
         this.channels = channels;
         this.frequency = frequency;
-        this.data = data;
-        samples = data.Length / channels;
+        this.pcm = pcm;
+        this.scale = scale;
+        samples = pcm.Length / channels;
     }
 
-    /// <summary>A clip over samples already at <paramref name="frequency"/>; the array is copied.</summary>
+    /// <summary>A clip over samples already at <paramref name="frequency"/>; the samples are copied.</summary>
     public static AudioClip Create(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels), "mono or stereo only");
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
         int frames = interleaved.Length / channels;
-        var copy = interleaved[..(frames * channels)].ToArray();
-        return new AudioClip(name, channels, frequency, copy);
+        return FromFloats(name, interleaved[..(frames * channels)], channels, frequency);
     }
 
-    /// <summary>Takes ownership of <paramref name="interleaved"/> (no copy); for decoders.</summary>
-    internal static AudioClip Wrap(string name, float[] interleaved, int channels, int frequency) =>
-        new(name, channels, frequency, interleaved);
+    /// <summary>Quantises float samples (whole frames) to the clip's 16-bit form.</summary>
+    internal static AudioClip FromFloats(string name, ReadOnlySpan<float> interleaved, int channels, int frequency)
+    {
+        float peak = 0;
+        foreach (var s in interleaved)
+        {
+            float a = Math.Abs(s);
+            if (a > peak && float.IsFinite(a)) peak = a;
+        }
+        float scale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
+        float inv = 1f / scale;
+        var pcm = NewSamples(interleaved.Length);
+        for (int i = 0; i < pcm.Length; i++)
+        {
+            float v = interleaved[i] * inv;
+            // NaN and the rounding just past the peak both land inside the range.
+            pcm[i] = v >= short.MaxValue ? short.MaxValue : v <= -short.MaxValue ? (short)-short.MaxValue : (short)MathF.Round(float.IsNaN(v) ? 0 : v);
+        }
+        return new AudioClip(name, channels, frequency, pcm, scale);
+    }
+
+    /// <summary>A clip over 16-bit samples (whole frames), each step worth <paramref name="scale"/>; the samples are copied.</summary>
+    internal static AudioClip FromPcm(string name, ReadOnlySpan<short> interleaved, int channels, int frequency, float scale)
+    {
+        var pcm = NewSamples(interleaved.Length);
+        interleaved.CopyTo(pcm);
+        return new AudioClip(name, channels, frequency, pcm, scale);
+    }
+
+    /// <summary>
+    /// Sample arrays live on the pinned heap: they stay for the whole run, and kept apart from the
+    /// decoders' short-lived buffers they leave no holes in the large-object heap when those go.
+    /// </summary>
+    static short[] NewSamples(int length) => GC.AllocateUninitializedArray<short>(length, pinned: true);
 
     /// <summary>Copies frames from <paramref name="offsetFrames"/> into <paramref name="destination"/> (interleaved as stored).</summary>
     public int GetData(Span<float> destination, int offsetFrames)
     {
         if (offsetFrames < 0 || offsetFrames >= samples) return 0;
-        int n = Math.Min(destination.Length, data.Length - offsetFrames * channels);
-        data.AsSpan(offsetFrames * channels, n).CopyTo(destination);
+        int n = Math.Min(destination.Length, pcm.Length - offsetFrames * channels);
+        var src = pcm.AsSpan(offsetFrames * channels, n);
+        for (int i = 0; i < n; i++) destination[i] = src[i] * scale;
         return n;
     }
 

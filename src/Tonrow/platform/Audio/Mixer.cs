@@ -507,7 +507,8 @@ public sealed class Mixer : IAudioSource
         bool ramp = dl != 0 || dr != 0;
         float l = v.cl, r = v.cr;
         var clip = v.clip;
-        var data = clip.data;
+        var data = clip.pcm;
+        float sc = clip.scale;
         int f = offset;
         while (f < frames)
         {
@@ -528,7 +529,7 @@ public sealed class Mixer : IAudioSource
                 {
                     for (int i = 0; i < run; i++)
                     {
-                        float s = data[p + i];
+                        float s = data[p + i] * sc;
                         mix[2 * (f + i)] += s * l;
                         mix[2 * (f + i) + 1] += s * r;
                     }
@@ -538,7 +539,7 @@ public sealed class Mixer : IAudioSource
                     for (int i = 0; i < run; i++)
                     {
                         l += dl; r += dr;
-                        float s = data[p + i];
+                        float s = data[p + i] * sc;
                         mix[2 * (f + i)] += s * l;
                         mix[2 * (f + i) + 1] += s * r;
                     }
@@ -550,8 +551,8 @@ public sealed class Mixer : IAudioSource
                 for (int i = 0; i < run; i++)
                 {
                     if (ramp) { l += dl; r += dr; }
-                    mix[2 * (f + i)] += data[p + 2 * i] * l;
-                    mix[2 * (f + i) + 1] += data[p + 2 * i + 1] * r;
+                    mix[2 * (f + i)] += data[p + 2 * i] * sc * l;
+                    mix[2 * (f + i) + 1] += data[p + 2 * i + 1] * sc * r;
                 }
             }
             v.pos += run;
@@ -565,7 +566,8 @@ public sealed class Mixer : IAudioSource
     {
         var clip = t.clip;
         if (clip == null) { t.fade = 0; return; }
-        var data = clip.data;
+        var data = clip.pcm;
+        float sc = clip.scale;
         float step = 1f / t.fadeTotal;
         for (int f = 0; f < frames && t.fade > 0; f++)
         {
@@ -575,7 +577,7 @@ public sealed class Mixer : IAudioSource
                 else { t.fade = 0; break; }
             }
             bool fading = bufferStart + f >= t.holdUntil;
-            float k = fading ? t.fade * step : 1f;
+            float k = (fading ? t.fade * step : 1f) * sc;
             if (clip.channels == 1)
             {
                 float s = data[t.pos];
