@@ -150,7 +150,7 @@ public class PopupRevive : HomeDialog<PopupRevive>
         p.labelShortage.color = TonrowStyle.Heart;
         p.labelShortage.gameObject.SetActive(false);
         p.buttonWatchAds = HomeUi.Button(card, "WatchAds", "WATCH A VIDEO", mid, new Vector2(0, -215), new Vector2(620, 140), p.OnClickAds);
-        p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -100), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
+        p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -120), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
         p.buttonCancel = HomeUi.Button(card, "Cancel", "NO THANKS", mid, new Vector2(0, -395), new Vector2(420, 110), p.OnClickCancel, ButtonStyle.Secondary);
         return p;
     }
