@@ -43,6 +43,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        OpenRawPresses();
     }
 
     public void SetFullscreen(bool on)
@@ -64,6 +65,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // What the window reported between two frames, read every couple of milliseconds while a frame
     // waits its turn: each press is counted, so a click or key tap between two frames still counts.
+    // A click whose press and release come in one read leaves the button's state as it was; the
+    // X server's raw events still show that press.
     bool _sampledDown;
     int _sampledPresses;
     float _sampledWheel;
@@ -74,8 +77,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
     void Sample()
     {
         bool down = Raylib.IsMouseButtonDown(MouseButton.Left);
-        if (down && !_sampledDown) _sampledPresses++;
+        if (down && !_sampledDown) _sampledPresses += WindowPress();
         _sampledDown = down;
+        _sampledPresses += RawPresses();
         _sampledWheel += Raylib.GetMouseWheelMove();
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
@@ -92,7 +96,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             double left = end - Raylib.GetTime();
             if (left <= 0.0002) break;
             Thread.Sleep(Math.Max(0, Math.Min(SAMPLE_MS, (int)(left * 1000))));
-            Raylib.PollInputEvents();
+            PollEvents();
             Sample();
         }
         // A frame late by more than one (a slow draw) starts the next count afresh.
@@ -153,7 +157,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _lastDrawnAt = now;
         FramesDrawn++;
         // The events up to now are read before the draw, which may take a while in software.
-        Raylib.PollInputEvents();
+        PollEvents();
         Sample();
         Draw(list);
         WaitForFrame();
@@ -162,7 +166,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     void KeepPicture(double now)
     {
         FramesKept++;
-        Raylib.PollInputEvents();
+        PollEvents();
         WaitForFrame();
     }
 
@@ -522,6 +526,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Dispose()
     {
         Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
+        CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
         foreach (var f in _fonts.Values) Raylib.UnloadFont(f.font);

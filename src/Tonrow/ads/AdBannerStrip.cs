@@ -59,13 +59,14 @@ public sealed class AdBannerStrip : MonoBehaviour
         banner.art = art.gameObject.AddComponent<HouseAdArt>();
         banner.art.cornerRadius = 20f;
 
-        AdBadge.Build(face.gameObject, new Vector2(176, -26), new Vector2(64, 38), 16, 2f, 26f);
+        var badge = AdBadge.Build(face.gameObject, new Vector2(176, -26), new Vector2(64, 38), 16, 2f, 26f);
 
         var title = Ui.Label(face.gameObject, "Title", "", 46f, TextAnchor.MiddleLeft);
         title.font = Fonts.LatinBold;
         title.overflow = TextOverflow.Shrink;
         title.rectTransform.Place(new Vector2(0, 1), new Vector2(256, -18), new Vector2(500, 56), new Vector2(0, 1));
         banner.labelTitle = title;
+        AdBadge.Beside(badge, title.rectTransform);
         var body = Ui.Label(face.gameObject, "Body", "", 32f, TextAnchor.UpperLeft);
         body.color = UiStyle.TextDim;
         body.overflow = TextOverflow.Wrap;

@@ -148,9 +148,10 @@ public abstract class FullScreenAdDialog : Dialog
         glow.glowEdge = new Color(0.45f, 0.55f, 1f, 0f);
         glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 160), new Vector2(1400, 1400));
 
-        AdBadge.Build(root, new Vector2(TonrowStyle.Margin + 130, -95), new Vector2(104, 60), 28, 3f, 36f);
+        var badge = AdBadge.Build(root, new Vector2(TonrowStyle.Margin + 130, -95), new Vector2(104, 60), 28, 3f, 36f);
         var sponsor = TonrowUi.Caption(root, "Sponsor", "Tonrow");
         sponsor.rectTransform.Place(new Vector2(0, 1), new Vector2(TonrowStyle.Margin + 250, -95), new Vector2(400, 60), new Vector2(0, 1));
+        AdBadge.Beside(badge, sponsor.rectTransform);
 
         var card = Ui.Panel(root, "Card");
         card.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(920, 1260));

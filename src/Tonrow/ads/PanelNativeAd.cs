@@ -70,10 +70,11 @@ public sealed class PanelNativeAd : MonoBehaviour
         p.art = art.gameObject.AddComponent<HouseAdArt>();
         p.art.cornerRadius = 24f;
 
-        AdBadge.Build(card.gameObject, new Vector2(330, -30), new Vector2(72, 42), 18, 2f, 28f);
+        var badge = AdBadge.Build(card.gameObject, new Vector2(330, -30), new Vector2(72, 42), 18, 2f, 28f);
         var advertiser = TonrowUi.Caption(card.gameObject, "Advertiser", "");
         advertiser.rectTransform.Place(new Vector2(0, 1), new Vector2(420, -30), new Vector2(500, 42), new Vector2(0, 1));
         p.labelAdvertiser = advertiser;
+        AdBadge.Beside(badge, advertiser.rectTransform);
 
         var title = Ui.Label(card.gameObject, "Title", "", 54f, TextAnchor.MiddleLeft);
         title.font = Fonts.LatinBold;

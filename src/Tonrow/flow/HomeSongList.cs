@@ -69,11 +69,4 @@ public static class HomeSongList
         }
         return rows;
     }
-
-    /// <summary>A name of 18 characters or more shows its first 15 and "...".</summary>
-    public static string ClampName(string name, int limit = 18)
-    {
-        name ??= "";
-        return name.Length >= limit ? name[..15] + "..." : name;
-    }
 }

@@ -20,6 +20,9 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     /// <summary>The points of the coins' flight, first to last.</summary>
     public List<RectTransform> pathTransforms = new();
     public SceneObject coinLayer;
+    /// <summary>The coin of the amount line, where the flying coins land.</summary>
+    public RectTransform coinIcon;
+    public IconTextGroup coinRow;
     /// <summary>Played as each coin reaches the counter.</summary>
     public AudioClip soundCoinFinish;
     public Action onClickNext;
@@ -35,6 +38,7 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.onClickNext = onClickNext;
         m.CoinsLanded = 0;
         m.labelCoin.text = "0";
+        if (m.coinRow != null) m.coinRow.sizeFor = null;
         if (m._coins != null) Routines.Stop(m._coins);
         m._coins = m.StartCoroutine(m.CoinEffect());
         EventManager.Instance.TriggerEvent(ShowEvent);
@@ -50,6 +54,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     public void SetLabelCoin(int total)
     {
         Tweens.Kill(LABEL_COIN_TWEEN_ID);
+        // The pair is centred for the final amount, so the count-up grows in place.
+        if (coinRow != null) coinRow.sizeFor = "+" + NumberText.N0(total);
         labelCoin.text = "+0";
         Tweens.Float(0, total, 1f, v => labelCoin.text = "+" + NumberText.N0((long)MathF.Round(v)))
             .SetDelay(0.5f).SetId(LABEL_COIN_TWEEN_ID).SetUpdate(true).SetEase(Ease.OutQuad);
@@ -85,6 +91,13 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         yield return new WaitForSecondsRealtime(1f);
         paths.Clear();
         foreach (var p in pathTransforms) paths.Add(p.anchoredPosition);
+        // The flight ends on the coin where the amount line put it.
+        if (coinIcon != null && paths.Count > 0)
+        {
+            coinRow?.Arrange();
+            var card = coinIcon.ParentRect;
+            paths[^1] = coinIcon.anchoredPosition + (card != null ? card.anchoredPosition : Vector2.Zero);
+        }
         for (int i = 0; i < 6; i++)
         {
             StartCoroutine(Fly());
@@ -170,17 +183,19 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         m.labelNewBest.color = UiStyle.Gold;
         m.labelNewBest.gameObject.SetActive(false);
         var coin = HomeUi.Coin(card, "Coin", 90);
-        coin.rectTransform.Place(mid, new Vector2(-130, -180), new Vector2(90, 90));
-        m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(130, -180), new Vector2(380, 110), TextAnchor.MiddleLeft);
+        m.coinIcon = coin.rectTransform;
+        m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(0, -180), new Vector2(380, 110), TextAnchor.MiddleLeft);
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
+        m.coinRow = IconTextGroup.Attach(coin.rectTransform, m.labelCoin, TonrowStyle.SpaceM, TonrowStyle.Margin, new Vector2(0, -180));
         var life = Ui.Rect(card, "LifeNote");
-        life.Place(mid, new Vector2(0, -290), new Vector2(400, 70));
+        life.Place(mid, new Vector2(0, -290), new Vector2(800, 70));
         var heart = TonrowUi.Icon(life.gameObject, IconKind.Life, 56);
-        heart.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(120, 0), new Vector2(56, 56));
-        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, new Vector2(0, 0.5f), new Vector2(295, 0), new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
+        heart.rectTransform.sizeDelta = new Vector2(56, 56);
+        var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, mid, Vector2.Zero, new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
         lifeText.font = Fonts.LatinBold;
         lifeText.color = TonrowStyle.Heart;
+        IconTextGroup.Attach(heart.rectTransform, lifeText, TonrowStyle.SpaceS, 0);
         m.lifeNote = life.gameObject;
         life.gameObject.SetActive(false);
         m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -410), new Vector2(520, 150), m.OnClickNext);

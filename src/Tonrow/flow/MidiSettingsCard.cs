@@ -8,7 +8,7 @@ namespace Varnel.Tonrow;
 /// </summary>
 public sealed class MidiSettingsCard : MonoBehaviour
 {
-    public const float HeightAnyKey = 280f, HeightRightNotes = 392f;
+    public const float HeightAnyKey = 296f, HeightRightNotes = 392f;
 
     public SceneObject card, exactRow;
     public Label labelDevice, labelHint;

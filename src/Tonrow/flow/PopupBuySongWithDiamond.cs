@@ -14,7 +14,7 @@ public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>
     {
         var p = OpenWith(Build);
         p.songId = songId;
-        p.labelSongName.text = HomeSongList.ClampName(GameHelperController.Instance.GetSongNameByKey(songId));
+        p.labelSongName.text = GameHelperController.Instance.GetSongNameByKey(songId) ?? "";
         p.labelCost.text = NumberText.N0(DataBridge.VadodOvorSettings.cost_per_ads_song);
         if (AdManager.HasInstance) AdManager.Instance.ShowBanner(AdManager.ANCHOR_BOTTOM);
     }
@@ -57,9 +57,9 @@ public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>
         p.labelSongName.font = Fonts.LatinBold;
         p.buttonBuy = HomeUi.Button(card, "Buy", "", mid, new(0, -60), new(520, 140), p.OnBuy, ButtonStyle.Gold);
         p.mainButton = p.buttonBuy;
-        HomeUi.Coin(p.buttonBuy.gameObject, "Coin", 70).rectTransform.Place(new(0, 0.5f), new(50, 0), new(70, 70), new(0, 0.5f));
+        var coin = HomeUi.Coin(p.buttonBuy.gameObject, "Coin", 70);
         p.labelCost = p.buttonBuy.GetComponentInChildren<Label>();
-        p.labelCost.rectTransform.Stretch(130, 40, 0, 0);
+        IconTextGroup.Attach(coin.rectTransform, p.labelCost);
         p.buttonCancel = HomeUi.Button(card, "Cancel", "CANCEL", mid, new(0, -240), new(400, 110), Hide, ButtonStyle.Secondary);
         return p;
     }

@@ -60,20 +60,23 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         name.font = Fonts.LatinBold;
         name.overflow = TextOverflow.Fit;
         name.rectTransform.StretchTop(large ? 70 : 56, 24, 16, 16);
-        float icon = large ? 150 : 110;
+        // A narrow card gives its last line two rows: the coin and the amount sit higher.
+        float icon = large ? 150 : 100, iconY = large ? 20 : 34;
         var glow = TonrowUi.Icon(card.gameObject, IconKind.Glow, icon * 1.8f);
         glow.color = UiStyle.Gold.WithAlpha(0.22f);
         glow.glowEdge = UiStyle.Gold.WithAlpha(0f);
-        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, large ? 20 : 10), new Vector2(icon * 1.8f, icon * 1.8f));
+        glow.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, iconY), new Vector2(icon * 1.8f, icon * 1.8f));
         var coin = TonrowUi.Icon(card.gameObject, IconKind.Coin, icon);
-        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, large ? 20 : 10), new Vector2(icon, icon));
+        coin.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, iconY), new Vector2(icon, icon));
         var amount = Ui.Label(card.gameObject, "Amount", NumberText.N0(pack.diamonds), large ? 64f : 46f);
         amount.font = Fonts.LatinBold;
         amount.color = UiStyle.Gold;
-        amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 92 : 72), new Vector2(size.X - 20, 70), new Vector2(0.5f, 0));
+        amount.overflow = TextOverflow.Fit;
+        amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 92 : 96), new Vector2(size.X - 32, large ? 70 : 60), new Vector2(0.5f, 0));
         // As in the shop: the packs are shown, and said to be not sold, rather than priced.
         var price = TonrowUi.Caption(card.gameObject, "Price", "", TextAnchor.MiddleCenter).Localize("pack_not_sold_short");
-        price.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 24), new Vector2(size.X - 20, 50), new Vector2(0.5f, 0));
+        price.overflow = TextOverflow.Fit;
+        price.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 24 : 16), new Vector2(size.X - 32, large ? 50 : 78), new Vector2(0.5f, 0));
     }
 
     public void OnClickShop()

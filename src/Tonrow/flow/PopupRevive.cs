@@ -49,8 +49,9 @@ public class PopupRevive : HomeDialog<PopupRevive>
         mainButton = free ? buttonFreeFirstTime : buttonBuy;
         // Too few coins: the price still shows, on a dimmed button that says why when tapped.
         bool affordable = CurrencySystem.GetCurrency(CurrencyType.Currency_Coin) >= cost;
-        buttonBuy.GetComponent<Image>().alpha = affordable ? 1f : 0.45f;
-        labelCost.alpha = affordable ? 1f : 0.6f;
+        // The whole button fades, its coin with it; it still takes the tap that says why.
+        var look = buttonBuy.GetComponent<CanvasGroup>() ?? buttonBuy.gameObject.AddComponent<CanvasGroup>();
+        look.alpha = affordable ? 1f : 0.45f;
         labelShortage.gameObject.SetActive(false);
         if (_shortage != null) { Routines.Stop(_shortage); _shortage = null; }
         Tweens.Kill(COUNT_DOWN_TWEEN_ID);
@@ -141,17 +142,16 @@ public class PopupRevive : HomeDialog<PopupRevive>
         p.labelCountDown.font = Fonts.LatinBold;
         p.imageProgress = Ui.ProgressBar(card, "Time");
         p.imageProgress.GetComponent<RectTransform>().Place(mid, new Vector2(0, 110), new Vector2(640, 24));
-        p.buttonBuy = HomeUi.Button(card, "Buy", "", mid, new Vector2(0, -20), new Vector2(620, 140), p.OnClickBuy, ButtonStyle.Gold);
+        p.buttonBuy = HomeUi.Button(card, "Buy", "", mid, new Vector2(0, 10), new Vector2(620, 140), p.OnClickBuy, ButtonStyle.Gold);
         var coin = HomeUi.Coin(p.buttonBuy.gameObject, "Coin", 76);
-        coin.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(70, 0), new Vector2(76, 76), new Vector2(0, 0.5f));
         p.labelCost = p.buttonBuy.GetComponentInChildren<Label>();
-        p.labelCost.rectTransform.Stretch(150, 40, 0, 0);
-        p.labelShortage = HomeUi.Text(card, "Shortage", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -105), new Vector2(700, 32));
+        IconTextGroup.Attach(coin.rectTransform, p.labelCost);
+        p.labelShortage = HomeUi.Text(card, "Shortage", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -102), new Vector2(700, 40));
         p.labelShortage.color = TonrowStyle.Heart;
         p.labelShortage.gameObject.SetActive(false);
-        p.buttonWatchAds = HomeUi.Button(card, "WatchAds", "WATCH A VIDEO", mid, new Vector2(0, -190), new Vector2(620, 140), p.OnClickAds);
-        p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -100), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
-        p.buttonCancel = HomeUi.Button(card, "Cancel", "NO THANKS", mid, new Vector2(0, -380), new Vector2(420, 110), p.OnClickCancel, ButtonStyle.Secondary);
+        p.buttonWatchAds = HomeUi.Button(card, "WatchAds", "WATCH A VIDEO", mid, new Vector2(0, -215), new Vector2(620, 140), p.OnClickAds);
+        p.buttonFreeFirstTime = HomeUi.Button(card, "Free", "CONTINUE FREE", mid, new Vector2(0, -120), new Vector2(620, 150), p.OnClickFree, ButtonStyle.Gold);
+        p.buttonCancel = HomeUi.Button(card, "Cancel", "NO THANKS", mid, new Vector2(0, -395), new Vector2(420, 110), p.OnClickCancel, ButtonStyle.Secondary);
         return p;
     }
 }

@@ -38,11 +38,12 @@ public class PopupSplashAds : HomeDialog<PopupSplashAds>
         HomeUi.Backdrop(go);
         var card = HomeUi.Card(go, "A gift for you", 860, 760, 120).gameObject;
         var mid = new Vector2(0.5f, 0.5f);
-        // The coin and its amount side by side, a spacing step apart, the pair centred on the card.
-        HomeUi.Coin(card, "Coin", 140).rectTransform.Place(mid, new(-120, 40), new(140, 140));
-        p.labelCoin = HomeUi.Text(card, "Amount", "+250", 96, mid, new(-50 + TonrowStyle.SpaceM + 180, 40), new(360, 130), TextAnchor.MiddleLeft);
+        // The coin and its amount side by side, the pair centred on the card.
+        var coin = HomeUi.Coin(card, "Coin", 140);
+        p.labelCoin = HomeUi.Text(card, "Amount", "+250", 96, mid, new(0, 40), new(360, 130), TextAnchor.MiddleLeft);
         p.labelCoin.font = Fonts.LatinBold;
         p.labelCoin.color = UiStyle.Gold;
+        IconTextGroup.Attach(coin.rectTransform, p.labelCoin, TonrowStyle.SpaceM, TonrowStyle.Margin, new Vector2(0, 40));
         p.buttonClaim = HomeUi.Button(card, "Claim", "CLAIM", mid, new(0, -200), new(480, 150), p.OnClaim, ButtonStyle.Gold);
         p.mainButton = p.buttonClaim;
         return p;

@@ -19,6 +19,8 @@ public class ResultSceneController : SSController
     public UiStarRow songStars;
     public SceneObject panelHighScoreText, buttons;
     public CanvasGroup buttonsGroup;
+    /// <summary>The stars, the score and the best line: hidden while the end-of-game card, which shows them, is up.</summary>
+    public CanvasGroup figuresGroup;
     public int score, star, crown;
     public bool isNavigatingAway, hasNewSongsUnlocked;
     public bool IsNewBest { get; private set; }
@@ -140,6 +142,14 @@ public class ResultSceneController : SSController
         var end = rt.anchoredPosition;
         rt.anchoredPosition = end - new Vector2(0, 80);
         rt.TweenAnchorPos(end, 0.45f).SetUpdate(true).SetEase(Ease.OutCubic);
+    }
+
+    protected internal override void Update()
+    {
+        if (figuresGroup == null) return;
+        float target = MenuPreEndGame.IsOpen ? 0f : 1f;
+        float step = Time.unscaledDeltaTime / TonrowStyle.FadeTime;
+        figuresGroup.alpha = target > figuresGroup.alpha ? MathF.Min(target, figuresGroup.alpha + step) : MathF.Max(target, figuresGroup.alpha - step);
     }
 
     public void Replay()

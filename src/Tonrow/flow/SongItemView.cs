@@ -35,14 +35,17 @@ public class SongItemView : MonoBehaviour
         if (s == null || !gameObject.activeInHierarchy) return;
         lbSongTitle.text = s.name ?? "";
         lbAuthor.text = s.author ?? "";
-        lbIndex.text = index.ToString();
+        // Players count from one, as on the home list.
+        lbIndex.text = (index + 1).ToString();
         var scores = HighScoreManager.Instance;
         bool locked = s.pricePrimary != 0 && !GameHelperController.Instance.IsSongUnlocked(s.storeID);
         lockedGroup.SetActive(locked);
         unlockedGroup.SetActive(!locked);
         if (locked)
         {
-            lblDeficientStar.text = s.starsToUnlock < 0 ? "" : s.starsToUnlock.ToString();
+            // A song that only a price or an advert opens has no star goal to show ("★ 0" reads as nonsense).
+            lblDeficientStar.text = s.starsToUnlock <= 0 ? "" : s.starsToUnlock.ToString();
+            lblDeficientStar.gameObject.Parent.SetActive(s.starsToUnlock > 0);
             priceRuby.text = NumberText.N0(s.pricePrimary);
             lbSongTitle.color = colorTitleOff;
             lbAuthor.color = colorAuthorOff;
@@ -108,10 +111,14 @@ public class SongItemView : MonoBehaviour
 
         row.unlockedGroup = Ui.Rect(go, "Unlocked").gameObject;
         row.unlockedGroup.GetComponent<RectTransform>().Stretch();
-        var play = HomeUi.Text(row.unlockedGroup, "PlayMark", "PLAY", 40, new(1, 0.5f), new(-110, 0), new(180, 70));
+        // The row itself is the button; its mark looks like the other rows' buttons, the same size.
+        var mark = Ui.Image(row.unlockedGroup, "PlayMark", UiStyle.Accent, UiStyle.ButtonRadius);
+        mark.gradientBottom = UiStyle.AccentDeep;
+        mark.shadowColor = new Color(0, 0, 0, 0.4f);
+        mark.raycastTarget = false;
+        mark.rectTransform.Place(new(1, 0.5f), new(-130, 0), new(230, 110), new(0.5f, 0.5f));
+        var play = HomeUi.Text(mark.gameObject, "Text", "PLAY", 50, new(0.5f, 0.5f), Vector2.Zero, new(190, 90));
         play.font = Fonts.LatinBold;
-        play.color = UiStyle.Accent;
-        play.raycastTarget = false;
 
         row.lockedGroup = Ui.Rect(go, "Locked").gameObject;
         row.lockedGroup.GetComponent<RectTransform>().Stretch();

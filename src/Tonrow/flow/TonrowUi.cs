@@ -33,15 +33,26 @@ public static class TonrowUi
     }
 
     /// <summary>The four lanes of the board as hairlines over the whole height: the splash's motif.</summary>
-    public static void Lanes(SceneObject parent, float alpha = 0.16f)
+    /// <summary>
+    /// The three hairlines between four lanes, in the band from <paramref name="fromTop"/> to
+    /// <paramref name="toTop"/> (reference units below the top), brightest at its middle and fading
+    /// out at both ends: they stay clear of the logo above and of the texts below, never running
+    /// through a word.
+    /// </summary>
+    public static void Lanes(SceneObject parent, float alpha = 0.16f, float fromTop = 640f, float toTop = 1320f)
     {
+        float mid = (fromTop + toTop) / 2, half = (toTop - fromTop) / 2;
+        var clear = new Color(1, 1, 1, 0);
+        var lit = new Color(1, 1, 1, alpha);
         for (int i = 1; i < 4; i++)
         {
-            var line = Ui.Image(parent, "Lane" + i, new Color(1, 1, 1, alpha));
-            line.raycastTarget = false;
-            line.rectTransform.anchorMin = new Vector2(i / 4f, 0);
-            line.rectTransform.anchorMax = new Vector2(i / 4f, 1);
-            line.rectTransform.sizeDelta = new Vector2(2, 0);
+            for (int part = 0; part < 2; part++)
+            {
+                var line = Ui.Image(parent, "Lane" + i + (part == 0 ? "Top" : "Bottom"), part == 0 ? clear : lit);
+                line.gradientBottom = part == 0 ? lit : clear;
+                line.raycastTarget = false;
+                line.rectTransform.Place(new Vector2(i / 4f, 1), new Vector2(0, -(part == 0 ? fromTop : mid)), new Vector2(2, half), new Vector2(0.5f, 1));
+            }
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class WindowNotice : MonoBehaviour
 {
     public const int SORTING_ORDER = 29500;
     public const float FADE = 0.18f, HOLD = 3.2f;
+    const float PAD = 50f, MAX_WIDTH = 940f, ONE_LINE = 104f, TWO_LINES = 160f;
 
     static WindowNotice s_instance;
 
@@ -31,11 +32,13 @@ public sealed class WindowNotice : MonoBehaviour
         if (s_instance == null || s_instance.IsDestroyed) s_instance = Build();
         var n = s_instance;
         n.label.text = text;
-        // The pill fits its line, up to the width of the screen.
+        // The pill fits its line, up to the width of the screen; a longer line (a long device name,
+        // a language that runs longer) takes a second line rather than shrinking out of reading.
         n.label.overflow = TextOverflow.Overflow;
-        float width = Math.Clamp(n.label.PreferredWidth + 100, 360, 940);
-        n.label.overflow = TextOverflow.Shrink;
-        n.pill.sizeDelta = new Vector2(width, n.pill.sizeDelta.Y);
+        float natural = n.label.PreferredWidth + 2 * PAD;
+        bool twoLines = natural > MAX_WIDTH;
+        n.label.overflow = TextOverflow.Fit;
+        n.pill.sizeDelta = new Vector2(Math.Clamp(natural, 360, MAX_WIDTH), twoLines ? TWO_LINES : ONE_LINE);
         s_instance._age = 0;
         s_instance.group.alpha = 0;
         s_instance.gameObject.SetActive(true);
@@ -51,11 +54,11 @@ public sealed class WindowNotice : MonoBehaviour
         var pill = Ui.Panel(root, "Pill");
         pill.raycastTarget = false;
         pill.cornerRadius = 48;
-        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -(TonrowStyle.TopBarHeight + 40)), new Vector2(940, 104), new Vector2(0.5f, 1));
+        pill.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -(TonrowStyle.TopBarHeight + 40)), new Vector2(MAX_WIDTH, ONE_LINE), new Vector2(0.5f, 1));
         var text = Ui.Label(pill.gameObject, "Text", "", 40f);
-        text.overflow = TextOverflow.Shrink;
+        text.overflow = TextOverflow.Fit;
         text.raycastTarget = false;
-        text.rectTransform.Stretch(40, 40, 0, 0);
+        text.rectTransform.Stretch(PAD, PAD, 12, 12);
         var n = root.AddComponent<WindowNotice>();
         n.label = text;
         n.pill = pill.rectTransform;

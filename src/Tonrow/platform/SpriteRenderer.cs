@@ -82,9 +82,11 @@ public sealed class TextRenderer : Renderer
     public Font font;
     public Color? shadow = new Color(0, 0, 0, 0.45f);
     public float alpha = 1f;
+    /// <summary>Widest the line may be, in local units (0: no limit): a longer line is drawn smaller to fit.</summary>
+    public float maxWidth;
 
     // Measuring text costs the backend a string conversion; only do it when the text changes.
-    string _measuredText; float _measuredPx; Font _measuredFont; Vector2 _measured;
+    string _measuredText; float _measuredPx, _fittedPx; Font _measuredFont; Vector2 _measured;
 
     protected internal override void Draw(DrawList list, Camera cam, int layer)
     {
@@ -96,9 +98,17 @@ public sealed class TextRenderer : Renderer
         var f = font ?? Font.Default;
         if (!ReferenceEquals(shown, _measuredText) || px != _measuredPx || f != _measuredFont)
         {
-            _measured = f.Measure(shown, px);
             _measuredText = shown; _measuredPx = px; _measuredFont = f;
+            _measured = f.Measure(shown, px);
+            _fittedPx = px;
+            float limit = maxWidth * MathF.Abs(transform.lossyScale.X) * cam.PixelsPerUnit;
+            if (maxWidth > 0 && _measured.X > limit && _measured.X > 0)
+            {
+                _fittedPx = MathF.Floor(px * limit / _measured.X);
+                _measured = f.Measure(shown, _fittedPx);
+            }
         }
+        px = _fittedPx;
         var sz = _measured;
         var at = cam.WorldToScreenPoint(transform.position);
         float x = align switch { TextAlign.Center => at.X - sz.X / 2, TextAlign.Right => at.X - sz.X, _ => at.X };

@@ -21,7 +21,8 @@ public static class BootScene
         // Under every screen; switched off once the splash screen shows.
         var backdrop = Ui.CreateCanvas("Backdrop", SSSceneManager.SCREEN_ORDER - 500);
         TonrowUi.Background(backdrop.gameObject);
-        TonrowUi.Lanes(backdrop.gameObject);
+        // Nothing is written below the logo here: the lanes run down to the foot of the screen.
+        TonrowUi.Lanes(backdrop.gameObject, toTop: 1920f);
         TonrowUi.Logo(backdrop.gameObject);
         manager.bootBackdrop = backdrop.gameObject;
 

@@ -31,7 +31,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         parts.pause.runStarted = () => _starting && !parts.result.root.activeSelf;
         parts.pause.onRestart = Replay;
         parts.pause.onHome = Application.Quit;
-        parts.pause.buttonHome.GetComponentInChildren<Label>().Localize("pause_quit");
+        parts.pause.buttonHome.GetComponentInChildren<Label>(true).Localize("pause_quit");
     }
 
     protected internal override void Start()
@@ -118,6 +118,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         LastEnd = end;
         var r = _parts.result;
         r.root.SetActive(true);
+        TonrowUi.PopIn(r.card);
         r.title.text = end switch { RunEnd.Finished => "SONG COMPLETE!", RunEnd.Lost => "GAME OVER", _ => "LISTENED" };
         r.score.text = NumberText.N0(Counter.GetQuantity(Counter.KeyScore));
         r.stars.Show(Math.Clamp(Counter.GetQuantity(Counter.KeyStar), 0, 3));
@@ -138,6 +139,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         Message = text;
         var r = _parts.result;
         r.root.SetActive(true);
+        TonrowUi.PopIn(r.card);
         r.title.text = text;
         r.score.text = "";
         r.stars.ShowStatic(0);
@@ -145,11 +147,12 @@ public sealed class GameBoardRunner : MonoBehaviour
         r.secondary.gameObject.SetActive(false);
     }
 
-    static void SetButton(HudButton b, string text, Action onClick)
+    static void SetButton(Button b, string text, Action onClick)
     {
         b.gameObject.SetActive(true);
-        b.label.text = text;
-        b.onClick = onClick;
+        b.GetComponentInChildren<Label>(true).text = text;
+        b.onClick.RemoveAllListeners();
+        b.onClick.AddListener(onClick);
     }
 
     /// <summary>Continues the stopped run (the continue offer accepted).</summary>
@@ -166,7 +169,7 @@ public sealed class GameBoardRunner : MonoBehaviour
     protected internal override void Update()
     {
         var r = _parts?.result;
-        if (r != null && r.root.activeSelf && Input.GetKeyDown(Key.Enter)) r.primary.onClick?.Invoke();
+        if (r != null && r.root.activeSelf && Input.GetKeyDown(Key.Enter)) r.primary.Click();
         else if (Input.backPressed)
         {
             // Over the result the back key quits, as its quit button; on the board it pauses or leaves.

@@ -31,9 +31,12 @@ public sealed class GameBoardParts
     public sealed class ResultView
     {
         public SceneObject root;
-        public TextRenderer title, score;
-        public StarGroup stars;
-        public HudButton primary, secondary;
+        public Transform card;
+        public Label title, score;
+        public UiStarRow stars;
+        public Button primary, secondary;
+
+        public static string TextOf(Button b) => b.GetComponentInChildren<Label>(true).text;
     }
 }
 

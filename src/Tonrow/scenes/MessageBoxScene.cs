@@ -17,7 +17,7 @@ public static class MessageBoxScene
         var canvas = Ui.CreateCanvas("Canvas", 0, root);
         var panel = PopupShell.Panel(canvas.gameObject, "Panel", null, new Vector2(900, 600));
         var message = Ui.Label(panel.gameObject, "Message", "", TonrowStyle.BodySize);
-        message.overflow = TextOverflow.Wrap;
+        message.overflow = TextOverflow.Fit;
         message.rectTransform.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, TonrowStyle.SpaceL, 240);
 
         var row = Ui.Rect(panel.gameObject, "Buttons");

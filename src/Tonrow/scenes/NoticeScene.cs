@@ -19,7 +19,8 @@ public static class NoticeScene
         TonrowUi.Logo(canvas.gameObject);
         var panel = PopupShell.Panel(canvas.gameObject, "Panel", heading, new Vector2(920, 640));
         var text = Ui.Label(panel.gameObject, "Message", message, TonrowStyle.BodySize);
-        text.overflow = TextOverflow.Wrap;
+        // Whole inside the panel, however long the reason (a path can be long).
+        text.overflow = TextOverflow.Fit;
         text.rectTransform.Stretch(TonrowStyle.SpaceL, 160, TonrowStyle.SpaceL, 220);
         var ok = Ui.Button(panel.gameObject, "ButtonOk", "OK", onClose, ButtonStyle.Primary);
         ok.GetComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(0, TonrowStyle.SpaceL), new Vector2(380, UiStyle.ButtonHeight), new Vector2(0.5f, 0f));

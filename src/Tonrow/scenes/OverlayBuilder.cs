@@ -11,6 +11,8 @@ namespace Varnel.Tonrow.Scenes;
 internal static class OverlayBuilder
 {
     public const float W = 1080f, H = 1920f;
+    /// <summary>The result card's canvas: over the board and its pause button.</summary>
+    const int RESULT_ORDER = 58;
     static readonly Color Gold = Color.FromRgb(0xFFD24A), GoldDeep = Color.FromRgb(0xF29A1F);
     static readonly Color Soft = new(0.82f, 0.87f, 1f, 0.78f);
 
@@ -79,10 +81,15 @@ internal static class OverlayBuilder
         }
 
         var info = BoardKit.Node("StartInfo", menuGo, W / 2, 1080);
-        // A dark pill under the line keeps the lanes' hairlines from running through its words.
-        BoardKit.Rect("Backing", info, 0, 0, 760, 104, new Color(0.02f, 0.03f, 0.09f, 0.72f), null, 52, 4, new Vector2(0.5f, 0.5f));
-        BoardKit.Text("Title", info, 0, 0, "", 54, Color.White, TextAlign.Center, 5).Localize("board_tap_start");
-        parts.listenButton = Button("Listen", info, 0, -210, 320, 96, "LISTEN", cam);
+        // A dark pill under the lines keeps the lanes' hairlines from running through their words.
+        BoardKit.Rect("Backing", info, 0, 0, 980, 170, new Color(0.02f, 0.03f, 0.09f, 0.78f), null, 60, 4, new Vector2(0.5f, 0.5f));
+        var tap = BoardKit.Text("Title", info, 0, 28, "", 54, Color.White, TextAlign.Center, 5).Localize("board_tap_start");
+        tap.maxWidth = 920;
+        // The keyboard's way in, and a MIDI keyboard's while one is connected.
+        var keys = BoardKit.Text("Keys", info, 0, -44, "", 36, Soft, TextAlign.Center, 5, false);
+        keys.maxWidth = 920;
+        keys.gameObject.AddComponent<StartKeysHint>().line = keys;
+        parts.listenButton = Button("Listen", info, 0, -230, 320, 96, "LISTEN", cam);
         menu.panelStartInfor = info;
 
         var stop = BoardKit.Node("StopListening", menuGo, W / 2, 150);
@@ -91,7 +98,7 @@ internal static class OverlayBuilder
 
         parts.keyHints = LaneKeyHints.Build(menuGo, null, W, 150);
 
-        BuildResult(parts, root, cam);
+        BuildResult(parts);
         BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);
         return root;
     }
@@ -109,30 +116,25 @@ internal static class OverlayBuilder
         return b;
     }
 
-    static void BuildResult(GameBoardParts parts, SceneObject root, Camera cam)
+    /// <summary>The card shown when the bare board's run stops, a popup like every other: the shared dim and panel, its own buttons.</summary>
+    static void BuildResult(GameBoardParts parts)
     {
-        var panel = BoardKit.Node("Result", root, W / 2, 1000);
-        BoardKit.Rect("Dim", panel, 0, 0, W, H, new Color(0.01f, 0.01f, 0.04f, 0.55f), null, 0, 30, new Vector2(0.5f, 0.5f));
-        BoardKit.Rect("Card", panel, 0, 0, 820, 720, Color.FromRgb(0x222A47).WithAlpha(0.97f), Color.FromRgb(0x0E1224).WithAlpha(0.97f), 48, 31, new Vector2(0.5f, 0.5f));
-        BoardKit.Rect("CardSheen", panel, 0, 352, 740, 6, new Color(1, 1, 1, 0.12f), null, 3, 32, new Vector2(0.5f, 0.5f));
-        var r = new GameBoardParts.ResultView
-        {
-            root = panel,
-            title = BoardKit.Text("Title", panel, 0, 250, "", 72, Color.White, TextAlign.Center, 33),
-            score = BoardKit.Text("Score", panel, 0, 40, "", 120, Color.White, TextAlign.Center, 33),
-        };
-        var starsGo = BoardKit.Node("Stars", panel, 0, 150);
-        r.stars = starsGo.AddComponent<StarGroup>();
+        var canvas = Ui.CreateCanvas("BoardResult", RESULT_ORDER);
+        var root = canvas.gameObject;
+        PopupShell.Dim(root);
+        var card = PopupShell.Panel(root, "Card", null, new Vector2(840, 900), popIn: false).gameObject;
+        var mid = new Vector2(0.5f, 0.5f);
+        var title = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 330), new Vector2(720, 100));
+        title.font = Fonts.LatinBold;
+        var stars = UiStarRow.Build(card, "Stars", 96, 24);
+        stars.GetComponent<RectTransform>().Place(mid, new Vector2(0, 210), new Vector2(340, 96));
         var starSound = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
-        r.stars.sounds = new List<AudioClip> { starSound, starSound, starSound };
-        for (int i = 0; i < 3; i++)
-        {
-            BoardKit.Star("Empty" + i, starsGo, -110 + 110 * i, 0, 44, false, 33).emptyColor = new Color(1, 1, 1, 0.16f);
-            r.stars.stars.Add(BoardKit.Star("Star" + i, starsGo, -110 + 110 * i, 0, 46, true, 34));
-        }
-        r.primary = Button("Primary", panel, 0, -130, 460, 110, "PLAY AGAIN", cam, true, 40);
-        r.secondary = Button("Secondary", panel, 0, -270, 460, 96, "RETRY", cam, false, 40);
-        parts.result = r;
-        panel.SetActive(false);
+        stars.sounds = new List<AudioClip> { starSound, starSound, starSound };
+        var score = HomeUi.Text(card, "Score", "", 130, mid, new Vector2(0, 60), new Vector2(720, 160));
+        score.font = Fonts.LatinBold;
+        var primary = HomeUi.Button(card, "Primary", "PLAY AGAIN", mid, new Vector2(0, -130), new Vector2(560, UiStyle.ButtonHeight), null);
+        var secondary = HomeUi.Button(card, "Secondary", "RETRY", mid, new Vector2(0, -310), new Vector2(560, 140), null, ButtonStyle.Secondary);
+        parts.result = new GameBoardParts.ResultView { root = root, card = card.Transform, title = title, score = score, stars = stars, primary = primary, secondary = secondary };
+        root.SetActive(false);
     }
 }

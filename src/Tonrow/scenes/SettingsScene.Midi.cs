@@ -20,16 +20,16 @@ public static partial class SettingsScene
 
         ctl.labelHint = TonrowUi.Caption(card, "Hint", "", TextAnchor.MiddleLeft);
         ctl.labelHint.overflow = TextOverflow.Shrink;
-        ctl.labelHint.rectTransform.StretchTop(64, 16 + 2 * RowHeight + 8, 36, 36);
+        ctl.labelHint.rectTransform.StretchTop(64, ChoiceTop + RowHeight + 8, Inset, Inset);
         ctl.hint = ctl.labelHint.gameObject.AddComponent<LocalizedLabel>();
 
         var exact = Ui.Rect(card, "Exact");
-        exact.StretchTop(RowHeight, 16 + 2 * RowHeight + 72, 0, 0);
+        exact.StretchTop(RowHeight, ChoiceTop + RowHeight + 72, 0, 0);
         ctl.exactRow = exact.gameObject;
         var exactText = TonrowUi.Caption(exact.gameObject, "Text", "", TextAnchor.MiddleLeft);
         exactText.color = UiStyle.Text;
         exactText.overflow = TextOverflow.Shrink;
-        exactText.rectTransform.Stretch(36, 200, 0, 0);
+        exactText.rectTransform.Stretch(Inset, 200, 0, 0);
         exactText.gameObject.AddComponent<LocalizedLabel>().key = "setting_midi_exact";
         ctl.toggleExact = TonrowUi.Switch(exact.gameObject, "Switch");
         ctl.toggleExact.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-32, 0), new Vector2(140, 76), new Vector2(1, 0.5f));

@@ -8,6 +8,8 @@ public static partial class SettingsScene
 {
     public static readonly string Name = ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.SettingUI);
     const float RowHeight = 96f;
+    /// <summary>A card's content from its sides and its last row from its foot, the same on every card.</summary>
+    const float Inset = 32f;
 
     public static void Register() => SceneSystem.Register(Name, Build);
 
@@ -22,7 +24,7 @@ public static partial class SettingsScene
 
         // The cards scroll when they outgrow the screen (a MIDI keyboard's card joins them).
         var scroll = Ui.ScrollView(c, "Cards", 20);
-        scroll.GetComponent<RectTransform>().Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
+        scroll.GetComponent<RectTransform>().Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 170, TonrowStyle.BottomBarHeight + 16);
         var content = scroll.content;
 
         var ctl = root.AddComponent<SettingController>();
@@ -36,7 +38,7 @@ public static partial class SettingsScene
         ctl.sliderMusic = SliderRow(sound, 3);
 
         // The piano: the sample pool (low latency) or sound sources.
-        var piano = Card(content.gameObject, "PianoCard", 200);
+        var piano = Card(content.gameObject, "PianoCard", ChoiceCardHeight);
         Heading(piano, 0, IconKind.Piano, "setting_piano");
         ChoiceRow(piano, "Backend", ctl.backendOptions, ctl.backendLabels, ("Pool", "setting_piano_pool"), ("Sources", "setting_piano_sources"));
 
@@ -46,9 +48,9 @@ public static partial class SettingsScene
         var lang = Card(content.gameObject, "LanguageCard", 130);
         Heading(lang, 0, IconKind.Language, "setting_language", 17);
         ctl.labelLanguage = TonrowUi.Caption(lang, "Current", "", TextAnchor.MiddleRight);
-        ctl.labelLanguage.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-300, 0), new Vector2(260, RowHeight), new Vector2(1, 0.5f));
+        ctl.labelLanguage.rectTransform.Place(new Vector2(1, 0.5f), new Vector2(-Inset - 260 - TonrowStyle.SpaceM, 0), new Vector2(260, RowHeight), new Vector2(1, 0.5f));
         var change = Ui.Button(lang, "Change", "", null, ButtonStyle.Secondary);
-        change.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-24, 0), new Vector2(260, 96), new Vector2(1, 0.5f));
+        change.GetComponent<RectTransform>().Place(new Vector2(1, 0.5f), new Vector2(-Inset, 0), new Vector2(260, 96), new Vector2(1, 0.5f));
         var changeText = change.GetComponentInChildren<Label>(true);
         changeText.fontSize = 40;
         changeText.gameObject.AddComponent<LocalizedLabel>().key = "setting_change";
@@ -64,7 +66,7 @@ public static partial class SettingsScene
         KeyRow(keys, 1, new[] { "D", "F", "J", "K" }, "setting_keys_lanes");
         KeyRow(keys, 2, new[] { "Space" }, "setting_keys_start", 200);
         var more = Ui.Rect(keys, "More");
-        more.StretchTop(RowHeight, 24 + 3 * (RowHeight + 8), 24, 24);
+        more.StretchTop(RowHeight, 24 + 3 * (RowHeight + 8), Inset, Inset);
         var esc = TonrowUi.KeyCap(more.gameObject, "Esc");
         esc.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 84), new Vector2(0, 0.5f));
         var escText = TonrowUi.Caption(more.gameObject, "BackText", "", TextAnchor.MiddleLeft);
@@ -87,6 +89,11 @@ public static partial class SettingsScene
     }
 
     static float RowTop(int row) => 24 + row * (RowHeight + 0);
+
+    /// <summary>Where a row of choices starts, under its card's heading.</summary>
+    const float ChoiceTop = 24 + RowHeight - 8;
+    /// <summary>A card of a heading and a row of choices under it, with room under the choices.</summary>
+    const float ChoiceCardHeight = ChoiceTop + RowHeight + 16;
 
     static void Heading(SceneObject card, int row, IconKind icon, string key, float top = -1)
     {
@@ -124,7 +131,7 @@ public static partial class SettingsScene
     static void ChoiceRow(SceneObject card, string name, Toggle[] options, List<Label> labels, params (string name, string key)[] choices)
     {
         var row = Ui.Rect(card, name);
-        row.StretchTop(RowHeight, 8 + RowHeight, 24, 24);
+        row.StretchTop(RowHeight, ChoiceTop, Inset, Inset);
         row.gameObject.AddComponent<HorizontalLayout>().spacing = TonrowStyle.SpaceM;
         for (int i = 0; i < choices.Length; i++) options[i] = Option(row.gameObject, choices[i].name, choices[i].key, labels);
     }
@@ -153,7 +160,7 @@ public static partial class SettingsScene
     static void KeyRow(SceneObject card, int row, string[] keys, string textKey, float capWidth = 96)
     {
         var r = Ui.Rect(card, "Keys" + row);
-        r.StretchTop(RowHeight, 24 + row * (RowHeight + 8), 24, 24);
+        r.StretchTop(RowHeight, 24 + row * (RowHeight + 8), Inset, Inset);
         float x = 0;
         foreach (var k in keys)
         {

@@ -184,6 +184,19 @@ public class BoardTests
         Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
     }
 
+    [Fact]
+    public void A_song_opened_from_a_file_gets_its_pause_card_whose_way_out_quits()
+    {
+        using var h = new BoardHarness().OpenSongFile("solace.mid");
+        h.TapStart();
+        h.World.Step(2);
+        h.Backend.QuickKey(Key.Escape);
+        h.World.Step(2);
+        var pause = h.Runner.Parts.pause;
+        Assert.True(pause.IsOpen);
+        Assert.Equal(Localization.Get("pause_quit"), pause.buttonHome.GetComponentInChildren<Label>().text);
+    }
+
     static List<string> TextsDrawn()
     {
         var texts = new List<string>();

@@ -84,8 +84,9 @@ public class SpeedAndContinueTests
 
         // The continue button of the card, clicked as a player would.
         var result = h.Runner.Parts.result;
-        Assert.Equal("CONTINUE", result.primary.label.text);
-        h.Tap(result.primary.ScreenCenter);
+        Assert.Equal("CONTINUE", GameBoardParts.ResultView.TextOf(result.primary));
+        h.World.Step(20);
+        h.World.Click(Ui.ScreenCenter(result.primary));
         Assert.False(result.root.activeSelf);
         var gp = h.Gameplay;
         Assert.Equal(0.2f, gp.speedFactor, 4);
@@ -144,7 +145,8 @@ public class SpeedAndContinueTests
         h.Tap(h.ScreenOnTile(h.NextTile));
         Assert.Equal(1, h.Gameplay.Score);
         Assert.True(h.World.StepUntil(() => h.Runner.LastEnd == GameBoardRunner.RunEnd.Lost, 600));
-        h.Tap(h.Runner.Parts.result.secondary.ScreenCenter);
+        h.World.Step(20);
+        h.World.Click(Ui.ScreenCenter(h.Runner.Parts.result.secondary));
         var runner = Varnel.Platform.SceneObject.FindObjectOfType<GameBoardRunner>();
         Assert.NotSame(h.Runner, runner);
         h.World.Step(60);

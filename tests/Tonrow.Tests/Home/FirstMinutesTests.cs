@@ -65,7 +65,13 @@ public sealed class FirstMinutesTests
         int coins = w.Coins;
         Assert.True(coins < revive.cost);
         Assert.Equal("x" + revive.cost.ToString("N0"), revive.labelCost.text);
-        Assert.True(revive.buttonBuy.GetComponent<Image>().alpha < 1f, "the coin button does not look out of reach");
+        // Out of reach, as a whole: the button's face and its coin are drawn faded.
+        var drawn = Engine.DrawList.Snapshot();
+        foreach (var part in new[] { revive.buttonBuy.GetComponent<Image>(), revive.buttonBuy.gameObject.GetComponentsInChildren<Image>().First(i => i.gameObject.Name == "Coin") })
+        {
+            var fills = drawn.Where(c => c.Source2 == part && c.Kind == DrawKind.Rect).ToList();
+            Assert.True(fills.Count > 0 && fills.All(c => c.Color.A < 0.6f), part.gameObject.Name + " of the coin button does not look out of reach");
+        }
         Assert.False(revive.labelShortage.isActiveAndEnabled);
         w.Tap(revive.buttonBuy);
         Assert.True(PopupRevive.IsOpen);

@@ -42,16 +42,6 @@ public sealed class HomeListRulesTests : IDisposable
         Assert.Equal(new[] { "three", "one", "bought", "zero", "locked" }, HomeSongList.Order(songs).Select(s => s.storeID));
     }
 
-    [Theory]
-    [InlineData("Twenty Characters!!!", "Twenty Characte...")]
-    [InlineData("Exactly18Character", "Exactly18Charac...")]
-    [InlineData("Seventeen Chars!!", "Seventeen Chars!!")]
-    [InlineData(null, "")]
-    public void Long_names_are_cut_to_fifteen_characters_and_dots(string name, string shown)
-    {
-        Assert.Equal(shown, HomeSongList.ClampName(name));
-    }
-
     [Fact]
     public void Unlocking_adds_once_saves_marks_new_and_announces()
     {

@@ -226,7 +226,7 @@ public sealed class HomeToResultTests
     }
 
     [Fact]
-    public void Without_an_advert_the_coin_purchase_popup_shows_a_long_name_cut_to_fifteen_characters()
+    public void Without_an_advert_the_coin_purchase_popup_offers_the_song_by_its_whole_name()
     {
         using var w = new HomeWorld(h => h.Store(HomeWorld.Song("free", 0, "Mix"), HomeWorld.Song("long-ad", -1, "Mix", name: "Twenty Characters Ab")));
         w.LaunchPastBonus();
@@ -237,7 +237,7 @@ public sealed class HomeToResultTests
         Assert.False(row.buttonBuy.gameObject.activeInHierarchy);
         w.Tap(row.buttonWatchAds);
         Assert.True(PopupBuySongWithDiamond.IsOpen);
-        Assert.Equal("Twenty Characte...", PopupBuySongWithDiamond.Instance.labelSongName.text);
+        Assert.Equal("Twenty Characters Ab", PopupBuySongWithDiamond.Instance.labelSongName.text);
         Assert.Equal("1,000", PopupBuySongWithDiamond.Instance.labelCost.text);
         Assert.False(GameHelperController.Instance.IsSongUnlocked("long-ad"));
     }

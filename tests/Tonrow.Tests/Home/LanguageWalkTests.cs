@@ -21,6 +21,8 @@ public sealed class LanguageWalkTests
         readonly List<Regex> _formats = new();
         readonly HashSet<string> _data = new(StringComparer.Ordinal) { "Tonrow" };
         public readonly SortedSet<string> Missing = new(StringComparer.Ordinal);
+        /// <summary>Texts drawn out of their box, off the shape they are written on, or over another text.</summary>
+        public readonly SortedSet<string> Misplaced = new(StringComparer.Ordinal);
         public readonly HashSet<string> Screens = new();
 
         public Walk(HomeWorld w, string language)
@@ -44,6 +46,7 @@ public sealed class LanguageWalkTests
             foreach (var s in GameManager.Instance.storeData.listAllSongs) { _data.Add(s.name); _data.Add(s.author); }
             foreach (var key in ShopBackgroundController.Instance.setting.backGroundData.Keys) _data.Add(ShopItemCard.ThemeName(key));
             _data.Add("v" + Application.version);
+            _data.Add(StartKeysHint.LaneKeys);
             foreach (var l in Localization.Languages) _data.Add(Localization.NativeName(l));
         }
 
@@ -77,6 +80,47 @@ public sealed class LanguageWalkTests
                 string text = list[i].Source2 is Label l ? (labels.Add(l) ? l.Shown.Replace('\n', ' ') : null) : list[i].Text;
                 if (text != null && !Accepted(text)) Missing.Add(text + "   (" + screen + ")");
             }
+            CheckPlacement(screen);
+        }
+
+        static bool Inside(RectF inner, RectF outer, float slack = 1f) =>
+            inner.X >= outer.X - slack && inner.Right <= outer.Right + slack && inner.Y >= outer.Y - slack && inner.Bottom <= outer.Bottom + slack;
+
+        /// <summary>The shape a label is written on: the nearest drawn image above it.</summary>
+        static Image Surface(Label label)
+        {
+            for (var o = label.gameObject.Parent; o != null; o = o.Parent)
+                if (o.GetComponent<Image>() is Image img && img.color.A > 0.01f && img.isActiveAndEnabled) return img;
+            return null;
+        }
+
+        void CheckPlacement(string screen)
+        {
+            var lines = Engine.DrawList.Snapshot()
+                .Where(c => c.Kind == DrawKind.Text && c.Source2 is Label && c.Color.A > 0.05f && c.Rect.W > 0)
+                .Select(c => (cmd: c, label: (Label)c.Source2)).ToList();
+            foreach (var (cmd, label) in lines)
+            {
+                string where = $"\"{cmd.Text}\" ({screen})";
+                var box = label.rectTransform.ScreenRect;
+                // A text that is to fit its box stays inside it (across, and down for one fitted to its height).
+                if (label.overflow != TextOverflow.Overflow && (cmd.Rect.X < box.X - 1 || cmd.Rect.Right > box.Right + 1))
+                    Misplaced.Add(where + " leaves its box across");
+                if (label.overflow == TextOverflow.Fit && !Inside(cmd.Rect, box, 2f))
+                    Misplaced.Add(where + " leaves its box");
+                if (Surface(label) is Image surface && !Inside(cmd.Rect, surface.ScreenRect))
+                    Misplaced.Add(where + " runs off the " + surface.gameObject.Name);
+            }
+            // Two texts of one screen or popup never run into each other.
+            for (int i = 0; i < lines.Count; i++)
+                for (int j = i + 1; j < lines.Count; j++)
+                {
+                    var (a, la) = lines[i];
+                    var (b, lb) = lines[j];
+                    if (la == lb || la.gameObject.GetComponentInParent<Canvas>() != lb.gameObject.GetComponentInParent<Canvas>()) continue;
+                    if (RectF.Intersect(a.Rect, b.Rect) is { IsEmpty: false } r && r.W > 1 && r.H > 1)
+                        Misplaced.Add($"\"{a.Text}\" and \"{b.Text}\" overlap ({screen})");
+                }
         }
     }
 
@@ -138,6 +182,9 @@ public sealed class LanguageWalkTests
             walk.Look("home tab");
         }
         var sm = SceneManager.Instance;
+        // Every achievement done: each row in its fullest state, "Complete!" beside its description.
+        foreach (var property in new[] { "numTurnPlayed", "totalNoteHit", "songFinish", "song3Stars", "numSongPlayed" })
+            AchievementHelper.Instance.LogAchievement(property, 100000);
         foreach (var scene in new[] { ProjectConstants.Scenes.SettingUI, ProjectConstants.Scenes.AchievementListUI, ProjectConstants.Scenes.SongList })
         {
             sm.OpenScene(scene, null, false);
@@ -192,5 +239,6 @@ public sealed class LanguageWalkTests
         }
 
         Assert.True(walk.Missing.Count == 0, $"texts with no {language} entry:\n" + string.Join("\n", walk.Missing));
+        Assert.True(walk.Misplaced.Count == 0, $"texts out of place in {language}:\n" + string.Join("\n", walk.Misplaced));
     }
 }

@@ -26,7 +26,7 @@ public sealed class PopupLookTests
 
     static int IndexOf(DrawCommand[] cmds, object source, DrawKind kind) => Array.FindIndex(cmds, c => c.Source2 == source && c.Kind == kind);
 
-    static Image PanelOf(SceneObject root) => root.GetComponentsInChildren<Image>().First(i => i.gameObject.Name == "Panel");
+    static Image PanelOf(SceneObject root, string name = "Panel") => root.GetComponentsInChildren<Image>().First(i => i.gameObject.Name == name);
 
     static Image Open(string which)
     {
@@ -93,7 +93,17 @@ public sealed class PopupLookTests
     [Fact]
     public void A_long_song_name_and_a_long_reward_list_show_whole_where_the_player_meets_them()
     {
-        using var w = Home(h => h.Store(HomeWorld.Song("free", 0, "Beginners"), HomeWorld.Song("gymno", 300, "Beginners", name: "Gymnopédie No. 1")), coins: 300);
+        const string longName = "Rhapsody in Blue for Jazz Band and Piano";
+        using var w = Home(h => h.Store(HomeWorld.Song("free", 0, "Beginners"), HomeWorld.Song("gymno", 300, "Beginners", name: "Gymnopédie No. 1"),
+            HomeWorld.Song("rhapsody", -1, "Beginners", name: longName)), coins: 300);
+
+        // The coin purchase of an advert song names it whole, broken over lines if need be.
+        PopupBuySongWithDiamond.Show("rhapsody");
+        w.Step(30);
+        var buy = PopupBuySongWithDiamond.Instance;
+        AssertWhole(buy.labelSongName, longName, PanelOf(buy.gameObject, "Card").rectTransform);
+        PopupBuySongWithDiamond.Hide();
+        w.Step(30);
 
         // A song bought on the home list: its congratulation names it in full.
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "gymno");

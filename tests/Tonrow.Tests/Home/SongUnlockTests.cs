@@ -26,7 +26,7 @@ public sealed class SongUnlockTests
 
         Assert.True(w.StepUntil(() => popup.listSongItems[0].gameObject.activeSelf, 100));
         Assert.Equal(new[] { "goal-three", "goal-two" }, popup.listSongItems.Where(r => r.gameObject.activeSelf).Select(r => r.Model.storeID));
-        Assert.Equal("0", popup.listSongItems[0].lbIndex.text);
+        Assert.Equal("1", popup.listSongItems[0].lbIndex.text);
         Assert.True(popup.listSongItems[0].lockedGroup.activeSelf);
         Assert.False(popup.buttonClose.gameObject.activeSelf);
         Assert.True(w.StepUntil(() => popup.IsShown, 60));

@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Audio;
 using Varnel.Tonrow.Tests.Home;
 using Varnel.Tonrow.Tests.Songs;
@@ -77,6 +78,35 @@ public sealed class MidiKeyboardTests
         Assert.Equal(TonrowGamePlay.GameState.Playing, gp.CurrentGameStage);
         fifo.NoteOff(Start);
         w.Step();
+    }
+
+    /// <summary>The board's start lines as drawn, each with whether it stays on the dark pill behind them.</summary>
+    static List<(string text, bool onPill)> StartLines()
+    {
+        var cmds = Engine.DrawList.Snapshot();
+        var pill = cmds.Single(c => c.Kind == DrawKind.Rect && c.Source2 is SpriteRenderer r && r.gameObject.Name == "Backing" && r.gameObject.Parent.Name == "StartInfo").Rect;
+        return cmds.Where(c => c.Kind == DrawKind.Text && c.Source2 is TextRenderer t && t.gameObject.Parent?.Name == "StartInfo" && c.Color.A > 0.5f)
+            .Select(c => (c.Text, c.Rect.X >= pill.X && c.Rect.Right <= pill.Right && c.Rect.Y >= pill.Y && c.Rect.Bottom <= pill.Bottom)).ToList();
+    }
+
+    [Fact]
+    public void The_start_lines_name_the_lane_keys_and_a_MIDI_keyboard_only_while_one_is_connected()
+    {
+        using var fifo = new MidiFifo();
+        using var w = World();
+        FirstRun(w, fifo);
+        w.Step(5);
+        string lanes = string.Join(" ", Input.LaneKeys);
+        var lines = StartLines();
+        Assert.Contains((Localization.Format(StartKeysHint.KEY_MIDI, lanes), true), lines);
+        Assert.Contains((Localization.Get("board_tap_start"), true), lines);
+
+        fifo.Disconnect();
+        fifo.Remove();
+        w.Step(5);
+        lines = StartLines();
+        Assert.Contains((Localization.Format(StartKeysHint.KEY, lanes), true), lines);
+        Assert.DoesNotContain(lines, l => l.text.Contains("MIDI"));
     }
 
     [Fact]

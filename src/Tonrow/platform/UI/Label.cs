@@ -223,6 +223,7 @@ public sealed class Label : Widget
         _trial.Clear();
         BreakLines(f, _mText, size, width, _trial, out _);
         int held = LinesHeld(size, height);
+        if (_trial.Count > 1 && _trial.Count <= held) Balance(f, size, width);
         for (int i = 0; i < _trial.Count && i < held; i++)
         {
             var line = _trial[i];
@@ -230,6 +231,27 @@ public sealed class Label : Widget
             if (i == held - 1 && _trial.Count > held) line = Cut(f, string.Join(" ", _trial.GetRange(i, _trial.Count - i)), size, width);
             AddLine(f, line);
         }
+    }
+
+    /// <summary>
+    /// Breaks the text again at the narrowest width that keeps its number of lines, so a short text
+    /// over two lines reads as two even halves ("+300 diamonds," / "+2 lives") rather than a full
+    /// line and a lone word.
+    /// </summary>
+    void Balance(Font f, float size, float width)
+    {
+        int lines = _trial.Count;
+        float lo = width / lines, hi = width;
+        for (int i = 0; i < 12 && hi - lo > 1f; i++)
+        {
+            float mid = (lo + hi) / 2;
+            _trial.Clear();
+            BreakLines(f, _mText, size, mid, _trial, out bool broke);
+            if (!broke && _trial.Count == lines) hi = mid;
+            else lo = mid;
+        }
+        _trial.Clear();
+        BreakLines(f, _mText, size, hi, _trial, out _);
     }
 
     protected override void DrawWidget(ref UiDrawContext ctx)

@@ -139,7 +139,8 @@ public class AchievementListController : SSController
         v.title.rectTransform.StretchTop(60, 22, 150, 300);
         v.description = TonrowUi.Caption(face.gameObject, "Description", "");
         v.description.overflow = TextOverflow.Fit;
-        v.description.rectTransform.StretchTop(48, 84, 150, 300);
+        // One line between the title and the progress line above the bar, never into either.
+        v.description.rectTransform.StretchTop(38, 82, 150, 300);
         v.bar = Ui.ProgressBar(face.gameObject, "Progress");
         var br = v.bar.rectTransform;
         br.anchorMin = new Vector2(0, 0); br.anchorMax = new Vector2(1, 0); br.pivot = new Vector2(0, 0);

@@ -285,6 +285,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
         i.rectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(88, 88), new Vector2(0.5f, 1));
         var l = Ui.Label(face.gameObject, "Caption", caption, 30);
         l.font = Fonts.LatinBold;
+        l.overflow = TextOverflow.Shrink;
         l.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(136, 40), new Vector2(0.5f, 0));
         return b;
     }

@@ -1,0 +1,28 @@
+using Varnel.Platform;
+
+namespace Varnel.Tonrow.Scenes;
+
+/// <summary>
+/// The board's second start line: how to play from the keyboard (Space, then the lane keys), and
+/// a MIDI keyboard too while one is connected, so the line changes as one comes and goes.
+/// </summary>
+public sealed class StartKeysHint : MonoBehaviour
+{
+    public const string KEY = "board_keys_hint", KEY_MIDI = "board_keys_hint_midi";
+
+    public TextRenderer line;
+    bool? _midi;
+
+    /// <summary>The lane keys as the player reads them, "D F J K".</summary>
+    public static string LaneKeys => string.Join(" ", Input.LaneKeys);
+
+    protected internal override void OnEnable() => _midi = null;
+
+    protected internal override void Update()
+    {
+        bool midi = MidiKeyboard.IsConnected;
+        if (_midi == midi) return;
+        _midi = midi;
+        line.Localize(midi ? KEY_MIDI : KEY, LaneKeys);
+    }
+}
