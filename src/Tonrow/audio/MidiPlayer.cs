@@ -105,7 +105,12 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
     }
 
     // The frame clock stands still inside a frame; the loading budget is wall-clock time.
-    static double RealNow() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    static double RealNow() => RealClock();
+
+    /// <summary>Seconds of real time for the loading budget. A session replayed frame by frame fixes it, so the keys load on the same frames.</summary>
+    public static Func<double> RealClock = DefaultClock;
+    static double DefaultClock() => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
+    static MidiPlayer() => Engine.RegisterReset(() => RealClock = DefaultClock);
 
     /// <summary>
     /// Plays a tile's notes. With <paramref name="respectTimeStampDifferent"/> each note sounds

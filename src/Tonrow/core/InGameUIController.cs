@@ -329,6 +329,9 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     {
         // A listened song plays itself: a finger on the board neither presses a tile nor ends the run.
         if (!gameStarted || (gameplay != null && gameplay.isListenThisSong) || Input.IsPointerOverUi()) return;
+        // A finger or a lane key that comes down on a popup over the board is the popup's: Space
+        // under the free gift must not start the run behind it.
+        if (touch.phase == TouchCover.PhaseBegan && Input.PointOverUi(new Vector2(touch.position.X, touch.position.Y))) return;
         switch (touch.phase)
         {
             case TouchCover.PhaseMoved:

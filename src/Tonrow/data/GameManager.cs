@@ -319,10 +319,20 @@ public class GameManager : MonoSingleton<GameManager>
         Achievements?.RestoreAchievementDataFromDump(props, unlocked);
     }
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected internal override void OnApplicationPause(bool paused) => SaveProgress();
+
+    protected internal override void OnApplicationQuit() => SaveProgress();
+
+    /// <summary>
+    /// The profile with the achievement counters as they stand: counters move on every tile and
+    /// run, but are otherwise written only when an achievement unlocks or is claimed, so a quit or a
+    /// lost window would take the progress since then with it.
+    /// </summary>
+    void SaveProgress()
     {
         if (!ProfileHelper.HasInstance || !ProfileHelper.Instance.IsUserDataInitialized) return;
-        SaveUserData(false);
+        ProfileHelper.Instance.SaveLocalUserData();
+        SaveAchievementValue();
         ProfileHelper.Instance.PushUserData(false);
     }
 

@@ -102,12 +102,23 @@ public class MainMenuController : SSController
         bool bottomWas = HasBottom(currentState), bottomNow = HasBottom(next);
         if (tweenTopBar != null && topWas != topNow) { if (topNow) tweenTopBar.PlayForward(); else tweenTopBar.PlayReverse(); }
         if (tweenBottomBar != null && bottomWas != bottomNow) { if (bottomNow) tweenBottomBar.PlayForward(); else tweenBottomBar.PlayReverse(); }
+        // A bar on its way out takes no more taps: a tab pressed as the game screen comes would leave the run.
+        SetTaps(tweenTopBar, topNow);
+        SetTaps(tweenBottomBar, bottomNow);
         currentState = next;
         if (next == MainMenuState.HideAll)
         {
             if (_hideFrame != null) Routines.Stop(_hideFrame);
             _hideFrame = StartCoroutine(C_HideFrame());
         }
+    }
+
+    static void SetTaps(TweenPosition bar, bool on)
+    {
+        var target = bar != null ? bar.target : null;
+        if (target == null) return;
+        var group = target.GetComponent<CanvasGroup>() ?? target.gameObject.AddComponent<CanvasGroup>();
+        group.interactable = on;
     }
 
     IEnumerator C_HideFrame()

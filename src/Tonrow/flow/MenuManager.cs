@@ -129,6 +129,11 @@ public class MenuManager : MonoBehaviour
 
     static int OrderOf(Canvas c) => c != null ? c.sortingOrder : 0;
 
+    // The dialogs above everything (adverts, congratulations) keep a band of their own: a dialog or a
+    // menu opened while one of them shows goes under it, so an advert is never covered by a popup
+    // that happens to open during it.
+    static int OrderInBand(Dialog d) => d.IsTopOverAll ? 0 : Math.Min(OrderOf(d.canvas), Dialog.TOP_OVER_ALL_ORDER - 10);
+
     // ---- menus ----
 
     public void OpenMenu(Menu menu)
@@ -139,7 +144,7 @@ public class MenuManager : MonoBehaviour
         if (dialogs.Count > 0)
         {
             top = OrderOf(canvas);
-            foreach (var d in dialogs) top = Math.Max(top, OrderOf(d.canvas));
+            foreach (var d in dialogs) top = Math.Max(top, OrderInBand(d));
         }
         if (menuStack.Count > 0)
         {
@@ -262,8 +267,8 @@ public class MenuManager : MonoBehaviour
         int top = 0;
         if (dialogs.Count > 0)
         {
-            top = OrderOf(dialog.canvas);
-            foreach (var d in dialogs) top = Math.Max(top, OrderOf(d.canvas));
+            top = OrderInBand(dialog);
+            foreach (var d in dialogs) top = Math.Max(top, OrderInBand(d));
         }
         if (TopMenu != null && OrderOf(TopMenu.canvas) > top) top = OrderOf(TopMenu.canvas);
         // Above a popup scene that is open: under its shield the dialog could not be touched.

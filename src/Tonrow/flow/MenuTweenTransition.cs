@@ -46,6 +46,11 @@ public class MenuTweenTransition : MenuTransition
     void Run(List<MoveEntry> moves, List<AlphaEntry> alphas, List<ScaleEntry> scales, MenuTransitionState expected)
     {
         Tweens.Kill(this);
+        // A screen on its way out takes no more taps (a button pressed while it fades would act on a
+        // screen that is gone a moment later); one on its way in takes them again.
+        bool taps = expected == MenuTransitionState.Show;
+        foreach (var a in alphaInObjects) if (a.target != null) a.target.interactable = taps;
+        foreach (var a in alphaOutObjects) if (a.target != null) a.target.interactable = taps;
         float end = 0f;
         foreach (var m in moves)
         {

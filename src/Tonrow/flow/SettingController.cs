@@ -28,7 +28,7 @@ public class SettingController : SSController
     {
         if (toggleMusic != null) toggleMusic.onValueChanged.AddListener(OnMusicToggle);
         if (sliderSound != null) sliderSound.onValueChanged.AddListener(v => SoundManager.Instance?.SetSoundVolume(v));
-        if (sliderMusic != null) sliderMusic.onValueChanged.AddListener(v => SoundManager.Instance?.SetMusicVolume(v));
+        if (sliderMusic != null) sliderMusic.onValueChanged.AddListener(OnMusicVolume);
         if (toggleFullScreen != null) toggleFullScreen.onValueChanged.AddListener(on => { Screen.fullScreen = on; _fullScreenShown = on; });
         for (int i = 0; i < backendOptions.Length; i++)
         {
@@ -90,6 +90,16 @@ public class SettingController : SSController
         sliderSound?.SetValueWithoutNotify(sv);
         sliderMusic?.SetValueWithoutNotify(mv);
         if (mv > 0) _musicBeforeOff = mv;
+    }
+
+    // A music volume above nothing means music: after the sound switch stopped it, raising the
+    // slider starts it again, as the music switch does.
+    void OnMusicVolume(float v)
+    {
+        var sound = SoundManager.Instance;
+        if (sound == null) return;
+        sound.SetMusicVolume(v);
+        if (v > 0) sound.ResumeMusic();
     }
 
     void OnMusicToggle(bool on)

@@ -21,6 +21,11 @@ public sealed class NetRequest : IDisposable
     public static int HttpRequestsStarted => Volatile.Read(ref _httpStarted);
     static int _httpStarted;
 
+    /// <summary>Requests begun and not done yet: a driver that replays a session frame by frame waits for them between frames.</summary>
+    public static int InFlight => Volatile.Read(ref _inFlight);
+    static int _inFlight;
+    int _counted;
+
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
         ConnectTimeout = TimeSpan.FromSeconds(30),
@@ -84,6 +89,8 @@ public sealed class NetRequest : IDisposable
 
     void Begin(HttpContent content)
     {
+        _counted = 1;
+        Interlocked.Increment(ref _inFlight);
         if (string.IsNullOrEmpty(url)) { Finish(0, "Empty URL", null); return; }
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
@@ -173,6 +180,7 @@ public sealed class NetRequest : IDisposable
         _body = body ?? Array.Empty<byte>();
         if (err == null) Volatile.Write(ref _progress, 1f);
         _done = true; // last: the main thread reads the fields only after it sees this
+        if (Interlocked.Exchange(ref _counted, 0) == 1) Interlocked.Decrement(ref _inFlight);
     }
 
     /// <summary>Stops the transfer if it is still running; the request then ends as aborted.</summary>

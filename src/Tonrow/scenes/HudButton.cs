@@ -39,14 +39,15 @@ public sealed class HudButton : MonoBehaviour
         for (int i = 0; i < touches.Length; i++)
         {
             var t = touches[i];
-            if (t.phase == TouchPhase.Began && _finger < 0 && Contains(t.position)) _finger = t.fingerId;
+            // A press on a popup over the board is the popup's, not this button's behind it.
+            if (t.phase == TouchPhase.Began && _finger < 0 && Contains(t.position) && !Input.PointOverUi(t.position)) _finger = t.fingerId;
             else if (t.fingerId == _finger && (t.phase == TouchPhase.Ended || t.phase == TouchPhase.Canceled))
             {
                 _finger = -1;
                 if (Contains(t.position)) onClick?.Invoke();
             }
         }
-        float s = _finger >= 0 ? 0.95f : Contains(Input.mousePosition) ? 1.03f : 1f;
+        float s = _finger >= 0 ? 0.95f : Contains(Input.mousePosition) && !Input.IsPointerOverUi() ? 1.03f : 1f;
         transform.localScale = new Vector3(s, s, 1);
     }
 

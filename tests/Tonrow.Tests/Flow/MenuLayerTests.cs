@@ -128,10 +128,10 @@ public class MenuLayerTests
         TopDialog.Open();
         Assert.Equal(Dialog.TOP_OVER_ALL_ORDER, TopDialog.Instance.canvas.sortingOrder);
         Assert.Equal(new[] { "TopDialog" }, opened);
-        // It is drawn above everything else on screen.
+        // It stays above everything else on screen, a dialog opened after it included.
         w.Step();
         DialogC.Open();
-        Assert.True(DialogC.Instance.canvas.sortingOrder > 30000);
+        Assert.True(DialogC.Instance.canvas.sortingOrder < Dialog.TOP_OVER_ALL_ORDER);
     }
 
     [Fact]

@@ -11,7 +11,7 @@ namespace Varnel.Tonrow.Tests.Home;
 /// </summary>
 public sealed class HomeWorld : IDisposable
 {
-    public readonly HeadlessBackend Backend;
+    public HeadlessBackend Backend { get; private set; }
     public readonly string DataDir, AssetsDir;
     readonly string _realAssets;
     /// <summary>The game's own assets folder.</summary>
@@ -45,12 +45,8 @@ public sealed class HomeWorld : IDisposable
             Directory.CreateSymbolicLink(Path.Combine(AssetsDir, name), dir);
         }
         DataPaths.Override(DataDir);
-        Backend = new HeadlessBackend(540, 960);
         if (Engine.IsRunning) Engine.Shutdown();
-        Engine.Init(Backend);
-        Engine.ResetAll();
-        Resources.Root = AssetsDir;
-        GameRandom.Seed(7);
+        Boot(7);
         Log.ToConsole = Environment.GetEnvironmentVariable("HOME_LOG") == "1";
         (catalogue ?? (w => w.Store(Song("first-song", 0, "Beginners"), Song("paid-song", 300, "Beginners"), Song("ad-song", -1, "Beginners"))))(this);
     }
@@ -86,6 +82,33 @@ public sealed class HomeWorld : IDisposable
         Assert.True(StepUntil(() => MenuHome.IsOpen, 1200), "the home screen never opened");
     }
 
+    /// <summary>A fresh engine on a new headless backend: every static state forgotten, the world's built-in assets.</summary>
+    void Boot(int seed)
+    {
+        Backend = new HeadlessBackend(540, 960);
+        Engine.Init(Backend);
+        Engine.ResetAll();
+        Resources.Root = AssetsDir;
+        GameRandom.Seed(seed);
+    }
+
+    /// <summary>
+    /// Quits as the desktop program does when its window closes (the quit broadcast, the saves, the
+    /// engine's tear-down), then starts the program again on the same data folder, as a new process
+    /// would: a new backend, every static state forgotten, and the real start-up up to the splash.
+    /// </summary>
+    public void Relaunch(GameOptions options = null, int seed = 7, Action beforeStart = null)
+    {
+        Engine.Run(0, () => false);
+        GameBoot.Stop();
+        PlayerPrefs.Save();
+        Engine.ResetAll();
+        Engine.Shutdown();
+        Boot(seed);
+        beforeStart?.Invoke();
+        GameBoot.Start(options ?? new GameOptions());
+    }
+
     public void Step(int frames = 1)
     {
         for (int i = 0; i < frames; i++) Engine.Step();
@@ -106,10 +129,15 @@ public sealed class HomeWorld : IDisposable
     {
         Assert.True(b != null && b.isActiveAndEnabled, "the button is not on screen");
         Step();
-        var p = Ui.ScreenCenter(b);
+        TapAt(Ui.ScreenCenter(b));
+    }
+
+    /// <summary>Presses the mouse at a screen point for <paramref name="frames"/> frames, then releases it for one.</summary>
+    public void TapAt(Vector2 p, int frames = 1)
+    {
         Backend.MousePosition = p;
         Backend.MouseDown = true;
-        Step();
+        Step(frames);
         Backend.MouseDown = false;
         Step();
     }

@@ -111,7 +111,8 @@ public sealed class PopupLookTests
         w.Step(30);
         var congrats = PopupCongrats.Instance;
         AssertWhole(congrats.labelText, "New Song: Gymnopédie No. 1", PanelOf(congrats.gameObject).rectTransform);
-        w.Tap(congrats.buttonAccept);
+        // Closed, not accepted: its accept button plays the song.
+        w.Tap(congrats.buttonCancel);
         w.Step(30);
 
         // An achievement paying coins and lives: its row and its congratulation show both.

@@ -92,15 +92,30 @@ public class Button : Selectable
         Click();
     }
 
-    /// <summary>Clicks as the player would (sound and listeners); nothing when not interactable.</summary>
+    /// <summary>
+    /// Clicks as the player would (sound and listeners); nothing when not interactable, itself or
+    /// through a group around it (a popup fading out), as a tap would find it.
+    /// </summary>
     public void Click()
     {
-        if (!interactable || !isActiveAndEnabled) return;
+        if (!interactable || !isActiveAndEnabled || !GroupsLetThrough()) return;
         if (playClickSound)
         {
             try { ClickSound?.Invoke(); }
             catch (Exception ex) { Log.Error($"[UI] click sound failed: {ex.Message}"); }
         }
         onClick.Invoke();
+    }
+
+    bool GroupsLetThrough()
+    {
+        for (var o = gameObject; o != null; o = o.Parent)
+        {
+            var g = o.GetComponent<CanvasGroup>();
+            if (g != null && g.isActiveAndEnabled && !g.interactable) return false;
+            // A canvas is a root of its own: groups above it do not reach into it.
+            if (o.GetComponent<Canvas>() != null) break;
+        }
+        return true;
     }
 }

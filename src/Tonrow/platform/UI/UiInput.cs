@@ -91,6 +91,54 @@ public static class UiInput
         return null;
     }
 
+    /// <summary>The control a press at this screen point would reach now, or null (nothing, or nothing that answers).</summary>
+    public static Selectable ControlAt(Vector2 screen)
+    {
+        var s = RaycastHit(screen, out bool interactable) is { } w && interactable ? HandlerFor(w, false, false) : null;
+        return s != null && s.interactable ? s : null;
+    }
+
+    /// <summary>
+    /// Every control a tap can reach now, each with a point that reaches it: what the player could press
+    /// on the last frame, topmost canvas first.
+    /// </summary>
+    public static List<(Selectable control, Vector2 point)> ControlsOnScreen()
+    {
+        var found = new List<(Selectable, Vector2)>();
+        var seen = new HashSet<Selectable>();
+        Sorted.Clear();
+        for (int i = 0; i < Canvases.Count; i++)
+            if (Canvases[i].isActiveAndEnabled && Canvases[i].visible) Sorted.Add(Canvases[i]);
+        if (Sorted.Count > 1) Sorted.Sort(Comparer);
+        var canvases = Sorted.ToArray();
+        for (int ci = canvases.Length - 1; ci >= 0; ci--)
+        {
+            var hits = canvases[ci].hits;
+            for (int i = hits.Count - 1; i >= 0; i--)
+            {
+                var h = hits[i];
+                if (!h.interactable || h.widget.IsDestroyed) continue;
+                var s = HandlerFor(h.widget, false, false);
+                if (s == null || !s.interactable || seen.Contains(s)) continue;
+                var r = h.hasClip ? RectF.Intersect(h.rect, h.clip) : h.rect;
+                r = RectF.Intersect(r, new RectF(0, 0, Screen.width, Screen.height));
+                if (r.IsEmpty) continue;
+                // The middle first, then the middles of its quarters: a control half under a popup still counts.
+                foreach (var (fx, fy) in Probes)
+                {
+                    var p = new Vector2(r.X + r.W * fx, r.Y + r.H * fy);
+                    if (ControlAt(p) != s) continue;
+                    seen.Add(s);
+                    found.Add((s, p));
+                    break;
+                }
+            }
+        }
+        return found;
+    }
+
+    static readonly (float, float)[] Probes = { (0.5f, 0.5f), (0.25f, 0.25f), (0.75f, 0.25f), (0.25f, 0.75f), (0.75f, 0.75f) };
+
     /// <summary>Whether a screen point lies over a UI widget that catches the pointer.</summary>
     public static bool IsOverUi(Vector2 screen) => Raycast(screen) != null;
 

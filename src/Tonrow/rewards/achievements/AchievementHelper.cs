@@ -135,6 +135,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
     {
         // Called on every tap: a dictionary look-up, no allocation; a hook no achievement counts is quiet.
         if (property == null || !hookTargets.TryGetValue(property, out var targets)) return;
+        DailyReward.StartDailyGoalsIfNewDay();
         for (int i = 0; i < targets.Length; i++) ach.IncreaseAchievementProperty(targets[i].ID, value, true);
         IsDataChanged = true;
     }

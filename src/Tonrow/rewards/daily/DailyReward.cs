@@ -56,7 +56,10 @@ public static class DailyReward
     /// <summary>The device's culture, in which values stored by older versions wrote their date; tests fix it.</summary>
     public static Func<CultureInfo> DeviceCulture = () => CultureInfo.CurrentCulture;
 
-    static DailyReward() => Engine.RegisterReset(() => DeviceCulture = () => CultureInfo.CurrentCulture);
+    static DailyReward() => Engine.RegisterReset(() => { DeviceCulture = () => CultureInfo.CurrentCulture; _goalsDay = null; });
+
+    // The day the daily goals last started on, as stored; read once, kept with every new start.
+    static DateTime? _goalsDay;
 
     /// <summary>The local day (yyyy-MM-dd) on which the daily achievements last started again.</summary>
     public const string KEY_DAILY_ACHIEVEMENTS_DAY = "DailyAchievementsDay";
@@ -80,6 +83,23 @@ public static class DailyReward
     }
 
     /// <summary>
+    /// Before a count of play: a run that goes on past midnight counts its later taps towards the
+    /// new day's goals, which start then, not at the next visit home (which would take them away).
+    /// </summary>
+    public static void StartDailyGoalsIfNewDay()
+    {
+        if (_goalsDay == null)
+        {
+            // Goals never started yet: the first visit home starts them.
+            var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
+            _goalsDay = DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) ? last : DateTime.MaxValue.Date;
+        }
+        var now = GameUtilitiesHelper.LocalNow();
+        if (now.Date <= _goalsDay.Value || !AchievementHelper.HasInstance) return;
+        ResetDailyAchievementsOnNewDay(now);
+    }
+
+    /// <summary>
     /// Once per local day: a due reward left unclaimed must not wipe the day's progress at every
     /// visit home, and a day with no reward due (one missed day) still starts a fresh day. A clock
     /// set back starts nothing.
@@ -88,7 +108,12 @@ public static class DailyReward
     {
         var today = now.Date;
         var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
-        if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last) return;
+        if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last)
+        {
+            _goalsDay = last;
+            return;
+        }
+        _goalsDay = today;
         ResetDailyReward();
         // The counters first, then the day: a quit in between must not keep yesterday's claimed goals
         // under today's mark (at worst the day starts its goals again, which is harmless).

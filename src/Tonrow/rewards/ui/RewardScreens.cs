@@ -229,6 +229,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
         var rt = Ui.Rect(homeCanvas, "RewardButtons");
         rt.Stretch();
         var h = rt.gameObject.AddComponent<RewardHomeButtons>();
+        h._group = rt.gameObject.AddComponent<CanvasGroup>();
         float top = TonrowStyle.TopBarHeight + 60;
         h.luckyWheel = rt.gameObject.AddComponent<ButtonLuckyWheel>();
         h.buttonWheel = SideButton(rt.gameObject, "ButtonLuckyWheel", RewardIconKind.Wheel, "Spin", top, h.luckyWheel.OnClick);
@@ -326,6 +327,15 @@ public sealed class RewardHomeButtons : MonoBehaviour
         install.GetComponentInChildren<Label>(true).fontSize = 30;
         focusPanel = panel.gameObject;
         focusPanel.SetActive(false);
+    }
+
+    CanvasGroup _group;
+
+    // The side buttons answer only beside the home list: once a song starts, the list goes and a
+    // tap on them in the moment before the game screen would open a wheel or an advert over the run.
+    protected internal override void Update()
+    {
+        if (_group != null) _group.interactable = MenuHome.IsOpen;
     }
 
     protected internal override void Start()
