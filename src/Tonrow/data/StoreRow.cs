@@ -28,7 +28,10 @@ public static class StoreRow
     /// <summary>Reads a row in the catalogue's column order (as <see cref="Format"/> writes it).</summary>
     public static SongDataModel Parse(string row)
     {
-        var f = SplitFields(row ?? "");
+        // The catalogue's own reader, so a row reads here exactly as the game reads it.
+        var records = StoreCsv.ReadRecords(row ?? "", out bool unclosed);
+        if (unclosed) throw new FormatException("a store row ends inside a quoted field");
+        var f = records.Count == 1 ? records[0] : new List<string>();
         if (f.Count != Columns.Length) throw new FormatException($"a store row has {Columns.Length} fields ({Header}); this one has {f.Count}");
         return new SongDataModel
         {
@@ -56,33 +59,5 @@ public static class StoreRow
     {
         s ??= "";
         return s.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
-    }
-
-    /// <summary>Fields of one CSV record: "," separates, double quotes enclose, two quotes are one, "\r" is dropped.</summary>
-    public static List<string> SplitFields(string row)
-    {
-        var fields = new List<string>();
-        var sb = new StringBuilder();
-        bool quoted = false;
-        for (int i = 0; i < row.Length; i++)
-        {
-            char c = row[i];
-            if (c == '\r') continue;
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    if (i + 1 < row.Length && row[i + 1] == '"') { sb.Append('"'); i++; }
-                    else quoted = false;
-                }
-                else sb.Append(c);
-            }
-            else if (c == '"') quoted = true;
-            else if (c == ',') { fields.Add(sb.ToString()); sb.Clear(); }
-            else if (c == '\n') break;
-            else sb.Append(c);
-        }
-        fields.Add(sb.ToString());
-        return fields;
     }
 }
