@@ -197,14 +197,6 @@ public class BoardTests
         Assert.Equal(Localization.Get("pause_quit"), pause.buttonHome.GetComponentInChildren<Label>().text);
     }
 
-    static List<string> TextsDrawn()
-    {
-        var texts = new List<string>();
-        var list = Engine.DrawList;
-        for (int i = 0; i < list.Count; i++) if (list[i].Kind == DrawKind.Text) texts.Add(list[i].Text);
-        return texts;
-    }
-
     [Fact]
     public void Lane_keys_show_at_the_lanes_foot_before_the_first_tap_fade_for_a_finger_and_stay_faint_for_the_keyboard()
     {
@@ -212,7 +204,7 @@ public class BoardTests
         var hints = h.Runner.Parts.keyHints;
         h.World.Step(40);
         Assert.Equal(1f, hints.Alpha);
-        var drawn = TextsDrawn();
+        var drawn = Engine.DrawList.Texts().ToList();
         foreach (var k in new[] { "D", "F", "J", "K", Localization.Get("key_space") }) Assert.Contains(k, drawn);
         // Each cap sits in its lane, under the lane's middle and low on the screen.
         for (int lane = 0; lane < 4; lane++)
@@ -234,7 +226,7 @@ public class BoardTests
         h.World.Step(60);
         Assert.Equal(TonrowGamePlay.GameState.Playing, h.State);
         Assert.Equal(0f, hints.Alpha);
-        Assert.DoesNotContain("D", TextsDrawn());
+        Assert.DoesNotContain("D", Engine.DrawList.Texts());
 
         // A key played: a faint hint comes back for the keyboard player.
         Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
@@ -244,7 +236,7 @@ public class BoardTests
         h.Backend.SetKey(key, false);
         h.World.Step(30);
         Assert.Equal(LaneKeyHints.PLAYING_ALPHA, hints.Alpha);
-        Assert.Contains("K", TextsDrawn());
+        Assert.Contains("K", Engine.DrawList.Texts());
     }
 
     [Theory]
