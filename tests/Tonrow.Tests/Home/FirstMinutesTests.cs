@@ -54,9 +54,7 @@ public sealed class FirstMinutesTests
         var game = w.WaitForRun();
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
-        w.Backend.SetKey(Key.Space, true);
-        w.Step();
-        w.Backend.SetKey(Key.Space, false);
+        w.Press(Key.Space);
         // No tile played: the first one goes by.
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen, 900), "no continue offer");
         w.Step(10);

@@ -8,15 +8,6 @@ namespace Varnel.Tonrow.Tests.Home;
 [Collection("World")]
 public sealed class ListenModeTests
 {
-    static void TapAt(HomeWorld w, Vector2 p)
-    {
-        w.Backend.MousePosition = p;
-        w.Backend.MouseDown = true;
-        w.Step();
-        w.Backend.MouseDown = false;
-        w.Step();
-    }
-
     static HudButton ButtonIn(SceneObject panel) => panel.GetComponentInChildren<HudButton>();
 
     [Fact]
@@ -29,14 +20,14 @@ public sealed class ListenModeTests
         var gp = game.gamelogic;
         var menu = MenuGamePlay.Instance;
         Assert.True(w.StepUntil(() => !board.StartTile.IsLoading, 120));
-        TapAt(w, ButtonIn(menu.panelStartInfor).ScreenCenter);
+        w.TapAt(ButtonIn(menu.panelStartInfor).ScreenCenter);
         Assert.Equal(TonrowGamePlay.GameState.AutoPlay, gp.currentState);
 
         // Just after the board played a tile, the next one is a row above its turn: a tap on it does not play it.
         Assert.True(w.StepUntil(() => gp.numTileConsumed == 2, 600), "the song never played itself");
         var next = board.GetLastNoteCanTouch();
         Assert.True(next.PositionY - board.GetBottomPosition().Y > 400);
-        TapAt(w, board.BoardToScreen(new Vector3(next.transform.localPosition.X + 136, next.PositionY + 240, 0)));
+        w.TapAt(board.BoardToScreen(new Vector3(next.transform.localPosition.X + 136, next.PositionY + 240, 0)));
         Assert.False(next.isFinish);
         Assert.Equal(2, gp.numTileConsumed);
 
@@ -44,7 +35,7 @@ public sealed class ListenModeTests
         float y = next.PositionY + 240;
         var taken = board.listNoteActive.Where(t => t.PositionY <= y && y <= t.PositionY + t.height).Select(t => t.indexColumn).ToList();
         int empty = Enumerable.Range(0, 4).OrderBy(c => Math.Abs(c - next.indexColumn) == 1 ? 1 : 0).First(c => !taken.Contains(c));
-        TapAt(w, board.BoardToScreen(new Vector3(272 * empty + 136, y, 0)));
+        w.TapAt(board.BoardToScreen(new Vector3(272 * empty + 136, y, 0)));
         Assert.Equal(TonrowGamePlay.GameState.AutoPlay, gp.currentState);
         Assert.Null(board.LastNoteDie);
 
@@ -61,7 +52,7 @@ public sealed class ListenModeTests
 
         // Stop listening: the home screen with its music, and no result of a run.
         Assert.True(menu.panelStopListenSong.activeInHierarchy);
-        TapAt(w, ButtonIn(menu.panelStopListenSong).ScreenCenter);
+        w.TapAt(ButtonIn(menu.panelStopListenSong).ScreenCenter);
         Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120), "home never opened");
         Assert.Null(w.Game);
         Assert.True(SoundManager.Instance.musicSource.isPlaying);
