@@ -48,21 +48,6 @@ public sealed class AchievementPlayTests
     static AchievementRowView Row(string title) =>
         SceneObject.FindObjectOfType<AchievementListController>()?.rows.SingleOrDefault(r => r.gameObject.activeInHierarchy && r.title.text == title);
 
-    /// <summary>The program quits as the desktop does when its window closes and starts again on the same data folder.</summary>
-    static void Relaunch(HomeWorld w)
-    {
-        Engine.Run(0, () => false);
-        GameBoot.Stop();
-        PlayerPrefs.Save();
-        Engine.ResetAll();
-        Engine.Shutdown();
-        Engine.Init(w.Backend);
-        Engine.ResetAll();
-        Resources.Root = w.AssetsDir;
-        GameRandom.Seed(7);
-        w.Launch();
-    }
-
     /// <summary>Whatever the launch opens over home (the daily reward, the start bonus, a prize) is answered with a tap, top first.</summary>
     static void AnswerLaunchPopups(HomeWorld w)
     {
@@ -119,7 +104,8 @@ public sealed class AchievementPlayTests
         w.Step(20);
         w.Tap(MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "first-song").buttonPlay);
         PlayToTheEndAndComeHome(w, unlocks: false);
-        Relaunch(w);
+        w.Relaunch();
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen, 1200), "the home screen never opened again");
         AnswerLaunchPopups(w);
         Assert.Equal(2, AchievementHelper.Instance.AchievementManager.GetPropertyValue("songFinish"));
         w.TapText("Awards");
