@@ -16,19 +16,16 @@ public sealed class LanguageWalkTests
     sealed class Walk
     {
         readonly HomeWorld _w;
-        readonly string _language;
         readonly HashSet<string> _own = new(StringComparer.Ordinal);
         readonly List<Regex> _formats = new();
         readonly HashSet<string> _data = new(StringComparer.Ordinal) { "Tonrow" };
         public readonly SortedSet<string> Missing = new(StringComparer.Ordinal);
         /// <summary>Texts drawn out of their box, off the shape they are written on, or over another text.</summary>
         public readonly SortedSet<string> Misplaced = new(StringComparer.Ordinal);
-        public readonly HashSet<string> Screens = new();
 
         public Walk(HomeWorld w, string language)
         {
             _w = w;
-            _language = language;
             var table = CsvReader.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
             int col = table[0].FindIndex(c => c.Trim() == language);
             Assert.True(col > 0, "no column for " + language);
@@ -70,7 +67,6 @@ public sealed class LanguageWalkTests
         public void Look(string screen, int frames = 25)
         {
             _w.Step(frames);
-            Screens.Add(screen);
             var list = Engine.DrawList;
             var labels = new HashSet<Label>();
             for (int i = 0; i < list.Count; i++)

@@ -48,7 +48,4 @@ public sealed class AchievementWatch
         _dailyRestart = today;
         return null;
     }
-
-    public int Unlocked => _states.Count(s => s.Value.unlocked);
-    public int Claimed => _states.Count(s => s.Value.claimed);
 }

@@ -34,9 +34,6 @@ public sealed class CoinLedger
     /// <summary>Items the player paid for, with what it paid.</summary>
     public readonly Dictionary<string, string> Paid = new();
     public int Balance { get; private set; }
-    public int Gained { get; private set; }
-
-    public int Spent { get; private set; }
 
     public void Reset(int balance)
     {
@@ -122,7 +119,6 @@ public sealed class CoinLedger
             foreach (var u in used)
             {
                 _expected.Remove(u);
-                if (u.amount < 0) Spent -= u.amount; else Gained += u.amount;
                 if (u.item == null) continue;
                 if (u.owned) return $"{u.item} was owned already and {u.what} was still taken";
                 if (Paid.TryGetValue(u.item, out var before))
