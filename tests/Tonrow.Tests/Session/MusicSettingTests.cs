@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Tests.Audio;
 using Varnel.Tonrow.Tests.Home;
 
 namespace Varnel.Tonrow.Tests.Session;
@@ -25,9 +26,8 @@ public sealed class MusicSettingTests
         w.Step(60);
         Assert.InRange(SoundManager.Instance.GetMusicVolume(), 0.4f, 0.8f);
         Assert.True(SoundManager.Instance.musicSource.isPlaying, "the music volume is up and no music plays");
-        var mix = w.Backend.RecordedAudio;
-        float peak = 0;
-        for (int i = Math.Max(0, mix.Length - 48000); i < mix.Length; i++) peak = Math.Max(peak, Math.Abs(mix[i]));
+        int end = w.Backend.RecordedFrames;
+        float peak = AudioWorld.Peak(w.Backend.RecordedAudio.ToArray(), Math.Max(0, end - AudioWorld.RATE / 2), end);
         Assert.True(peak > 0.001f, "the last half second of the mix is silent");
     }
 }
