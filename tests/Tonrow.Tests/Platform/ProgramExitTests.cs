@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Desktop;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
@@ -28,7 +29,7 @@ public sealed class ProgramExitTests : IDisposable
             Assert.True(first.WaitForLine("home screen shown"), first.Output + first.Errors);
 
             using var second = new GameProcess("--headless", "--data-dir", data, "--frames", "600");
-            Assert.Equal(DesktopExit.DataFolderInUse, second.Exit());
+            Assert.Equal(ExitCodes.DataFolderInUse, second.Exit());
             var said = Assert.Single(Lines(second.Errors));
             Assert.Equal($"tonrow: another Tonrow is already running on the data folder {data}; close it first", said);
             Assert.Empty(second.Output);
@@ -52,7 +53,7 @@ public sealed class ProgramExitTests : IDisposable
     public void A_data_folder_that_cannot_be_made_is_one_clear_line_and_exit_4(string folder, string mentioned)
     {
         using var game = new GameProcess("--headless", "--data-dir", folder, "--frames", "60");
-        Assert.Equal(DesktopExit.DataFolderUnusable, game.Exit());
+        Assert.Equal(ExitCodes.DataFolderUnusable, game.Exit());
         var said = Assert.Single(Lines(game.Errors));
         Assert.StartsWith($"tonrow: cannot use the data folder {folder}: ", said);
         Assert.Contains(mentioned, said);
@@ -67,7 +68,7 @@ public sealed class ProgramExitTests : IDisposable
         Directory.CreateDirectory(data);
         File.CreateSymbolicLink(Path.Combine(data, "tonrow.log"), "/dev/full");
         using var game = new GameProcess("--headless", "--data-dir", data, "--frames", "600");
-        Assert.Equal(DesktopExit.NotSaved, game.Exit());
+        Assert.Equal(ExitCodes.NotSaved, game.Exit());
         Assert.DoesNotContain("Unhandled exception", game.Errors);
         Assert.Contains("tonrow: cannot write the log file (No space left on device", game.Errors);
         Assert.Contains("tonrow: the log file could not be written", game.Errors);
@@ -97,12 +98,4 @@ public sealed class ProgramExitTests : IDisposable
         public override void Write(byte[] buffer, int offset, int count) => throw new IOException("No space left on device");
         public override void Write(ReadOnlySpan<byte> buffer) => throw new IOException("No space left on device");
     }
-}
-
-/// <summary>The program's exit codes, as a script sees them.</summary>
-static class DesktopExit
-{
-    public const int DataFolderInUse = Varnel.Tonrow.Desktop.ExitCodes.DataFolderInUse;
-    public const int DataFolderUnusable = Varnel.Tonrow.Desktop.ExitCodes.DataFolderUnusable;
-    public const int NotSaved = Varnel.Tonrow.Desktop.ExitCodes.NotSaved;
 }
