@@ -5,7 +5,7 @@ namespace Varnel.Tonrow.Tests.Data;
 
 /// <summary>
 /// A fresh game world for data tests: every static torn down, a headless backend whose clock the
-/// test drives, and a temporary data folder that is removed afterwards.
+/// test drives, and a temporary data folder (or one the test made and hands over) that is removed afterwards.
 /// </summary>
 public sealed class DataWorld : IDisposable
 {
@@ -14,10 +14,10 @@ public sealed class DataWorld : IDisposable
     readonly List<(LogLevel level, string text)> _log = new();
     readonly Action<LogLevel, string> _logHook;
 
-    public DataWorld()
+    public DataWorld(string dir = null)
     {
         Engine.ResetAll();
-        Dir = FreshEngine.NewDataDir("data");
+        Dir = dir ?? FreshEngine.NewDataDir("data");
         DataPaths.Override(Dir);
         Backend = new HeadlessBackend();
         Engine.Init(Backend);

@@ -38,8 +38,7 @@ public class SoakTests
         int runs = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_RUNS"), out int r) && r > 0 ? r : 6;
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_SEED"), out int s) ? s : 20250314;
         var rng = new Random(seed);
-        string dir = Path.Combine(Path.GetTempPath(), "tonrow-soak-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = FreshEngine.NewDataDir("soak");
         int kills = 0, damages = 0, finished = 0, backwards = 0;
         var damagedFiles = new Dictionary<string, int>();
         try
@@ -101,7 +100,7 @@ public class SoakTests
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            FreshEngine.Delete(dir);
         }
     }
 
@@ -145,7 +144,7 @@ public class SoakTests
         if (Directory.Exists(scratch)) Directory.Delete(scratch, true);
         Directory.CreateDirectory(scratch);
         foreach (var f in Directory.GetFiles(dir)) File.Copy(f, Path.Combine(scratch, Path.GetFileName(f)));
-        using var w = new DataWorldAt(scratch);
+        using var w = new DataWorld(scratch);
         var helper = AchievementHelper.Instance;
         var gm = DataBoot.Launch(withLives: false);
         gm.LoadLocalAchievementData();
@@ -189,26 +188,5 @@ public class SoakTests
         Check(b.Unlocked.IsSupersetOf(a.Unlocked), "user_data", "unlocked achievements");
         Check(b.Claimed.IsSupersetOf(a.Claimed), "user_data", "claimed achievements");
         return (lost, explained);
-    }
-
-    /// <summary>A data world over an existing folder (a copy the test owns).</summary>
-    sealed class DataWorldAt : IDisposable
-    {
-        readonly string _dir;
-        public DataWorldAt(string dir)
-        {
-            _dir = dir;
-            Engine.ResetAll();
-            DataPaths.Override(dir);
-            Engine.Init(new HeadlessBackend());
-            Log.ToConsole = false;
-        }
-
-        public void Dispose()
-        {
-            Engine.ResetAll();
-            Log.ToConsole = true;
-            try { Directory.Delete(_dir, true); } catch (IOException) { }
-        }
     }
 }
