@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Varnel.Tonrow.ProfileWriting;
+using Varnel.Tonrow.Tests.Platform;
 using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Data;
@@ -10,16 +11,7 @@ public class ProfileCrashTests
     readonly ITestOutputHelper _out;
     public ProfileCrashTests(ITestOutputHelper output) { _out = output; }
 
-    static ProcessStartInfo Writer(string dir)
-    {
-        string dll = Path.Combine(AppContext.BaseDirectory, "Tonrow.ProfileWriter.dll");
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(dll);
-        psi.ArgumentList.Add(dir);
-        return psi;
-    }
+    static ProcessStartInfo Writer(string dir) => GameProcess.StartInfo("Tonrow.ProfileWriter.dll", new[] { dir });
 
     [Fact]
     public void A_profile_saved_in_a_loop_survives_a_hundred_kills_whole()

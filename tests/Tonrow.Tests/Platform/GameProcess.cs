@@ -10,20 +10,34 @@ public sealed class GameProcess : IDisposable
     readonly StringBuilder _out = new(), _err = new();
     readonly List<Action<string>> _watchers = new();
 
-    public GameProcess(params string[] args)
+    public GameProcess(params string[] args) : this(null, args) { }
+
+    /// <summary>The program with <paramref name="setUp"/> applied to its start first (its environment, its working folder).</summary>
+    public GameProcess(Action<ProcessStartInfo> setUp, params string[] args)
     {
-        var program = Path.Combine(AppContext.BaseDirectory, "Tonrow.Desktop.dll");
-        Assert.True(File.Exists(program), $"the desktop program is not next to the tests: {program}");
-        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
-        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        psi.ArgumentList.Add(program);
-        foreach (var a in args) psi.ArgumentList.Add(a);
+        var psi = StartInfo("Tonrow.Desktop.dll", args);
+        setUp?.Invoke(psi);
         Process = Process.Start(psi)!;
         Process.OutputDataReceived += (_, e) => Take(_out, e.Data);
         Process.ErrorDataReceived += (_, e) => Take(_err, e.Data);
         Process.BeginOutputReadLine();
         Process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// How to start a program built next to the tests: under the .NET host that runs the tests (else
+    /// the dotnet on the path), with its output redirected.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(string dll, IEnumerable<string> args)
+    {
+        var program = Path.Combine(AppContext.BaseDirectory, dll);
+        Assert.True(File.Exists(program), $"{dll} is not next to the tests: {program}");
+        string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        if (string.IsNullOrEmpty(host) || !File.Exists(host)) host = "dotnet";
+        var psi = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(program);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        return psi;
     }
 
     void Take(StringBuilder into, string line)
