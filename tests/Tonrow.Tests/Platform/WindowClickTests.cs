@@ -8,7 +8,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 {
     public XdotoolFactAttribute()
     {
-        if (WindowSmokeTests.FindOnPath("xdotool") == null)
+        if (TestDisplay.FindOnPath("xdotool") == null)
             Skip = "xdotool is not installed, so no real click can be made in the window; .ci/setup.sh installs it";
     }
 }
@@ -19,23 +19,16 @@ public sealed class WindowClickTests
     [XdotoolFact]
     public void Every_click_reaches_the_game_once_however_short_it_is()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tonrow-clicks-" + Guid.NewGuid().ToString("N"));
+        var dir = FreshEngine.NewDataDir("clicks");
         var data = Path.Combine(dir, "data");
-        Directory.CreateDirectory(dir);
-        Process xvfb = null;
         try
         {
-            string display;
-            (xvfb, display) = WindowSmokeTests.StartXvfb();
-            var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            using var xvfb = TestDisplay.Virtual();
+            string display = xvfb.Name;
             // Enough frames to outlast the clicks many times over; the program then ends by itself and
             // writes its counts.
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tonrow.Desktop.dll"), "--play", "twinkle-twinkle", "--frames", "1800", "--data-dir", data })
-                psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var game = Process.Start(psi)!;
-            var output = game.StandardOutput.ReadToEndAsync();
-            var errors = game.StandardError.ReadToEndAsync();
+            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--frames", "1800", "--data-dir", data);
+            var game = program.Process;
             string Said() => File.Exists(Path.Combine(data, "tonrow.log")) ? File.ReadAllText(Path.Combine(data, "tonrow.log")) : "";
 
             // The board is up (and the window has had the focus) once its song is under way.
@@ -60,9 +53,9 @@ public sealed class WindowClickTests
             Xdotool(display, clicks.ToArray());
             Assert.False(game.HasExited, "the game ended before the clicks were all made; give it more frames");
 
-            if (!game.WaitForExit(180_000)) { game.Kill(true); Assert.Fail("the game did not finish its frames"); }
+            int exit = program.Exit(180_000);
             string log = Said();
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}:\n{output.Result}{errors.Result}");
+            Assert.True(exit == 0, $"exit code {exit}:\n{program.Output}{program.Errors}");
 
             var counts = Regex.Match(log, @"mouse presses: (\d+) seen by both reports, (\d+) only in the raw events, (\d+) only by the window");
             Assert.True(counts.Success, "the window did not say what it counted:\n" + log);
@@ -75,8 +68,7 @@ public sealed class WindowClickTests
         }
         finally
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            FreshEngine.Delete(dir);
         }
     }
 

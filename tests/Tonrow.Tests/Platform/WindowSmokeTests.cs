@@ -1,39 +1,21 @@
-using System.Diagnostics;
-
 namespace Varnel.Tonrow.Tests.Platform;
 
 /// <summary>Opens the real window (under a virtual X server when there is no display), runs 60 frames and reads the screenshot.</summary>
 public sealed class WindowSmokeTests
 {
     [Fact]
-    public async Task The_window_runs_sixty_frames_and_its_screenshot_shows_the_board()
+    public void The_window_runs_sixty_frames_and_its_screenshot_shows_the_board()
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tonrow-smoke-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
-        Process xvfb = null;
+        var dir = FreshEngine.NewDataDir("smoke");
         try
         {
-            string display = Environment.GetEnvironmentVariable("DISPLAY");
-            if (string.IsNullOrEmpty(display)) (xvfb, display) = StartXvfb();
-
-            var program = Path.Combine(AppContext.BaseDirectory, "Tonrow.Desktop.dll");
-            Assert.True(File.Exists(program), $"the desktop program is not next to the tests: {program}");
+            using var display = TestDisplay.Any();
             var shot = Path.Combine(dir, "shot.png");
-            var psi = new ProcessStartInfo("dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = dir,
-            };
-            foreach (var a in new[] { program, "--play", "twinkle-twinkle", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data") }) psi.ArgumentList.Add(a);
-            psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var stdout = p.StandardOutput.ReadToEndAsync();
-            var stderr = p.StandardError.ReadToEndAsync();
-            if (!p.WaitForExit(90_000)) { p.Kill(true); Assert.Fail("the window did not finish 60 frames within 90 s"); }
-            string output = await stdout + await stderr;
-            Assert.True(p.ExitCode == 0, $"exit code {p.ExitCode}:\n{output}");
+            using var p = new GameProcess(psi => { psi.WorkingDirectory = dir; psi.Environment["DISPLAY"] = display.Name; },
+                "--play", "twinkle-twinkle", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+            int exit = p.Exit(90_000);
+            string output = p.Output + p.Errors;
+            Assert.True(exit == 0, $"exit code {exit}:\n{output}");
             Assert.True(File.Exists(shot), "no screenshot was written:\n" + output);
 
             var png = PngReader.Read(shot);
@@ -76,69 +58,30 @@ public sealed class WindowSmokeTests
         }
         finally
         {
-            if (xvfb != null) { try { xvfb.Kill(); xvfb.WaitForExit(5000); } catch (InvalidOperationException) { } xvfb.Dispose(); }
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            FreshEngine.Delete(dir);
         }
     }
 
     [Theory]
     [InlineData(null)]
     [InlineData(":399")]
-    public async Task Without_a_display_the_program_says_so_and_stops_instead_of_crashing(string display)
+    public void Without_a_display_the_program_says_so_and_stops_instead_of_crashing(string display)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "tonrow-nodisplay-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = FreshEngine.NewDataDir("nodisplay");
         try
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Tonrow.Desktop.dll"), "--frames", "5", "--data-dir", dir }) psi.ArgumentList.Add(a);
-            psi.Environment.Remove("WAYLAND_DISPLAY");
-            if (display == null) psi.Environment.Remove("DISPLAY");
-            else psi.Environment["DISPLAY"] = display;
-            using var p = Process.Start(psi)!;
-            var stderr = p.StandardError.ReadToEndAsync();
-            p.StandardOutput.ReadToEnd();
-            if (!p.WaitForExit(60_000)) { p.Kill(true); Assert.Fail("the program did not stop"); }
-            Assert.Equal(1, p.ExitCode);
-            Assert.Contains("--headless", await stderr);
+            using var p = new GameProcess(psi =>
+            {
+                psi.Environment.Remove("WAYLAND_DISPLAY");
+                if (display == null) psi.Environment.Remove("DISPLAY");
+                else psi.Environment["DISPLAY"] = display;
+            }, "--frames", "5", "--data-dir", dir);
+            Assert.Equal(1, p.Exit(60_000));
+            Assert.Contains("--headless", p.Errors);
         }
         finally
         {
-            try { Directory.Delete(dir, true); } catch (IOException) { }
+            FreshEngine.Delete(dir);
         }
-    }
-
-    internal static (Process, string) StartXvfb()
-    {
-        string exe = FindOnPath("Xvfb");
-        if (exe == null)
-            Assert.Fail("Xvfb is not installed and DISPLAY is not set, so the window cannot be tested; run .ci/setup.sh (it installs xvfb).");
-        // -displayfd lets the server pick a free display and say its number once it accepts
-        // clients: guessing a number from lock files races with other X servers starting.
-        for (int attempt = 0; attempt < 3; attempt++)
-        {
-            var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
-            var p = Process.Start(psi)!;
-            p.ErrorDataReceived += (_, _) => { };
-            p.BeginErrorReadLine();
-            var line = p.StandardOutput.ReadLineAsync();
-            if (line.Wait(10_000) && int.TryParse(line.Result?.Trim(), out int n)) return (p, ":" + n);
-            if (!p.HasExited) p.Kill();
-            p.Dispose();
-        }
-        Assert.Fail("Xvfb would not start on any free display");
-        return default;
-    }
-
-    internal static string FindOnPath(string name)
-    {
-        foreach (var d in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':'))
-        {
-            if (d.Length == 0) continue;
-            var f = Path.Combine(d, name);
-            if (File.Exists(f)) return f;
-        }
-        return null;
     }
 }
