@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Varnel.Platform;
+using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Midi;
 
@@ -16,8 +17,7 @@ public sealed partial class MidiFifo : IDisposable
 
     public MidiFifo(string name = "keyboard")
     {
-        Folder = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "tonrow-midi-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Folder);
+        Folder = FreshEngine.NewDataDir("midi");
         Path = System.IO.Path.Combine(Folder, name);
         Make();
     }
@@ -70,7 +70,7 @@ public sealed partial class MidiFifo : IDisposable
     {
         if (_fd >= 0) close(_fd);
         _fd = -1;
-        try { Directory.Delete(Folder, true); } catch (IOException) { }
+        FreshEngine.Delete(Folder);
     }
 
     const int O_WRONLY = 1, O_NONBLOCK = 0x800;

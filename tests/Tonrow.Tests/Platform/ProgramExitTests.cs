@@ -6,14 +6,9 @@ namespace Varnel.Tonrow.Tests.Platform;
 /// <summary>The desktop program's refusals and exits, in real processes over real data folders.</summary>
 public sealed class ProgramExitTests : IDisposable
 {
-    readonly string _dir = Path.Combine(Path.GetTempPath(), "tonrow-exit-" + Guid.NewGuid().ToString("N"));
+    readonly string _dir = FreshEngine.NewDataDir("exit");
 
-    public ProgramExitTests() => Directory.CreateDirectory(_dir);
-
-    public void Dispose()
-    {
-        try { Directory.Delete(_dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
-    }
+    public void Dispose() => FreshEngine.Delete(_dir);
 
     static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
