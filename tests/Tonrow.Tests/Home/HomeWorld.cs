@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Platform;
 using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Tests.Home;
@@ -28,10 +29,8 @@ public sealed class HomeWorld : IDisposable
         foreach (var name in OwnScenes) _replaced[name] = SceneSystem.GetBuilder(name);
         _onLog = (level, line) => { if (level != LogLevel.Info) lock (Problems) Problems.Add(line); };
         Log.LineWritten += _onLog;
-        var id = Guid.NewGuid().ToString("N");
-        DataDir = Path.Combine(Path.GetTempPath(), "tonrow-home-" + id);
-        AssetsDir = Path.Combine(Path.GetTempPath(), "tonrow-home-assets-" + id);
-        Directory.CreateDirectory(DataDir);
+        DataDir = FreshEngine.NewDataDir("home");
+        AssetsDir = FreshEngine.NewDataDir("home-assets");
         Directory.CreateDirectory(Path.Combine(AssetsDir, "songfiles"));
         Directory.CreateDirectory(Path.Combine(AssetsDir, "songs"));
         _realAssets = Resources.Root;
@@ -44,8 +43,6 @@ public sealed class HomeWorld : IDisposable
             if (name is "songs" or "songfiles") continue;
             Directory.CreateSymbolicLink(Path.Combine(AssetsDir, name), dir);
         }
-        DataPaths.Override(DataDir);
-        if (Engine.IsRunning) Engine.Shutdown();
         Boot(7);
         Log.ToConsole = Environment.GetEnvironmentVariable("HOME_LOG") == "1";
         (catalogue ?? (w => w.Store(Song("first-song", 0, "Beginners"), Song("paid-song", 300, "Beginners"), Song("ad-song", -1, "Beginners"))))(this);
@@ -85,11 +82,8 @@ public sealed class HomeWorld : IDisposable
     /// <summary>A fresh engine on a new headless backend: every static state forgotten, the world's built-in assets.</summary>
     void Boot(int seed)
     {
-        Backend = new HeadlessBackend(540, 960);
-        Engine.Init(Backend);
-        Engine.ResetAll();
+        Backend = FreshEngine.Start(DataDir, new HeadlessBackend(540, 960), seed);
         Resources.Root = AssetsDir;
-        GameRandom.Seed(seed);
     }
 
     /// <summary>
@@ -258,7 +252,6 @@ public sealed class HomeWorld : IDisposable
         // The links first, so nothing of the real assets is followed.
         foreach (var dir in Directory.GetDirectories(AssetsDir))
             if (new DirectoryInfo(dir).LinkTarget != null) Directory.Delete(dir);
-        foreach (var d in new[] { DataDir, AssetsDir })
-            try { Directory.Delete(d, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        FreshEngine.Delete(DataDir, AssetsDir);
     }
 }
