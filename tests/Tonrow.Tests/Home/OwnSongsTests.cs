@@ -32,13 +32,22 @@ public sealed class OwnSongsTests
     }
 
     /// <summary>Home as a returning player finds it, the start-up bonus had already.</summary>
-    static void LaunchHome(HomeWorld w)
+    internal static void LaunchHome(HomeWorld w)
     {
         w.MarkFirstStartDone();
         StaticDataController.isSplashShowed = true;
         w.Launch();
         w.Step(30);
         Assert.False(PopupSplashAds.IsOpen);
+    }
+
+    /// <summary>From the end-of-game menu straight home (its menus are not what these tests are about), the prompts there declined.</summary>
+    internal static void BackHome(HomeWorld w)
+    {
+        MenuPreEndGame.Hide();
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
+        PromptsBetweenGames.Decline(w);
     }
 
     [Fact]
@@ -122,12 +131,8 @@ public sealed class OwnSongsTests
             Assert.Equal("First Tune", song.name);
             HighScoreManager.Instance.UpdateHighScore("my-tune", 40, ScoreType.Score);
             HighScoreManager.Instance.UpdateHighScore("my-tune", 2, ScoreType.Star);
-            // Home again (the end-of-game menus are not what this is about).
             Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 300));
-            MenuPreEndGame.Hide();
-            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
-            Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
-            PromptsBetweenGames.Decline(w);
+            BackHome(w);
 
             // The same key again: the player is asked; keeping leaves the song as it was.
             w.Backend.DropFiles(second);
@@ -206,10 +211,7 @@ public sealed class AddSongCommandTests
                     program.Output.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
             }
 
-            w.MarkFirstStartDone();
-            StaticDataController.isSplashShowed = true;
-            w.Launch();
-            w.Step(30);
+            OwnSongsTests.LaunchHome(w);
             foreach (var (id, name) in new[] { ("my-one-track", "One Track"), ("my-many-instruments", "Many Instruments"), ("my-tempo-map", "Tempo Map") })
             {
                 var row = MenuHome.Instance.uiItemSongs.SingleOrDefault(r => r.songModel.storeID == id);
@@ -221,10 +223,7 @@ public sealed class AddSongCommandTests
                 game.gameObject.AddComponent<RobotPlayer>();
                 Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 6000), id + " never finished");
                 Assert.Equal(3, HighScoreManager.Instance.GetHighScore(id, ScoreType.Star));
-                MenuPreEndGame.Hide();
-                SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
-                Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
-                PromptsBetweenGames.Decline(w);
+                OwnSongsTests.BackHome(w);
                 w.Step(30);
             }
         }
