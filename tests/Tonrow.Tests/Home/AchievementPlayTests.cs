@@ -40,7 +40,7 @@ public sealed class AchievementPlayTests
         w.Tap(MenuPreEndGame.Instance.buttonNext);
         PromptsBetweenGames.Decline(w);
         w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120), string.Join(" | ", Ui.LabelsOnScreen()));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120), string.Join(" | ", Ui.LabelsOnScreen()));
     }
 
     static List<AchievementModel> BuiltIn(HomeWorld w) => AchievementCsv.ReadAchievements(File.ReadAllText(Path.Combine(w.RealAssets, "achievement")));

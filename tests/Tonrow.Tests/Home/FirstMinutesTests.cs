@@ -34,7 +34,7 @@ public sealed class FirstMinutesTests
         w.Step(5);
         while (MenuManager.Instance.dialogs.Exists(d => d is PopupPurchaseSuggestion && d.gameObject.activeInHierarchy)) w.TapText(PopupPurchaseSuggestion.TEXT_NO_THANKS);
         w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60));
         w.Step(5);
 
         Assert.True(MenuHome.Instance.lastSongPanel.activeSelf);

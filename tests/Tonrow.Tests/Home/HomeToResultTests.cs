@@ -46,7 +46,7 @@ public sealed class HomeToResultTests
         Assert.True(MenuPostEndGame.IsOpen);
         Assert.False(StaticDataController.isFreeFirstTime);
         w.TapText("HOME");
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60));
         Assert.False(PopupFirstTimeStart.IsOpen);
     }
 

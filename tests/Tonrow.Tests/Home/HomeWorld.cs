@@ -211,6 +211,9 @@ public sealed class HomeWorld : IDisposable
         StepUntil(() => !MenuManager.Instance.dialogs.Contains(ad), 60);
     }
 
+    /// <summary>The home screen is up on the home scene itself, not under another tab of the frame.</summary>
+    public static bool AtHome => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI;
+
     public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();
 
     /// <summary>Steps until the game scene's run has started; the scene's controller.</summary>

@@ -167,7 +167,7 @@ public sealed class LanguageWalkTests
         CloseDialogs(w);
         walk.Look("end menu");
         w.Press(Key.Escape);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60));
         CloseDialogs(w);
 
         // Home, each of its tabs, and the screens of the frame's tabs.

@@ -53,7 +53,7 @@ public sealed class ListenModeTests
         // Stop listening: the home screen with its music, and no result of a run.
         Assert.True(menu.panelStopListenSong.activeInHierarchy);
         w.TapAt(ButtonIn(menu.panelStopListenSong).ScreenCenter);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120), "home never opened");
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120), "home never opened");
         Assert.Null(w.Game);
         Assert.True(SoundManager.Instance.musicSource.isPlaying);
         w.Step(120);

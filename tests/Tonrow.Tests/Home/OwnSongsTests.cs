@@ -46,7 +46,7 @@ public sealed class OwnSongsTests
     {
         MenuPreEndGame.Hide();
         SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120));
         PromptsBetweenGames.Decline(w);
     }
 

@@ -67,7 +67,7 @@ public sealed class RunControlsTests
         // Before the first tap Escape leaves for home (a gift offered over the new run goes first).
         w.DismissPrompts();
         w.Press(Key.Escape);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape before the start did not go home");
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60), "Escape before the start did not go home");
     }
 
     [Fact]
@@ -85,7 +85,7 @@ public sealed class RunControlsTests
         w.Press(Key.Escape);
         Assert.True(game.pause.IsOpen);
         w.Tap(game.pause.buttonHome);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Home on the pause card did not go home");
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60), "Home on the pause card did not go home");
     }
 
     [Fact]
@@ -115,7 +115,7 @@ public sealed class RunControlsTests
             Assert.True(w.StepUntil(() => MenuManager.Instance.dialogs.Count < before, 60), "Escape did not close the offer");
         }
         w.Press(Key.Escape);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 60), "Escape on the end menu did not go home");
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60), "Escape on the end menu did not go home");
     }
 
     [Fact]

@@ -31,7 +31,7 @@ public sealed class SameNameSongsTests
         w.Tap(MenuPreEndGame.Instance.buttonNext);
         PromptsBetweenGames.Decline(w);
         w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120));
         w.Step(30);
 
         w.Tap(Row("twin-b").buttonPlay);

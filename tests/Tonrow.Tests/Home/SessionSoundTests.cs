@@ -147,7 +147,7 @@ public sealed class SessionSoundTests
         w.Tap(MenuPreEndGame.Instance.buttonNext);
         PromptsBetweenGames.Decline(w);
         w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI, 120));
+        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120));
         w.Step(3 * 60);
         var row = MenuHome.Instance.uiItemSongs.Single(r => r.songModel.storeID == "paid-song");
         Assert.True(w.Coins >= 300);
