@@ -212,7 +212,7 @@ public sealed class HomeWorld : IDisposable
     }
 
     /// <summary>The home screen is up on the home scene itself, not under another tab of the frame.</summary>
-    public static bool AtHome => MenuHome.IsOpen && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI;
+    public static bool AtHome => MenuHome.IsOpen && SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI;
 
     public MainGameSceneController Game => SceneObject.FindObjectOfType<MainGameSceneController>();
 

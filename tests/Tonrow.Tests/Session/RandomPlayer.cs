@@ -174,7 +174,7 @@ public sealed partial class RandomPlayer : IDisposable
     void AwaitHome()
     {
         double began = Now;
-        while (!(MenuHome.IsOpen && SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI))
+        while (!HomeWorld.AtHome)
         {
             if (Now - began > LAUNCH_SECONDS) Fail($"the start-up never reached the home screen in {LAUNCH_SECONDS} s");
             Frame();
