@@ -76,6 +76,14 @@ public sealed class AudioWorld : IDisposable
 
     // ------------------------------------------------------------------ measuring the mix
 
+    /// <summary>Every sample of a clip, its channels interleaved.</summary>
+    public static float[] Samples(AudioClip clip)
+    {
+        var d = new float[clip.samples * clip.channels];
+        clip.GetData(d, 0);
+        return d;
+    }
+
     public static NoteData Note(float time, int key, float volume = 0.7f) => new() { timeAppear = time, nodeID = key, volume = volume };
 
     /// <summary>First frame from <paramref name="from"/> at which the two mixes differ at all (-1: nowhere).</summary>

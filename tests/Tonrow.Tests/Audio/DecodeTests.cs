@@ -17,13 +17,6 @@ public class DecodeTests
         return d[..n];
     }
 
-    static float[] Samples(AudioClip c)
-    {
-        var d = new float[c.samples * c.channels];
-        c.GetData(d, 0);
-        return d;
-    }
-
     [Theory]
     [InlineData(21)]
     [InlineData(60)]
@@ -32,7 +25,7 @@ public class DecodeTests
     {
         var reference = FloatDecode(PianoFile(key));
         var clip = AudioDecoder.Decode("k", File.ReadAllBytes(PianoFile(key)));
-        var got = Samples(clip);
+        var got = AudioWorld.Samples(clip);
         Assert.Equal(2L * got.Length, clip.SizeInBytes);
         Assert.InRange(got.Length, reference.Length / 2, reference.Length);
         const float halfStep = 0.5f / short.MaxValue + 1e-7f;
@@ -48,7 +41,7 @@ public class DecodeTests
     {
         var wave = Enumerable.Range(0, 4800).Select(i => 0.25f * MathF.Sin(i * 0.05f) * MathF.Exp(-i / 2000f)).ToArray();
         var clip = AudioClip.Create("w", wave, 1, 48000);
-        var got = Samples(clip);
+        var got = AudioWorld.Samples(clip);
         float peak = wave.Max(MathF.Abs), step = peak / short.MaxValue;
         for (int i = 0; i < wave.Length; i++) Assert.True(Math.Abs(got[i] - wave[i]) <= step * 0.5f + 1e-8f, $"sample {i}");
         // The peak itself is the top step: nothing is clipped.
@@ -70,7 +63,7 @@ public class DecodeTests
                 var clip = AudioDecoder.DecodeFile(files[i]);
                 Assert.True(AudioDecoder.IsReady(files[i]));
                 Assert.Same(clip, AudioDecoder.DecodeFile(files[i]));
-                Assert.Equal(Samples(AudioDecoder.Decode("x", File.ReadAllBytes(files[i]))), Samples(clip));
+                Assert.Equal(AudioWorld.Samples(AudioDecoder.Decode("x", File.ReadAllBytes(files[i]))), AudioWorld.Samples(clip));
             }
             Assert.Null(AudioDecoder.DecodeFile(files[^1]));
 

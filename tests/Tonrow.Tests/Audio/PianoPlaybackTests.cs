@@ -60,8 +60,7 @@ public class PianoPlaybackTests
     static int LeadingSilence(int key)
     {
         var clip = AudioDecoder.LoadResource("Piano/" + key);
-        var d = new float[clip.samples * clip.channels];
-        clip.GetData(d, 0);
+        var d = AudioWorld.Samples(clip);
         int i = 0;
         while (i < d.Length && d[i] == 0) i++;
         return i / clip.channels;

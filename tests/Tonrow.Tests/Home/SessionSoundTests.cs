@@ -14,9 +14,7 @@ public sealed class SessionSoundTests
     {
         var c = AudioDecoder.LoadResource(resource);
         Assert.Equal(1, c.channels);
-        var d = new float[c.samples];
-        c.GetData(d, 0);
-        return d;
+        return Audio.AudioWorld.Samples(c);
     }
 
     /// <summary>
