@@ -36,8 +36,6 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     /// <summary>True while files wait, are imported or wait for the player's answer.</summary>
     public bool Busy => _waiting.Count > 0 || _job != null || _asking != null;
-    /// <summary>Files that could not be added in the last batch (the message names them).</summary>
-    public IReadOnlyList<OwnSongImport> LastFailures => _failed;
 
     /// <summary>Created at start-up: listens for drops from the first frame.</summary>
     public static void Create()

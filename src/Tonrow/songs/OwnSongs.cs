@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Varnel.Platform;
 using Varnel.Utils;
@@ -252,7 +251,4 @@ public static class OwnSongs
     }
 
     static bool IsMerged(SongDataModel s) => s != null && s.category == CATEGORY && SongNaming.IsOwnId(s.storeID) && s.songURL != null && s.songURL.StartsWith(URL_SCHEME, StringComparison.Ordinal);
-
-    /// <summary>A key for a log line.</summary>
-    internal static string Describe(SongDataModel s) => string.Format(CultureInfo.InvariantCulture, "{0} ('{1}')", s.storeID, s.name);
 }

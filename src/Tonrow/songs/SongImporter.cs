@@ -322,8 +322,6 @@ public static class SongImporter
             return o;
         }
 
-        public int IndexOf(long tick) => Array.BinarySearch(Tick, tick);
-
         /// <summary>
         /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
         /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
