@@ -24,7 +24,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     readonly List<string> _added = new();
     Task<OwnSongImport> _job;
     OwnSongImport _current, _asking;
-    int _batchTotal, _batchDone;
+    /// <summary>A batch runs from its first file to the end of its last; <see cref="_batchDone"/> counts the files it has dealt with.</summary>
+    bool _inBatch;
+    int _batchDone;
     bool _ready;
 
     Canvas _card;
@@ -74,7 +76,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             else Finish(_job.Result);
         }
         if (_job == null && _asking == null && _waiting.Count > 0 && CanStart()) StartNext();
-        if (_job == null && _asking == null && _waiting.Count == 0 && _batchTotal > 0) EndBatch();
+        if (_job == null && _asking == null && _waiting.Count == 0 && _inBatch) EndBatch();
         UpdateCard();
     }
 
@@ -94,8 +96,8 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void StartNext()
     {
         string path = _waiting.Dequeue();
-        if (_batchTotal == 0) { _failed.Clear(); _added.Clear(); }
-        _batchTotal++;
+        if (!_inBatch) { _failed.Clear(); _added.Clear(); }
+        _inBatch = true;
         var import = _current = new OwnSongImport(path);
         ShowCard(Working(import));
         // A song of a key the player has already waits for the player's word before it is kept.
@@ -157,7 +159,8 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     void EndBatch()
     {
-        _batchTotal = _batchDone = 0;
+        _inBatch = false;
+        _batchDone = 0;
         if (_added.Count > 0) _doneUntil = Time.unscaledTime + DONE_SECONDS;
         else _doneUntil = 0;
         if (_failed.Count > 0) ShowFailures(_failed);
@@ -235,7 +238,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void UpdateCard()
     {
         if (_card == null) return;
-        bool working = _job != null || _batchTotal > 0 && _asking == null;
+        bool working = _job != null || _inBatch && _asking == null;
         float progress = _job != null ? (_batchDone + CurrentProgress()) / Math.Max(1, _batchDone + _waiting.Count + 1) : 1f;
         _cardBar.value = progress;
         bool shown = working || Time.unscaledTime < _doneUntil;
