@@ -46,12 +46,12 @@ public sealed class MidiPiece
     public string FirstTrackName = "";
     public readonly List<string> Copyrights = new(), Texts = new();
 
+    public static MidiPiece Read(byte[] bytes) => Read(bytes, out _);
+
     /// <param name="isEnsemble">
     /// True when the file is more than a piano piece of one or two hands (other instruments, more
     /// parts): its melody is then found among its parts instead of taken as the right hand.
     /// </param>
-    public static MidiPiece Read(byte[] bytes) => Read(bytes, out _);
-
     public static MidiPiece Read(byte[] bytes, out bool isEnsemble)
     {
         var layout = SmfReader.Scan(bytes);
