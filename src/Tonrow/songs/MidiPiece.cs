@@ -19,6 +19,10 @@ public sealed class MidiPiece
         /// <summary>0 the melody (the right hand of a piano piece), 1 everything else.</summary>
         public int Hand;
         public int Track, Channel;
+
+        /// <summary>The order of a piece's notes: by tick, then pitch, then hand.</summary>
+        public static int InOrder(Note a, Note b) =>
+            a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand);
     }
 
     /// <summary>The notes of one track on one channel: a hand of a piano piece, an instrument of a band.</summary>
@@ -129,7 +133,7 @@ public sealed class MidiPiece
         else AssignHands(perTrack);
         foreach (var part in piece.Parts) piece.Notes.AddRange(part.Notes);
         foreach (var n in piece.Notes) n.SourceTick = n.Tick;
-        piece.Notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand));
+        piece.Notes.Sort(Note.InOrder);
         // At one tick the last tempo written counts, as a player reading the tracks in order would take it.
         tempoOrder.Sort((a, b) => a.tick != b.tick ? a.tick.CompareTo(b.tick) : a.track != b.track ? a.track.CompareTo(b.track) : a.seq.CompareTo(b.seq));
         foreach (var e in tempoOrder)

@@ -103,7 +103,7 @@ public static class SongImporter
         if (micros <= 0) throw new SongImportException(SongImportException.Why.Damaged, "the file's tempo is zero");
         // Where the tempo changes, the notes move onto a grid of one tempo, so the song file plays them at their times.
         if (piece.ToRealTime(micros))
-            piece.Notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand));
+            piece.Notes.Sort(MidiPiece.Note.InOrder);
         var notes = Normalise(piece.Notes);
         // Every note is written twice (on and off), at least four bytes each: a piece far beyond what a
         // song file can hold is refused before any work.
@@ -234,7 +234,7 @@ public static class SongImporter
         MidiPiece.Note last = null;
         foreach (var n in input)
         {
-            if (last != null && (n.Tick < last.Tick || (n.Tick == last.Tick && (n.Pitch < last.Pitch || (n.Pitch == last.Pitch && n.Hand < last.Hand)))))
+            if (last != null && MidiPiece.Note.InOrder(last, n) > 0)
                 throw new ArgumentException("notes must come sorted by tick, pitch and hand", nameof(input));
             last = n;
             n.Length = Math.Max(1, n.Length);
