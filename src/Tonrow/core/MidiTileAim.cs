@@ -52,10 +52,11 @@ public static class MidiTileAim
         }
         if (state != TonrowGamePlay.GameState.Playing && state != TonrowGamePlay.GameState.Continue) return Result.Nothing;
 
+        // A right-notes key that plays no tile still sounds its own note.
+        var miss = mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
         var next = board.GetLastNoteCanTouch();
-        if (next == null) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
-        var target = RowPartner(board, next, alsoPressed);
-        if (target == null) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
+        var target = next == null ? null : RowPartner(board, next, alsoPressed);
+        if (target == null) return miss;
         if (mode == MidiPlayMode.RightNotes && !RowTakes(board, gp.CachedLevelData, next, key, exactKey)) return Result.OwnNote;
 
         // Aim as a lane key does, but never under the view's bottom edge; a tile not yet on screen cannot be touched.
@@ -63,7 +64,7 @@ public static class MidiTileAim
         float y = MathF.Max(InGameUIController.TouchHeight(target), bottom.Y + 30f);
         var p = board.BoardToScreen(new Vector3(target.transform.localPosition.X + InGameUIController.tileWidth * 0.5f, y, 0));
         var view = Screen.ViewRect;
-        if (p.Y < view.Y + 4 || p.Y > view.Bottom - 1) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
+        if (p.Y < view.Y + 4 || p.Y > view.Bottom - 1) return miss;
         point = p;
         return Result.Touch;
     }
