@@ -67,7 +67,7 @@ public sealed class SongImportException : Exception
 public static class SongImporter
 {
     public const float MIN_TILES_PER_SECOND = 2f, MAX_TILES_PER_SECOND = 6f;
-    const float TICK_TOLERANCE = 0.125f;
+    const float TICK_TOLERANCE = BuiltInTiles.TICK_TOLERANCE;
 
     // Weights of the tile plan.
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
@@ -177,11 +177,8 @@ public static class SongImporter
                 return new ImportResult
                 {
                     SongFile = bytes, Song = song, Stats = stats, Candidates = explained,
-                    Tiles = new SongTileData
-                    {
-                        songDataModel = song, titledata = tiles, BPM = parsed.beatsPerMinute,
-                        tickPerQuarterNote = (int)parsed.deltaTickPerQuarterNote, denominator = parsed.denominator,
-                    },
+                    // The very list the built-in tiles of this song file are.
+                    Tiles = BuiltInTiles.Of(song, parsed, tiles),
                 };
             }
             // A two-tile row that would leave a note unplayed is given up; anything else is a fault here.
