@@ -21,11 +21,10 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     readonly Queue<string> _waiting = new();
     readonly List<OwnSongImport> _failed = new();
-    readonly List<string> _added = new();
     Task<OwnSongImport> _job;
     OwnSongImport _current, _asking;
-    /// <summary>A batch runs from its first file to the end of its last; <see cref="_batchDone"/> counts the files it has dealt with.</summary>
-    bool _inBatch;
+    /// <summary>A batch runs from its first file to the end of its last: whether one runs, whether it added a song, and how many files it has dealt with.</summary>
+    bool _inBatch, _anyAdded;
     int _batchDone;
     bool _ready;
 
@@ -96,7 +95,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void StartNext()
     {
         string path = _waiting.Dequeue();
-        if (!_inBatch) { _failed.Clear(); _added.Clear(); }
+        if (!_inBatch) { _failed.Clear(); _anyAdded = false; }
         _inBatch = true;
         var import = _current = new OwnSongImport(path);
         ShowCard(Working(import));
@@ -150,7 +149,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void Added(SongDataModel song)
     {
         _batchDone++;
-        _added.Add(song.storeID);
+        _anyAdded = true;
         OwnSongs.MarkFresh(song.storeID);
         HLog.D(TAG, "added " + song.storeID + " ('" + song.name + "')");
         ShowCard(OwnSongImport.Text("own_added", "Added to My songs: {0}", song.name));
@@ -161,8 +160,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     {
         _inBatch = false;
         _batchDone = 0;
-        if (_added.Count > 0) _doneUntil = Time.unscaledTime + DONE_SECONDS;
-        else _doneUntil = 0;
+        _doneUntil = _anyAdded ? Time.unscaledTime + DONE_SECONDS : 0;
         if (_failed.Count > 0) ShowFailures(_failed);
     }
 
