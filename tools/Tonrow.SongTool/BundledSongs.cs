@@ -50,7 +50,8 @@ public static class BundledSongs
                 Price = e.Price, StarsToUnlock = e.StarsToUnlock, Version = FILE_VERSION, Easy = e.Easy,
             });
             bundle.Files["songfiles/" + e.StoreId + ".mid"] = result.SongFile;
-            bundle.Files["songs/" + e.StoreId + ".json"] = SongTileDataJson.ToBytes(BuiltInTiles.Build(result.SongFile, result.Song));
+            // The import has made the tiles already, reading its song file back as the game does.
+            bundle.Files["songs/" + e.StoreId + ".json"] = SongTileDataJson.ToBytes(result.Tiles);
             bundle.Songs.Add((e, result.Stats));
             catalogue.Append(StoreRow.Format(result.Song)).Append('\n');
         }

@@ -13,13 +13,6 @@ public static class InspectReport
 {
     const int CHUNK = 64 * 1024;
 
-    public static string Build(string file, SmfLayout layout, MidiData midi, TileReport tiles)
-    {
-        var w = new StringWriter(CultureInfo.InvariantCulture);
-        Write(w, file, layout, midi, tiles);
-        return w.ToString();
-    }
-
     public static void Write(TextWriter output, string file, SmfLayout layout, MidiData midi, TileReport tiles)
     {
         var sb = new StringBuilder(CHUNK + 1024);

@@ -46,7 +46,7 @@ static class RenderListen
             var (melody, playback) = Tracks(midi);
             if (melody.Count == 0) { stderr.WriteLine($"render-listen: {song} has no notes"); return 1; }
             if (tickPerTile <= 0) tickPerTile = CommonLength(melody, (int)midi.deltaTickPerQuarterNote);
-            var (min, max) = TileGenerator.ToleranceWindow(tickPerTile, 0.125f);
+            var (min, max) = TileGenerator.ToleranceWindow(tickPerTile, BuiltInTiles.TICK_TOLERANCE);
             tiles = TileGenerator.GenerateAll(melody, playback, min, max);
             stdout.WriteLine($"render-listen: {Path.GetFileName(song)}: {melody.Count} melody notes, {playback.Count} notes in all, {tiles.Count} tiles of {tickPerTile} ticks");
         }

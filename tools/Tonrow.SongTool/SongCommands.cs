@@ -40,7 +40,7 @@ public static class SongCommandsImpl
         {
             int tpt = args.GetInt("tick-per-tile", (int)midi.deltaTickPerQuarterNote);
             if (tpt <= 0) throw new ArgumentException("--tick-per-tile must be positive");
-            var (min, max) = TileGenerator.ToleranceWindow(tpt, 0.125f);
+            var (min, max) = TileGenerator.ToleranceWindow(tpt, BuiltInTiles.TICK_TOLERANCE);
             midi.notesData.TryGetValue(1, out var melody);
             midi.notesData.TryGetValue(0, out var playback);
             var list = TileGenerator.GenerateAll(TileGenerator.SortByTime(melody), TileGenerator.SortByTime(playback), min, max);

@@ -79,16 +79,16 @@ public sealed class MidiPlayer : MonoSingleton<MidiPlayer>
         if (!audio.isInitialized) audio.Initialize();
         for (int key = FIRST_KEY; key <= LAST_KEY; key++)
         {
-            string name = KeyName(key);
+            string name = KeyName(key), keyFile = KeyFile(folder, key);
             // A key still on a worker gets one frame; then it is taken here (decoded, or waited for).
-            var file = Resources.Find(KeyFile(folder, key));
+            var file = Resources.Find(keyFile);
             if (file != null && !AudioDecoder.IsReady(file))
             {
                 yield return null;
                 lastBreak = RealNow();
             }
             int id = !audio.bestPerformance
-                ? audio.LoadSoundForAndroid(folder + "/" + name + ".ogg")
+                ? audio.LoadSoundForAndroid(keyFile)
                 : audio.LoadSound(folder + "/" + name);
             pianoSoundIndexByName[name] = id;
             pianoSoundIndexByID[key] = id;

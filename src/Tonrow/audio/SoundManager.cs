@@ -26,12 +26,15 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
     float _musicScale = 1f;
     bool _listening;
 
-    /// <summary>The built-in sounds of <see cref="CreateDefault"/>: the music first, as it starts with the first scene.</summary>
-    static readonly string[] DefaultSounds =
+    /// <summary>The game's sound group of <see cref="CreateDefault"/>, by name; with the effects, the star reveal and the click.</summary>
+    static readonly string[] GameGroupSounds =
     {
-        MUSIC_DEFAULT_RESOURCE, BUTTON_DEFAULT_RESOURCE, "Sounds/" + Piano_Sound_Data.sfx_clap, "Sounds/" + Piano_Sound_Data.sfx_coin,
-        "Sounds/" + Piano_Sound_Data.sfx_congrat, STAR_RESOURCE,
+        "Sounds/" + Piano_Sound_Data.sfx_clap, "Sounds/" + Piano_Sound_Data.sfx_coin, "Sounds/" + Piano_Sound_Data.sfx_congrat,
+        STAR_RESOURCE, BUTTON_DEFAULT_RESOURCE,
     };
+
+    /// <summary>The built-in sounds of <see cref="CreateDefault"/>: the music first, as it starts with the first scene.</summary>
+    static readonly string[] DefaultSounds = [MUSIC_DEFAULT_RESOURCE, .. GameGroupSounds];
 
     /// <summary>Starts decoding the default sounds on worker threads, ahead of <see cref="CreateDefault"/>.</summary>
     public static void PrefetchSounds() => AudioDecoder.PrefetchResources(DefaultSounds);
@@ -50,15 +53,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         m.soundSource = go.AddComponent<AudioSource>();
         m.musicDefault = AudioDecoder.LoadResource(MUSIC_DEFAULT_RESOURCE);
         m.soundButtonDefault = AudioDecoder.LoadResource(BUTTON_DEFAULT_RESOURCE);
-        m.gameSoundDataGroup.Add(new GameSoundData(Piano_Sound_Data.key, new[]
-        {
-            AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_clap),
-            AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_coin),
-            AudioDecoder.LoadResource("Sounds/" + Piano_Sound_Data.sfx_congrat),
-            // Also by name in the same group: the star reveal and the click.
-            AudioDecoder.LoadResource(STAR_RESOURCE),
-            AudioDecoder.LoadResource(BUTTON_DEFAULT_RESOURCE),
-        }));
+        m.gameSoundDataGroup.Add(new GameSoundData(Piano_Sound_Data.key, Array.ConvertAll(GameGroupSounds, AudioDecoder.LoadResource)));
         go.SetActive(true);
         return m;
     }

@@ -590,13 +590,17 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         if (next == null || (st != null && st.isClickable && st.IsShown && gameplay != null && gameplay.CurrentGameStage == TonrowGamePlay.GameState.Initialized))
             y = (startObj != null ? startObj.Transform.localPosition.Y : 0f) + 240f;
         else
-            y = next.PositionY + MathF.Min(next.height, 480) * 0.3f;
+            y = TouchHeight(next);
         var p = BoardToScreen(new Vector3(tileWidth * (lane + 0.5f), y, 0));
         var v = Screen.ViewRect;
         return new Vector2(p.X, Math.Clamp(p.Y, v.Y + 2, v.Bottom - 2));
     }
 
-    Vector2 StartTouchPoint()
+    /// <summary>The height a key touches a tile at, in board units: a little above its bottom, as a finger would.</summary>
+    internal static float TouchHeight(NoteSimple tile) => tile.PositionY + MathF.Min(tile.height, 480) * 0.3f;
+
+    /// <summary>Where a key touches the start tile (Space, or any key of a MIDI keyboard).</summary>
+    internal Vector2 StartTouchPoint()
     {
         if (startObj == null || noteCamera == null) return Screen.ViewRect.Center;
         var p = startObj.Transform.localPosition;

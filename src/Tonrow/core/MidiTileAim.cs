@@ -47,24 +47,24 @@ public static class MidiTileAim
             if (start == null || !start.isClickable || !start.IsShown || alsoPressed > 0) return Result.Nothing;
             // The melody is read now, while the start tile has no notes to play, not at the first note.
             if (mode == MidiPlayMode.RightNotes) SongMelody.Prepare(gp.CachedLevelData);
-            var s = start.transform.localPosition;
-            point = board.BoardToScreen(new Vector3(s.X + InGameUIController.tileWidth * 0.5f, s.Y + 240f, 0));
+            point = board.StartTouchPoint();
             return Result.Touch;
         }
         if (state != TonrowGamePlay.GameState.Playing && state != TonrowGamePlay.GameState.Continue) return Result.Nothing;
 
+        // A right-notes key that plays no tile still sounds its own note.
+        var miss = mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
         var next = board.GetLastNoteCanTouch();
-        if (next == null) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
-        var target = RowPartner(board, next, alsoPressed);
-        if (target == null) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
+        var target = next == null ? null : RowPartner(board, next, alsoPressed);
+        if (target == null) return miss;
         if (mode == MidiPlayMode.RightNotes && !RowTakes(board, gp.CachedLevelData, next, key, exactKey)) return Result.OwnNote;
 
-        // Aim at the lowest visible part of the tile, as a finger would; a tile not yet on screen cannot be touched.
+        // Aim as a lane key does, but never under the view's bottom edge; a tile not yet on screen cannot be touched.
         var bottom = board.GetBottomPosition();
-        float y = MathF.Max(target.PositionY + MathF.Min(target.height, 480) * 0.3f, bottom.Y + 30f);
+        float y = MathF.Max(InGameUIController.TouchHeight(target), bottom.Y + 30f);
         var p = board.BoardToScreen(new Vector3(target.transform.localPosition.X + InGameUIController.tileWidth * 0.5f, y, 0));
         var view = Screen.ViewRect;
-        if (p.Y < view.Y + 4 || p.Y > view.Bottom - 1) return mode == MidiPlayMode.RightNotes ? Result.OwnNote : Result.Nothing;
+        if (p.Y < view.Y + 4 || p.Y > view.Bottom - 1) return miss;
         point = p;
         return Result.Touch;
     }

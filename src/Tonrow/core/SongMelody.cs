@@ -11,7 +11,6 @@ namespace Varnel.Tonrow;
 /// </summary>
 public static class SongMelody
 {
-    static readonly int[] None = Array.Empty<int>();
     static LevelDataModel _level;
     static Dictionary<int, int[]> _byTick;
 
@@ -36,29 +35,30 @@ public static class SongMelody
         foreach (var (tick, list) in groups) _byTick[tick] = list.ToArray();
     }
 
-    /// <summary>The keys a tile stands for; empty when nothing tells.</summary>
-    public static int[] NotesOf(LevelDataModel level, TileData tile)
-    {
-        if (tile == null) return None;
-        Prepare(level);
-        if (_byTick != null && _byTick.TryGetValue((int)MathF.Round(tile.startTimeInTicks), out var notes)) return notes;
-        return TopNoteAtStart(tile);
-    }
-
-    /// <summary>Whether a key plays a tile: the very key, or with <paramref name="exact"/> false the same note in any octave.</summary>
+    /// <summary>
+    /// Whether a key plays a tile: the very key, or with <paramref name="exact"/> false the same note in any
+    /// octave, of the notes the tile stands for. A tile with no note to judge by takes any key rather than none.
+    /// </summary>
     public static bool Matches(LevelDataModel level, TileData tile, int key, bool exact)
     {
-        var notes = NotesOf(level, tile);
-        // A tile with no note to judge by takes any key rather than none.
-        if (notes.Length == 0) return true;
-        foreach (int n in notes)
-            if (exact ? n == key : ((n - key) % 12 + 12) % 12 == 0) return true;
-        return false;
+        if (tile == null) return true;
+        Prepare(level);
+        if (_byTick != null && _byTick.TryGetValue((int)MathF.Round(tile.startTimeInTicks), out var notes))
+        {
+            foreach (int n in notes)
+                if (Same(n, key, exact)) return true;
+            return false;
+        }
+        int top = TopNoteAtStart(tile);
+        return top < 0 || Same(top, key, exact);
     }
 
-    static int[] TopNoteAtStart(TileData tile)
+    static bool Same(int note, int key, bool exact) => exact ? note == key : ((note - key) % 12 + 12) % 12 == 0;
+
+    /// <summary>The highest note the tile sounds at its start (else its highest note); -1 when it sounds none.</summary>
+    static int TopNoteAtStart(TileData tile)
     {
-        if (tile.notes == null || tile.notes.Count == 0) return None;
+        if (tile.notes == null) return -1;
         int start = (int)MathF.Round(tile.startTimeInTicks), top = -1, topAny = -1;
         foreach (var n in tile.notes)
         {
@@ -66,8 +66,7 @@ public static class SongMelody
             topAny = Math.Max(topAny, n.nodeID);
             if (n.tickAppear == start) top = Math.Max(top, n.nodeID);
         }
-        int pick = top >= 0 ? top : topAny;
-        return pick >= 0 ? new[] { pick } : None;
+        return top >= 0 ? top : topAny;
     }
 
     static List<NoteData> ReadSongMelody(SongDataModel song)

@@ -11,7 +11,7 @@ public sealed class MidiSettingsCard : MonoBehaviour
     public const float HeightAnyKey = 296f, HeightRightNotes = 392f;
 
     public SceneObject card, exactRow;
-    public Label labelDevice, labelHint;
+    public Label labelDevice;
     public LocalizedLabel hint;
     /// <summary>0 any key, 1 right notes.</summary>
     public readonly Toggle[] modeOptions = new Toggle[2];

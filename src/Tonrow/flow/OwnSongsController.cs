@@ -21,10 +21,11 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     readonly Queue<string> _waiting = new();
     readonly List<OwnSongImport> _failed = new();
-    readonly List<string> _added = new();
     Task<OwnSongImport> _job;
     OwnSongImport _current, _asking;
-    int _batchTotal, _batchDone;
+    /// <summary>A batch runs from its first file to the end of its last: whether one runs, whether it added a song, and how many files it has dealt with.</summary>
+    bool _inBatch, _anyAdded;
+    int _batchDone;
     bool _ready;
 
     Canvas _card;
@@ -36,8 +37,6 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     /// <summary>True while files wait, are imported or wait for the player's answer.</summary>
     public bool Busy => _waiting.Count > 0 || _job != null || _asking != null;
-    /// <summary>Files that could not be added in the last batch (the message names them).</summary>
-    public IReadOnlyList<OwnSongImport> LastFailures => _failed;
 
     /// <summary>Created at start-up: listens for drops from the first frame.</summary>
     public static void Create()
@@ -76,7 +75,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             else Finish(_job.Result);
         }
         if (_job == null && _asking == null && _waiting.Count > 0 && CanStart()) StartNext();
-        if (_job == null && _asking == null && _waiting.Count == 0 && _batchTotal > 0) EndBatch();
+        if (_job == null && _asking == null && _waiting.Count == 0 && _inBatch) EndBatch();
         UpdateCard();
     }
 
@@ -96,8 +95,8 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void StartNext()
     {
         string path = _waiting.Dequeue();
-        if (_batchTotal == 0) { _failed.Clear(); _added.Clear(); }
-        _batchTotal++;
+        if (!_inBatch) { _failed.Clear(); _anyAdded = false; }
+        _inBatch = true;
         var import = _current = new OwnSongImport(path);
         ShowCard(Working(import));
         // A song of a key the player has already waits for the player's word before it is kept.
@@ -150,7 +149,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void Added(SongDataModel song)
     {
         _batchDone++;
-        _added.Add(song.storeID);
+        _anyAdded = true;
         OwnSongs.MarkFresh(song.storeID);
         HLog.D(TAG, "added " + song.storeID + " ('" + song.name + "')");
         ShowCard(OwnSongImport.Text("own_added", "Added to My songs: {0}", song.name));
@@ -159,9 +158,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     void EndBatch()
     {
-        _batchTotal = _batchDone = 0;
-        if (_added.Count > 0) _doneUntil = Time.unscaledTime + DONE_SECONDS;
-        else _doneUntil = 0;
+        _inBatch = false;
+        _batchDone = 0;
+        _doneUntil = _anyAdded ? Time.unscaledTime + DONE_SECONDS : 0;
         if (_failed.Count > 0) ShowFailures(_failed);
     }
 
@@ -237,7 +236,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     void UpdateCard()
     {
         if (_card == null) return;
-        bool working = _job != null || _batchTotal > 0 && _asking == null;
+        bool working = _job != null || _inBatch && _asking == null;
         float progress = _job != null ? (_batchDone + CurrentProgress()) / Math.Max(1, _batchDone + _waiting.Count + 1) : 1f;
         _cardBar.value = progress;
         bool shown = working || Time.unscaledTime < _doneUntil;

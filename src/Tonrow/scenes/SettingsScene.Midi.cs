@@ -18,10 +18,10 @@ public static partial class SettingsScene
 
         ChoiceRow(card, "Mode", ctl.modeOptions, ctl.modeLabels, ("AnyKey", "setting_midi_any"), ("RightNotes", "setting_midi_right"));
 
-        ctl.labelHint = TonrowUi.Caption(card, "Hint", "", TextAnchor.MiddleLeft);
-        ctl.labelHint.overflow = TextOverflow.Shrink;
-        ctl.labelHint.rectTransform.StretchTop(64, ChoiceTop + RowHeight + 8, Inset, Inset);
-        ctl.hint = ctl.labelHint.gameObject.AddComponent<LocalizedLabel>();
+        var hint = TonrowUi.Caption(card, "Hint", "", TextAnchor.MiddleLeft);
+        hint.overflow = TextOverflow.Shrink;
+        hint.rectTransform.StretchTop(64, ChoiceTop + RowHeight + 8, Inset, Inset);
+        ctl.hint = hint.gameObject.AddComponent<LocalizedLabel>();
 
         var exact = Ui.Rect(card, "Exact");
         exact.StretchTop(RowHeight, ChoiceTop + RowHeight + 72, 0, 0);

@@ -32,9 +32,10 @@ public static class SongSources
         string stem = Path.GetFileNameWithoutExtension(path);
         var song = new SongDataModel
         {
-            name = Prettify(stem),
+            name = SongNaming.FromFileName(path),
             storeID = "file_" + SafeKey(stem),
-            version = Fingerprint(bytes),
+            // From the file's content, so an edited file gets fresh tiles.
+            version = OwnSongs.Fingerprint(bytes),
             speedModifier = 1f,
         };
         return FromMidi(bytes, song, out error);
@@ -131,22 +132,5 @@ public static class SongSources
             b.Append(char.IsAsciiLetterOrDigit(c) || c == '-' || c == '_' ? char.ToLowerInvariant(c) : '_');
         }
         return b.Length > 0 ? b.ToString() : "song";
-    }
-
-    static string Prettify(string stem)
-    {
-        var words = stem.Replace('_', ' ').Replace('-', ' ').Split(' ', StringSplitOptions.RemoveEmptyEntries);
-        return string.Join(' ', words.Select(w => char.ToUpperInvariant(w[0]) + w[1..]));
-    }
-
-    /// <summary>A version number from the file's bytes, so an edited file gets fresh tiles.</summary>
-    static int Fingerprint(byte[] bytes)
-    {
-        unchecked
-        {
-            uint h = 2166136261;
-            foreach (byte x in bytes) h = (h ^ x) * 16777619;
-            return (int)(h & 0x7FFFFFFF);
-        }
     }
 }

@@ -7,6 +7,9 @@ namespace Varnel.Tonrow;
 /// </summary>
 public static class BuiltInTiles
 {
+    /// <summary>The tile window of lists made ahead of a run, the board's own: tiles of 87.5 % to 112.5 % of a tile length are plain.</summary>
+    public const float TICK_TOLERANCE = 0.125f;
+
     public static SongTileData Build(byte[] songFile, SongDataModel song)
     {
         ArgumentNullException.ThrowIfNull(song);
@@ -17,15 +20,18 @@ public static class BuiltInTiles
         MidiParser.ParseNotesData(songFile, midi);
         if (!midi.notesData.TryGetValue(0, out var playback) || !midi.notesData.TryGetValue(1, out var melody))
             throw new InvalidDataException("a song file needs track 0 (every note) and track 1 (the tile melody)");
-        var (min, max) = TileGenerator.ToleranceWindow(song.tickPerTile, 0.125f);
+        var (min, max) = TileGenerator.ToleranceWindow(song.tickPerTile, TICK_TOLERANCE);
         var tiles = TileGenerator.GenerateAll(TileGenerator.SortByTime(melody), TileGenerator.SortByTime(playback), min, max);
-        return new SongTileData
-        {
-            songDataModel = song,
-            titledata = tiles,
-            BPM = midi.beatsPerMinute,
-            tickPerQuarterNote = (int)midi.deltaTickPerQuarterNote,
-            denominator = midi.denominator,
-        };
+        return Of(song, midi, tiles);
     }
+
+    /// <summary>A song's tile list with the tempo of its parsed song file.</summary>
+    internal static SongTileData Of(SongDataModel song, MidiData midi, List<TileData> tiles) => new()
+    {
+        songDataModel = song,
+        titledata = tiles,
+        BPM = midi.beatsPerMinute,
+        tickPerQuarterNote = (int)midi.deltaTickPerQuarterNote,
+        denominator = midi.denominator,
+    };
 }

@@ -1,7 +1,7 @@
 namespace Varnel.Tonrow;
 
 /// <summary>
-/// An ordinary MIDI file read for import: every pitched note with its track, channel and instrument,
+/// An ordinary MIDI file read for import: every pitched note in its part (track, channel, instrument),
 /// the tempo map, the time signatures and the texts that may name the piece. Channel 10 (General
 /// MIDI percussion) is counted but holds no notes: drums are neither tiles nor piano sounds.
 /// </summary>
@@ -18,7 +18,10 @@ public sealed class MidiPiece
         public int Velocity;
         /// <summary>0 the melody (the right hand of a piano piece), 1 everything else.</summary>
         public int Hand;
-        public int Track, Channel;
+
+        /// <summary>The order of a piece's notes: by tick, then pitch, then hand.</summary>
+        public static int InOrder(Note a, Note b) =>
+            a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand);
     }
 
     /// <summary>The notes of one track on one channel: a hand of a piano piece, an instrument of a band.</summary>
@@ -35,7 +38,7 @@ public sealed class MidiPiece
     /// <summary>Texts kept for naming: a karaoke file has thousands of lyric events, none of them needed.</summary>
     const int MAX_TEXTS = 64, MAX_TEXT_BYTES = 256;
 
-    public int Format, Division, TrackCount;
+    public int Division;
     public readonly List<Note> Notes = new();
     public readonly List<Part> Parts = new();
     public readonly List<(long tick, int micros)> Tempos = new();
@@ -46,16 +49,16 @@ public sealed class MidiPiece
     public string FirstTrackName = "";
     public readonly List<string> Copyrights = new(), Texts = new();
 
+    public static MidiPiece Read(byte[] bytes) => Read(bytes, out _);
+
     /// <param name="isEnsemble">
     /// True when the file is more than a piano piece of one or two hands (other instruments, more
     /// parts): its melody is then found among its parts instead of taken as the right hand.
     /// </param>
-    public static MidiPiece Read(byte[] bytes) => Read(bytes, out _);
-
     public static MidiPiece Read(byte[] bytes, out bool isEnsemble)
     {
         var layout = SmfReader.Scan(bytes);
-        var piece = new MidiPiece { Division = layout.Division, Format = layout.Format, TrackCount = layout.TrackCount };
+        var piece = new MidiPiece { Division = layout.Division };
         var open = new Dictionary<(int channel, int pitch), Stack<(long tick, int velocity)>>();
         var perTrack = new Dictionary<(int track, int channel), Part>();
         // Program changes by channel, across tracks: a band file may set them in a track of its own.
@@ -129,7 +132,7 @@ public sealed class MidiPiece
         else AssignHands(perTrack);
         foreach (var part in piece.Parts) piece.Notes.AddRange(part.Notes);
         foreach (var n in piece.Notes) n.SourceTick = n.Tick;
-        piece.Notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand));
+        piece.Notes.Sort(Note.InOrder);
         // At one tick the last tempo written counts, as a player reading the tracks in order would take it.
         tempoOrder.Sort((a, b) => a.tick != b.tick ? a.tick.CompareTo(b.tick) : a.track != b.track ? a.track.CompareTo(b.track) : a.seq.CompareTo(b.seq));
         foreach (var e in tempoOrder)
@@ -156,8 +159,6 @@ public sealed class MidiPiece
 
     static void Add(Dictionary<(int, int), Part> perTrack, int track, int channel, Note n)
     {
-        n.Track = track;
-        n.Channel = channel;
         if (!perTrack.TryGetValue((track, channel), out var part)) perTrack[(track, channel)] = part = new Part { Track = track, Channel = channel };
         part.Notes.Add(n);
     }

@@ -110,7 +110,8 @@ public sealed class OwnSongImport
     /// <summary>A text of the table, or its English form where no table is loaded (the command line).</summary>
     public static string Text(string key, string english, params object[] args)
     {
-        string format = Localization.IsLoaded && Localization.Has(key) ? Localization.Get(key) : english;
-        return args.Length == 0 ? format : string.Format(CultureInfo.InvariantCulture, format, args);
+        if (Localization.IsLoaded && Localization.Has(key))
+            return args.Length == 0 ? Localization.Get(key) : Localization.Format(key, args);
+        return args.Length == 0 ? english : string.Format(CultureInfo.InvariantCulture, english, args);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text;
 using Varnel.Platform;
 using Varnel.Utils;
@@ -29,6 +28,8 @@ public static class OwnSongs
 
     public static string Folder => Path.Combine(DataPaths.PersistentDataPath, FOLDER);
     static string CataloguePath => Path.Combine(Folder, CATALOGUE);
+    /// <summary>The song file of a key, inside the folder; null for a key that cannot name one.</summary>
+    static string SongFile(string id) => SafeFileName.Combine(Folder, id + ".mid");
 
     /// <summary>The songs in hand (read from the folder the first time), as copies the caller may keep.</summary>
     public static List<SongDataModel> All
@@ -88,12 +89,13 @@ public static class OwnSongs
         }
         foreach (var s in songs)
         {
-            if (!SongNaming.IsOwnId(s.storeID) || !SafeFileName.IsSafe(s.storeID + ".mid") || list.Exists(x => x.storeID == s.storeID))
+            string file = SongNaming.IsOwnId(s.storeID) ? SongFile(s.storeID) : null;
+            if (file == null || list.Exists(x => x.storeID == s.storeID))
             {
                 Log.Warning($"[OwnSongs] catalogue row '{s.storeID}' skipped: not an own song's key");
                 continue;
             }
-            if (!File.Exists(Path.Combine(Folder, s.storeID + ".mid")))
+            if (!File.Exists(file))
             {
                 Log.Warning($"[OwnSongs] song file of '{s.storeID}' is missing; the song is left out");
                 continue;
@@ -149,7 +151,7 @@ public static class OwnSongs
             song.version = Fingerprint(result.SongFile);
             song.songURL = UrlFor(song.storeID);
             song.category = CATEGORY;
-            string file = SafeFileName.Combine(Folder, song.storeID + ".mid") ?? throw new ArgumentException("song key cannot name a file: " + song.storeID);
+            string file = SongFile(song.storeID) ?? throw new ArgumentException("song key cannot name a file: " + song.storeID);
             AtomicFile.WriteAllBytes(file, result.SongFile);
             var list = _songs.Where(s => s.storeID != song.storeID).Select(Copy).ToList();
             list.Add(Copy(song));
@@ -175,7 +177,8 @@ public static class OwnSongs
             var list = _songs.Where(s => s.storeID != id).ToList();
             WriteCatalogue(list);
             _songs = list;
-            try { File.Delete(Path.Combine(Folder, id + ".mid")); }
+            // Every key in the list named its file when it was read or saved.
+            try { File.Delete(SongFile(id)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Warning($"[OwnSongs] the song file of '{id}' stays: {e.Message}");
@@ -252,7 +255,4 @@ public static class OwnSongs
     }
 
     static bool IsMerged(SongDataModel s) => s != null && s.category == CATEGORY && SongNaming.IsOwnId(s.storeID) && s.songURL != null && s.songURL.StartsWith(URL_SCHEME, StringComparison.Ordinal);
-
-    /// <summary>A key for a log line.</summary>
-    internal static string Describe(SongDataModel s) => string.Format(CultureInfo.InvariantCulture, "{0} ('{1}')", s.storeID, s.name);
 }

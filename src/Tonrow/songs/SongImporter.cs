@@ -67,7 +67,7 @@ public sealed class SongImportException : Exception
 public static class SongImporter
 {
     public const float MIN_TILES_PER_SECOND = 2f, MAX_TILES_PER_SECOND = 6f;
-    const float TICK_TOLERANCE = 0.125f;
+    const float TICK_TOLERANCE = BuiltInTiles.TICK_TOLERANCE;
 
     // Weights of the tile plan.
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
@@ -103,7 +103,7 @@ public static class SongImporter
         if (micros <= 0) throw new SongImportException(SongImportException.Why.Damaged, "the file's tempo is zero");
         // Where the tempo changes, the notes move onto a grid of one tempo, so the song file plays them at their times.
         if (piece.ToRealTime(micros))
-            piece.Notes.Sort((a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch != b.Pitch ? a.Pitch.CompareTo(b.Pitch) : a.Hand.CompareTo(b.Hand));
+            piece.Notes.Sort(MidiPiece.Note.InOrder);
         var notes = Normalise(piece.Notes);
         // Every note is written twice (on and off), at least four bytes each: a piece far beyond what a
         // song file can hold is refused before any work.
@@ -177,11 +177,8 @@ public static class SongImporter
                 return new ImportResult
                 {
                     SongFile = bytes, Song = song, Stats = stats, Candidates = explained,
-                    Tiles = new SongTileData
-                    {
-                        songDataModel = song, titledata = tiles, BPM = parsed.beatsPerMinute,
-                        tickPerQuarterNote = (int)parsed.deltaTickPerQuarterNote, denominator = parsed.denominator,
-                    },
+                    // The very list the built-in tiles of this song file are.
+                    Tiles = BuiltInTiles.Of(song, parsed, tiles),
                 };
             }
             // A two-tile row that would leave a note unplayed is given up; anything else is a fault here.
@@ -234,7 +231,7 @@ public static class SongImporter
         MidiPiece.Note last = null;
         foreach (var n in input)
         {
-            if (last != null && (n.Tick < last.Tick || (n.Tick == last.Tick && (n.Pitch < last.Pitch || (n.Pitch == last.Pitch && n.Hand < last.Hand)))))
+            if (last != null && MidiPiece.Note.InOrder(last, n) > 0)
                 throw new ArgumentException("notes must come sorted by tick, pitch and hand", nameof(input));
             last = n;
             n.Length = Math.Max(1, n.Length);
@@ -321,8 +318,6 @@ public static class SongImporter
             }
             return o;
         }
-
-        public int IndexOf(long tick) => Array.BinarySearch(Tick, tick);
 
         /// <summary>
         /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:

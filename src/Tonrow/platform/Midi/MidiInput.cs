@@ -22,9 +22,6 @@ public static class MidiInput
 
     static MidiInput() => Engine.RegisterReset(() => { Stop(); RetrySeconds = 3; });
 
-    /// <summary>Reading, or looking for a device to read.</summary>
-    public static bool IsRunning { get { lock (Gate) return _reader != null; } }
-
     /// <summary>Starts reading <paramref name="path"/> (a device file or a FIFO), or the first raw device when null.</summary>
     public static void Start(string path = null)
     {

@@ -24,10 +24,6 @@ public static class MidiLatencyProbe
     static Tap _tap;
     static Mixer _mixer;
 
-    public static bool Enabled => _file != null;
-    /// <summary>Keys measured so far.</summary>
-    public static int Count { get { lock (Gate) return Done.Count; } }
-
     static MidiLatencyProbe() => Engine.RegisterReset(() => { lock (Gate) { Done.Clear(); InMix.Clear(); _pending = null; } });
 
     public static void StartFromEnvironment()

@@ -12,15 +12,10 @@ public sealed class MidiStreamParser
     byte _status;
     byte _data1;
     int _have, _need;
-    int _skip;
-    bool _sysex;
-
-    /// <summary>Bytes that belonged to no message the game reads (malformed, system exclusive, system common).</summary>
-    public long Dropped { get; private set; }
 
     public void Reset()
     {
-        _status = 0; _have = 0; _need = 0; _skip = 0; _sysex = false;
+        _status = 0; _have = 0; _need = 0;
     }
 
     /// <summary>Data bytes a channel message of this status carries.</summary>
@@ -33,26 +28,14 @@ public sealed class MidiStreamParser
         if (b >= 0xF8) return false;
         if (b >= 0x80)
         {
-            if (_have > 0) Dropped += 1 + _have;
             _have = 0;
-            if (b < 0xF0)
-            {
-                _status = b;
-                _need = DataLength(b);
-                _sysex = false;
-                _skip = 0;
-                return false;
-            }
-            // System exclusive and system common end running status; their data is not ours.
-            Dropped++;
-            _status = 0;
-            _sysex = b == 0xF0;
-            _skip = b switch { 0xF1 or 0xF3 => 1, 0xF2 => 2, _ => 0 };
+            // System exclusive and system common end running status: their data, up to the next
+            // status byte, belongs to no channel message and is passed over.
+            _status = b < 0xF0 ? b : (byte)0;
+            _need = DataLength(b);
             return false;
         }
-        if (_sysex) { Dropped++; return false; }
-        if (_skip > 0) { _skip--; Dropped++; return false; }
-        if (_status == 0) { Dropped++; return false; }
+        if (_status == 0) return false;
         if (_have == 0 && _need == 2)
         {
             _data1 = b;
