@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Varnel.Platform;
+using Varnel.Tonrow;
 
 namespace Achievement;
 
@@ -303,57 +304,4 @@ public static class AchievementCsv
         var t = s.Trim();
         return t.Length > 0 && t != "0" && !t.Equals("false", StringComparison.OrdinalIgnoreCase);
     }
-}
-
-/// <summary>
-/// CSV as the game's data texts use it: records end at "\n", fields split at ",", double quotes
-/// enclose fields (two quotes stand for one), "\r" is dropped.
-/// </summary>
-public static class Csv
-{
-    public static List<List<string>> Parse(string text)
-    {
-        var rows = new List<List<string>>();
-        if (string.IsNullOrEmpty(text)) return rows;
-        var row = new List<string>();
-        var field = new StringBuilder();
-        bool quoted = false, any = false, started = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\r') continue;
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    if (i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                    else quoted = false;
-                }
-                else field.Append(c);
-                continue;
-            }
-            // A quote opens a quoted section only as a field's first character; elsewhere it is text.
-            switch (c)
-            {
-                case '"' when !started: quoted = true; any = true; started = true; break;
-                case ',': row.Add(field.ToString()); field.Clear(); any = true; started = false; break;
-                case '\n':
-                    row.Add(field.ToString()); field.Clear();
-                    rows.Add(row); row = new List<string>(); any = false; started = false;
-                    break;
-                default: field.Append(c); any = true; started = true; break;
-            }
-        }
-        if (any || field.Length > 0) { row.Add(field.ToString()); rows.Add(row); }
-        return rows;
-    }
-
-    public static string Escape(string s)
-    {
-        if (string.IsNullOrEmpty(s)) return "";
-        if (s.IndexOfAny(Special) < 0) return s;
-        return "\"" + s.Replace("\"", "\"\"") + "\"";
-    }
-
-    static readonly char[] Special = { ',', '"', '\n', '\r' };
 }
