@@ -179,8 +179,8 @@ public static class FileUtilities
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>UTF-8 text of a file; a byte-order mark that an editor put in front is not part of it.</summary>
-    static string DecodeText(byte[] bytes)
+    /// <summary>UTF-8 text of a file or a download; a byte-order mark that an editor put in front is not part of it.</summary>
+    public static string DecodeText(byte[] bytes)
     {
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return Utf8NoBom.GetString(bytes, skip, bytes.Length - skip);
