@@ -331,8 +331,8 @@ public class GameManager : MonoSingleton<GameManager>
     void SaveProgress()
     {
         if (!ProfileHelper.HasInstance || !ProfileHelper.Instance.IsUserDataInitialized) return;
+        // Writes the achievement dumps too, into the record and their own files.
         ProfileHelper.Instance.SaveLocalUserData();
-        SaveAchievementValue();
         ProfileHelper.Instance.PushUserData(false);
     }
 

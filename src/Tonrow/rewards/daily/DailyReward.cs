@@ -126,9 +126,10 @@ public static class DailyReward
     static void SaveAchievementProgress()
     {
         if (!GameManager.HasInstance) return;
-        GameManager.Instance.SaveAchievementValue();
         var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance : null;
+        // A profile save writes the achievement files as well; without a profile they are written alone.
         if (profile != null && profile.isInit && profile.rawUserData != null) profile.SaveLocalUserData();
+        else GameManager.Instance.SaveAchievementValue();
     }
 
     /// <summary>What is due at <paramref name="now"/> after the stored value; null for nothing.</summary>
