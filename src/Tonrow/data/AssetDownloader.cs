@@ -112,31 +112,16 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             loadFromLocal = true;
         }
 
-        var request = NetRequest.Get(source);
-        var watch = new TransferWatch();
-        try
+        yield return Transfer(NetRequest.Get(source), progress, timeout, DeadlineOr(deadline), error =>
         {
-            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
-            if (watch.timedOut)
-            {
-                Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
-                yield break;
-            }
-            if (!request.hasError)
-            {
-                if (finished != null)
-                {
-                    if (!finished(request)) Refused(url, fromCache ? local : null);
-                    else if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
-                }
-            }
-            else
-            {
-                DataLog.Debug("Download error: " + request.error);
-                Helpers.CallbackWithValue(fail, request.error);
-            }
-        }
-        finally { request.Dispose(); }
+            DataLog.Debug("Download error: " + error);
+            Helpers.CallbackWithValue(fail, error);
+        }, request =>
+        {
+            if (finished == null) return;
+            if (!finished(request)) Refused(url, fromCache ? local : null);
+            else if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
+        });
     }
 
     /// <summary>The uncached download; start it on the downloader.</summary>
@@ -145,16 +130,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     {
         string source = url;
         if ((IsBuiltin(url) || IsOwnSong(url)) && !TryBuiltinSource(url, out source, fail)) yield break;
-        var request = NetRequest.Get(source, maxBytes);
-        var watch = new TransferWatch();
-        try
-        {
-            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
-            if (watch.timedOut) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
-            if (!request.hasError) Helpers.CallbackWithValue(finished, request);
-            else Helpers.CallbackWithValue(fail, request.error);
-        }
-        finally { request.Dispose(); }
+        yield return Transfer(NetRequest.Get(source, maxBytes), progress, timeout, DeadlineOr(deadline), fail, finished);
     }
 
     static float DeadlineOr(float deadline) => deadline > 0 ? deadline : DataSettings.DataDownloadDeadline;
@@ -177,43 +153,49 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         return path != null;
     }
 
-    /// <summary>How a watched transfer ended.</summary>
-    internal sealed class TransferWatch { public bool timedOut; }
-
     /// <summary>
-    /// Waits for the request, reporting progress; gives up (and cancels it) after
-    /// <paramref name="timeout"/> seconds without progress or <paramref name="deadline"/> seconds in
-    /// all. A time-out or deadline of 0 or less never gives up.
+    /// Sees a started request through, reporting progress, then calls exactly one of
+    /// <paramref name="fail"/> and <paramref name="done"/>; the request is disposed after. It gives up
+    /// (cancels it and fails with "Request timed out") after <paramref name="timeout"/> seconds
+    /// without progress or <paramref name="deadline"/> seconds in all; a time-out or deadline of 0 or
+    /// less never gives up. Every transfer of the game's data runs through here.
     /// </summary>
-    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout, TransferWatch watch, float deadline = 0f)
+    internal static IEnumerator Transfer(NetRequest request, Action<float> progress, float timeout, float deadline,
+        Action<string> fail, Action<NetRequest> done)
     {
-        double started = Time.realtimeSinceStartup;
-        double stallClock = started;
-        float bestProgress = 0;
-        long bestBytes = 0;
-        while (!request.isDone)
+        try
         {
-            float p = request.downloadProgress;
-            long b = request.downloadedBytes;
-            Helpers.CallbackWithValue(progress, p);
-            // Bytes count too: a body of unknown length shows no fraction but is still moving.
-            if (p > bestProgress || b > bestBytes)
+            double started = Time.realtimeSinceStartup;
+            double stallClock = started;
+            float bestProgress = 0;
+            long bestBytes = 0;
+            while (!request.isDone)
             {
-                bestProgress = Math.Max(p, bestProgress);
-                bestBytes = Math.Max(b, bestBytes);
-                stallClock = Time.realtimeSinceStartup;
+                float p = request.downloadProgress;
+                long b = request.downloadedBytes;
+                Helpers.CallbackWithValue(progress, p);
+                // Bytes count too: a body of unknown length shows no fraction but is still moving.
+                if (p > bestProgress || b > bestBytes)
+                {
+                    bestProgress = Math.Max(p, bestProgress);
+                    bestBytes = Math.Max(b, bestBytes);
+                    stallClock = Time.realtimeSinceStartup;
+                }
+                double now = Time.realtimeSinceStartup;
+                if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
+                {
+                    request.Dispose();
+                    Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
+                    yield break;
+                }
+                yield return waitWhenCheckProgress;
             }
-            double now = Time.realtimeSinceStartup;
-            if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
-            {
-                watch.timedOut = true;
-                request.Dispose();
-                yield break;
-            }
-            yield return waitWhenCheckProgress;
+            if (request.hasError) { Helpers.CallbackWithValue(fail, request.error); yield break; }
+            // A transfer quicker than one check would otherwise never show its end.
+            Helpers.CallbackWithValue(progress, 1f);
+            Helpers.CallbackWithValue(done, request);
         }
-        // A transfer quicker than one check would otherwise never show its end.
-        if (!request.hasError) Helpers.CallbackWithValue(progress, 1f);
+        finally { request.Dispose(); }
     }
 
     void StoreCopy(string url, int version, string source, byte[] body, bool hideRealFileName)

@@ -73,15 +73,9 @@ public class RemoteServerSelf : RemoteServerBase
         }
 
         var form = new[] { new KeyValuePair<string, string>("data", FileUtilities.SerializeObject(new RemoteClientData())) };
-        var request = NetRequest.Post(url, form, maxAnswerBytes);
-        var watch = new AssetDownloader.TransferWatch();
-        try
+        yield return AssetDownloader.Transfer(NetRequest.Post(url, form, maxAnswerBytes), null, stallTimeout, deadline, Fail, request =>
         {
-            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout, watch, deadline);
-            if (watch.timedOut) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
-            if (request.hasError) { Fail(request.error); yield break; }
-            if (request.responseCode != 200) { Fail("Error 500"); yield break; }
-
+            if (request.responseCode != 200) { Fail("Error 500"); return; }
             string body = request.text;
             if (!TryRead(body, out var document, out var error))
             {
@@ -89,15 +83,14 @@ public class RemoteServerSelf : RemoteServerBase
                 // and the time of the last fetch too, so the next launch asks again.
                 HLog.E(TAG, "Fetch fail: " + error);
                 LoadFromCache();
-                yield break;
+                return;
             }
             var cache = ModulePlayerPrefManager.Instance;
             cache.RemoteConfig = body;
             cache.RemoteConfigLastTime = GameUtilitiesHelper.GetCurrentTimeStamp();
             data = document;
             OnFetchDone?.Invoke(true);
-        }
-        finally { request.Dispose(); }
+        });
     }
 
     /// <summary>
