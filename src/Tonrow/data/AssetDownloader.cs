@@ -105,7 +105,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             }
         }
 
-        if (!loadFromLocal && (IsBuiltin(url) || IsOwnSong(url)))
+        if (!loadFromLocal && IsReadInPlace(url))
         {
             // Shipped files and the player's own songs are read in place; a copy would only duplicate them.
             if (!TryBuiltinSource(url, out source, fail)) yield break;
@@ -129,7 +129,7 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         float deadline = 0f, long maxBytes = 0)
     {
         string source = url;
-        if ((IsBuiltin(url) || IsOwnSong(url)) && !TryBuiltinSource(url, out source, fail)) yield break;
+        if (IsReadInPlace(url) && !TryBuiltinSource(url, out source, fail)) yield break;
         yield return Transfer(NetRequest.Get(source, maxBytes), progress, timeout, DeadlineOr(deadline), fail, finished);
     }
 
@@ -256,8 +256,11 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// with the game. Local files elsewhere are never read on a catalogue's say-so.
     /// </summary>
     public static bool IsRemoteAddress(string url) =>
-        !string.IsNullOrEmpty(url) && (IsBuiltin(url) || IsOwnSong(url) ||
+        !string.IsNullOrEmpty(url) && (IsReadInPlace(url) ||
             (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)));
+
+    /// <summary>A file read where it lies, never copied: one shipped with the game or one of the player's own songs.</summary>
+    static bool IsReadInPlace(string url) => IsBuiltin(url) || IsOwnSong(url);
 
     public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
 
