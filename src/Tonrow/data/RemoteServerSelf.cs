@@ -31,25 +31,30 @@ public class RemoteServerSelf : RemoteServerBase
 
     public override void Fetch()
     {
-        if (IsValidToFetch())
+        if (IsValidToFetch(out var cached))
         {
             HLog.D(TAG, "Start fetching from server...");
             StartCoroutine(FetchRoutine());
         }
         else
         {
+            // The cached document was read to decide; it is used as read.
             HLog.D(TAG, "Not valid to fetching now!");
-            LoadFromCache();
+            Use(cached);
         }
     }
 
-    public bool IsValidToFetch()
+    public bool IsValidToFetch() => IsValidToFetch(out _);
+
+    /// <summary>Whether to ask the network; when not, <paramref name="cached"/> is the cached document, read.</summary>
+    bool IsValidToFetch(out Dictionary<string, System.Text.Json.Nodes.JsonNode> cached)
     {
+        cached = null;
         var cache = ModulePlayerPrefManager.Instance;
         if (GameTestingStatus.Instance.IsTestingRemote) return true;
         // A copy that can no longer be read (another key, a damaged prefs.json) is as good as none.
-        string cached = CachedDocument();
-        if (string.IsNullOrEmpty(cached) || !TryRead(cached, out _, out _)) return true;
+        string text = CachedDocument();
+        if (string.IsNullOrEmpty(text) || !TryRead(text, out cached, out _)) return true;
         long last = cache.RemoteConfigLastTime;
         long now = GameUtilitiesHelper.GetCurrentTimeStamp();
         long validUntil = last + (long)hoursInterval * 3600;
@@ -88,8 +93,7 @@ public class RemoteServerSelf : RemoteServerBase
             var cache = ModulePlayerPrefManager.Instance;
             cache.RemoteConfig = body;
             cache.RemoteConfigLastTime = GameUtilitiesHelper.GetCurrentTimeStamp();
-            data = document;
-            OnFetchDone?.Invoke(true);
+            Use(document);
         });
     }
 
@@ -132,6 +136,11 @@ public class RemoteServerSelf : RemoteServerBase
             OnFetchDone?.Invoke(false);
             return;
         }
+        Use(document);
+    }
+
+    void Use(Dictionary<string, System.Text.Json.Nodes.JsonNode> document)
+    {
         data = document;
         OnFetchDone?.Invoke(true);
     }
