@@ -44,8 +44,6 @@ public class RemoteServerSelf : RemoteServerBase
         }
     }
 
-    public bool IsValidToFetch() => IsValidToFetch(out _);
-
     /// <summary>Whether to ask the network; when not, <paramref name="cached"/> is the cached document, read.</summary>
     bool IsValidToFetch(out Dictionary<string, System.Text.Json.Nodes.JsonNode> cached)
     {
