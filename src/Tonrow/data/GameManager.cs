@@ -629,7 +629,11 @@ public class GameManager : MonoSingleton<GameManager>
         Log.Info($"[GameManager] {added} new built-in achievement definitions added to the device's copies");
     }
 
-    static void KeepUnreadableCopy(string file)
+    /// <summary>
+    /// A copy of a data file that does not read, beside it, before anything overwrites it: numbered
+    /// copies, so a later breakage cannot replace an earlier one, and a bounded number of them.
+    /// </summary>
+    internal static void KeepUnreadableCopy(string file)
     {
         var copy = CorruptCopy.Keep(FileUtilities.GetWritablePath(file));
         if (copy != null) Log.Warning("The unreadable " + file + " was kept as " + copy);
