@@ -21,9 +21,12 @@ start_server() {
     timer=$!
     for _ in $(seq 100); do curl -fs "$url/" >/dev/null 2>&1 && break; sleep 0.1; done
     server=$(pgrep -P "$timer" -f Tonrow.ContentServer.dll)
+    # A script stopped by an error takes its server with it.
+    trap 'kill -TERM "$server" 2>/dev/null || true' EXIT
 }
 stop_server() {
     kill -TERM "$server"; wait "$timer" || true
+    trap - EXIT
     echo "server peak: $(peak "$work/server.time")"
 }
 rss() { awk '/VmRSS/ {printf "%.0f MB", $2/1024}' "/proc/$1/status"; }
