@@ -21,12 +21,16 @@ start_server() {
     timer=$!
     for _ in $(seq 100); do curl -fs "$url/" >/dev/null 2>&1 && break; sleep 0.1; done
     server=$(pgrep -P "$timer" -f Tonrow.ContentServer.dll)
+    # A script stopped by an error takes its server with it.
+    trap 'kill -TERM "$server" 2>/dev/null || true' EXIT
 }
 stop_server() {
     kill -TERM "$server"; wait "$timer" || true
-    echo "server peak: $(awk -F': ' '/Maximum resident/ {printf "%.0f MB", $2/1024}' "$work/server.time")"
+    trap - EXIT
+    echo "server peak: $(peak "$work/server.time")"
 }
 rss() { awk '/VmRSS/ {printf "%.0f MB", $2/1024}' "/proc/$1/status"; }
+peak() { awk -F': ' '/Maximum resident/ {printf "%.0f MB", $2/1024}' "$1"; }
 
 case "$1" in
 game)
@@ -45,9 +49,10 @@ game)
         cmd=(dotnet "$bin" --data-dir "$data" --content-server "$url" --frames "$frames")
         if [ "$window" = 1 ]; then cmd=(xvfb-run -a "${cmd[@]}"); else cmd+=(--headless); fi
         /usr/bin/time -v -o "$work/game.time" "${cmd[@]}" >/dev/null 2>&1 || true
-        peak=$(awk -F': ' '/Maximum resident/ {printf "%.0f MB", $2/1024}' "$work/game.time")
+        peak=$(peak "$work/game.time")
         wall=$(awk -F': ' '/Elapsed/ {print $2}' "$work/game.time")
-        home=$(grep -o 'home screen shown [0-9.]* s after the process started' "$data/tonrow.log" | tail -1 | grep -o '[0-9][0-9.]* s' | head -1)
+        # A launch that never reached home is reported as such, not the end of the script.
+        home=$(grep -o 'home screen shown [0-9.]* s after the process started' "$data/tonrow.log" | tail -1 | grep -o '[0-9][0-9.]* s' | head -1 || true)
         icons=$(grep -c 'Load icon success' "$data/tonrow.log" || true)
         prefs=$(stat -c %s "$data/prefs.json" 2>/dev/null || echo 0)
         echo "launch $n: peak $peak, wall $wall, home after ${home:-never}, icons loaded $icons, prefs.json $prefs bytes"

@@ -11,17 +11,20 @@ public sealed class ContentFolder
 {
     const int MAX_LINKS = 40;
     readonly string _real;
+    readonly ILogger _log;
 
-    public ContentFolder(string root)
+    /// <param name="log">where refusals are told; none when null</param>
+    public ContentFolder(string root, ILogger log = null)
     {
         // The folder itself may be a link (an operator's choice); what it leads to is the boundary.
         _real = RealPath(Path.GetFullPath(root)).TrimEnd(Path.DirectorySeparatorChar);
+        _log = log;
     }
 
     /// <summary>The real path of a file in the folder, or null when the name is not plain or the file lies outside.</summary>
-    public string Resolve(string name, ILogger log) => Resolve(null, name, log);
+    public string Resolve(string name) => Resolve(null, name);
 
-    public string Resolve(string subfolder, string name, ILogger log)
+    public string Resolve(string subfolder, string name)
     {
         if (!Varnel.Platform.SafeFileName.IsSafe(name)) return null;
         string asked = subfolder == null ? Path.Combine(_real, name) : Path.Combine(_real, subfolder, name);
@@ -29,7 +32,7 @@ public sealed class ContentFolder
         try { real = RealPath(asked); }
         catch (IOException) { real = null; }
         if (real != null && real.StartsWith(_real + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return real;
-        log?.LogWarning("refused {Path}: it leads outside the content folder", asked);
+        _log?.LogWarning("refused {Path}: it leads outside the content folder", asked);
         return null;
     }
 

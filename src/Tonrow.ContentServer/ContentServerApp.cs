@@ -61,13 +61,13 @@ public static class ContentServerApp
                 throw new ArgumentException("the public address must be an http or https URL: " + options.PublicUrl);
             configuredPublic = options.PublicUrl.TrimEnd('/');
         }
-        var folder = new ContentFolder(options.ContentRoot);
 
         var builder = WebApplication.CreateSlimBuilder(args ?? Array.Empty<string>());
         builder.Logging.SetMinimumLevel(LogLevel.Warning);
         builder.WebHost.UseUrls(options.Urls);
         var app = builder.Build();
         var log = app.Logger;
+        var folder = new ContentFolder(options.ContentRoot, log);
 
         // Read once the server listens: with port 0 only then is the address known.
         string publicUrl = configuredPublic;
@@ -80,10 +80,10 @@ public static class ContentServerApp
         });
 
         foreach (var (route, file, type) in Documents)
-            app.MapGet(route, (HttpContext ctx) => ServeText(folder.Resolve(file, log), type, PublicUrl()));
+            app.MapGet(route, () => ServeText(folder.Resolve(file), type, PublicUrl()));
 
-        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Resolve("songfiles", name, log), "audio/midi"));
-        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Resolve("icons", name, log), "image/png"));
+        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Resolve("songfiles", name), "audio/midi"));
+        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Resolve("icons", name), "image/png"));
 
         app.MapPost("/remote-settings", async (HttpContext ctx) =>
         {
@@ -99,7 +99,7 @@ public static class ContentServerApp
                 return Results.Text("the form could not be read: " + e.Message, statusCode: status);
             }
             if (string.IsNullOrEmpty(form["data"])) return Results.BadRequest("form field \"data\" expected");
-            var path = folder.Resolve("remote-settings.json", log);
+            var path = folder.Resolve("remote-settings.json");
             if (path == null || !File.Exists(path)) return Results.NotFound();
             string doc = Substitute(await File.ReadAllTextAsync(path), PublicUrl());
             return Results.Text(RemoteServerSelf.Encrypt(doc, options.Key, options.IV), "text/plain");

@@ -13,10 +13,10 @@ var options = new ContentServerOptions
 {
     ContentRoot = ResolveContentFolder(config["content"]),
 };
-if (!string.IsNullOrEmpty(config["urls"])) options.Urls = config["urls"];
-if (!string.IsNullOrEmpty(config["public-url"] ?? config["PUBLIC_URL"])) options.PublicUrl = config["public-url"] ?? config["PUBLIC_URL"];
-if (!string.IsNullOrEmpty(config["key"] ?? config["REMOTE_KEY"])) options.Key = config["key"] ?? config["REMOTE_KEY"];
-if (!string.IsNullOrEmpty(config["iv"] ?? config["REMOTE_IV"])) options.IV = config["iv"] ?? config["REMOTE_IV"];
+options.Urls = Setting("urls") ?? options.Urls;
+options.PublicUrl = Setting("public-url", "PUBLIC_URL");
+options.Key = Setting("key", "REMOTE_KEY") ?? options.Key;
+options.IV = Setting("iv", "REMOTE_IV") ?? options.IV;
 
 try
 {
@@ -30,6 +30,13 @@ catch (Exception e) when (e is DirectoryNotFoundException or ArgumentException o
 {
     Console.Error.WriteLine("tonrow-content-server: " + e.Message);
     return 2;
+}
+
+// A flag's value, else its TONROW_ variable's; null when neither gives one.
+string Setting(string flag, string variable = null)
+{
+    string v = config[flag] ?? (variable == null ? null : config[variable]);
+    return string.IsNullOrEmpty(v) ? null : v;
 }
 
 // The folder as given (from the working directory); a relative one not found there is looked for

@@ -66,10 +66,10 @@ public abstract class HouseAdNetwork : BaseAdNetwork
 
     protected internal override void OnDestroy()
     {
-        _rewardRunning = false;
         _service?.Shutdown();
     }
 
+    // A destroyed adapter's outcome never comes (its service is shut down): it holds nothing up.
     public override bool IsRewardedAdRunning => _rewardRunning && !IsDestroyed;
 
     public override bool ShowReward(Action<bool> onComplete)

@@ -105,38 +105,23 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
             }
         }
 
-        if (!loadFromLocal && (IsBuiltin(url) || IsOwnSong(url)))
+        if (!loadFromLocal && IsReadInPlace(url))
         {
             // Shipped files and the player's own songs are read in place; a copy would only duplicate them.
             if (!TryBuiltinSource(url, out source, fail)) yield break;
             loadFromLocal = true;
         }
 
-        var request = NetRequest.Get(source);
-        var watch = new TransferWatch();
-        try
+        yield return Transfer(NetRequest.Get(source), progress, timeout, DeadlineOr(deadline), error =>
         {
-            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
-            if (watch.timedOut)
-            {
-                Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
-                yield break;
-            }
-            if (!request.hasError)
-            {
-                if (finished != null)
-                {
-                    if (!finished(request)) Refused(url, fromCache ? local : null);
-                    else if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
-                }
-            }
-            else
-            {
-                DataLog.Debug("Download error: " + request.error);
-                Helpers.CallbackWithValue(fail, request.error);
-            }
-        }
-        finally { request.Dispose(); }
+            DataLog.Debug("Download error: " + error);
+            Helpers.CallbackWithValue(fail, error);
+        }, request =>
+        {
+            if (finished == null) return;
+            if (!finished(request)) Refused(url, fromCache ? local : null);
+            else if (!loadFromLocal) StoreCopy(url, version, source, request.bytes, hideRealFileName);
+        });
     }
 
     /// <summary>The uncached download; start it on the downloader.</summary>
@@ -144,17 +129,8 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         float deadline = 0f, long maxBytes = 0)
     {
         string source = url;
-        if ((IsBuiltin(url) || IsOwnSong(url)) && !TryBuiltinSource(url, out source, fail)) yield break;
-        var request = NetRequest.Get(source, maxBytes);
-        var watch = new TransferWatch();
-        try
-        {
-            yield return WatchTransfer(request, progress, timeout, watch, DeadlineOr(deadline));
-            if (watch.timedOut) { Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE); yield break; }
-            if (!request.hasError) Helpers.CallbackWithValue(finished, request);
-            else Helpers.CallbackWithValue(fail, request.error);
-        }
-        finally { request.Dispose(); }
+        if (IsReadInPlace(url) && !TryBuiltinSource(url, out source, fail)) yield break;
+        yield return Transfer(NetRequest.Get(source, maxBytes), progress, timeout, DeadlineOr(deadline), fail, finished);
     }
 
     static float DeadlineOr(float deadline) => deadline > 0 ? deadline : DataSettings.DataDownloadDeadline;
@@ -177,43 +153,49 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
         return path != null;
     }
 
-    /// <summary>How a watched transfer ended.</summary>
-    internal sealed class TransferWatch { public bool timedOut; }
-
     /// <summary>
-    /// Waits for the request, reporting progress; gives up (and cancels it) after
-    /// <paramref name="timeout"/> seconds without progress or <paramref name="deadline"/> seconds in
-    /// all. A time-out or deadline of 0 or less never gives up.
+    /// Sees a started request through, reporting progress, then calls exactly one of
+    /// <paramref name="fail"/> and <paramref name="done"/>; the request is disposed after. It gives up
+    /// (cancels it and fails with "Request timed out") after <paramref name="timeout"/> seconds
+    /// without progress or <paramref name="deadline"/> seconds in all; a time-out or deadline of 0 or
+    /// less never gives up. Every transfer of the game's data runs through here.
     /// </summary>
-    internal static IEnumerator WatchTransfer(NetRequest request, Action<float> progress, float timeout, TransferWatch watch, float deadline = 0f)
+    internal static IEnumerator Transfer(NetRequest request, Action<float> progress, float timeout, float deadline,
+        Action<string> fail, Action<NetRequest> done)
     {
-        double started = Time.realtimeSinceStartup;
-        double stallClock = started;
-        float bestProgress = 0;
-        long bestBytes = 0;
-        while (!request.isDone)
+        try
         {
-            float p = request.downloadProgress;
-            long b = request.downloadedBytes;
-            Helpers.CallbackWithValue(progress, p);
-            // Bytes count too: a body of unknown length shows no fraction but is still moving.
-            if (p > bestProgress || b > bestBytes)
+            double started = Time.realtimeSinceStartup;
+            double stallClock = started;
+            float bestProgress = 0;
+            long bestBytes = 0;
+            while (!request.isDone)
             {
-                bestProgress = Math.Max(p, bestProgress);
-                bestBytes = Math.Max(b, bestBytes);
-                stallClock = Time.realtimeSinceStartup;
+                float p = request.downloadProgress;
+                long b = request.downloadedBytes;
+                Helpers.CallbackWithValue(progress, p);
+                // Bytes count too: a body of unknown length shows no fraction but is still moving.
+                if (p > bestProgress || b > bestBytes)
+                {
+                    bestProgress = Math.Max(p, bestProgress);
+                    bestBytes = Math.Max(b, bestBytes);
+                    stallClock = Time.realtimeSinceStartup;
+                }
+                double now = Time.realtimeSinceStartup;
+                if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
+                {
+                    request.Dispose();
+                    Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);
+                    yield break;
+                }
+                yield return waitWhenCheckProgress;
             }
-            double now = Time.realtimeSinceStartup;
-            if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
-            {
-                watch.timedOut = true;
-                request.Dispose();
-                yield break;
-            }
-            yield return waitWhenCheckProgress;
+            if (request.hasError) { Helpers.CallbackWithValue(fail, request.error); yield break; }
+            // A transfer quicker than one check would otherwise never show its end.
+            Helpers.CallbackWithValue(progress, 1f);
+            Helpers.CallbackWithValue(done, request);
         }
-        // A transfer quicker than one check would otherwise never show its end.
-        if (!request.hasError) Helpers.CallbackWithValue(progress, 1f);
+        finally { request.Dispose(); }
     }
 
     void StoreCopy(string url, int version, string source, byte[] body, bool hideRealFileName)
@@ -274,8 +256,11 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// with the game. Local files elsewhere are never read on a catalogue's say-so.
     /// </summary>
     public static bool IsRemoteAddress(string url) =>
-        !string.IsNullOrEmpty(url) && (IsBuiltin(url) || IsOwnSong(url) ||
+        !string.IsNullOrEmpty(url) && (IsReadInPlace(url) ||
             (Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps)));
+
+    /// <summary>A file read where it lies, never copied: one shipped with the game or one of the player's own songs.</summary>
+    static bool IsReadInPlace(string url) => IsBuiltin(url) || IsOwnSong(url);
 
     public static bool IsBuiltin(string url) => url != null && url.StartsWith(BUILTIN_SCHEME, StringComparison.Ordinal);
 

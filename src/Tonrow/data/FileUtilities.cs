@@ -140,24 +140,13 @@ public static class FileUtilities
     /// ("name.tmpPID_THREAD", from any whole-file write: profile, preferences, caches, tile files),
     /// unless the process that made one is still running. Returns how many were removed.
     /// </summary>
-    public static int DeleteStaleTemporaryFiles() => DeleteStaleTemporaryFiles(DataPaths.PersistentDataPath, "*.tmp*", SearchOption.AllDirectories);
-
-    /// <summary>The same for the temporary files of one file only.</summary>
-    public static int DeleteStaleTemporaryFiles(string relativeFilePath)
+    public static int DeleteStaleTemporaryFiles()
     {
-        if (string.IsNullOrEmpty(relativeFilePath)) return 0;
-        string path = GetWritablePath(relativeFilePath);
-        return DeleteStaleTemporaryFiles(Path.GetDirectoryName(path), Path.GetFileName(path) + ".tmp*", SearchOption.TopDirectoryOnly);
-    }
-
-    static readonly System.Text.RegularExpressions.Regex TemporaryName = new(@"\.tmp(\d+)_\d+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
-
-    static int DeleteStaleTemporaryFiles(string dir, string pattern, SearchOption depth)
-    {
+        string dir = DataPaths.PersistentDataPath;
         if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir)) return 0;
         int removed = 0;
         IEnumerable<string> files;
-        try { files = Directory.EnumerateFiles(dir, pattern, new EnumerationOptions { RecurseSubdirectories = depth == SearchOption.AllDirectories, IgnoreInaccessible = true }); }
+        try { files = Directory.EnumerateFiles(dir, "*.tmp*", new EnumerationOptions { RecurseSubdirectories = true, IgnoreInaccessible = true }); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return 0; }
         foreach (var tmp in files)
         {
@@ -172,6 +161,8 @@ public static class FileUtilities
         return removed;
     }
 
+    static readonly System.Text.RegularExpressions.Regex TemporaryName = new(@"\.tmp(\d+)_\d+$", System.Text.RegularExpressions.RegexOptions.CultureInvariant);
+
     static bool IsRunning(int pid)
     {
         try { using var p = System.Diagnostics.Process.GetProcessById(pid); return !p.HasExited; }
@@ -179,8 +170,8 @@ public static class FileUtilities
         catch (InvalidOperationException) { return false; }
     }
 
-    /// <summary>UTF-8 text of a file; a byte-order mark that an editor put in front is not part of it.</summary>
-    static string DecodeText(byte[] bytes)
+    /// <summary>UTF-8 text of a file or a download; a byte-order mark that an editor put in front is not part of it.</summary>
+    public static string DecodeText(byte[] bytes)
     {
         int skip = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
         return Utf8NoBom.GetString(bytes, skip, bytes.Length - skip);

@@ -331,8 +331,8 @@ public class GameManager : MonoSingleton<GameManager>
     void SaveProgress()
     {
         if (!ProfileHelper.HasInstance || !ProfileHelper.Instance.IsUserDataInitialized) return;
+        // Writes the achievement dumps too, into the record and their own files.
         ProfileHelper.Instance.SaveLocalUserData();
-        SaveAchievementValue();
         ProfileHelper.Instance.PushUserData(false);
     }
 
@@ -342,13 +342,19 @@ public class GameManager : MonoSingleton<GameManager>
     public bool ParseStoreData(string csv, StoreDataModel target)
     {
         if (target == null || !TryParseStore(csv, out var parsed, out var categories)) return false;
+        UseCatalogue(target, parsed, categories);
+        return true;
+    }
+
+    /// <summary>A parsed catalogue's lists into <paramref name="target"/>, with its categories and the player's own songs merged in.</summary>
+    void UseCatalogue(StoreDataModel target, StoreDataModel parsed, Dictionary<string, List<SongDataModel>> categories)
+    {
         target.listAllSongs = parsed.listAllSongs;
         target.listHotSongs = parsed.listHotSongs;
         target.listNewSongs = parsed.listNewSongs;
         catagorySongs = categories;
         allSongIds = null;
         OwnSongs.MergeInto(this, target);
-        return true;
     }
 
     static bool TryParseStore(string csv, out StoreDataModel parsed, out Dictionary<string, List<SongDataModel>> categories)
@@ -538,13 +544,8 @@ public class GameManager : MonoSingleton<GameManager>
                 return false;
             }
             storeData ??= new StoreDataModel();
-            storeData.listAllSongs = parsed.listAllSongs;
-            storeData.listHotSongs = parsed.listHotSongs;
-            storeData.listNewSongs = parsed.listNewSongs;
+            UseCatalogue(storeData, parsed, categories);
             storeData.version = wanted;
-            catagorySongs = categories;
-            allSongIds = null;
-            OwnSongs.MergeInto(this, storeData);
             SaveStoreData();
             Log.Info("New game store data loaded, version: " + storeData.version);
             Helpers.CallbackWithValue(onComplete, true);
@@ -628,7 +629,11 @@ public class GameManager : MonoSingleton<GameManager>
         Log.Info($"[GameManager] {added} new built-in achievement definitions added to the device's copies");
     }
 
-    static void KeepUnreadableCopy(string file)
+    /// <summary>
+    /// A copy of a data file that does not read, beside it, before anything overwrites it: numbered
+    /// copies, so a later breakage cannot replace an earlier one, and a bounded number of them.
+    /// </summary>
+    internal static void KeepUnreadableCopy(string file)
     {
         var copy = CorruptCopy.Keep(FileUtilities.GetWritablePath(file));
         if (copy != null) Log.Warning("The unreadable " + file + " was kept as " + copy);

@@ -76,7 +76,8 @@ public class LivesManager : MonoSingleton<LivesManager>
             Profile.LastLifeCountdownUnixTimeStamp = startStamp;
         }
         double elapsed = (now - started).TotalSeconds;
-        if (elapsed < 0 || double.IsNaN(elapsed)) elapsed = 0;
+        // A clock set back since the stamp pays nothing.
+        if (elapsed < 0) elapsed = 0;
         double earnedExact = Math.Floor(elapsed / perLife);
         int earned = earnedExact > int.MaxValue ? int.MaxValue : (int)earnedExact;
 

@@ -80,15 +80,8 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
     public void OnUserDataUnreadable()
     {
         Log.Error("Could not de-serialize user data...");
-        KeepCopyOfUnreadableFile();
+        GameManager.KeepUnreadableCopy(GameManager.USER_DATA_FILE);
         RawUserData = PrepareNewUserData();
-    }
-
-    static void KeepCopyOfUnreadableFile()
-    {
-        // Numbered copies, so a later breakage cannot replace an earlier one; a bounded number of them.
-        var copy = CorruptCopy.Keep(FileUtilities.GetWritablePath(GameManager.USER_DATA_FILE));
-        if (copy != null) Log.Warning("The unreadable profile was kept as " + copy);
     }
 
     public UserDataModel ParseUserDataModel(string json)

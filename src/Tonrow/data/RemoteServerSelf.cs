@@ -31,25 +31,28 @@ public class RemoteServerSelf : RemoteServerBase
 
     public override void Fetch()
     {
-        if (IsValidToFetch())
+        if (IsValidToFetch(out var cached))
         {
             HLog.D(TAG, "Start fetching from server...");
             StartCoroutine(FetchRoutine());
         }
         else
         {
+            // The cached document was read to decide; it is used as read.
             HLog.D(TAG, "Not valid to fetching now!");
-            LoadFromCache();
+            Use(cached);
         }
     }
 
-    public bool IsValidToFetch()
+    /// <summary>Whether to ask the network; when not, <paramref name="cached"/> is the cached document, read.</summary>
+    bool IsValidToFetch(out Dictionary<string, System.Text.Json.Nodes.JsonNode> cached)
     {
+        cached = null;
         var cache = ModulePlayerPrefManager.Instance;
         if (GameTestingStatus.Instance.IsTestingRemote) return true;
         // A copy that can no longer be read (another key, a damaged prefs.json) is as good as none.
-        string cached = CachedDocument();
-        if (string.IsNullOrEmpty(cached) || !TryRead(cached, out _, out _)) return true;
+        string text = CachedDocument();
+        if (string.IsNullOrEmpty(text) || !TryRead(text, out cached, out _)) return true;
         long last = cache.RemoteConfigLastTime;
         long now = GameUtilitiesHelper.GetCurrentTimeStamp();
         long validUntil = last + (long)hoursInterval * 3600;
@@ -73,15 +76,9 @@ public class RemoteServerSelf : RemoteServerBase
         }
 
         var form = new[] { new KeyValuePair<string, string>("data", FileUtilities.SerializeObject(new RemoteClientData())) };
-        var request = NetRequest.Post(url, form, maxAnswerBytes);
-        var watch = new AssetDownloader.TransferWatch();
-        try
+        yield return AssetDownloader.Transfer(NetRequest.Post(url, form, maxAnswerBytes), null, stallTimeout, deadline, Fail, request =>
         {
-            yield return AssetDownloader.WatchTransfer(request, null, stallTimeout, watch, deadline);
-            if (watch.timedOut) { Fail(AssetDownloader.TIMEOUT_MESSAGE); yield break; }
-            if (request.hasError) { Fail(request.error); yield break; }
-            if (request.responseCode != 200) { Fail("Error 500"); yield break; }
-
+            if (request.responseCode != 200) { Fail("Error 500"); return; }
             string body = request.text;
             if (!TryRead(body, out var document, out var error))
             {
@@ -89,15 +86,13 @@ public class RemoteServerSelf : RemoteServerBase
                 // and the time of the last fetch too, so the next launch asks again.
                 HLog.E(TAG, "Fetch fail: " + error);
                 LoadFromCache();
-                yield break;
+                return;
             }
             var cache = ModulePlayerPrefManager.Instance;
             cache.RemoteConfig = body;
             cache.RemoteConfigLastTime = GameUtilitiesHelper.GetCurrentTimeStamp();
-            data = document;
-            OnFetchDone?.Invoke(true);
-        }
-        finally { request.Dispose(); }
+            Use(document);
+        });
     }
 
     /// <summary>
@@ -139,6 +134,11 @@ public class RemoteServerSelf : RemoteServerBase
             OnFetchDone?.Invoke(false);
             return;
         }
+        Use(document);
+    }
+
+    void Use(Dictionary<string, System.Text.Json.Nodes.JsonNode> document)
+    {
         data = document;
         OnFetchDone?.Invoke(true);
     }

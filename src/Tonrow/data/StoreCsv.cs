@@ -1,13 +1,11 @@
 using System.Globalization;
-using System.Text;
 using Varnel.Platform;
 
 namespace Varnel.Tonrow;
 
 /// <summary>
-/// The store catalogue's CSV dialect: records end at "\n", fields are separated by ",", a field in
-/// double quotes may hold "," and "\n" and writes a quote as two, "\r" is dropped everywhere, and
-/// the last record needs no final "\n". Record 0 names the columns; their order is free.
+/// The store catalogue: the game's CSV (<see cref="Csv"/>) whose record 0 names the columns; their
+/// order is free.
 /// </summary>
 public static class StoreCsv
 {
@@ -17,59 +15,8 @@ public static class StoreCsv
         "maxBPM", "tickPerTile", "speedModifier", "category", "speedPerStar", "type",
     };
 
-    /// <summary>Splits the text into records of fields.</summary>
-    public static List<List<string>> ReadRecords(string text) => ReadRecords(text, out _);
-
-    /// <summary>
-    /// Splits the text into records of fields. A double quote opens a quoted section only as the first
-    /// character of a field; anywhere else (12" Mix) it is part of the text. <paramref name="unclosed"/>
-    /// tells that the text ended inside a quoted section, so its last record is cut short.
-    /// </summary>
-    public static List<List<string>> ReadRecords(string text, out bool unclosed)
-    {
-        var records = new List<List<string>>();
-        unclosed = false;
-        if (string.IsNullOrEmpty(text)) return records;
-        var record = new List<string>();
-        var field = new StringBuilder();
-        bool quoted = false, any = false, fieldStarted = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\r') continue;
-            any = true;
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    int j = i + 1;
-                    while (j < text.Length && text[j] == '\r') j++;
-                    if (j < text.Length && text[j] == '"') { field.Append('"'); i = j; }
-                    else quoted = false;
-                }
-                else field.Append(c);
-            }
-            else if (c == '"' && !fieldStarted) { quoted = true; fieldStarted = true; }
-            else if (c == ',') { record.Add(field.ToString()); field.Clear(); fieldStarted = false; }
-            else if (c == '\n')
-            {
-                record.Add(field.ToString());
-                field.Clear();
-                fieldStarted = false;
-                records.Add(record);
-                record = new List<string>();
-                any = false;
-            }
-            else { field.Append(c); fieldStarted = true; }
-        }
-        unclosed = quoted;
-        if (any)
-        {
-            record.Add(field.ToString());
-            records.Add(record);
-        }
-        return records;
-    }
+    /// <summary>Splits the text into records of fields (<see cref="Csv"/>).</summary>
+    public static List<List<string>> ReadRecords(string text) => Csv.Parse(text);
 
     /// <summary>
     /// The songs of a catalogue text with the column indexes of its header, or null (and the reason)
@@ -79,7 +26,7 @@ public static class StoreCsv
     public static List<SongDataModel> ParseSongs(string text, out string problem)
     {
         problem = null;
-        var records = ReadRecords(text, out bool unclosed);
+        var records = Csv.Parse(text, out bool unclosed);
         if (records.Count == 0) { problem = "empty catalogue"; return null; }
         // A quote left open swallowed the rest of the text: the catalogue is cut short, not a shorter one.
         if (unclosed) { problem = "the text ends inside a quoted field opened in record " + (records.Count - 1); return null; }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Varnel.Tonrow;
 
@@ -22,14 +21,14 @@ public static class StoreRow
             s.tickPerTile.ToString(CultureInfo.InvariantCulture), s.speedModifier.ToString(CultureInfo.InvariantCulture),
             s.category, "", ((int)s.type).ToString(CultureInfo.InvariantCulture),
         };
-        return string.Join(",", f.Select(Quote));
+        return string.Join(",", f.Select(Csv.Escape));
     }
 
     /// <summary>Reads a row in the catalogue's column order (as <see cref="Format"/> writes it).</summary>
     public static SongDataModel Parse(string row)
     {
         // The catalogue's own reader, so a row reads here exactly as the game reads it.
-        var records = StoreCsv.ReadRecords(row ?? "", out bool unclosed);
+        var records = Csv.Parse(row ?? "", out bool unclosed);
         if (unclosed) throw new FormatException("a store row ends inside a quoted field");
         var f = records.Count == 1 ? records[0] : new List<string>();
         if (f.Count != Columns.Length) throw new FormatException($"a store row has {Columns.Length} fields ({Header}); this one has {f.Count}");
@@ -54,10 +53,4 @@ public static class StoreRow
 
     static int Int(string s, string column) =>
         int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : throw new FormatException($"{column} '{s}' is not a whole number");
-
-    static string Quote(string s)
-    {
-        s ??= "";
-        return s.IndexOfAny(new[] { ',', '"', '\n', '\r' }) < 0 ? s : "\"" + s.Replace("\"", "\"\"") + "\"";
-    }
 }

@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Varnel.Platform;
+using Varnel.Tonrow;
 
 namespace Achievement;
 
@@ -216,42 +217,31 @@ public static class AchievementCsv
         return sb.ToString();
     }
 
-    public static string WritePropertyDump(IEnumerable<PropertyModel> props)
+    /// <summary>The counters' dump; <paramref name="carried"/> are entries kept as they were read (goals not defined here).</summary>
+    public static string WritePropertyDump(IEnumerable<PropertyModel> props, IEnumerable<(string id, int value)> carried = null)
     {
         var sb = new StringBuilder(PROPERTY_DUMP_HEADER).Append('\n');
-        foreach (var p in props) sb.Append(Csv.Escape(p.ID)).Append(',').Append(p.currentValue.ToString(CultureInfo.InvariantCulture)).Append('\n');
+        foreach (var p in props) PropertyDumpLine(sb, p.ID, p.currentValue);
+        if (carried != null) foreach (var (id, value) in carried) PropertyDumpLine(sb, id, value);
         return sb.ToString();
     }
 
     /// <summary>Only the achievements with a mark: the rest are locked and unclaimed by default.</summary>
-    public static string WriteAchievementDump(IEnumerable<AchievementModel> achs)
+    public static string WriteAchievementDump(IEnumerable<AchievementModel> achs, IEnumerable<(string id, bool unlocked, bool claimed)> carried = null)
     {
         var sb = new StringBuilder(ACHIEVEMENT_DUMP_HEADER).Append('\n');
-        foreach (var a in achs)
-        {
-            if (!a.isUnlocked && !a.isClaimed) continue;
-            sb.Append(Csv.Escape(a.ID)).Append(',').Append(a.isUnlocked ? "1" : "").Append(',').Append(a.isClaimed ? "1" : "").Append('\n');
-        }
+        foreach (var a in achs) AchievementDumpLine(sb, a.ID, a.isUnlocked, a.isClaimed);
+        if (carried != null) foreach (var (id, unlocked, claimed) in carried) AchievementDumpLine(sb, id, unlocked, claimed);
         return sb.ToString();
     }
 
-    /// <summary>Dump lines (no header) for entries kept as they were read.</summary>
-    public static string WritePropertyDumpLines(IEnumerable<(string id, int value)> entries)
-    {
-        var sb = new StringBuilder();
-        foreach (var (id, value) in entries) sb.Append(Csv.Escape(id)).Append(',').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
-        return sb.ToString();
-    }
+    static void PropertyDumpLine(StringBuilder sb, string id, int value) =>
+        sb.Append(Csv.Escape(id)).Append(',').Append(value.ToString(CultureInfo.InvariantCulture)).Append('\n');
 
-    public static string WriteAchievementDumpLines(IEnumerable<(string id, bool unlocked, bool claimed)> entries)
+    static void AchievementDumpLine(StringBuilder sb, string id, bool unlocked, bool claimed)
     {
-        var sb = new StringBuilder();
-        foreach (var (id, unlocked, claimed) in entries)
-        {
-            if (!unlocked && !claimed) continue;
-            sb.Append(Csv.Escape(id)).Append(',').Append(unlocked ? "1" : "").Append(',').Append(claimed ? "1" : "").Append('\n');
-        }
-        return sb.ToString();
+        if (!unlocked && !claimed) return;
+        sb.Append(Csv.Escape(id)).Append(',').Append(unlocked ? "1" : "").Append(',').Append(claimed ? "1" : "").Append('\n');
     }
 
     public static List<(string id, int value)> ReadPropertyDump(string text)
@@ -303,57 +293,4 @@ public static class AchievementCsv
         var t = s.Trim();
         return t.Length > 0 && t != "0" && !t.Equals("false", StringComparison.OrdinalIgnoreCase);
     }
-}
-
-/// <summary>
-/// CSV as the game's data texts use it: records end at "\n", fields split at ",", double quotes
-/// enclose fields (two quotes stand for one), "\r" is dropped.
-/// </summary>
-public static class Csv
-{
-    public static List<List<string>> Parse(string text)
-    {
-        var rows = new List<List<string>>();
-        if (string.IsNullOrEmpty(text)) return rows;
-        var row = new List<string>();
-        var field = new StringBuilder();
-        bool quoted = false, any = false, started = false;
-        for (int i = 0; i < text.Length; i++)
-        {
-            char c = text[i];
-            if (c == '\r') continue;
-            if (quoted)
-            {
-                if (c == '"')
-                {
-                    if (i + 1 < text.Length && text[i + 1] == '"') { field.Append('"'); i++; }
-                    else quoted = false;
-                }
-                else field.Append(c);
-                continue;
-            }
-            // A quote opens a quoted section only as a field's first character; elsewhere it is text.
-            switch (c)
-            {
-                case '"' when !started: quoted = true; any = true; started = true; break;
-                case ',': row.Add(field.ToString()); field.Clear(); any = true; started = false; break;
-                case '\n':
-                    row.Add(field.ToString()); field.Clear();
-                    rows.Add(row); row = new List<string>(); any = false; started = false;
-                    break;
-                default: field.Append(c); any = true; started = true; break;
-            }
-        }
-        if (any || field.Length > 0) { row.Add(field.ToString()); rows.Add(row); }
-        return rows;
-    }
-
-    public static string Escape(string s)
-    {
-        if (string.IsNullOrEmpty(s)) return "";
-        if (s.IndexOfAny(Special) < 0) return s;
-        return "\"" + s.Replace("\"", "\"\"") + "\"";
-    }
-
-    static readonly char[] Special = { ',', '"', '\n', '\r' };
 }

@@ -203,17 +203,11 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
     public string DumpCurrentProperties()
     {
         IsDataChanged = false;
-        if (ach.m_PropertiesIDs.Count == 0) return "";
-        var text = AchievementCsv.WritePropertyDump(ach.GetAllPropertiesData());
-        return carriedProperties.Count == 0 ? text : text + AchievementCsv.WritePropertyDumpLines(carriedProperties);
+        return ach.m_PropertiesIDs.Count == 0 ? "" : AchievementCsv.WritePropertyDump(ach.GetAllPropertiesData(), carriedProperties);
     }
 
-    public string DumpUnlockedAndClaimedAchievements()
-    {
-        if (ach.m_AchievementsIDs.Count == 0) return "";
-        var text = AchievementCsv.WriteAchievementDump(ach.GetAllAchievementsData());
-        return carriedAchievements.Count == 0 ? text : text + AchievementCsv.WriteAchievementDumpLines(carriedAchievements);
-    }
+    public string DumpUnlockedAndClaimedAchievements() =>
+        ach.m_AchievementsIDs.Count == 0 ? "" : AchievementCsv.WriteAchievementDump(ach.GetAllAchievementsData(), carriedAchievements);
 
     /// <summary>
     /// Puts saved progress back: counters first, then the unlocked and claimed marks. Achievements that

@@ -88,12 +88,8 @@ public static class DailyReward
     /// </summary>
     public static void StartDailyGoalsIfNewDay()
     {
-        if (_goalsDay == null)
-        {
-            // Goals never started yet: the first visit home starts them.
-            var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
-            _goalsDay = DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) ? last : DateTime.MaxValue.Date;
-        }
+        // Goals never started yet: the first visit home starts them.
+        _goalsDay ??= TryStoredGoalsDay(out var last) ? last : DateTime.MaxValue.Date;
         var now = GameUtilitiesHelper.LocalNow();
         if (now.Date <= _goalsDay.Value || !AchievementHelper.HasInstance) return;
         ResetDailyAchievementsOnNewDay(now);
@@ -107,8 +103,7 @@ public static class DailyReward
     static void ResetDailyAchievementsOnNewDay(DateTime now)
     {
         var today = now.Date;
-        var stored = PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, "");
-        if (DateTime.TryParseExact(stored, "yyyy-MM-dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out var last) && today <= last)
+        if (TryStoredGoalsDay(out var last) && today <= last)
         {
             _goalsDay = last;
             return;
@@ -118,17 +113,23 @@ public static class DailyReward
         // The counters first, then the day: a quit in between must not keep yesterday's claimed goals
         // under today's mark (at worst the day starts its goals again, which is harmless).
         SaveAchievementProgress();
-        PlayerPrefs.SetString(KEY_DAILY_ACHIEVEMENTS_DAY, today.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture));
+        PlayerPrefs.SetString(KEY_DAILY_ACHIEVEMENTS_DAY, today.ToString(GOALS_DAY_FORMAT, CultureInfo.InvariantCulture));
         PlayerPrefs.Save();
     }
+
+    const string GOALS_DAY_FORMAT = "yyyy-MM-dd";
+
+    static bool TryStoredGoalsDay(out DateTime day) =>
+        DateTime.TryParseExact(PlayerPrefs.GetString(KEY_DAILY_ACHIEVEMENTS_DAY, ""), GOALS_DAY_FORMAT, CultureInfo.InvariantCulture, DateTimeStyles.None, out day);
 
     /// <summary>The achievement files and the profile's copy of them, written now rather than at the next profile save.</summary>
     static void SaveAchievementProgress()
     {
         if (!GameManager.HasInstance) return;
-        GameManager.Instance.SaveAchievementValue();
         var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance : null;
+        // A profile save writes the achievement files as well; without a profile they are written alone.
         if (profile != null && profile.isInit && profile.rawUserData != null) profile.SaveLocalUserData();
+        else GameManager.Instance.SaveAchievementValue();
     }
 
     /// <summary>What is due at <paramref name="now"/> after the stored value; null for nothing.</summary>

@@ -1,6 +1,5 @@
 using System;
 using System.Collections.Generic;
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varnel.Platform;
@@ -167,8 +166,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         if (body == null || body.Length == 0) return false;
         try
         {
-            int skip = body.Length >= 3 && body[0] == 0xEF && body[1] == 0xBB && body[2] == 0xBF ? 3 : 0;
-            var text = Encoding.UTF8.GetString(body, skip, body.Length - skip);
+            var text = FileUtilities.DecodeText(body);
             var read = JsonSerializer.Deserialize<List<PromotionData>>(text, Json) ?? new List<PromotionData>();
             read.RemoveAll(p => p == null);
             if (read.Count > MAX_ENTRIES)
