@@ -24,8 +24,9 @@ public static class TimeHelper
     {
         dt = default;
         if (double.IsNaN(seconds) || double.IsInfinity(seconds)) return false;
+        // The calendar's last tick rounds up to a whole second as a double, so the upper bound is exclusive.
         double min = (DateTime.MinValue - dtEpoch).TotalSeconds, max = (DateTime.MaxValue - dtEpoch).TotalSeconds;
-        if (seconds < min || seconds > max) return false;
+        if (seconds < min || seconds >= max) return false;
         dt = dtEpoch.AddSeconds(seconds);
         return true;
     }

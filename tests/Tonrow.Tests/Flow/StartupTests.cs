@@ -142,12 +142,15 @@ public class StartupTests
         Assert.True(w.StepUntil(() => AtHome(w), 5));
     }
 
-    [Fact]
-    public void A_countdown_stamp_in_milliseconds_counts_as_now_and_the_start_reaches_home()
+    [Theory]
+    [InlineData("milliseconds")]
+    [InlineData("the first second past the calendar")]
+    public void A_countdown_stamp_no_clock_can_hold_counts_as_now_and_the_start_reaches_home(string stamp)
     {
         using var w = new FlowWorld();
-        double millis = TimeHelper.DateTimeToUnixTimeStamp(TimeHelper.UtcNow) * 1000;
-        FileUtilities.SerializeObjectToFile(new UserDataModel { life = 3, timeStartCountdown = millis }, GameManager.USER_DATA_FILE, GameManager.ENCRYPTION_KEY);
+        double now = TimeHelper.DateTimeToUnixTimeStamp(TimeHelper.UtcNow);
+        double stored = stamp == "milliseconds" ? now * 1000 : 253402300800;
+        FileUtilities.SerializeObjectToFile(new UserDataModel { life = 3, timeStartCountdown = stored }, GameManager.USER_DATA_FILE, GameManager.ENCRYPTION_KEY);
         w.Boot();
         Assert.True(w.StepUntil(() => AtHome(w), 10), "the start-up stopped at " + SSSceneManager.Instance?.CurrentScreenName);
 
@@ -156,7 +159,7 @@ public class StartupTests
         Assert.Equal(3, ProfileHelper.Instance.CurrentLife);
         Assert.True(lives.isCountingDown);
         Assert.InRange(lives.secondsRemaining, GameManager.Instance.configs.secondsPerLife - 2, GameManager.Instance.configs.secondsPerLife);
-        Assert.InRange(ProfileHelper.Instance.LastLifeCountdownUnixTimeStamp, millis / 1000 - 5, millis / 1000 + 5);
+        Assert.InRange(ProfileHelper.Instance.LastLifeCountdownUnixTimeStamp, now - 5, now + 5);
     }
 
     [Theory]
