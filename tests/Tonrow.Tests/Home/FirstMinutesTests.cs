@@ -32,7 +32,9 @@ public sealed class FirstMinutesTests
         w.CloseAdverts();
         w.Tap(MenuPreEndGame.Instance.buttonNext);
         w.Step(5);
-        while (MenuManager.Instance.dialogs.Exists(d => d is PopupPurchaseSuggestion && d.gameObject.activeInHierarchy)) w.TapText(PopupPurchaseSuggestion.TEXT_NO_THANKS);
+        bool Suggesting() => MenuManager.Instance.dialogs.Exists(d => d is PopupPurchaseSuggestion && d.gameObject.activeInHierarchy);
+        for (int i = 0; i < 5 && Suggesting(); i++) w.TapText(PopupPurchaseSuggestion.TEXT_NO_THANKS);
+        Assert.False(Suggesting(), "the purchase suggestion stayed after No thanks");
         w.Tap(MenuPostEndGame.Instance.buttonHome);
         Assert.True(w.StepUntil(() => HomeWorld.AtHome, 60));
         w.Step(5);
