@@ -129,7 +129,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
     // and the frame only waits its turn and reads the window's events. Drawing a still menu 60
     // times a second in software costs several cores for nothing.
     int _lastHash, _lastAmbientHash;
-    bool _havePicture;
     double _lastDrawnAt;
     int _lastW, _lastH;
     /// <summary>A still picture is drawn again this often anyway, in case the window lost it.</summary>
@@ -143,17 +142,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         int hash = list.ContentHash(out int ambientHash);
         double now = Raylib.GetTime(), since = now - _lastDrawnAt;
-        bool same = _havePicture && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
+        bool same = FramesDrawn > 0 && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
         if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
         {
-            KeepPicture(now);
+            KeepPicture();
             return;
         }
         _lastHash = hash;
         _lastAmbientHash = ambientHash;
         _lastW = Width;
         _lastH = Height;
-        _havePicture = true;
         _lastDrawnAt = now;
         FramesDrawn++;
         // The events up to now are read before the draw, which may take a while in software.
@@ -163,7 +161,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         WaitForFrame();
     }
 
-    void KeepPicture(double now)
+    void KeepPicture()
     {
         FramesKept++;
         PollEvents();
