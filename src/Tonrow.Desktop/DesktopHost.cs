@@ -128,7 +128,8 @@ public static class DesktopHost
             if (missing != null)
             {
                 Console.Error.WriteLine("tonrow: " + missing);
-                return 1;
+                Log.CloseFile();
+                return ExitCodes.NoWindow;
             }
             try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
             catch (Exception e)
