@@ -243,8 +243,8 @@ public static class Localization
 
 /// <summary>
 /// Keeps its label's text (a UI label or a text renderer on the same object) in the current
-/// language, refreshing when the language changes. With <see cref="args"/> the text is a format
-/// ({0}, {1} ...) filled with them.
+/// language, refreshing when the language changes. Given values (<see cref="Set"/>), the text is a
+/// format ({0}, {1} ...) filled with them.
 /// </summary>
 public sealed class LocalizedLabel : Component
 {
@@ -258,13 +258,6 @@ public sealed class LocalizedLabel : Component
     {
         get => _key;
         set { _key = value; if (isActiveAndEnabled) Refresh(); }
-    }
-
-    /// <summary>The values of the text's format, if it has any.</summary>
-    public object[] args
-    {
-        get => _args;
-        set { _args = value; if (isActiveAndEnabled) Refresh(); }
     }
 
     readonly Action<string> _onChange;
@@ -306,16 +299,6 @@ public static class LocalizedText
     {
         var l = label.GetComponent<LocalizedLabel>() ?? label.gameObject.AddComponent<LocalizedLabel>();
         l.Set(key, values);
-        return label;
-    }
-
-    /// <summary>The label's text is no longer kept from the table (it shows data: a name, a number).</summary>
-    public static T Unlocalize<T>(this T label) where T : Component
-    {
-        var l = label.GetComponent<LocalizedLabel>();
-        if (l != null) l.Set(null);
-        if (label.GetComponent<Label>() is { } ui) ui.fromTable = false;
-        if (label.GetComponent<TextRenderer>() is { } tr) tr.fromTable = false;
         return label;
     }
 }
