@@ -23,9 +23,11 @@ data="$work/data"
 events="$data/analytics.jsonl"
 pid=
 xp=
+# Every step goes on whatever the one before it gave: under set -e, the game's exit status from
+# wait would end the clean-up there and leave the X server and the folder behind.
 cleanup() {
-    [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null
-    [ -n "$xp" ] && kill "$xp" 2>/dev/null
+    if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+    if [ -n "$xp" ]; then kill "$xp" 2>/dev/null || true; fi
     rm -rf "$work"
 }
 trap cleanup EXIT
