@@ -12,7 +12,7 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Tonrow.Desktop" -c Release -v quiet -nologo >/dev/null
 program="$root/src/Tonrow.Desktop/bin/Release/net10.0/Tonrow.Desktop.dll"
 data=$(mktemp -d /tmp/tonrow-idle-cpu.XXXXXX)
-trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; rm -rf "$data" "$data.display"' EXIT
+trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; rm -rf "$data" "$data.display" "$data.log"' EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
     . "$root/bench/display.sh"
