@@ -70,9 +70,22 @@ public sealed unsafe partial class RaylibBackend : IBackend
     bool _sampledDown;
     int _sampledPresses;
     float _sampledWheel;
+    /// <summary>Wheel notches read in all, for the log.</summary>
+    double _wheelNotches;
     readonly byte[] _sampledKeys = new byte[(int)Key.Count];
     /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
     const int SAMPLE_MS = 2;
+
+    /// <summary>
+    /// The wheel's move is what the last read of the window's events brought, and stays so until the
+    /// next read: it is taken once right after each read, or a notch would count at every sample.
+    /// </summary>
+    void TakeWheel()
+    {
+        float w = Raylib.GetMouseWheelMove();
+        _sampledWheel += w;
+        _wheelNotches += Math.Abs(w);
+    }
 
     void Sample()
     {
@@ -80,7 +93,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (down && !_sampledDown) _sampledPresses += WindowPress();
         _sampledDown = down;
         _sampledPresses += RawPresses();
-        _sampledWheel += Raylib.GetMouseWheelMove();
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
@@ -200,6 +212,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
             _pendingScreenshot = null;
         }
         Raylib.EndDrawing();
+        // Ending the frame read the window's events too.
+        TakeWheel();
     }
 
     static bool SameRect(RectF a, RectF b) => a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H;
@@ -523,7 +537,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
+        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}; wheel notches {_wheelNotches:0.#}");
         CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
