@@ -88,8 +88,9 @@ public static class DesktopHost
         {
             foreach (var path in options.AddSongs)
             {
-                bool had = OwnSongs.Contains(SongNaming.IdFor(Path.GetFileName(path)));
-                var import = new OwnSongImport(path).Run();
+                var import = new OwnSongImport(path);
+                bool had = OwnSongs.Contains(import.Id);
+                import.Run();
                 if (import.Saved == null)
                 {
                     failed++;
