@@ -12,14 +12,11 @@ root=$(cd "$(dirname "$0")/.." && pwd)
 dotnet build "$root/src/Tonrow.Desktop" -c Release -v quiet -nologo >/dev/null
 program="$root/src/Tonrow.Desktop/bin/Release/net10.0/Tonrow.Desktop.dll"
 data=$(mktemp -d /tmp/tonrow-idle-cpu.XXXXXX)
-trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; [ -n "${xvfb:-}" ] && kill "$xvfb" 2>/dev/null; rm -rf "$data"' EXIT
+trap 'kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; [ -n "${xp:-}" ] && kill "$xp" 2>/dev/null; rm -rf "$data" "$data.display" "$data.log"' EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
-    for n in $(seq 150 250); do [ -e "/tmp/.X11-unix/X$n" ] || [ -e "/tmp/.X$n-lock" ] || break; done
-    Xvfb ":$n" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
-    xvfb=$!
-    export DISPLAY=":$n"
-    for _ in $(seq 50); do [ -e "/tmp/.X11-unix/X$n" ] && break; sleep 0.1; done
+    . "$root/bench/display.sh"
+    start_xvfb "$data.display" 1280x1024x24
 fi
 
 dotnet "$program" --data-dir "$data" "$@" >"$data.log" 2>&1 &

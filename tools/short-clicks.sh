@@ -22,21 +22,19 @@ work=$(mktemp -d /tmp/tonrow-short-clicks.XXXXXX)
 data="$work/data"
 events="$data/analytics.jsonl"
 pid=
-xvfb=
+xp=
+# Every step goes on whatever the one before it gave: under set -e, the game's exit status from
+# wait would end the clean-up there and leave the X server and the folder behind.
 cleanup() {
-    [ -n "$pid" ] && kill "$pid" 2>/dev/null && wait "$pid" 2>/dev/null
-    [ -n "$xvfb" ] && kill "$xvfb" 2>/dev/null
+    if [ -n "$pid" ]; then kill "$pid" 2>/dev/null || true; wait "$pid" 2>/dev/null || true; fi
+    if [ -n "$xp" ]; then kill "$xp" 2>/dev/null || true; fi
     rm -rf "$work"
 }
 trap cleanup EXIT
 
 if [ -z "${DISPLAY:-}" ]; then
-    # The server picks a free display and writes its number once it takes clients.
-    Xvfb -displayfd 3 -screen 0 1280x1024x24 -nolisten tcp 3>"$work/display" >/dev/null 2>&1 &
-    xvfb=$!
-    for _ in $(seq 100); do [ -s "$work/display" ] && break; sleep 0.1; done
-    [ -s "$work/display" ] || { echo "short-clicks: Xvfb did not start" >&2; exit 1; }
-    export DISPLAY=":$(tr -d '[:space:]' <"$work/display")"
+    . "$root/bench/display.sh"
+    start_xvfb "$work/display" 1280x1024x24 || exit 1
 fi
 
 echo "load average before: $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -88,8 +88,9 @@ public static class DesktopHost
         {
             foreach (var path in options.AddSongs)
             {
-                bool had = OwnSongs.Contains(SongNaming.IdFor(Path.GetFileName(path)));
-                var import = new OwnSongImport(path).Run();
+                var import = new OwnSongImport(path);
+                bool had = OwnSongs.Contains(import.Id);
+                import.Run();
                 if (import.Saved == null)
                 {
                     failed++;
@@ -102,7 +103,7 @@ public static class DesktopHost
             }
         }
         finally { Log.CloseFile(); }
-        if (AtomicFile.UnsavedFiles.Count > 0) return ReportUnsaved(true);
+        if (AtomicFile.UnsavedFiles.Count > 0) return ReportUnsaved();
         return failed == 0 ? ExitCodes.Ok : ExitCodes.SongNotAdded;
     }
 
@@ -128,7 +129,8 @@ public static class DesktopHost
             if (missing != null)
             {
                 Console.Error.WriteLine("tonrow: " + missing);
-                return 1;
+                Log.CloseFile();
+                return ExitCodes.NoWindow;
             }
             try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
             catch (Exception e)
@@ -141,7 +143,6 @@ public static class DesktopHost
         }
         CloseProbe();
         Engine.Init(backend);
-        bool prefsSaved;
         using var recording = AudioRecording.Begin(options);
         try
         {
@@ -162,19 +163,20 @@ public static class DesktopHost
         }
         finally
         {
-            prefsSaved = PlayerPrefs.Save();
+            // A failed save is among AtomicFile's unsaved files, reported below.
+            PlayerPrefs.Save();
             Engine.Shutdown();
             Log.Info("[Tonrow] stopped");
             Log.CloseFile();
         }
-        return ReportUnsaved(prefsSaved);
+        return ReportUnsaved();
     }
 
     /// <summary>A clear line for each thing a full disk (or the like) kept from being saved; the previous copies stay whole.</summary>
-    static int ReportUnsaved(bool prefsSaved)
+    static int ReportUnsaved()
     {
         var unsaved = AtomicFile.UnsavedFiles;
-        if (prefsSaved && unsaved.Count == 0 && Log.FileFailure == null) return ExitCodes.Ok;
+        if (unsaved.Count == 0 && Log.FileFailure == null) return ExitCodes.Ok;
         foreach (var (path, error) in unsaved)
             Console.Error.WriteLine($"tonrow: could not save {Path.GetFileName(path)} ({error}); the copy on disk is left as it was");
         if (Log.FileFailure != null) Console.Error.WriteLine($"tonrow: the log file could not be written ({Log.FileFailure})");

@@ -29,6 +29,7 @@ public sealed unsafe partial class RaylibBackend
     void PollEvents()
     {
         Raylib.PollInputEvents();
+        TakeWheel();
         _pairing.NextRound();
     }
 

@@ -70,9 +70,22 @@ public sealed unsafe partial class RaylibBackend : IBackend
     bool _sampledDown;
     int _sampledPresses;
     float _sampledWheel;
+    /// <summary>Wheel notches read in all, for the log.</summary>
+    double _wheelNotches;
     readonly byte[] _sampledKeys = new byte[(int)Key.Count];
     /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
     const int SAMPLE_MS = 2;
+
+    /// <summary>
+    /// The wheel's move is what the last read of the window's events brought, and stays so until the
+    /// next read: it is taken once right after each read, or a notch would count at every sample.
+    /// </summary>
+    void TakeWheel()
+    {
+        float w = Raylib.GetMouseWheelMove();
+        _sampledWheel += w;
+        _wheelNotches += Math.Abs(w);
+    }
 
     void Sample()
     {
@@ -80,7 +93,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (down && !_sampledDown) _sampledPresses += WindowPress();
         _sampledDown = down;
         _sampledPresses += RawPresses();
-        _sampledWheel += Raylib.GetMouseWheelMove();
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
@@ -129,7 +141,6 @@ public sealed unsafe partial class RaylibBackend : IBackend
     // and the frame only waits its turn and reads the window's events. Drawing a still menu 60
     // times a second in software costs several cores for nothing.
     int _lastHash, _lastAmbientHash;
-    bool _havePicture;
     double _lastDrawnAt;
     int _lastW, _lastH;
     /// <summary>A still picture is drawn again this often anyway, in case the window lost it.</summary>
@@ -143,17 +154,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         int hash = list.ContentHash(out int ambientHash);
         double now = Raylib.GetTime(), since = now - _lastDrawnAt;
-        bool same = _havePicture && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
+        bool same = FramesDrawn > 0 && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
         if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
         {
-            KeepPicture(now);
+            KeepPicture();
             return;
         }
         _lastHash = hash;
         _lastAmbientHash = ambientHash;
         _lastW = Width;
         _lastH = Height;
-        _havePicture = true;
         _lastDrawnAt = now;
         FramesDrawn++;
         // The events up to now are read before the draw, which may take a while in software.
@@ -163,7 +173,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         WaitForFrame();
     }
 
-    void KeepPicture(double now)
+    void KeepPicture()
     {
         FramesKept++;
         PollEvents();
@@ -202,6 +212,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
             _pendingScreenshot = null;
         }
         Raylib.EndDrawing();
+        // Ending the frame read the window's events too.
+        TakeWheel();
     }
 
     static bool SameRect(RectF a, RectF b) => a.X == b.X && a.Y == b.Y && a.W == b.W && a.H == b.H;
@@ -525,7 +537,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}");
+        Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}; wheel notches {_wheelNotches:0.#}");
         CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);

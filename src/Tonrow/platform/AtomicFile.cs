@@ -22,11 +22,12 @@ public static class AtomicFile
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> data)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        string full = Path.GetFullPath(path);
         string tmp = path + ".tmp" + Environment.ProcessId + "_" + Environment.CurrentManagedThreadId;
         try
         {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
             {
                 fs.Write(data);
@@ -34,11 +35,11 @@ public static class AtomicFile
             }
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
-            Failed.TryRemove(Path.GetFullPath(path), out _);
+            Failed.TryRemove(full, out _);
         }
         catch (Exception e)
         {
-            Failed[Path.GetFullPath(path)] = e.Message;
+            Failed[full] = e.Message;
             try { if (File.Exists(tmp)) File.Delete(tmp); } catch { /* best effort */ }
             throw;
         }

@@ -15,13 +15,8 @@ public sealed class DataFolderLock : IDisposable
     public enum Outcome { Acquired, InUse, Unusable }
 
     FileStream _stream;
-    public string Folder { get; }
 
-    DataFolderLock(string folder, FileStream stream)
-    {
-        Folder = folder;
-        _stream = stream;
-    }
+    DataFolderLock(FileStream stream) => _stream = stream;
 
     /// <summary>
     /// Takes the lock on <paramref name="folder"/> (which must exist). <see cref="Outcome.InUse"/> when
@@ -37,7 +32,7 @@ public sealed class DataFolderLock : IDisposable
         {
             // FileShare.None is an exclusive advisory lock (flock) on Linux, checked without waiting.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
-            held = new DataFolderLock(folder, fs);
+            held = new DataFolderLock(fs);
             return Outcome.Acquired;
         }
         catch (IOException e) when (e.HResult == HeldElsewhere || IsSharingViolation(e))

@@ -13,7 +13,7 @@ public sealed class GlyphSet
     {
         _set = new HashSet<int>();
         for (int c = 0x20; c < 0x7F; c++) _set.Add(c);
-        if (codepoints != null) foreach (var c in codepoints) if (c >= 0x20) _set.Add(c);
+        AddMissing(codepoints);
     }
 
     public int Count => _set.Count;
@@ -29,8 +29,10 @@ public sealed class GlyphSet
             char ch = text[i];
             // Printable ASCII is in every set: the common case costs one comparison.
             if (ch < 0x7F) continue;
-            int cp = char.IsSurrogatePair(text, i) ? char.ConvertToUtf32(ch, text[++i]) : ch;
-            if (char.IsSurrogate((char)Math.Min(cp, 0xFFFF)) && cp <= 0xFFFF) continue;
+            int cp;
+            if (char.IsSurrogatePair(text, i)) cp = char.ConvertToUtf32(ch, text[++i]);
+            else if (char.IsSurrogate(ch)) continue; // half a pair is no character
+            else cp = ch;
             if (_set.Add(cp)) added = true;
         }
         return added;

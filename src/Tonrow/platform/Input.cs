@@ -75,8 +75,6 @@ internal struct PressEdges
     bool _shown;
     int _queued;
 
-    public bool Shown => _shown;
-
     public bool Next(bool downNow, int presses)
     {
         if (_shown)

@@ -146,12 +146,10 @@ public static class Localization
     static bool TryTranslate(string text, out string result)
     {
         result = text;
-        bool letters = false;
-        foreach (char ch in text) if (char.IsLetter(ch)) { letters = true; break; }
-        if (!letters) return false;
+        if (!HasLetter(text)) return false;
         if (_bySource.TryGetValue(text, out var key))
         {
-            result = Get(key, _current, text);
+            result = Lookup(key, _current) ?? text;
             return true;
         }
         foreach (var (k, rx, literalLetters) in _formats)
@@ -167,11 +165,11 @@ public static class Localization
             {
                 string v = m.Groups[g].Value;
                 if (TryTranslate(v, out var tv)) args[g - 1] = tv;
-                else if (literalLetters >= 6 || !v.Any(char.IsLetter)) args[g - 1] = v;
+                else if (literalLetters >= 6 || !HasLetter(v)) args[g - 1] = v;
                 else fits = false;
             }
             if (!fits) continue;
-            string f = Get(k, _current, null);
+            string f = Lookup(k, _current);
             if (f == null) return false;
             try { result = string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); return true; }
             catch (FormatException) { return false; }
@@ -179,25 +177,20 @@ public static class Localization
         return false;
     }
 
-    static string Get(string key, int language, string fallback)
+    static bool HasLetter(string s)
     {
-        var v = _rows[key][language];
-        return string.IsNullOrEmpty(v) ? fallback : v;
+        foreach (char ch in s) if (char.IsLetter(ch)) return true;
+        return false;
     }
+
+    /// <summary>The text of <paramref name="key"/> in the language of that column, or null when the table has none.</summary>
+    static string Lookup(string key, int language) =>
+        key != null && language >= 0 && _rows.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v[language]) ? v[language] : null;
 
     public static bool Has(string key) => key != null && _rows.ContainsKey(key);
 
     /// <summary>The text of <paramref name="key"/> in the current language; the key itself when there is none.</summary>
-    public static string Get(string key)
-    {
-        if (key == null) return "";
-        if (_current >= 0 && _rows.TryGetValue(key, out var v))
-        {
-            var s = v[_current];
-            if (!string.IsNullOrEmpty(s)) return s;
-        }
-        return key;
-    }
+    public static string Get(string key) => Lookup(key, _current) ?? key ?? "";
 
     /// <summary>
     /// The text of <paramref name="key"/> as a format filled with <paramref name="args"/> (numbers
@@ -215,12 +208,7 @@ public static class Localization
     }
 
     /// <summary>The text in a given language (the key when missing).</summary>
-    public static string Get(string key, string languageName)
-    {
-        int i = IndexOf(languageName);
-        if (key != null && i >= 0 && _rows.TryGetValue(key, out var v) && !string.IsNullOrEmpty(v[i])) return v[i];
-        return key ?? "";
-    }
+    public static string Get(string key, string languageName) => Lookup(key, IndexOf(languageName)) ?? key ?? "";
 
     /// <summary>The key of each language's name in its own words.</summary>
     public const string NATIVE_NAME_KEY = "language_name";
@@ -229,8 +217,7 @@ public static class Localization
     public static string NativeName(string languageName)
     {
         if (languageName == null) return "";
-        string own = Get(NATIVE_NAME_KEY, languageName);
-        return own == NATIVE_NAME_KEY ? languageName : own;
+        return Lookup(NATIVE_NAME_KEY, IndexOf(languageName)) ?? languageName;
     }
 
     /// <summary>Every text of a language (to load a font with just the glyphs it needs).</summary>
@@ -256,8 +243,8 @@ public static class Localization
 
 /// <summary>
 /// Keeps its label's text (a UI label or a text renderer on the same object) in the current
-/// language, refreshing when the language changes. With <see cref="args"/> the text is a format
-/// ({0}, {1} ...) filled with them.
+/// language, refreshing when the language changes. Given values (<see cref="Set"/>), the text is a
+/// format ({0}, {1} ...) filled with them.
 /// </summary>
 public sealed class LocalizedLabel : Component
 {
@@ -271,13 +258,6 @@ public sealed class LocalizedLabel : Component
     {
         get => _key;
         set { _key = value; if (isActiveAndEnabled) Refresh(); }
-    }
-
-    /// <summary>The values of the text's format, if it has any.</summary>
-    public object[] args
-    {
-        get => _args;
-        set { _args = value; if (isActiveAndEnabled) Refresh(); }
     }
 
     readonly Action<string> _onChange;
@@ -319,16 +299,6 @@ public static class LocalizedText
     {
         var l = label.GetComponent<LocalizedLabel>() ?? label.gameObject.AddComponent<LocalizedLabel>();
         l.Set(key, values);
-        return label;
-    }
-
-    /// <summary>The label's text is no longer kept from the table (it shows data: a name, a number).</summary>
-    public static T Unlocalize<T>(this T label) where T : Component
-    {
-        var l = label.GetComponent<LocalizedLabel>();
-        if (l != null) l.Set(null);
-        if (label.GetComponent<Label>() is { } ui) ui.fromTable = false;
-        if (label.GetComponent<TextRenderer>() is { } tr) tr.fromTable = false;
         return label;
     }
 }

@@ -96,7 +96,7 @@ public sealed class TextRenderer : Renderer
         if (c.A <= 0.001f) return;
         float px = fontSize * transform.lossyScale.Y * cam.PixelsPerUnit;
         var f = font ?? Font.Default;
-        if (!ReferenceEquals(shown, _measuredText) || px != _measuredPx || f != _measuredFont)
+        if (!string.Equals(shown, _measuredText, StringComparison.Ordinal) || px != _measuredPx || f != _measuredFont)
         {
             _measuredText = shown; _measuredPx = px; _measuredFont = f;
             _measured = f.Measure(shown, px);

@@ -56,14 +56,16 @@ public sealed class AudioClip
         float scale = peak > 0 ? peak / short.MaxValue : 1f / short.MaxValue;
         float inv = 1f / scale;
         var pcm = NewSamples(interleaved.Length);
-        for (int i = 0; i < pcm.Length; i++)
-        {
-            float v = interleaved[i] * inv;
-            // NaN and the rounding just past the peak both land inside the range.
-            pcm[i] = v >= short.MaxValue ? short.MaxValue : v <= -short.MaxValue ? (short)-short.MaxValue : (short)MathF.Round(float.IsNaN(v) ? 0 : v);
-        }
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = Quantize(interleaved[i] * inv);
         return new AudioClip(name, channels, frequency, pcm, scale);
     }
+
+    /// <summary>A sample already in steps, rounded to the nearest one; NaN and the rounding just past the peak both land inside the range.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static short Quantize(float steps) =>
+        steps >= short.MaxValue ? short.MaxValue
+        : steps <= -short.MaxValue ? (short)-short.MaxValue
+        : (short)MathF.Round(float.IsNaN(steps) ? 0 : steps);
 
     /// <summary>A clip over 16-bit samples (whole frames), each step worth <paramref name="scale"/>; the samples are copied.</summary>
     internal static AudioClip FromPcm(string name, ReadOnlySpan<short> interleaved, int channels, int frequency, float scale)

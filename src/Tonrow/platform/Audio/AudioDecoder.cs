@@ -203,8 +203,7 @@ public static class AudioDecoder
                 if (scratch.Length - count < n) Array.Resize(ref scratch, Math.Max(scratch.Length * 2, count + n));
                 for (int i = 0; i < n; i++)
                 {
-                    float v = window[i] * short.MaxValue;
-                    short q = v >= short.MaxValue ? short.MaxValue : v <= -short.MaxValue ? (short)-short.MaxValue : (short)MathF.Round(float.IsNaN(v) ? 0 : v);
+                    short q = AudioClip.Quantize(window[i] * short.MaxValue);
                     scratch[count + i] = q;
                     if (q != 0) lastSound = count + i;
                 }

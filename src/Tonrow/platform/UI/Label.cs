@@ -95,7 +95,8 @@ public sealed class Label : Widget
         string shown = Shown;
         var f = EffectiveFont;
         float width = BoxWidth, height = overflow == TextOverflow.Fit ? BoxHeight : 0;
-        if (ReferenceEquals(_mText, shown) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
+        // By content: a caller that writes the same number afresh each frame does not lay the text out again.
+        if (string.Equals(_mText, shown, StringComparison.Ordinal) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
             && (overflow == TextOverflow.Overflow || _mWidth == width) && _mHeight == height)
             return;
         _mText = shown; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing;

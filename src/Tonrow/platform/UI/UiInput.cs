@@ -69,13 +69,20 @@ public static class UiInput
     /// <summary>The topmost raycast-target widget at a screen point, or null.</summary>
     public static Widget Raycast(Vector2 screen) => RaycastHit(screen, out _);
 
-    static Widget RaycastHit(Vector2 p, out bool interactable)
+    /// <summary>The canvases that show, bottom first, in <see cref="Sorted"/>.</summary>
+    static List<Canvas> SortCanvases()
     {
-        interactable = false;
         Sorted.Clear();
         for (int i = 0; i < Canvases.Count; i++)
             if (Canvases[i].isActiveAndEnabled && Canvases[i].visible) Sorted.Add(Canvases[i]);
         if (Sorted.Count > 1) Sorted.Sort(Comparer);
+        return Sorted;
+    }
+
+    static Widget RaycastHit(Vector2 p, out bool interactable)
+    {
+        interactable = false;
+        SortCanvases();
         for (int ci = Sorted.Count - 1; ci >= 0; ci--)
         {
             var hits = Sorted[ci].hits;
@@ -106,11 +113,8 @@ public static class UiInput
     {
         var found = new List<(Selectable, Vector2)>();
         var seen = new HashSet<Selectable>();
-        Sorted.Clear();
-        for (int i = 0; i < Canvases.Count; i++)
-            if (Canvases[i].isActiveAndEnabled && Canvases[i].visible) Sorted.Add(Canvases[i]);
-        if (Sorted.Count > 1) Sorted.Sort(Comparer);
-        var canvases = Sorted.ToArray();
+        // A copy: each probe below sorts the canvases again.
+        var canvases = SortCanvases().ToArray();
         for (int ci = canvases.Length - 1; ci >= 0; ci--)
         {
             var hits = canvases[ci].hits;
