@@ -109,8 +109,7 @@ public static class DesktopHost
 
     static int RunGame(GameOptions options, string dir)
     {
-        // Whole-file writes that a kill cut short leave temporaries; with the folder ours, all of them are stale.
-        FileUtilities.DeleteStaleTemporaryFiles();
+        // The temporaries a kill left are swept by the profile's loading, as the folder is ours by then.
         Log.OpenFile(Path.Combine(dir, "tonrow.log"));
         Log.Info($"[Tonrow] starting; data folder {dir}");
         // Decoding needs neither the window nor the sound card: it runs while they open.
