@@ -187,7 +187,7 @@ public sealed class MidiKeyboard : MonoBehaviour
         _lost = null;
         DeviceName = name ?? "MIDI";
         HLog.D(TAG, back ? $"{DeviceName} is back" : $"playing from {DeviceName}");
-        WindowNotice.Show(string.Format(Text(back ? "midi_back" : "midi_connected"), DeviceName));
+        WindowNotice.Show(back ? Localization.GetOr("midi_back", "{0} is back", DeviceName) : Localization.GetOr("midi_connected", "MIDI keyboard: {0}", DeviceName));
         DeviceChanged?.Invoke();
     }
 
@@ -198,15 +198,7 @@ public sealed class MidiKeyboard : MonoBehaviour
         DeviceName = null;
         _lost = name;
         HLog.D(TAG, $"{name} went away; looking for it again every {MidiInput.RetrySeconds:0.#} s");
-        WindowNotice.Show(string.Format(Text("midi_lost"), name));
+        WindowNotice.Show(Localization.GetOr("midi_lost", "{0} is gone. Looking for it…", name));
         DeviceChanged?.Invoke();
     }
-
-    // A board opened on its own has no text table; the line still reads.
-    static string Text(string key) => Localization.Has(key) ? Localization.Get(key) : key switch
-    {
-        "midi_back" => "{0} is back",
-        "midi_lost" => "{0} is gone. Looking for it…",
-        _ => "MIDI keyboard: {0}",
-    };
 }

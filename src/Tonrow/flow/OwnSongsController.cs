@@ -107,8 +107,8 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     {
         int total = _batchDone + _waiting.Count + 1;
         return total > 1
-            ? OwnSongImport.Text("own_adding_count", "Adding {0}… ({1} of {2})", import.FileName, _batchDone + 1, total)
-            : OwnSongImport.Text("own_adding", "Adding {0}…", import.FileName);
+            ? Localization.GetOr("own_adding_count", "Adding {0}… ({1} of {2})", import.FileName, _batchDone + 1, total)
+            : Localization.GetOr("own_adding", "Adding {0}…", import.FileName);
     }
 
     void Finish(OwnSongImport import)
@@ -133,9 +133,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     {
         var existing = OwnSongs.Find(import.Id);
         string name = existing?.name ?? import.SongName;
-        PopupMessage.Ask(OwnSongImport.Text("own_replace", "You already have \"{0}\" in My songs. Replace it with this file?", name),
-            OwnSongImport.Text("own_replace_yes", "Replace"), () => Replace(import),
-            OwnSongImport.Text("own_keep", "Keep"), () => { _asking = null; _batchDone++; });
+        PopupMessage.Ask(Localization.GetOr("own_replace", "You already have \"{0}\" in My songs. Replace it with this file?", name),
+            Localization.GetOr("own_replace_yes", "Replace"), () => Replace(import),
+            Localization.GetOr("own_keep", "Keep"), () => { _asking = null; _batchDone++; });
     }
 
     void Replace(OwnSongImport import)
@@ -152,7 +152,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
         _anyAdded = true;
         OwnSongs.MarkFresh(song.storeID);
         HLog.D(TAG, "added " + song.storeID + " ('" + song.name + "')");
-        ShowCard(OwnSongImport.Text("own_added", "Added to My songs: {0}", song.name));
+        ShowCard(Localization.GetOr("own_added", "Added to My songs: {0}", song.name));
         RefreshScreens(OwnSongs.CATEGORY);
     }
 
@@ -169,15 +169,15 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     {
         string text;
         if (failed.Count == 1)
-            text = OwnSongImport.Text("own_failed_one", "\"{0}\" could not be added: {1}.", failed[0].FileName, failed[0].Reason());
+            text = Localization.GetOr("own_failed_one", "\"{0}\" could not be added: {1}.", failed[0].FileName, failed[0].Reason());
         else
         {
-            var sb = new StringBuilder(OwnSongImport.Text("own_failed_many", "These files could not be added:"));
+            var sb = new StringBuilder(Localization.GetOr("own_failed_many", "These files could not be added:"));
             foreach (var f in failed.Take(6)) sb.Append('\n').Append(f.FileName).Append(": ").Append(f.Reason());
             if (failed.Count > 6) sb.Append("\n…");
             text = sb.ToString();
         }
-        PopupMessage.Ask(text, OwnSongImport.Text("own_ok", "OK"), null, null, null);
+        PopupMessage.Ask(text, Localization.GetOr("own_ok", "OK"), null, null, null);
     }
 
     /// <summary>The catalogue takes the own songs anew; the home list (on <paramref name="category"/>) and the song list show them.</summary>
@@ -196,9 +196,9 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     public static void AskToDelete(SongDataModel song)
     {
         if (song == null || !SongNaming.IsOwnId(song.storeID)) return;
-        PopupMessage.Ask(OwnSongImport.Text("own_delete", "Delete \"{0}\" from My songs? Its stars and best score go with it.", song.name),
-            OwnSongImport.Text("own_delete_yes", "Delete"), () => Delete(song.storeID),
-            OwnSongImport.Text("own_cancel", "Cancel"), null);
+        PopupMessage.Ask(Localization.GetOr("own_delete", "Delete \"{0}\" from My songs? Its stars and best score go with it.", song.name),
+            Localization.GetOr("own_delete_yes", "Delete"), () => Delete(song.storeID),
+            Localization.GetOr("own_cancel", "Cancel"), null);
     }
 
     /// <summary>The song goes: its file, row and tiles, its scores and its place as the last song.</summary>

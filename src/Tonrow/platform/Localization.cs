@@ -207,6 +207,16 @@ public static class Localization
         }
     }
 
+    /// <summary>
+    /// The text of <paramref name="key"/> (filled with <paramref name="args"/>), or its English form
+    /// where no table is loaded or the key is missing (a board opened on its own, the command line).
+    /// </summary>
+    public static string GetOr(string key, string english, params object[] args)
+    {
+        if (IsLoaded && Has(key)) return args.Length == 0 ? Get(key) : Format(key, args);
+        return args.Length == 0 ? english : string.Format(System.Globalization.CultureInfo.InvariantCulture, english, args);
+    }
+
     /// <summary>The text in a given language (the key when missing).</summary>
     public static string Get(string key, string languageName) => Lookup(key, IndexOf(languageName)) ?? key ?? "";
 

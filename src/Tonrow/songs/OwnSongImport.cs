@@ -94,24 +94,16 @@ public sealed class OwnSongImport
     {
         if (Failure == null) return "";
         if (Failure == SongImportException.Why.TooLarge && Bytes > SmfReader.MAX_FILE_BYTES)
-            return Text("own_why_too_large", "too large: {0} MB, the limit is {1} MB",
+            return Localization.GetOr("own_why_too_large", "too large: {0} MB, the limit is {1} MB",
                 Math.Ceiling(Bytes / (1024.0 * 1024.0)).ToString("N0", CultureInfo.InvariantCulture), LIMIT_MB.ToString(CultureInfo.InvariantCulture));
         return Failure switch
         {
-            SongImportException.Why.NotMidi => Text("own_why_not_midi", "not a MIDI file"),
-            SongImportException.Why.Damaged => Text("own_why_damaged", "the MIDI file is damaged"),
-            SongImportException.Why.NoNotes => Text("own_why_no_notes", "no notes"),
-            SongImportException.Why.OnlyDrums => Text("own_why_only_drums", "only drums"),
-            SongImportException.Why.TooLarge => Text("own_why_too_many_notes", "too many notes for a song"),
-            _ => Text("own_why_unreadable", "the file cannot be read"),
+            SongImportException.Why.NotMidi => Localization.GetOr("own_why_not_midi", "not a MIDI file"),
+            SongImportException.Why.Damaged => Localization.GetOr("own_why_damaged", "the MIDI file is damaged"),
+            SongImportException.Why.NoNotes => Localization.GetOr("own_why_no_notes", "no notes"),
+            SongImportException.Why.OnlyDrums => Localization.GetOr("own_why_only_drums", "only drums"),
+            SongImportException.Why.TooLarge => Localization.GetOr("own_why_too_many_notes", "too many notes for a song"),
+            _ => Localization.GetOr("own_why_unreadable", "the file cannot be read"),
         };
-    }
-
-    /// <summary>A text of the table, or its English form where no table is loaded (the command line).</summary>
-    public static string Text(string key, string english, params object[] args)
-    {
-        if (Localization.IsLoaded && Localization.Has(key))
-            return args.Length == 0 ? Localization.Get(key) : Localization.Format(key, args);
-        return args.Length == 0 ? english : string.Format(CultureInfo.InvariantCulture, english, args);
     }
 }
