@@ -51,9 +51,7 @@ public sealed class LaneKeyHints : MonoBehaviour
             if (touches[i].phase == TouchPhase.Began && touches[i].fingerId >= 1 && touches[i].fingerId <= Input.SpaceFinger)
                 _lastKey = Time.unscaledTime;
 
-        float target = Target();
-        float step = FADE_PER_SECOND * Time.unscaledDeltaTime;
-        _alpha = _alpha < target ? MathF.Min(target, _alpha + step) : MathF.Max(target, _alpha - step);
+        _alpha = Mathf.MoveTowards(_alpha, Target(), FADE_PER_SECOND * Time.unscaledDeltaTime);
         for (int lane = 0; lane < faces.Count; lane++)
         {
             bool held = Input.GetKey(Input.LaneKeys[lane]);
