@@ -66,12 +66,11 @@ public sealed class LaneKeyHints : MonoBehaviour
         }
     }
 
-    /// <summary>Four caps on the overlay's canvas (1080 wide, y up), centred in the lanes near the bottom.</summary>
-    internal static LaneKeyHints Build(SceneObject parent, TonrowGamePlay gameplay, float width, float y)
+    /// <summary>Four caps on the overlay's canvas (1080 wide, y up), centred in the lanes near the bottom; the board gives them its run.</summary>
+    internal static LaneKeyHints Build(SceneObject parent, float width, float y)
     {
         var go = BoardKit.Node("LaneKeys", parent);
         var hints = go.AddComponent<LaneKeyHints>();
-        hints.gameplay = gameplay;
         float lane = width / 4f;
         for (int i = 0; i < 4; i++)
         {
