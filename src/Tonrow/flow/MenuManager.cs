@@ -320,20 +320,11 @@ public class MenuManager : MonoBehaviour
         var scenes = SSSceneManager.Instance;
         if (scenes != null && scenes.BackHandledFrame == Time.frameCount) return;
         if (!OwnsBackKey()) return;
-        if (dialogs.Count == 0)
-        {
-            var top = TopMenu;
-            if (top == null) return;
-            _backHandledFrame = Time.frameCount;
-            top.OnBackPressed();
-            return;
-        }
         _backHandledFrame = Time.frameCount;
-        var above = LastDialogAboveReference();
-        if (above != null) above.OnBackPressed();
-        else if (TopMenu != null) TopMenu.OnBackPressed();
-        // With no menu under them the reference is the first dialog, which must not lose the key
-        // itself: alone (or at the top) it is the one the player sees.
-        else TopDialog()?.OnBackPressed();
+        // The window drawn highest takes the key: the top dialog when it lies above the top menu.
+        var dialog = TopDialog();
+        var menu = TopMenu;
+        if (dialog != null && (menu == null || OrderOf(dialog.canvas) > OrderOf(menu.canvas))) dialog.OnBackPressed();
+        else menu?.OnBackPressed();
     }
 }
