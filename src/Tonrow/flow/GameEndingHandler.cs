@@ -61,7 +61,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
                 : run.isListenThisSong ? MenuPreEndGame.Outcome.Listened
                 : run.IsFinishSong ? MenuPreEndGame.Outcome.Finished : MenuPreEndGame.Outcome.Lost;
             string key = GameManager.Instance.sessionData?.currentLevel?.songData?.storeID;
-            int bestBefore = key != null ? HighScoreManager.Instance.GetHighScore(key, ScoreType.Score) : 0;
+            int bestBefore = RunHooks.Best(key, ScoreType.Score);
             SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();

@@ -254,7 +254,7 @@ public class GameInitializer : MonoBehaviour
     /// <summary>A step that throws counts as failed with the exception's text.</summary>
     string Fault(InitializeState s) => StepFault?.Invoke(s);
 
-    // What each step logs and shows when it fails.
+    // What each step logs (before the fault's own text) and shows when it fails.
     static (string logged, string key) FailureOf(InitializeState s) => s switch
     {
         InitializeState.GameVersions => ("Error downloading game version data: ", "er_download_version_failed"),
@@ -270,14 +270,16 @@ public class GameInitializer : MonoBehaviour
     {
         HLog.E("GameInitializer", "start-up step " + s + " failed: " + e);
         if (gamestepInitialized != null) gamestepInitialized[(int)s] = false;
-        var (logged, key) = FailureOf(s);
-        Fail(s, logged == null ? null : s == InitializeState.UserData ? logged : logged + e.Message, key);
+        // The profile step's line carries no detail: the exception is logged in full just above.
+        Fail(s, s == InitializeState.UserData ? null : e.Message);
     }
 
-    void Fail(InitializeState s, string logged, string messageKey)
+    /// <summary>Step <paramref name="s"/> failed (<paramref name="detail"/> follows its logged line): its message and Retry.</summary>
+    void Fail(InitializeState s, string detail = null)
     {
+        var (logged, messageKey) = FailureOf(s);
         _running[(int)s] = false;
-        if (logged != null) Log.Error(logged);
+        if (logged != null) Log.Error(logged + detail);
         splashScreen?.ShowMessage(LocalizedMessage(messageKey));
         splashScreen?.ShowRetry(true);
     }
@@ -298,7 +300,7 @@ public class GameInitializer : MonoBehaviour
         yield return VersionsWait;
         string fault = Fault(InitializeState.GameVersions);
         if (fault == null) fault = Try(() => GameManager.Instance.LoadLocalGameVersions());
-        if (fault != null) { Fail(InitializeState.GameVersions, "Error downloading game version data: " + fault, "er_download_version_failed"); yield break; }
+        if (fault != null) { Fail(InitializeState.GameVersions, fault); yield break; }
         Set(InitializeState.GameVersions);
     }
 
@@ -306,7 +308,7 @@ public class GameInitializer : MonoBehaviour
     {
         string fault = Fault(InitializeState.GameConfigs) ?? Try(() => GameManager.Instance.LoadGameConfigDataFromLocal());
         yield return StepWait;
-        if (fault != null) { Fail(InitializeState.GameConfigs, "Error downloading game config data " + fault, "er_download_config_failed"); yield break; }
+        if (fault != null) { Fail(InitializeState.GameConfigs, fault); yield break; }
         InitializeServices();
         Set(InitializeState.GameConfigs);
     }
@@ -325,7 +327,7 @@ public class GameInitializer : MonoBehaviour
     {
         string fault = Fault(InitializeState.GameStoreData) ?? Try(() => GameManager.Instance.LoadStoreDataFromLocal());
         yield return StepWait;
-        if (fault != null) { Fail(InitializeState.GameStoreData, "Error downloading store data " + fault, "er_download_storedata_failed"); yield break; }
+        if (fault != null) { Fail(InitializeState.GameStoreData, fault); yield break; }
         Set(InitializeState.GameStoreData);
     }
 
@@ -334,9 +336,9 @@ public class GameInitializer : MonoBehaviour
         var gm = GameManager.Instance;
         string fault = Fault(InitializeState.AchievementData) ?? Try(() => gm.LoadLocalAchievementData());
         yield return StepWait;
-        if (fault != null) { Fail(InitializeState.AchievementData, null, "er_download_ach_failed"); yield break; }
+        if (fault != null) { Fail(InitializeState.AchievementData); yield break; }
         gm.RefreshAchievementData(Guard(InitializeState.AchievementData, () => Set(InitializeState.AchievementData)),
-            _ => Fail(InitializeState.AchievementData, null, "er_download_ach_failed"));
+            _ => Fail(InitializeState.AchievementData));
     }
 
     IEnumerator C_UserData()
@@ -345,10 +347,10 @@ public class GameInitializer : MonoBehaviour
         bool first = true;
         string fault = Fault(InitializeState.UserData) ?? Try(() => profile.Initialize(ok => first = ok));
         yield return StepWait;
-        if (fault != null || !first) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); yield break; }
+        if (fault != null || !first) { Fail(InitializeState.UserData); yield break; }
         profile.InitializeUserData(Guard<bool>(InitializeState.UserData, ok =>
         {
-            if (!ok) { Fail(InitializeState.UserData, "Error loading user data", "er_download_userdata_failed"); return; }
+            if (!ok) { Fail(InitializeState.UserData); return; }
             LivesManager.Instance.Initialize();
             HighScoreManager.Instance.Initialize();
             Set(InitializeState.UserData);
@@ -360,7 +362,7 @@ public class GameInitializer : MonoBehaviour
         yield return LocalizationWait;
         var gm = GameManager.Instance;
         string fault = Fault(InitializeState.GameLocalization);
-        if (fault != null) { Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + fault, "er_download_localization_failed"); yield break; }
+        if (fault != null) { Fail(InitializeState.GameLocalization, fault); yield break; }
         gm.RefreshLocalizationData(Guard(InitializeState.GameLocalization, () =>
         {
             var bytes = gm.LocalizationData;
@@ -374,7 +376,7 @@ public class GameInitializer : MonoBehaviour
                 gm.SetupGameFont(Localization.language);
             }
             Set(InitializeState.GameLocalization);
-        }), err => Fail(InitializeState.GameLocalization, "Error downloading game localization data: " + err, "er_download_localization_failed"));
+        }), err => Fail(InitializeState.GameLocalization, err));
     }
 
     void GameStateStep()

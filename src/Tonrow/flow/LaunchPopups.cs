@@ -113,11 +113,12 @@ public static class LaunchPopups
         }
     }
 
-    // The home list is the screen on top: no popup scene over it, no prize or first-start popup in the way.
+    // The home list is the screen on top: no popup scene over it, no dialog above it (a prize, the
+    // first-start song, the bonus, or one the player opened meanwhile).
     static bool HomeIsOnTop() =>
         SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.HomeUI
         && MenuHome.IsOpen && (SSSceneManager.Instance?.PopupCount ?? 0) == 0
-        && !Dialog.IsShowing(PopupCongrats.Instance) && !PopupFirstTimeStart.IsOpen && !PopupSplashAds.IsOpen;
+        && MenuManager.Instance.TopDialog() == MenuHome.Instance;
 
     static bool IsDailyOpen() => SSSceneManager.Instance?.IsPopupOpen(ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.DailyRewardPopUp)) ?? false;
 }

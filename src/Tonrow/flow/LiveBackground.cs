@@ -29,7 +29,7 @@ public sealed class LiveBackground : MonoBehaviour
         bool active = Time.realtimeSinceStartup - Input.LastActivity < restAfter;
         float dt = Time.unscaledDeltaTime;
         // About a second to stop or to set off again.
-        _speed = active ? MathF.Min(1f, _speed + dt) : MathF.Max(0f, _speed - dt);
+        _speed = Mathf.MoveTowards(_speed, active ? 1f : 0f, dt);
         if (_speed <= 0f) return;
         _phase += dt * _speed * (2 * Math.PI) / period;
         float t = (float)_phase;

@@ -350,9 +350,7 @@ public class MainGameSceneController : SSController
     public void Restart()
     {
         Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
-        var package = SSSceneManager.Instance;
-        if (package != null) package.ShowScreen(global::ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.MainGame), "replay");
-        else SceneManager.Instance.OpenScene(ProjectConstants.Scenes.MainGame, "replay", false);
+        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, "replay");
     }
 
     /// <summary>The retry of the error screens: the load starts again from its beginning.</summary>

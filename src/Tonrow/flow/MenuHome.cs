@@ -24,7 +24,6 @@ public class MenuHome : HomeDialog<MenuHome>
 
     readonly Stack<UIItemSong> _pool = new();
     readonly List<SceneObject> _offers = new();
-    bool _built;
 
     public static new void Show()
     {
@@ -58,12 +57,6 @@ public class MenuHome : HomeDialog<MenuHome>
             lastSongPanel.SetActive(played && lastSong != null);
             scroll.GetComponent<RectTransform>().offsetMin = new Vector2(_listLeft, lastSongPanel.activeSelf ? _listBottomWithLastSong : _listBottom);
         }
-        if (!_built)
-        {
-            _built = true;
-            // The rows refresh themselves on an unlock; the menu only listens, as the rows' owner.
-            EventManager.Instance.AddListener<OnSongUnlocked>(OnSongUnlocked, true);
-        }
         foreach (var t in catalogItems) SceneObject.Destroy(t.gameObject);
         catalogItems.Clear();
         // Tabs share the row: narrower ones (and smaller names) when there are many categories.
@@ -79,20 +72,12 @@ public class MenuHome : HomeDialog<MenuHome>
         else CreateSongList(new List<SongDataModel>());
     }
 
-    void OnSongUnlocked(OnSongUnlocked e) { }
-
     /// <summary>Builds the tabs again (the catalogue changed) and shows the named category, or the first one without it.</summary>
     public void ShowCategory(string category)
     {
         Populate();
         var tab = category == null ? null : catalogItems.Find(t => t.catalogName == category);
         if (tab != null && !tab.isSelected) tab.OnClick();
-    }
-
-    protected internal override void OnDestroy()
-    {
-        if (_built) EventManager.Instance.RemoveListener<OnSongUnlocked>(OnSongUnlocked);
-        base.OnDestroy();
     }
 
     public void OnSelectCatalog(UIItemCatalog tab)

@@ -217,32 +217,24 @@ public class MenuManager : MonoBehaviour
         }
     }
 
-    /// <summary>The last open dialog drawn above the top menu (or above the first dialog when no menu is open).</summary>
     /// <summary>
     /// Enter presses the main button of the card on top, of either layer: the open dialog or scene
     /// popup drawn highest. A card without one (a list, an advert) takes the key and does nothing.
     /// </summary>
     void PressMainButton()
     {
-        Button button = null;
-        int top = int.MinValue;
-        foreach (var d in dialogs)
-        {
-            if (d == null || d.IsDestroyed || !d.gameObject.activeInHierarchy) continue;
-            int order = OrderOf(d.canvas);
-            if (order >= top) { top = order; button = d.mainButton; }
-        }
+        var dialog = TopDialog();
+        Button button = dialog?.mainButton;
+        int top = dialog != null ? OrderOf(dialog.canvas) : int.MinValue;
         var package = SSSceneManager.Instance;
         var ctl = package?.TopController;
         if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup)
-        {
-            int order = package.TopPopupOrder;
-            if (order >= top) { top = order; button = ctl.mainButton; }
-        }
+            if (package.TopPopupOrder >= top) button = ctl.mainButton;
         if (button != null && !button.IsDestroyed && button.isActiveAndEnabled && button.interactable) button.Click();
     }
 
-    Dialog TopDialog()
+    /// <summary>The open dialog drawn highest (the last of equals), or null.</summary>
+    public Dialog TopDialog()
     {
         Dialog top = null;
         foreach (var d in dialogs)
@@ -250,6 +242,7 @@ public class MenuManager : MonoBehaviour
         return top;
     }
 
+    /// <summary>The last open dialog drawn above the top menu (or above the first dialog when no menu is open).</summary>
     Dialog LastDialogAboveReference()
     {
         if (dialogs.Count == 0) return null;
@@ -327,20 +320,11 @@ public class MenuManager : MonoBehaviour
         var scenes = SSSceneManager.Instance;
         if (scenes != null && scenes.BackHandledFrame == Time.frameCount) return;
         if (!OwnsBackKey()) return;
-        if (dialogs.Count == 0)
-        {
-            var top = TopMenu;
-            if (top == null) return;
-            _backHandledFrame = Time.frameCount;
-            top.OnBackPressed();
-            return;
-        }
         _backHandledFrame = Time.frameCount;
-        var above = LastDialogAboveReference();
-        if (above != null) above.OnBackPressed();
-        else if (TopMenu != null) TopMenu.OnBackPressed();
-        // With no menu under them the reference is the first dialog, which must not lose the key
-        // itself: alone (or at the top) it is the one the player sees.
-        else TopDialog()?.OnBackPressed();
+        // The window drawn highest takes the key: the top dialog when it lies above the top menu.
+        var dialog = TopDialog();
+        var menu = TopMenu;
+        if (dialog != null && (menu == null || OrderOf(dialog.canvas) > OrderOf(menu.canvas))) dialog.OnBackPressed();
+        else menu?.OnBackPressed();
     }
 }

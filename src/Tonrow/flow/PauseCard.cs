@@ -104,7 +104,7 @@ public sealed class PauseCard : MonoBehaviour
     }
 
     /// <summary>Builds the button and the card on their own canvases above the board.</summary>
-    public static PauseCard Build(TonrowGamePlay gameplay, InGameUIController board, string homeKey = "pause_home")
+    public static PauseCard Build(TonrowGamePlay gameplay, InGameUIController board)
     {
         var buttonCanvas = Ui.CreateCanvas("PauseButton", 45);
         var card = buttonCanvas.gameObject.AddComponent<PauseCard>();
@@ -133,7 +133,7 @@ public sealed class PauseCard : MonoBehaviour
         card.buttonRestart = HomeUi.Button(c, "Restart", "", mid, new Vector2(0, -110), new Vector2(560, 140), card.Restart, ButtonStyle.Secondary);
         card.buttonRestart.GetComponentInChildren<Label>().Localize("pause_restart");
         card.buttonHome = HomeUi.Button(c, "Home", "", mid, new Vector2(0, -280), new Vector2(560, 140), card.Home, ButtonStyle.Secondary);
-        card.buttonHome.GetComponentInChildren<Label>().Localize(homeKey);
+        card.buttonHome.GetComponentInChildren<Label>().Localize("pause_home");
         var hint = HomeUi.Text(c, "Hint", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -420), new Vector2(720, 60)).Localize("pause_hint");
         hint.color = UiStyle.TextDim;
         root.SetActive(false);

@@ -22,7 +22,6 @@ public class PopupRevive : HomeDialog<PopupRevive>
     public float durationRevive = 8f;
     public int cost;
 
-    float _fill;
     Tween _countdown;
 
     /// <summary>The coins the next continue of this run costs.</summary>
@@ -73,7 +72,6 @@ public class PopupRevive : HomeDialog<PopupRevive>
 
     void SetFill(float f)
     {
-        _fill = f;
         imageProgress.SetValueImmediate(f);
         labelCountDown.text = NumberText.Round(f * durationRevive).ToString();
     }

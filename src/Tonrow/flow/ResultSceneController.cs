@@ -88,10 +88,7 @@ public class ResultSceneController : SSController
         StartCoroutine(C_Buttons(IsNewBest ? 3.0f : 2.0f));
     }
 
-    static void LogAchievement(string property)
-    {
-        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement(property, 1);
-    }
+    static void LogAchievement(string property) => RunHooks.LogAchievement(property, 1);
 
     void ShowNewBest()
     {
@@ -118,7 +115,7 @@ public class ResultSceneController : SSController
         GameManager.Instance.sessionData.needAttentionSongList = true;
         yield return new WaitForSecondsRealtime(delay);
         if (isNavigatingAway) yield break;
-        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("numSongPlayed", fresh.Count);
+        RunHooks.LogAchievement("numSongPlayed", fresh.Count);
         if (GameManager.HasInstance) GameManager.Instance.SaveAchievementValue();
         SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.SongUnlockedPopup, new NewlyUnlockedSongModel(fresh));
     }
@@ -147,9 +144,7 @@ public class ResultSceneController : SSController
     protected internal override void Update()
     {
         if (figuresGroup == null) return;
-        float target = MenuPreEndGame.IsOpen ? 0f : 1f;
-        float step = Time.unscaledDeltaTime / TonrowStyle.FadeTime;
-        figuresGroup.alpha = target > figuresGroup.alpha ? MathF.Min(target, figuresGroup.alpha + step) : MathF.Max(target, figuresGroup.alpha - step);
+        figuresGroup.alpha = Mathf.MoveTowards(figuresGroup.alpha, MenuPreEndGame.IsOpen ? 0f : 1f, Time.unscaledDeltaTime / TonrowStyle.FadeTime);
     }
 
     public void Replay()

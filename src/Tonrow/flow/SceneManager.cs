@@ -96,6 +96,17 @@ public class SceneManager : MonoSingleton<SceneManager>
         MidiPlayer.Instance.ShouldPlay = scene != ProjectConstants.Scenes.MainGame;
     }
 
+    /// <summary>
+    /// Shows <paramref name="scene"/> again from its start with <paramref name="data"/>, though it is
+    /// the current screen (the pause card's restart); <see cref="OpenScene"/> keeps a current screen as it is.
+    /// </summary>
+    public void ReopenScene(ProjectConstants.Scenes scene, object data)
+    {
+        var package = SSSceneManager.Instance;
+        if (package == null) HLog.E("SceneManager", "no scene package to show " + scene.GetName());
+        else package.ShowScreen(scene.GetName(), data);
+    }
+
     IEnumerator C_OpenMainGame(object data)
     {
         MessageBus.Annouce(PlaySongMessage);

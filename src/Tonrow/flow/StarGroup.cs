@@ -10,8 +10,6 @@ public class StarGroup : MonoBehaviour
     /// <summary>Made at each star as it lands (may be absent).</summary>
     public Prefab vfxPrefab;
     public float appearDuration = 0.25f;
-    /// <summary>A sound per star as it lands, first to third (may be empty: a silent row).</summary>
-    public List<AudioClip> sounds = new(3);
 
     RoutineHandle _show;
 
@@ -38,7 +36,6 @@ public class StarGroup : MonoBehaviour
             var s = stars[i];
             if (s == null) continue;
             s.visible = true;
-            if (i < sounds.Count) SoundManager.PlayIfAny(sounds[i]);
             float t = 0;
             while (t < appearDuration)
             {

@@ -32,9 +32,8 @@ public static class TonrowUi
         return icon;
     }
 
-    /// <summary>The four lanes of the board as hairlines over the whole height: the splash's motif.</summary>
     /// <summary>
-    /// The three hairlines between four lanes, in the band from <paramref name="fromTop"/> to
+    /// The splash's motif, the four lanes of the board: the three hairlines between them, in the band from <paramref name="fromTop"/> to
     /// <paramref name="toTop"/> (reference units below the top), brightest at its middle and fading
     /// out at both ends: they stay clear of the logo above and of the texts below, never running
     /// through a word.

@@ -51,9 +51,7 @@ public sealed class LaneKeyHints : MonoBehaviour
             if (touches[i].phase == TouchPhase.Began && touches[i].fingerId >= 1 && touches[i].fingerId <= Input.SpaceFinger)
                 _lastKey = Time.unscaledTime;
 
-        float target = Target();
-        float step = FADE_PER_SECOND * Time.unscaledDeltaTime;
-        _alpha = _alpha < target ? MathF.Min(target, _alpha + step) : MathF.Max(target, _alpha - step);
+        _alpha = Mathf.MoveTowards(_alpha, Target(), FADE_PER_SECOND * Time.unscaledDeltaTime);
         for (int lane = 0; lane < faces.Count; lane++)
         {
             bool held = Input.GetKey(Input.LaneKeys[lane]);
@@ -68,12 +66,11 @@ public sealed class LaneKeyHints : MonoBehaviour
         }
     }
 
-    /// <summary>Four caps on the overlay's canvas (1080 wide, y up), centred in the lanes near the bottom.</summary>
-    internal static LaneKeyHints Build(SceneObject parent, TonrowGamePlay gameplay, float width, float y)
+    /// <summary>Four caps on the overlay's canvas (1080 wide, y up), centred in the lanes near the bottom; the board gives them its run.</summary>
+    internal static LaneKeyHints Build(SceneObject parent, float width, float y)
     {
         var go = BoardKit.Node("LaneKeys", parent);
         var hints = go.AddComponent<LaneKeyHints>();
-        hints.gameplay = gameplay;
         float lane = width / 4f;
         for (int i = 0; i < 4; i++)
         {

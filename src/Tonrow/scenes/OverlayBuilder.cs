@@ -96,7 +96,7 @@ internal static class OverlayBuilder
         parts.stopListenButton = Button("Stop", stop, 0, 0, 460, 104, "STOP LISTENING", cam);
         menu.panelStopListenSong = stop;
 
-        parts.keyHints = LaneKeyHints.Build(menuGo, null, W, 150);
+        parts.keyHints = LaneKeyHints.Build(menuGo, W, 150);
 
         BuildResult(parts);
         BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);

@@ -66,15 +66,13 @@ public sealed class SessionRobot : MonoBehaviour
 
     int _playingFrames;
 
-    static bool IsOpenDialog(Dialog d) => d != null && !d.IsDestroyed && d.gameObject.activeInHierarchy && MenuManager.HasInstance && MenuManager.Instance.dialogs.Contains(d);
-
     /// <summary>Open and the top one of the open dialogs: a dialog under another cannot be tapped.</summary>
     static bool IsShown(Dialog d)
     {
-        if (!IsOpenDialog(d)) return false;
+        if (!Dialog.IsShowing(d)) return false;
         int order = d.canvas != null ? d.canvas.sortingOrder : 0;
         foreach (var other in MenuManager.Instance.dialogs)
-            if (other != d && IsOpenDialog(other) && (other.canvas != null ? other.canvas.sortingOrder : 0) > order) return false;
+            if (other != d && Dialog.IsShowing(other) && (other.canvas != null ? other.canvas.sortingOrder : 0) > order) return false;
         return true;
     }
 
