@@ -24,7 +24,11 @@ public sealed class DialogC : Dialog<DialogC>
     public override void OnBackPressed() => backs++;
 }
 
-public sealed class TopDialog : Dialog<TopDialog> { }
+public sealed class TopDialog : Dialog<TopDialog>
+{
+    public int backs;
+    public override void OnBackPressed() => backs++;
+}
 
 public sealed class NeverRegistered : Dialog<NeverRegistered> { }
 
@@ -114,6 +118,27 @@ public class MenuLayerTests
         w.PressBack();
         Assert.Equal(1, MenuA.Instance.backs);
         Assert.Equal(0, screen.backs);
+    }
+
+    [Fact]
+    public void The_back_key_goes_to_the_dialog_drawn_highest_not_to_the_last_opened()
+    {
+        using var w = new FlowWorld();
+        RegisterTemplates();
+        var sm = w.StartNavigation(withMenu: false);
+        sm.OpenScene(Scn.ResultUI, null, false);
+        MenuA.Open();
+        TopDialog.Open();
+        w.Step();
+        // Opened later, it still goes under the congratulation-like dialog above everything.
+        DialogC.Open();
+        Assert.True(DialogC.Instance.canvas.sortingOrder < TopDialog.Instance.canvas.sortingOrder);
+
+        w.PressBack();
+
+        Assert.Equal(1, TopDialog.Instance.backs);
+        Assert.Equal(0, DialogC.Instance.backs);
+        Assert.Equal(0, MenuA.Instance.backs);
     }
 
     [Fact]
