@@ -17,7 +17,7 @@ public sealed class XdotoolFactAttribute : FactAttribute
 public sealed class WindowClickTests
 {
     [XdotoolFact]
-    public void Every_click_reaches_the_game_once_however_short_it_is()
+    public void Every_click_reaches_the_game_once_however_short_it_is_and_every_wheel_notch_once()
     {
         var dir = FreshEngine.NewDataDir("clicks");
         var data = Path.Combine(dir, "data");
@@ -50,6 +50,9 @@ public sealed class WindowClickTests
             for (int i = 0; i < 2; i++) clicks.AddRange(["mousedown", "1", "mouseup", "1", "mousedown", "1", "mouseup", "1", "sleep", "0.3"]);
             for (int i = 0; i < 2; i++) clicks.AddRange(["mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.04", "mousedown", "1", "sleep", "0.04", "mouseup", "1", "sleep", "0.3"]);
             const int made = 5 + 5 + 2 * 2 + 2 * 2;
+            // Wheel notches, some close together: the window keeps a notch until its next read of events.
+            const int notches = 40;
+            for (int i = 0; i < notches / 2; i++) clicks.AddRange(["click", "5", "sleep", "0.03", "click", "4", "sleep", i % 2 == 0 ? "0.005" : "0.05"]);
             Xdotool(display, clicks.ToArray());
             Assert.False(game.HasExited, "the game ended before the clicks were all made; give it more frames");
 
@@ -65,6 +68,7 @@ public sealed class WindowClickTests
             Assert.True(both + rawOnly + windowOnly == made, $"{made} presses made, {both + rawOnly + windowOnly} counted: {said}");
             // The clicks with no time between press and release are the ones the window alone misses.
             Assert.True(rawOnly > 0, "no press came from the raw events alone: " + said);
+            Assert.Matches($"wheel notches {notches}\\b", log);
         }
         finally
         {
