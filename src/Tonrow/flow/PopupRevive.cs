@@ -70,10 +70,16 @@ public class PopupRevive : HomeDialog<PopupRevive>
         else if (!hold && _countdown.IsPaused) _countdown.Play();
     }
 
+    int _secondsShown = -1;
+
     void SetFill(float f)
     {
         imageProgress.SetValueImmediate(f);
-        labelCountDown.text = NumberText.Round(f * durationRevive).ToString();
+        // Called at every frame of the countdown: the text is made only when its number changes.
+        int seconds = NumberText.Round(f * durationRevive);
+        if (seconds == _secondsShown) return;
+        _secondsShown = seconds;
+        labelCountDown.text = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     RoutineHandle _shortage;
