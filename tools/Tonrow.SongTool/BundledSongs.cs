@@ -1,5 +1,3 @@
-using System.Text;
-
 namespace Varnel.Tonrow.SongTool;
 
 /// <summary>
@@ -37,8 +35,7 @@ public static class BundledSongs
     public static Bundle Make(string sharedSongsDir)
     {
         var bundle = new Bundle();
-        var catalogue = new StringBuilder();
-        catalogue.Append(StoreRow.Header).Append('\n');
+        var rows = new List<SongDataModel>();
         foreach (var e in Catalogue)
         {
             byte[] source = e.Source.StartsWith("tune:", StringComparison.Ordinal)
@@ -53,9 +50,9 @@ public static class BundledSongs
             // The import has made the tiles already, reading its song file back as the game does.
             bundle.Files["songs/" + e.StoreId + ".json"] = SongTileDataJson.ToBytes(result.Tiles);
             bundle.Songs.Add((e, result.Stats));
-            catalogue.Append(StoreRow.Format(result.Song)).Append('\n');
+            rows.Add(result.Song);
         }
-        bundle.Files["store.csv"] = new UTF8Encoding(false).GetBytes(catalogue.ToString());
+        bundle.Files["store.csv"] = StoreRow.Catalogue(rows);
         return bundle;
     }
 

@@ -10,6 +10,14 @@ public static class StoreRow
 
     public static string Header => string.Join(",", Columns);
 
+    /// <summary>A whole catalogue file: the header, then a row a song in the order given (UTF-8, no byte-order mark).</summary>
+    public static byte[] Catalogue(IEnumerable<SongDataModel> songs)
+    {
+        var sb = new System.Text.StringBuilder(Header).Append('\n');
+        foreach (var s in songs) sb.Append(Format(s)).Append('\n');
+        return new System.Text.UTF8Encoding(false).GetBytes(sb.ToString());
+    }
+
     public static string Format(SongDataModel s)
     {
         var f = new[]

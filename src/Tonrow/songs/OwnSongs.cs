@@ -190,9 +190,7 @@ public static class OwnSongs
 
     static void WriteCatalogue(List<SongDataModel> songs)
     {
-        var sb = new StringBuilder(StoreRow.Header).Append('\n');
-        foreach (var s in songs.OrderBy(s => s.ID)) sb.Append(StoreRow.Format(s)).Append('\n');
-        AtomicFile.WriteAllBytes(CataloguePath, new UTF8Encoding(false).GetBytes(sb.ToString()));
+        AtomicFile.WriteAllBytes(CataloguePath, StoreRow.Catalogue(songs.OrderBy(s => s.ID)));
     }
 
     /// <summary>A positive number from the file's bytes (FNV-1a).</summary>
