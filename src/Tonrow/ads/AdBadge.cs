@@ -47,7 +47,7 @@ public sealed class AdBadge : MonoBehaviour
         fit.beside.Add(item);
     }
 
-    protected internal override void LateUpdate() => Fit();
+    protected override void LateUpdate() => Fit();
 
     void Fit()
     {

@@ -71,7 +71,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         return a;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -79,7 +79,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         _ = MainThreadDispatcher.Instance;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         TakeRemoteSettings();
@@ -89,7 +89,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPrimary)
         {

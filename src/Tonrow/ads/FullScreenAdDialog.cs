@@ -44,7 +44,7 @@ public abstract class FullScreenAdDialog : Dialog
         Refresh(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (session == null || _dismissed) return;
         // The menu layer hands the back key only to a dialog above a menu or above another dialog;
@@ -114,7 +114,7 @@ public abstract class FullScreenAdDialog : Dialog
         else SceneObject.Destroy(gameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (session != null)
         {

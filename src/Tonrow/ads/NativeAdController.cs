@@ -49,7 +49,7 @@ public sealed class NativeAdController : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < _sources.Length; i++) _sources[i]?.Tick(dt);

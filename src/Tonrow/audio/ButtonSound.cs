@@ -6,7 +6,7 @@ public sealed class ButtonSound : MonoBehaviour
     public AudioClip sound;
     Button _button;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _button = GetComponent<Button>();
         if (_button == null) return;
@@ -23,7 +23,7 @@ public sealed class ButtonSound : MonoBehaviour
         else sm.PlaySoundButtonDefault();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _button?.onClick.RemoveListener(OnClick);
     }

@@ -58,7 +58,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         return m;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -76,7 +76,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
                 if (g?.name != null) soundGameDict[g.name] = g;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (!_listening) return;

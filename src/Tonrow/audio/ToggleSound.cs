@@ -5,7 +5,7 @@ public sealed class ToggleSound : MonoBehaviour
 {
     public Toggle toggleSound;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         toggleSound ??= GetComponent<Toggle>();
         if (toggleSound == null) return;
@@ -22,7 +22,7 @@ public sealed class ToggleSound : MonoBehaviour
         else sm.Mute();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         toggleSound?.onValueChanged.RemoveListener(OnToggle);
     }

@@ -32,7 +32,7 @@ public class BlinkEffect : MonoBehaviour
         if (glow != null) glow.visible = _playing;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || glow == null) return;
         _t += Time.deltaTime;

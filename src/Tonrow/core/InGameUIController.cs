@@ -64,7 +64,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
     /// <summary>Where a wrong tap drew its marker, for as long as it shows.</summary>
     public NoteDie LastNoteDie { get; private set; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         ComputeScale();
         EnsureTouchEffect();
@@ -76,7 +76,7 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         Input.StartTouchPoint = _startHook;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_laneHook != null && Input.LaneTouchPoint == _laneHook) Input.LaneTouchPoint = _prevLaneHook;

@@ -88,11 +88,11 @@ public sealed class MidiKeyboard : MonoBehaviour
         MidiLatencyProbe.Finish();
     }
 
-    protected internal override void Awake() => _inject = Inject;
-    protected internal override void OnEnable() => InputInjection.Add(_inject);
-    protected internal override void OnDisable() => InputInjection.Remove(_inject);
+    protected override void Awake() => _inject = Inject;
+    protected override void OnEnable() => InputInjection.Add(_inject);
+    protected override void OnDisable() => InputInjection.Remove(_inject);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_instance == this)
         {

@@ -18,7 +18,7 @@ public class NoteTouchEffect : MonoBehaviour
     public bool Show => _show;
     public float Level => _level;
 
-    protected internal override void Awake() => Apply();
+    protected override void Awake() => Apply();
 
     /// <summary>The animation's "show" parameter.</summary>
     public void SetShow(bool show)
@@ -27,7 +27,7 @@ public class NoteTouchEffect : MonoBehaviour
         if (show) { _t = 0; if (spriteRenderer != null) spriteRenderer.visible = true; if (halo != null) halo.visible = true; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         float target = _show ? 1f : 0f;

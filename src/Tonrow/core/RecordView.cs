@@ -58,7 +58,7 @@ public class RecordView : MonoBehaviour
 
     bool _fadeOutHides;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_fade.Running) return;
         _fade.Tick(Time.unscaledDeltaTime, ref widget);

@@ -28,7 +28,7 @@ public sealed class StarShape : Renderer
         return u;
     }
 
-    protected internal override void Draw(DrawList list, Camera cam, int layer)
+    protected override void Draw(DrawList list, Camera cam, int layer)
     {
         var c = filled ? fillColor : emptyColor;
         c.A *= alpha;

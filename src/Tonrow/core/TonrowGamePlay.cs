@@ -338,7 +338,7 @@ public partial class TonrowGamePlay
 
     bool _pausedByFocus;
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
@@ -354,7 +354,7 @@ public partial class TonrowGamePlay
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isInit) return;
         var b = Board;

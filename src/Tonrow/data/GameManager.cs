@@ -75,7 +75,7 @@ public class GameManager : MonoSingleton<GameManager>
     public GameVersionModel VersionsData { get => versionsData; set => versionsData = value; }
     public GameDataModel GameData { get => gameData; set => gameData = value; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         // Endpoints are read when the manager is made, so --content-server is in force by then.
@@ -95,7 +95,7 @@ public class GameManager : MonoSingleton<GameManager>
         DataLog.IsEnabled = () => !HasInstance || printDebug;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_subscribed && MessageBus.HasInstance)
@@ -319,9 +319,9 @@ public class GameManager : MonoSingleton<GameManager>
         Achievements?.RestoreAchievementDataFromDump(props, unlocked);
     }
 
-    protected internal override void OnApplicationPause(bool paused) => SaveProgress();
+    protected override void OnApplicationPause(bool paused) => SaveProgress();
 
-    protected internal override void OnApplicationQuit() => SaveProgress();
+    protected override void OnApplicationQuit() => SaveProgress();
 
     /// <summary>
     /// The profile with the achievement counters as they stand: counters move on every tile and

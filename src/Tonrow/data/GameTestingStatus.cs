@@ -7,7 +7,7 @@ public class GameTestingStatus : SingletonDontDestroyMonoAuto<GameTestingStatus>
     public bool IsTestingRemote;
     public bool IsDisableOutAds;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsDisableOutAds) return;
         try { ActivationPlugin.Create().Call("DisableAds"); }

@@ -27,7 +27,7 @@ public class HighScoreManager : MonoSingleton<HighScoreManager>
         RefreshMetric();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (isInit && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.UserPlayRecordChanged, OnUserPlayRecordChanged);

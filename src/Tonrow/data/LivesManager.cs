@@ -48,7 +48,7 @@ public class LivesManager : MonoSingleton<LivesManager>
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_subscribed && MessageBus.MessageBus.HasInstance)

@@ -44,7 +44,7 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
         Helpers.CallbackWithValue(onInitializeCompleted, true);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_subscribed && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.AchievementDataChanged, OnAchivementDataChanged);

@@ -6,17 +6,17 @@ using Varnel.Platform;
 /// </summary>
 public class RemoteSettingsChild : MonoBehaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Instance.AddListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded, true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (RemoteSettingsManager.Instance is { IsRemoteLoaded: true }) OnRemoteConfigLoaded();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded);
     }

@@ -28,7 +28,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     /// <summary>The common settings in force, the defaults when there is no manager.</summary>
     public static GameCommonSettings CommonSettings => Instance?.GameCommonSettings ?? DefaultCommon;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -36,7 +36,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     }
 
     // The fetcher is set on the component after it is added (scene data), so fetching waits for Start.
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         if (remoteServer == null)

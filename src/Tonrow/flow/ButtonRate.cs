@@ -9,7 +9,7 @@ public class ButtonRate : MonoBehaviour
 {
     public string rateTag = "normal";
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (DataBridge.GameCommonSettings.is_disable_for_release) gameObject.SetActive(false);
     }

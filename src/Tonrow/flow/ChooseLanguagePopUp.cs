@@ -12,14 +12,14 @@ public class ChooseLanguagePopUp : SSController
 
     public ChooseLanguagePopUp() { _onChanged = OnLanguageChanged; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         MessageBus.Instance.Subscribe(MessageBusType.LanguageChanged, _onChanged);
         _subscribed = true;
         Refresh(Localization.language);
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_subscribed && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.LanguageChanged, _onChanged);
         _subscribed = false;

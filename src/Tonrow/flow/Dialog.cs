@@ -34,9 +34,9 @@ public abstract class Dialog<T> : Dialog where T : Dialog<T>
 
     static Dialog() => Engine.RegisterReset(() => Instance = null);
 
-    protected internal override void Awake() => Instance = (T)this;
+    protected override void Awake() => Instance = (T)this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

@@ -31,7 +31,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
         return new SceneObject(nameof(GameEndingHandler)).AddComponent<GameEndingHandler>();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary || _listening) return;
         var bus = EventManager.Instance;
@@ -41,7 +41,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
         _listening = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (!_listening) return;

@@ -86,7 +86,7 @@ public class GameInitializer : MonoBehaviour
 
     // ---- activation ----
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (_started) return;
         _started = true;

@@ -27,7 +27,7 @@ public abstract class HomeDialog<T> : SimpleMenu<T> where T : HomeDialog<T>
     /// <summary>The screen is leaving: closed, or its object switched off.</summary>
     protected virtual void OnClosing() { }
 
-    protected internal override void OnDisable() => OnClosing();
+    protected override void OnDisable() => OnClosing();
 
     public override void OnBackPressed() { }
 }

@@ -22,7 +22,7 @@ public class HomeSceneController : SSController
     }
 
     // The home list and its popups belong to this screen: leaving it (a song, another tab) closes them.
-    protected internal override void OnDestroy() => HideHomeScreens();
+    protected override void OnDestroy() => HideHomeScreens();
 
     public static void HideHomeScreens()
     {

@@ -42,7 +42,7 @@ public sealed class IconTextGroup : MonoBehaviour
         return g;
     }
 
-    protected internal override void LateUpdate() => Arrange();
+    protected override void LateUpdate() => Arrange();
 
     public void Arrange()
     {

@@ -6,8 +6,8 @@ public class LabelComboHandler : MonoBehaviour
     /// <summary>The board camera (kept for the scene; the words sit on the overlay).</summary>
     public Camera ingameCamera;
 
-    protected internal override void OnEnable() => EventManager.Instance.AddListener<OnTapTile>(OnTapTile);
-    protected internal override void OnDisable() => EventManager.Instance.RemoveListener<OnTapTile>(OnTapTile);
+    protected override void OnEnable() => EventManager.Instance.AddListener<OnTapTile>(OnTapTile);
+    protected override void OnDisable() => EventManager.Instance.RemoveListener<OnTapTile>(OnTapTile);
 
     void OnTapTile(OnTapTile e)
     {

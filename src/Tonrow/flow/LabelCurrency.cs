@@ -14,7 +14,7 @@ public class LabelCurrency : MonoBehaviour
     bool _listening;
     int _shown = int.MinValue;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         _label = GetComponent<Label>();
         EventManager.Instance.AddListener<OnCurrencyChange>(OnCurrencyChange, true);
@@ -22,7 +22,7 @@ public class LabelCurrency : MonoBehaviour
         Refresh(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!isClickable || gameObject.Parent == null) return;
         var parent = gameObject.Parent;
@@ -30,7 +30,7 @@ public class LabelCurrency : MonoBehaviour
         button.onClick.AddListener(() => EventManager.Instance.TriggerEvent(new OnClickPanelMoney()));
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_listening) EventManager.Instance.RemoveListener<OnCurrencyChange>(OnCurrencyChange);
         _listening = false;

@@ -19,7 +19,7 @@ public sealed class LiveBackground : MonoBehaviour
     double _phase;
     float _speed = 1f;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_home == null || _home.Length != glows.Count)
         {

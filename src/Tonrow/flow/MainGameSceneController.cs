@@ -58,7 +58,7 @@ public class MainGameSceneController : SSController
 
     // The package activates the scene as it loads it; the board's parts start on the next frame, so
     // the first activation waits for them.
-    protected internal override void Start()
+    protected override void Start()
     {
         _startedOnce = true;
         if (!_activePending) return;
@@ -110,7 +110,7 @@ public class MainGameSceneController : SSController
         if (!RunStarted) menuGamePlay?.SetActive(false);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (levelLoader != null)
         {

@@ -48,7 +48,7 @@ public class MainMenuController : SSController
 
     public bool FramePending => _hideFrame is { IsRunning: true };
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         SceneManager.Instance.RegisterMenu(this);
         ShowLifeCountdown(false);
@@ -72,7 +72,7 @@ public class MainMenuController : SSController
         RefreshTopBar();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!_subscribed || !MessageBus.HasInstance) return;
         var bus = MessageBus.Instance;

@@ -22,9 +22,9 @@ public abstract class Menu<T> : Menu where T : Menu<T>
 
     static Menu() => Engine.RegisterReset(() => Instance = null);
 
-    protected internal override void Awake() => Instance = (T)this;
+    protected override void Awake() => Instance = (T)this;
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
     }

@@ -63,7 +63,7 @@ public sealed class ScorePulse : MonoBehaviour
         _t = 0f;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_t >= 1f) return;
         _t = MathF.Min(1f, _t + Time.deltaTime / duration);
@@ -95,7 +95,7 @@ public sealed class ComboLabel : MonoBehaviour
         if (label != null) label.visible = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_t < 0f || label == null) return;
         _t += Time.deltaTime;
@@ -116,7 +116,7 @@ public sealed class HudBar : MonoBehaviour
     public float value;
     float _shown = -1f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         // The fill glides towards its value so a step of the bar reads as motion.
         float target = value;

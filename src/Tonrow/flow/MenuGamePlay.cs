@@ -27,14 +27,14 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     readonly PopIn[] _starPops = new PopIn[3];
     RoutineHandle _endGame;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         StaticDataController.starBeforePlay = ProfileHelper.HasInstance ? ProfileHelper.Instance.TotalStars : 0;
         if (SoundManager.HasInstance) SoundManager.Instance.StopMusic();
         SetActivePanelStopListenSong(false);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         SetProgressBar(0);
         for (int i = 0; i < progressStars.Count; i++) if (progressStars[i] != null) progressStars[i].visible = false;
@@ -51,7 +51,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         SetStarSong(RunHooks.Best(song?.storeID, ScoreType.Star));
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         EventManager.Instance.RemoveListener<OnTileCount>(OnTileCount);
@@ -143,7 +143,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         get { int n = 0; foreach (var s in progressStars) if (s != null && s.visible) n++; return n; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         for (int i = 0; i < _starPops.Length && i < progressStars.Count; i++)

@@ -95,7 +95,7 @@ public class MenuManager : MonoBehaviour
         return top;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (HasInstance && s_Instance != this)
         {
@@ -111,7 +111,7 @@ public class MenuManager : MonoBehaviour
         SSSceneManager.OrderTakenElsewhere = () => HasInstance ? s_Instance.TopOrderUnder(SSSceneManager.LOADING_ORDER) : int.MinValue;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (mainMenu == null) return;
         var go = mainMenu.prefab.Instantiate(gameObject);
@@ -120,7 +120,7 @@ public class MenuManager : MonoBehaviour
         if (menu != null) OpenMenu(menu);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_Instance == this) s_Instance = null;
     }
@@ -313,7 +313,7 @@ public class MenuManager : MonoBehaviour
 
     // ---- back key ----
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Input.GetKeyDown(Key.Enter)) PressMainButton();
         if (!Input.backPressed) return;

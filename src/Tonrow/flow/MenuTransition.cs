@@ -19,7 +19,7 @@ public class MenuTransition : MonoBehaviour
     protected Animator animator;
     RoutineHandle _wait;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         animator = GetComponent<Animator>();
         if (animator != null) animator.updateMode = AnimatorUpdateMode.UnscaledTime;

@@ -83,5 +83,5 @@ public class MenuTweenTransition : MenuTransition
         Tweens.DelayedCall(end, () => Done(expected), IsIndieUpdate).SetId(this);
     }
 
-    protected internal override void OnDestroy() => Tweens.Kill(this);
+    protected override void OnDestroy() => Tweens.Kill(this);
 }

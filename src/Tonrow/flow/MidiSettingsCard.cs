@@ -22,7 +22,7 @@ public sealed class MidiSettingsCard : MonoBehaviour
 
     public MidiSettingsCard() { _onDevice = Refresh; }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         for (int i = 0; i < modeOptions.Length; i++)
         {
@@ -33,14 +33,14 @@ public sealed class MidiSettingsCard : MonoBehaviour
         Refresh();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         MidiKeyboard.DeviceChanged -= _onDevice;
         MidiKeyboard.DeviceChanged += _onDevice;
         Refresh();
     }
 
-    protected internal override void OnDisable() => MidiKeyboard.DeviceChanged -= _onDevice;
+    protected override void OnDisable() => MidiKeyboard.DeviceChanged -= _onDevice;
 
     void Choose(int option, bool on)
     {

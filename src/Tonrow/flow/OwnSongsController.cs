@@ -54,7 +54,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             if (!string.IsNullOrWhiteSpace(p)) _waiting.Enqueue(p);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var dropped = Input.DroppedFiles;
         if (dropped.Count > 0)

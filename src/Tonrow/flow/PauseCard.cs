@@ -92,7 +92,7 @@ public sealed class PauseCard : MonoBehaviour
         if (board != null) board.canTouch = true;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // The run may stop under the card (a finish already on its way): the card gives way.
         if (IsOpen && State is TonrowGamePlay.GameState.GameOver) Close();

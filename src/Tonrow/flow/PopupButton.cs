@@ -7,7 +7,7 @@ public class PopupButton : MonoBehaviour
 {
     public ProjectConstants.Scenes popupScene;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var b = GetComponent<Button>();
         if (b != null) b.onClick.AddListener(OpenSpecifiedPopup);

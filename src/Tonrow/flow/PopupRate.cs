@@ -49,7 +49,7 @@ public class PopupRate : SimpleMenu<PopupRate>
         StartCoroutine(model.IEOpenAnimation());
     }
 
-    protected internal override void Update() => Mirror();
+    protected override void Update() => Mirror();
 
     void Mirror()
     {

@@ -61,7 +61,7 @@ public class PopupRevive : HomeDialog<PopupRevive>
 
     static bool AdvertRunning => AdManager.HasInstance && AdManager.Instance.IsRewardedAdRunning;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         base.Update();
         if (_countdown == null || !_countdown.IsActive) return;

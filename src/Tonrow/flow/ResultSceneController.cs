@@ -141,7 +141,7 @@ public class ResultSceneController : SSController
         rt.TweenAnchorPos(end, 0.45f).SetUpdate(true).SetEase(Ease.OutCubic);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (figuresGroup == null) return;
         figuresGroup.alpha = Mathf.MoveTowards(figuresGroup.alpha, MenuPreEndGame.IsOpen ? 0f : 1f, Time.unscaledDeltaTime / TonrowStyle.FadeTime);

@@ -66,7 +66,7 @@ public class SceneManager : MonoSingleton<SceneManager>
         _initialized = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_subscribedTo != null && !_subscribedTo.IsDestroyed) _subscribedTo.onSceneActivated -= OnSceneOpened;

@@ -11,7 +11,7 @@ public class SceneNavigationButton : MonoBehaviour
     /// <summary>Coins the online room asks at the door.</summary>
     public int onlineEntryPrice = 2;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         var b = GetComponent<Button>();
         if (b != null) b.onClick.AddListener(OnClick);

@@ -24,7 +24,7 @@ public class SettingController : SSController
 
     public SettingController() { _onLanguage = _ => RefreshLanguage(); }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (toggleMusic != null) toggleMusic.onValueChanged.AddListener(OnMusicToggle);
         if (sliderSound != null) sliderSound.onValueChanged.AddListener(v => SoundManager.Instance?.SetSoundVolume(v));
@@ -39,14 +39,14 @@ public class SettingController : SSController
         Refresh();
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventManager.Instance.AddListener<OnVolumeChange>(OnVolumeChange);
         Localization.LanguageChanged += _onLanguage;
         _listening = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (!_listening) return;
         EventManager.Instance.RemoveListener<OnVolumeChange>(OnVolumeChange);
@@ -58,7 +58,7 @@ public class SettingController : SSController
 
     public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // F11 switches full screen behind the screen's back; the switch follows it.
         bool fs = Screen.fullScreen;

@@ -62,7 +62,7 @@ public class SplashScreenController : SSController
     }
 
     // The label says what the bar shows, not where it is going.
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (progressBar == null || lbProgress == null) return;
         int percent = (int)MathF.Floor(progressBar.shownValue * 100f + 0.5f);

@@ -12,14 +12,14 @@ public sealed class SwitchVisual : MonoBehaviour
     /// <summary>Seconds to cover most of the way (real time).</summary>
     public float smoothing = 0.08f;
 
-    protected internal override void OnEnable() => Snap();
+    protected override void OnEnable() => Snap();
 
     public void Snap()
     {
         if (toggle != null && knob != null) knob.anchoredPosition = new Vector2(toggle.isOn ? travel : -travel, 0);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (toggle == null || knob == null) return;
         float target = toggle.isOn ? travel : -travel;

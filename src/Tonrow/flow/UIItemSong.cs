@@ -40,7 +40,7 @@ public class UIItemSong : MonoBehaviour
         Refresh();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_listening) EventManager.Instance.RemoveListener<OnSongUnlocked>(OnSongUnlocked);
     }

@@ -35,7 +35,7 @@ public class VadodOvorEventHandler : SingletonDontDestroyMono<VadodOvorEventHand
     static VadodOvorSettings Rhythm => DataBridge.VadodOvorSettings;
     static bool IsDisabled => Common.is_disable_for_release;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         var bus = EventManager.Instance;
@@ -52,7 +52,7 @@ public class VadodOvorEventHandler : SingletonDontDestroyMono<VadodOvorEventHand
         _listening = true;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_listening)
         {

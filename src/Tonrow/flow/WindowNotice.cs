@@ -66,7 +66,7 @@ public sealed class WindowNotice : MonoBehaviour
         return n;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_age < 0) return;
         // Real time, so the line goes on while a run is paused; a long frame (a screen loading) counts

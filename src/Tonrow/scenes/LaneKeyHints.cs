@@ -44,7 +44,7 @@ public sealed class LaneKeyHints : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var touches = Input.Touches;
         for (int i = 0; i < touches.Length; i++)

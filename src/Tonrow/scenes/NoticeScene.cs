@@ -32,7 +32,7 @@ public static class NoticeScene
     {
         public Action onClose;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) onClose?.Invoke();
         }

@@ -98,13 +98,13 @@ public static class PlaceholderScene
         const float Speed = 620f;
         SpriteRenderer _body;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             _body = GetComponent<SpriteRenderer>();
             transform.localPosition = new Vector3(405, 1200, 0);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var p = transform.localPosition;
             p.Y -= Speed * Time.deltaTime;

@@ -40,9 +40,9 @@ public sealed class SessionRobot : MonoBehaviour
         return robot;
     }
 
-    protected internal override void Awake() => _inject = Inject;
-    protected internal override void OnEnable() => InputInjection.Add(_inject);
-    protected internal override void OnDisable() => InputInjection.Remove(_inject);
+    protected override void Awake() => _inject = Inject;
+    protected override void OnEnable() => InputInjection.Add(_inject);
+    protected override void OnDisable() => InputInjection.Remove(_inject);
 
     void Inject(InputFrame frame)
     {
@@ -82,7 +82,7 @@ public sealed class SessionRobot : MonoBehaviour
         Log.Info($"[SessionRobot] stopped at {where}, frame {Time.frameCount}");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Done || stopAt is not ("continue" or LostAtPregame)) return;
         // A lost run: the robot player stops tapping after a while.

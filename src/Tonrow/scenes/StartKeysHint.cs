@@ -16,9 +16,9 @@ public sealed class StartKeysHint : MonoBehaviour
     /// <summary>The lane keys as the player reads them, "D F J K".</summary>
     public static string LaneKeys => string.Join(" ", Input.LaneKeys);
 
-    protected internal override void OnEnable() => _midi = null;
+    protected override void OnEnable() => _midi = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool midi = MidiKeyboard.IsConnected;
         if (_midi == midi) return;

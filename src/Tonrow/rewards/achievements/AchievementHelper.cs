@@ -61,7 +61,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
 
     public AchievementManager AchievementManager => ach;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         s_Instance = this;
         ach.OnAchievementUnlocked += OnAchievementUnlocked;
@@ -69,7 +69,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         GameManager.Achievements = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ach.OnAchievementUnlocked -= OnAchievementUnlocked;
         if (s_Instance == this) s_Instance = null;

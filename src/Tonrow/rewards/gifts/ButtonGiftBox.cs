@@ -14,7 +14,7 @@ public class ButtonGiftBox : MonoBehaviour
 
     SceneObject Button => button ?? gameObject;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (RemoteSettingsManager.CommonSettings.is_disable_for_release)
         {
@@ -25,7 +25,7 @@ public class ButtonGiftBox : MonoBehaviour
         EventManager.Instance.AddListener<OnGiftBoxActive>(OnGiftBoxActive, true);
     }
 
-    protected internal override void OnDestroy() => EventManager.Instance.RemoveListener<OnGiftBoxActive>(OnGiftBoxActive);
+    protected override void OnDestroy() => EventManager.Instance.RemoveListener<OnGiftBoxActive>(OnGiftBoxActive);
 
     void OnGiftBoxActive(OnGiftBoxActive e) => SetShown(e.enable);
 

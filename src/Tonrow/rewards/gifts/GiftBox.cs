@@ -27,7 +27,7 @@ public class GiftBox : SingletonDontDestroyMono<GiftBox>
         return box;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;

@@ -8,7 +8,7 @@ public class GiftGeneratorManager : SingletonDontDestroyMonoAuto<GiftGeneratorMa
 {
     public PianoGiftGenerator generator;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;

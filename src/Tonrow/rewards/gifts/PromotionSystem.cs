@@ -52,7 +52,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 
     static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -62,7 +62,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         // The address as it stands now: the settings may have arrived since this was made.
@@ -70,7 +70,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         if (!_fetching && !IsLoaded) Fetch();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPrimary && EventManager.Instance != null) EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded);
         base.OnDestroy();

@@ -5,15 +5,15 @@ public class BackGroundClothes : MonoBehaviour
 {
     SpriteRenderer _renderer;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Show();
         EventManager.Instance.AddListener<OnShopItemSelect>(OnShopItemSelect, true);
     }
 
-    protected internal override void OnEnable() => Show();
+    protected override void OnEnable() => Show();
 
-    protected internal override void OnDestroy() => EventManager.Instance.RemoveListener<OnShopItemSelect>(OnShopItemSelect);
+    protected override void OnDestroy() => EventManager.Instance.RemoveListener<OnShopItemSelect>(OnShopItemSelect);
 
     void OnShopItemSelect(OnShopItemSelect e)
     {

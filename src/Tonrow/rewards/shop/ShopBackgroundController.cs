@@ -65,7 +65,7 @@ public class ShopBackgroundController : ShopUnlockBase
         InitBoughtItems();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_Instance == this) s_Instance = null;
     }

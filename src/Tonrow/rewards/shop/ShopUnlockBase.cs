@@ -26,7 +26,7 @@ public abstract class ShopUnlockBase : MonoBehaviour
         return all.Count == 0 ? "" : all[GameRandom.Range(0, all.Count)];
     }
 
-    protected internal override void Awake() => OnCreated();
+    protected override void Awake() => OnCreated();
 
     /// <summary>The creation hook: loads the owned list.</summary>
     protected virtual void OnCreated() => InitBoughtItems();

@@ -52,13 +52,13 @@ public class AchievementListController : SSController
 
     public AchievementListController() { _onChanged = _ => _dirty = true; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!_subscribed) { MessageBus.Instance.Subscribe(MessageBusType.AchievementDataChanged, _onChanged); _subscribed = true; }
         _dirty = true;
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         if (_subscribed && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.AchievementDataChanged, _onChanged);
         _subscribed = false;
@@ -73,7 +73,7 @@ public class AchievementListController : SSController
     // As the other tabs of the frame: back asks whether to quit.
     public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         if (!_dirty) return;
         _dirty = false;

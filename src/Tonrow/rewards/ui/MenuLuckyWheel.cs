@@ -170,7 +170,7 @@ public class MenuLuckyWheel : Dialog<MenuLuckyWheel>
         labelSpins.text = left > 0 ? left + (left == 1 ? " video spin left" : " video spins left") : "Spin for coins";
     }
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         bool enabled = session.ButtonsEnabled;
         for (int i = 0; i < buttonGroup.Count; i++) if (buttonGroup[i].interactable != enabled) buttonGroup[i].interactable = enabled;

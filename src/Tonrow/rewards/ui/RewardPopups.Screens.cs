@@ -216,7 +216,7 @@ public sealed class GiftCardView : PianoGiftCard
     public PrizePicture prize;
     public Label caption;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         // Follows the card's state; cheap and allocation-free.
         bool opened = IsOpened;

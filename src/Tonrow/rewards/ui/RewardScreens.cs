@@ -14,13 +14,13 @@ public sealed class ThemeBackdrop : MonoBehaviour
     public Image image;
     public float opacity = 1f;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         EventManager.Instance.AddListener<OnShopItemSelect>(OnSelect, true);
         Show();
     }
 
-    protected internal override void OnDisable()
+    protected override void OnDisable()
     {
         EventManager.Instance.RemoveListener<OnShopItemSelect>(OnSelect);
     }
@@ -253,7 +253,7 @@ public sealed class RewardHomeButtons : MonoBehaviour
     bool _placed;
     const float COLUMN_GAP = 20f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         float y = _top;
         float step = _placed ? Math.Min(1f, Time.unscaledDeltaTime / 0.08f) : 1f;
@@ -333,12 +333,12 @@ public sealed class RewardHomeButtons : MonoBehaviour
 
     // The side buttons answer only beside the home list: once a song starts, the list goes and a
     // tap on them in the moment before the game screen would open a wheel or an advert over the run.
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_group != null) _group.interactable = MenuHome.IsOpen;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         // The popups of the launch (the daily reward among them) are the home list's to open.
         StartCoroutine(C_Refresh());

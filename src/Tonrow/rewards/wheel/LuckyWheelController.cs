@@ -40,7 +40,7 @@ public class LuckyWheelController : MonoBehaviour
     /// <summary>The wheel's angle about z, in degrees.</summary>
     public float CurrentAngle => Wheel.localRotation;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         anglePerItem = AngleFor(maxItems);
         EventWheelReadyForRotate = OnReadyForRotate;

@@ -36,7 +36,7 @@ public class SpinRingEffect : MonoBehaviour
         if (seconds <= 0) { ringCanvase = alpha; currentSpeed = speed; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_elapsed < _duration)
         {

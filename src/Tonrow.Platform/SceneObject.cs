@@ -240,6 +240,12 @@ public sealed class SceneObject
         o.Parent = null;
     }
 
+    /// <summary>Destroys one component at once: OnDisable and OnDestroy now, not at the frame's end.</summary>
+    public static void DestroyImmediate(Component c)
+    {
+        if (c != null) DestroyComponentImmediate(c);
+    }
+
     internal static void DestroyComponentImmediate(Component c)
     {
         if (c.destroyed) return;
