@@ -1,6 +1,9 @@
 namespace Varnel.Platform;
 
-/// <summary>The persistent data folder: $XDG_DATA_HOME/tonrow, else ~/.local/share/tonrow; --data-dir overrides.</summary>
+/// <summary>
+/// The persistent data folder: $XDG_DATA_HOME/NAME, else ~/.local/share/NAME, NAME the program's
+/// (<see cref="HostSettings.ProgramName"/>); an override (the program's --data-dir) wins.
+/// </summary>
 public static class DataPaths
 {
     static string _override;
@@ -16,8 +19,8 @@ public static class DataPaths
             {
                 var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
                 dir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-                    ? Path.Combine(xdg, "tonrow")
-                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", "tonrow");
+                    ? Path.Combine(xdg, HostSettings.ProgramName)
+                    : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share", HostSettings.ProgramName);
             }
             dir = Path.GetFullPath(dir);
             Directory.CreateDirectory(dir);

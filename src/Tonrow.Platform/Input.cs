@@ -100,20 +100,33 @@ internal struct PressEdges
 }
 
 /// <summary>
-/// Touches from the mouse (finger 0), the lane keys D F J K (fingers 1..4) and Space (finger 5),
-/// plus any extra fingers, each with the five phases over frames.
+/// Touches from the mouse (finger 0), the keys the host makes fingers (fingers 1..9, see
+/// <see cref="SetKeyFingers"/>), plus any extra fingers, each with the five phases over frames.
 /// </summary>
 public static class Input
 {
     public const int MouseFinger = 0;
-    public const int SpaceFinger = 5;
+    /// <summary>The finger of the first key finger; key i of <see cref="KeyFingers"/> is this + i.</summary>
+    public const int FirstKeyFinger = 1;
     public const int FirstExtraFinger = 10;
-    public static readonly Key[] LaneKeys = { Key.D, Key.F, Key.J, Key.K };
+    const int MAX_KEY_FINGERS = FirstExtraFinger - FirstKeyFinger;
 
-    /// <summary>Where a lane key touches the screen; the board aims it at its next tile in that lane.</summary>
-    public static Func<int, Vector2> LaneTouchPoint = DefaultLanePoint;
-    /// <summary>Where Space touches the screen (the start tile).</summary>
-    public static Func<Vector2> StartTouchPoint = () => Screen.ViewRect.Center;
+    static Key[] _keyFingers = Array.Empty<Key>();
+    /// <summary>The keys that act as fingers, in finger order. The host sets them; a teardown keeps them.</summary>
+    public static IReadOnlyList<Key> KeyFingers => _keyFingers;
+    /// <summary>
+    /// Where key finger i touches the screen when pressed (it holds that point while held). The host
+    /// sets it with the keys; a teardown keeps it.
+    /// </summary>
+    public static Func<int, Vector2> KeyTouchPoint { get; private set; } = DefaultKeyPoint;
+
+    /// <summary>Makes these keys fingers (at most nine), touching where <paramref name="touchPoint"/> says.</summary>
+    public static void SetKeyFingers(IReadOnlyList<Key> keys, Func<int, Vector2> touchPoint)
+    {
+        if (keys.Count > MAX_KEY_FINGERS) throw new ArgumentException($"at most {MAX_KEY_FINGERS} key fingers", nameof(keys));
+        _keyFingers = keys.ToArray();
+        KeyTouchPoint = touchPoint ?? DefaultKeyPoint;
+    }
     /// <summary>Whether a screen point lies over a UI control; the UI layer supplies it.</summary>
     public static Func<Vector2, bool> PointOverUi = static _ => false;
 
@@ -124,7 +137,7 @@ public static class Input
     static readonly List<int> _ids = new(16);
     static readonly bool[] _keys = new bool[(int)Key.Count];
     static readonly bool[] _keysPrev = new bool[(int)Key.Count];
-    static readonly Vector2[] _keyPoint = new Vector2[8];
+    static readonly Vector2[] _keyPoint = new Vector2[MAX_KEY_FINGERS];
     static PressEdges _mouseEdges;
     static readonly PressEdges[] _keyEdges = new PressEdges[(int)Key.Count];
     static readonly Dictionary<int, float> _pressure = new(16);
@@ -154,11 +167,7 @@ public static class Input
     public static bool IsPointerOverUi() => (mouseHeld || _mouseHeldBefore) && PointOverUi(mousePosition);
     static bool _mouseHeldBefore;
 
-    static Vector2 DefaultLanePoint(int lane)
-    {
-        var v = Screen.ViewRect;
-        return new Vector2(v.X + v.W * (lane + 0.5f) / 4f, v.Y + v.H * 0.75f);
-    }
+    static Vector2 DefaultKeyPoint(int key) => Screen.ViewRect.Center;
 
     internal static void Update(InputFrame f)
     {
@@ -176,19 +185,15 @@ public static class Input
 
         _downNext.Clear();
         if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
-        for (int lane = 0; lane < LaneKeys.Length; lane++)
+        var keyFingers = _keyFingers;
+        for (int i = 0; i < keyFingers.Length; i++)
         {
-            var k = LaneKeys[lane];
+            var k = keyFingers[i];
             if (!_keys[(int)k]) continue;
-            int id = 1 + lane;
-            // The key touches where its tile is when pressed and holds that point.
-            if (!_keysPrev[(int)k] || !_down.ContainsKey(id)) _keyPoint[lane] = SafeLanePoint(lane);
-            _downNext[id] = _keyPoint[lane];
-        }
-        if (_keys[(int)Key.Space])
-        {
-            if (!_keysPrev[(int)Key.Space] || !_down.ContainsKey(SpaceFinger)) _keyPoint[4] = SafePoint(StartTouchPoint);
-            _downNext[SpaceFinger] = _keyPoint[4];
+            int id = FirstKeyFinger + i;
+            // The key touches where the host aims it when pressed and holds that point.
+            if (!_keysPrev[(int)k] || !_down.ContainsKey(id)) _keyPoint[i] = SafeKeyPoint(i);
+            _downNext[id] = _keyPoint[i];
         }
         _pressure.Clear();
         foreach (var p in f.fingers)
@@ -218,17 +223,11 @@ public static class Input
         foreach (var kv in _downNext) _down[kv.Key] = kv.Value;
     }
 
-    // No lambda here: a closure over the lane would be allocated on every frame's update.
-    static Vector2 SafeLanePoint(int lane)
+    // No lambda here: a closure over the key would be allocated on every frame's update.
+    static Vector2 SafeKeyPoint(int key)
     {
-        try { return LaneTouchPoint(lane); }
-        catch (Exception e) { Log.Error($"[Input] lane touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
-    }
-
-    static Vector2 SafePoint(Func<Vector2> f)
-    {
-        try { return f(); }
-        catch (Exception e) { Log.Error($"[Input] touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
+        try { return KeyTouchPoint(key); }
+        catch (Exception e) { Log.Error($"[Input] key touch point hook failed: {e.Message}"); return Screen.ViewRect.Center; }
     }
 
     internal static void Reset()
@@ -243,8 +242,6 @@ public static class Input
         Array.Clear(_keysPrev);
         _mouseEdges.Reset();
         Array.Clear(_keyEdges);
-        LaneTouchPoint = DefaultLanePoint;
-        StartTouchPoint = () => Screen.ViewRect.Center;
         PointOverUi = static _ => false;
         mouseWheel = 0;
         _dropped.Clear();

@@ -69,7 +69,7 @@ public static class Log
         if (_fileFailure != null) return;
         _fileFailure = e.Message;
         // Said once: the game goes on without its log file.
-        try { Console.Error.WriteLine($"tonrow: cannot write the log file ({e.Message}); going on without it"); }
+        try { Console.Error.WriteLine($"{HostSettings.ProgramName}: cannot write the log file ({e.Message}); going on without it"); }
         catch (IOException) { }
     }
 

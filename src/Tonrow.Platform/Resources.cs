@@ -8,20 +8,24 @@ public static class Resources
     static string _root;
     static readonly Dictionary<string, string> PathCache = new();
 
-    /// <summary>assets/ next to the program, else the repository's assets/ above it; TONROW_ASSETS overrides.</summary>
+    /// <summary>
+    /// assets/ next to the program, else the assets/ of the source tree above it (see
+    /// <see cref="HostSettings.SourceTreeMarker"/>); the program's ASSETS environment variable overrides.
+    /// </summary>
     public static string Root
     {
         get
         {
             if (_root != null) return _root;
-            var env = Environment.GetEnvironmentVariable("TONROW_ASSETS");
+            var env = Environment.GetEnvironmentVariable(HostSettings.EnvironmentVariable("ASSETS"));
             if (!string.IsNullOrEmpty(env) && Directory.Exists(env)) return _root = Path.GetFullPath(env);
             var local = Path.Combine(AppContext.BaseDirectory, "assets");
             if (Directory.Exists(local)) return _root = local;
-            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            var marker = HostSettings.SourceTreeMarker;
+            for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null && marker != null; d = d.Parent)
             {
                 var a = Path.Combine(d.FullName, "assets");
-                if (Directory.Exists(a) && File.Exists(Path.Combine(d.FullName, "Tonrow.slnx"))) return _root = a;
+                if (Directory.Exists(a) && File.Exists(Path.Combine(d.FullName, marker))) return _root = a;
             }
             return _root = local;
         }

@@ -22,6 +22,7 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
+        BoardKeys.Install();
         MidiKeyboard.Start(Options.MidiIn);
         PlaceholderScene.Register();
         GameBoardScene.Register();

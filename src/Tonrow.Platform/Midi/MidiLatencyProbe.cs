@@ -5,14 +5,14 @@ using System.Text;
 namespace Varnel.Platform;
 
 /// <summary>
-/// Measures what a key costs on its way to the ear, when TONROW_MIDI_LATENCY names a file: for
+/// Measures what a key costs on its way to the ear, when the program's MIDI_LATENCY variable names a file: for
 /// each key that made a sound in the frame that took it, the time from the message's arrival to
 /// that frame, and from the frame to the mixer's first buffer holding the sound. The figures go to
 /// the file (one line per key, milliseconds) and a summary to the log when the game stops.
 /// </summary>
 public static class MidiLatencyProbe
 {
-    public const string ENVIRONMENT = "TONROW_MIDI_LATENCY";
+    public static string ENVIRONMENT => HostSettings.EnvironmentVariable("MIDI_LATENCY");
 
     sealed class Sample { public long arrived, frame, target, mixed; }
 

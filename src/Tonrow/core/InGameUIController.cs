@@ -70,17 +70,18 @@ public class InGameUIController : MonoSingleton<InGameUIController>
         EnsureTouchEffect();
         _laneHook = LaneTouchPoint;
         _startHook = StartTouchPoint;
-        _prevLaneHook = Input.LaneTouchPoint;
-        _prevStartHook = Input.StartTouchPoint;
-        Input.LaneTouchPoint = _laneHook;
-        Input.StartTouchPoint = _startHook;
+        _prevLaneHook = BoardKeys.LaneTouchPoint;
+        _prevStartHook = BoardKeys.StartTouchPoint;
+        BoardKeys.LaneTouchPoint = _laneHook;
+        BoardKeys.StartTouchPoint = _startHook;
+        BoardKeys.Install();
     }
 
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_laneHook != null && Input.LaneTouchPoint == _laneHook) Input.LaneTouchPoint = _prevLaneHook;
-        if (_startHook != null && Input.StartTouchPoint == _startHook) Input.StartTouchPoint = _prevStartHook;
+        if (_laneHook != null && BoardKeys.LaneTouchPoint == _laneHook) BoardKeys.LaneTouchPoint = _prevLaneHook;
+        if (_startHook != null && BoardKeys.StartTouchPoint == _startHook) BoardKeys.StartTouchPoint = _prevStartHook;
     }
 
     void ComputeScale()

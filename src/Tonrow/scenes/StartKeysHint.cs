@@ -14,7 +14,7 @@ public sealed class StartKeysHint : MonoBehaviour
     bool? _midi;
 
     /// <summary>The lane keys as the player reads them, "D F J K".</summary>
-    public static string LaneKeys => string.Join(" ", Input.LaneKeys);
+    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes);
 
     protected override void OnEnable() => _midi = null;
 

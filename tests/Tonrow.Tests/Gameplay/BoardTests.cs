@@ -149,7 +149,7 @@ public class BoardTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-            var key = Input.LaneKeys[h.NextTile.indexColumn];
+            var key = BoardKeys.Lanes[h.NextTile.indexColumn];
             h.Backend.SetKey(key, true);
             h.World.Step();
             h.Backend.SetKey(key, false);
@@ -162,7 +162,7 @@ public class BoardTests
         var next = h.NextTile;
         int before = h.Board.listNoteActive[h.Board.listNoteActive.IndexOf(next) - 1].indexColumn;
         int lane = Enumerable.Range(0, 4).First(c => c != next.indexColumn && c != before);
-        h.Backend.SetKey(Input.LaneKeys[lane], true);
+        h.Backend.SetKey(BoardKeys.Lanes[lane], true);
         h.World.Step();
         Assert.Equal(TonrowGamePlay.GameState.GameOver, h.State);
     }
@@ -177,7 +177,7 @@ public class BoardTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-            h.Backend.QuickKey(Input.LaneKeys[h.NextTile.indexColumn]);
+            h.Backend.QuickKey(BoardKeys.Lanes[h.NextTile.indexColumn]);
             h.World.Step(2);
         }
         Assert.Equal(3, h.Gameplay.Score);
@@ -230,7 +230,7 @@ public class BoardTests
 
         // A key played: a faint hint comes back for the keyboard player.
         Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-        var key = Input.LaneKeys[h.NextTile.indexColumn];
+        var key = BoardKeys.Lanes[h.NextTile.indexColumn];
         h.Backend.SetKey(key, true);
         h.World.Step();
         h.Backend.SetKey(key, false);

@@ -155,7 +155,7 @@ public sealed class LanguageWalkTests
         w.Press(Key.Enter);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Continue, 60));
         walk.Look("waiting for the tap");
-        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        w.Press(BoardKeys.Lanes[game.board.GetLastNoteCanTouch().indexColumn]);
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen, 900));
         walk.Look("continue offer");
         w.Press(Key.Escape);

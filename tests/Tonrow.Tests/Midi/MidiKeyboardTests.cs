@@ -96,7 +96,7 @@ public sealed class MidiKeyboardTests
         using var w = World();
         FirstRun(w, fifo);
         w.Step(5);
-        string lanes = string.Join(" ", Input.LaneKeys);
+        string lanes = string.Join(" ", BoardKeys.Lanes);
         var lines = StartLines();
         Assert.Contains((Localization.Format(StartKeysHint.KEY_MIDI, lanes), true), lines);
         Assert.Contains((Localization.Get("board_tap_start"), true), lines);

@@ -26,6 +26,8 @@ public static class FreshEngine
         if (Engine.IsRunning) Engine.Shutdown();
         Engine.Init(backend);
         Engine.ResetAll();
+        // The game's keys, as the program installs them at its start.
+        BoardKeys.Install();
         if (seed is int s) GameRandom.Seed(s);
         return backend;
     }
