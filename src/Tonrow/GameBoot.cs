@@ -38,9 +38,29 @@ public static class GameBoot
             if (OpenSong(Options)) return;
         }
         // Without a song to play at once, the game starts as a player meets it: splash, then home.
-        GameInitializer.Boot(Options);
+        StartUp(Options);
         // A demo session: the robot closes the start-up popups, plays a song and comes home again.
         if (Options.Autoplay) SessionRobot.Create();
+    }
+
+    /// <summary>The screens of the start-up, home and rewards, each registered by its builder.</summary>
+    public static void RegisterScenes()
+    {
+        BootScene.Register();
+        SplashScene.Register();
+        MainMenuScene.Register();
+        HomeScene.Register();
+        SettingsScene.Register();
+        MessageBoxScene.Register();
+        ChooseLanguageScene.Register();
+        RewardScreens.Register();
+    }
+
+    /// <summary>The start-up a player meets: the screens registered, then the splash and the steps to home.</summary>
+    public static void StartUp(GameOptions options)
+    {
+        RegisterScenes();
+        GameInitializer.Boot(options);
     }
 
     /// <summary>
@@ -76,7 +96,7 @@ public static class GameBoot
     {
         string key = options.Play;
         if (File.Exists(key) || !(SongSources.BundledSongs().Exists(s => s.storeID == key) || OwnSongs.Contains(key))) return false;
-        GameInitializer.Boot(options);
+        StartUp(options);
         GameInitializer.EnteredGame += () =>
         {
             var song = GameHelperController.Instance.GetSongByKey(key);

@@ -9,5 +9,5 @@ public partial class NativeAdAssets
     public string advertiser = "Tonrow";
     /// <summary>The promoted song's store id or background key, for the panel's picture and its tap.</summary>
     public string creativeKey = "";
-    public Varnel.Tonrow.HouseAdKind kind;
+    public HouseAdKind kind;
 }

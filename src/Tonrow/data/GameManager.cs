@@ -586,8 +586,8 @@ public class GameManager : MonoSingleton<GameManager>
         var builtInProps = Resources.LoadText(ACHIEVEMENT_PROPERTY_FILE);
         var builtInAchs = Resources.LoadText(ACHIEVEMENT_FILE);
         if (builtInProps == null || builtInAchs == null) Log.Warning("Can't read achievement data from resource =.=");
-        List<Achievement.PropertyModel> builtInPropList = null;
-        List<Achievement.AchievementModel> builtInAchList = null;
+        List<PropertyModel> builtInPropList = null;
+        List<AchievementModel> builtInAchList = null;
         bool haveBuiltIn = builtInProps != null && builtInAchs != null
             && Achievement.AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out builtInPropList, out builtInAchList, out _, out _, out _);
 
@@ -618,8 +618,8 @@ public class GameManager : MonoSingleton<GameManager>
         SaveAchievementData();
     }
 
-    void MergeBuiltInAchievements(List<Achievement.PropertyModel> props, List<Achievement.AchievementModel> achs,
-        List<Achievement.PropertyModel> builtInProps, List<Achievement.AchievementModel> builtInAchs)
+    void MergeBuiltInAchievements(List<PropertyModel> props, List<AchievementModel> achs,
+        List<PropertyModel> builtInProps, List<AchievementModel> builtInAchs)
     {
         int added = Achievement.AchievementCsv.MergeNewDefinitions(props, achs, builtInProps, builtInAchs);
         if (added == 0) return;

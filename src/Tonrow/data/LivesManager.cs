@@ -20,7 +20,7 @@ public class LivesManager : MonoSingleton<LivesManager>
     public LivesTiming timingInstance;
     public bool isCountingDown;
     public int secondsRemaining;
-    public readonly MessageBus.Message timeCountDownMessage = new(MessageBus.MessageBusType.TimeLifeCountDown);
+    public readonly Message timeCountDownMessage = new(MessageBusType.TimeLifeCountDown);
     RoutineHandle _countdown;
     bool _subscribed;
 
@@ -43,7 +43,7 @@ public class LivesManager : MonoSingleton<LivesManager>
         SetupCountdown();
         if (!_subscribed)
         {
-            MessageBus.MessageBus.Instance.Subscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+            MessageBus.MessageBus.Instance.Subscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
             _subscribed = true;
         }
     }
@@ -52,7 +52,7 @@ public class LivesManager : MonoSingleton<LivesManager>
     {
         base.OnDestroy();
         if (_subscribed && MessageBus.MessageBus.HasInstance)
-            MessageBus.MessageBus.Instance.Unsubscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+            MessageBus.MessageBus.Instance.Unsubscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
     }
 
     public int CurrentLife => Profile.CurrentLife;
@@ -131,7 +131,7 @@ public class LivesManager : MonoSingleton<LivesManager>
         }
     }
 
-    public void OnUserLifeChanged(MessageBus.Message message)
+    public void OnUserLifeChanged(Message message)
     {
         if (CurrentLife < MaxLife && !isCountingDown) StartCountDown(SecondsPerLife);
     }

@@ -8,7 +8,7 @@ namespace Varnel.Tonrow.Scenes;
 /// </summary>
 public static class BootScene
 {
-    public const string Name = "ScenesManager";
+    public static readonly string Name = ProjectConstants.Scenes.ScenesManager.ToString();
 
     public static void Register() => SceneSystem.Register(Name, Build);
 

@@ -47,7 +47,7 @@ public sealed class GameBoardParts
 /// </summary>
 public static class GameBoardScene
 {
-    public const string Name = "GameBoard";
+    public const string Name = ProjectConstants.GAME_BOARD_SCENE;
     public const int HUD_LAYER = 5;
 
     /// <summary>Board units: the four columns fill the view's width exactly.</summary>

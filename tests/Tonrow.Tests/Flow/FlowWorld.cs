@@ -20,7 +20,7 @@ public sealed class FlowWorld : IDisposable
     {
         _onLog = (level, line) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(line); };
         Log.LineWritten += _onLog;
-        GameInitializer.RegisterScenes();
+        GameBoot.RegisterScenes();
         RegisterIfMissing("MainGame");
         RegisterIfMissing("ResultUI");
     }
@@ -51,7 +51,7 @@ public sealed class FlowWorld : IDisposable
     /// <summary>The program's own start: the first scene, then the splash and the start-up.</summary>
     public void Boot()
     {
-        GameInitializer.Boot(new GameOptions());
+        GameBoot.StartUp(new GameOptions());
         Package = SSSceneManager.Instance;
     }
 

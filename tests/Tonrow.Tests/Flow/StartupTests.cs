@@ -109,7 +109,7 @@ public class StartupTests
 
         // Closed while the splash was still loading.
         w.World.Restart();
-        GameInitializer.RegisterScenes();
+        GameBoot.RegisterScenes();
         w.Boot();
         Assert.True(w.StepUntil(() => AtHome(w), 10));
         Assert.Equal(2, NumStartOnDisk());

@@ -48,7 +48,7 @@ public class RealSongRunTests
         // Every long tile was held to its top: the score is the sum of the tiles' scores.
         Assert.Equal(gp.listTilesData.Sum(t => t.score), gp.Score);
         if (storeID == "the-entertainer") Assert.Contains(gp.listTilesData, t => t.type == TileType.LongNote);
-        Assert.Equal(h.Menu.labelScore.text, Varnel.Utils.NumberText.N0(gp.Score));
+        Assert.Equal(h.Menu.labelScore.text, NumberText.N0(gp.Score));
     }
 
     [Fact]

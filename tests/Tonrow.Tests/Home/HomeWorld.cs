@@ -163,7 +163,7 @@ public sealed class HomeWorld : IDisposable
     public void MarkFirstStartDone()
     {
         PlayerPrefs.SetInt(StaticDataController.key_is_first_time, 1);
-        PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, DailyReward.Format(Varnel.Utils.GameUtilitiesHelper.LocalNow(), 0));
+        PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, DailyReward.Format(GameUtilitiesHelper.LocalNow(), 0));
         PlayerPrefs.Save();
     }
 

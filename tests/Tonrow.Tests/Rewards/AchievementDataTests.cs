@@ -111,7 +111,7 @@ public class AchievementDataTests
         gm.LoadLocalAchievementData();
         gm.RefreshAchievementData(null, null);
         profile.PushUserData(false);
-        Varnel.Utils.MessageBus.MessageBus.Annouce(AchievementHelper.msgAchievementDataChanged);
+        MessageBus.Annouce(AchievementHelper.msgAchievementDataChanged);
         w.Frames(3);
         Assert.Contains("numTurnPlayed,40", Saved());
         Assert.Contains("play_10,1,", Saved());

@@ -109,7 +109,7 @@ public class GiftTests
         if (reward.StartsWith("coin-") && !handedOut) Assert.True(world.Logged("Error when handle notification reward: "));
     }
 
-    static void GameUtilitiesHelperClock() => Varnel.Utils.GameUtilitiesHelper.LocalNow = () => new DateTime(2026, 3, 3, 10, 0, 0);
+    static void GameUtilitiesHelperClock() => GameUtilitiesHelper.LocalNow = () => new DateTime(2026, 3, 3, 10, 0, 0);
 
     [Fact]
     public void A_song_notification_unlocks_a_locked_song_and_the_home_plan_follows_the_first_start()

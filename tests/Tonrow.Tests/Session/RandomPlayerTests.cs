@@ -47,7 +47,7 @@ public sealed class RandomPlayerTests
     };
 
     /// <summary>A lasting achievement counter that has counted something.</summary>
-    static Achievement.PropertyModel Counted() =>
+    static PropertyModel Counted() =>
         AchievementHelper.HasInstance
             ? AchievementHelper.Instance.AchievementManager.GetAllPropertiesData().Find(p => p.currentValue > 0 && !p.ID.Contains(AchievementHelper.TAG_DAILY))
             : null;

@@ -259,7 +259,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         MessageBus.Annouce(msgAchievementDataChanged);
     }
 
-    void OnAchievementUnlocked(Achievement.Achievement a)
+    void OnAchievementUnlocked(Achievement a)
     {
         if (restoring) return;
         if (GameManager.HasInstance && GameManager.Instance.SessionData != null)

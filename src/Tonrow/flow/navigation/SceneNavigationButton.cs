@@ -1,4 +1,4 @@
-using ProjectConstants;
+using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
 using Varnel.Platform;
 using Varnel.Utils;
 

@@ -61,27 +61,14 @@ public class GameInitializer : MonoBehaviour
 
     // ---- the desktop program's entry ----
 
-    /// <summary>Registers the screens and loads the package's own scene; the splash follows.</summary>
+    /// <summary>Loads the package's own scene (the screens are registered); the splash follows.</summary>
     public static void Boot(GameOptions options)
     {
-        RegisterScenes();
         DebugOpenScene = string.IsNullOrEmpty(options?.OpenScene) ? null : options.OpenScene;
         GameBoot.PrefetchSounds();
         // The sound device first: the menu music and the piano keys load into it.
         AudioOutput.EnsureOpen();
-        SceneSystem.Load(Scenes.BootScene.Name);
-    }
-
-    public static void RegisterScenes()
-    {
-        Scenes.BootScene.Register();
-        Scenes.SplashScene.Register();
-        Scenes.MainMenuScene.Register();
-        Scenes.HomeScene.Register();
-        Scenes.SettingsScene.Register();
-        Scenes.MessageBoxScene.Register();
-        Scenes.ChooseLanguageScene.Register();
-        RewardScreens.Register();
+        SceneSystem.Load(ProjectConstants.Scenes.ScenesManager.ToString());
     }
 
     // ---- activation ----

@@ -89,7 +89,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
         !_ready ? "the home screen"
         : LaunchPopups.Busy || PopupSplashAds.IsOpen || PopupFirstTimeStart.IsOpen ? "the launch's popups"
         : !GameManager.HasInstance || GameManager.Instance.storeData == null ? "the catalogue"
-        : SceneSystem.IsLoaded(Varnel.Tonrow.Scenes.GameBoardScene.Name) || (SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame) ? "the end of the run"
+        : SceneSystem.IsLoaded(ProjectConstants.GAME_BOARD_SCENE) || (SceneManager.HasInstance && SceneManager.Instance.CurrentScene == ProjectConstants.Scenes.MainGame) ? "the end of the run"
         : null;
 
     void StartNext()

@@ -1,5 +1,7 @@
-// The screens of the older layer: their numbers, their scene names and the name lookup.
-namespace ProjectConstants
+namespace Varnel.Tonrow.Flow.Navigation;
+
+/// <summary>The screens of the older layer: their numbers, their scene names and the name lookup.</summary>
+public static class ProjectConstants
 {
     /// <summary>Every screen and old-style popup; a value's name is the name of its scene.</summary>
     public enum Scenes
@@ -38,6 +40,9 @@ namespace ProjectConstants
         END = 31,
     }
 
+    /// <summary>The newer layer's game scene: the bare board a song file opens.</summary>
+    public const string GAME_BOARD_SCENE = "GameBoard";
+
     public static class SceneNames
     {
         public const string INVALID_SCENE = "InvalidScene";
@@ -59,9 +64,9 @@ namespace ProjectConstants
             return i > 0 && i < ScenesNameArray.Length ? ScenesNameArray[i] : INVALID_SCENE;
         }
     }
+}
 
-    public static class ExtentionHelpers
-    {
-        public static string GetName(this Scenes scene) => SceneNames.GetSceneName(scene);
-    }
+public static class ExtentionHelpers
+{
+    public static string GetName(this ProjectConstants.Scenes scene) => ProjectConstants.SceneNames.GetSceneName(scene);
 }

@@ -1,7 +1,7 @@
 using System.Collections;
 using Varnel.Platform;
 using Varnel.Utils;
-using ProjectConstants;
+using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
 using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow;
