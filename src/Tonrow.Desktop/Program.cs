@@ -1,4 +1,3 @@
-using Varnel.Platform;
 using Varnel.Tonrow;
 using Varnel.Tonrow.Desktop;
 

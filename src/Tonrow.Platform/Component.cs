@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Reflection;
+using Varnel.Platform.Tweening;
 
 namespace Varnel.Platform;
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Varnel.Platform.Tweening;
 
 namespace Varnel.Platform;
 

@@ -1,4 +1,5 @@
 using System.Text;
+using Varnel.Platform.UI;
 
 namespace Varnel.Platform;
 

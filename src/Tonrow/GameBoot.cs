@@ -1,6 +1,15 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
-using Varnel.Utils;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow;
 

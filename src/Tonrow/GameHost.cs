@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow;
 

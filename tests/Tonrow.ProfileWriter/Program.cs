@@ -1,6 +1,6 @@
+// Tonrow.ProfileWriter DIR [SAVES]: the crash test's child (see ProfileWriter).
 using Varnel.Tonrow.ProfileWriting;
 
-// Tonrow.ProfileWriter DIR [SAVES]: the crash test's child (see ProfileWriter).
 if (args.Length < 1)
 {
     Console.Error.WriteLine("usage: Tonrow.ProfileWriter DIR [SAVES]");

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Animation;
 
 public enum AnimatorUpdateMode { Normal, UnscaledTime }
 

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Animation;
 
 /// <summary>
 /// One named state of an <see cref="Animator"/>: it lasts <see cref="length"/> seconds, may loop,

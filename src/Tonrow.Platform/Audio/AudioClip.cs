@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>
 /// A decoded sound at the output's rate, mono or interleaved stereo. Immutable once made, so the

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Collections.Concurrent;
 using NVorbis;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>
 /// Turns OGG Vorbis and WAVE files into clips at the output rate. Decoded files are kept by path

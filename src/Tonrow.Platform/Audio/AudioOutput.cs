@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>
 /// The one sound output of the game: the mixer, fed to the backend's audio device, opened on first

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>
 /// Writes what the mixer plays to a 16-bit WAV file. The audio thread only copies each buffer into

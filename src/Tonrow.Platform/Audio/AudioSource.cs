@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>
 /// A sound source: plays one clip at a time on its own mixer voice (Play, Stop, Pause, loop, the

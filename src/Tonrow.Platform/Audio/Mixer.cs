@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>Sees every mixed buffer, on the audio thread, after the mix (recorders, meters).</summary>
 public interface IAudioTap

@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Audio;
 
 /// <summary>RIFF WAVE files: 16-bit PCM written, 8/16/24/32-bit PCM and 32-bit float read.</summary>
 public static class WavFile

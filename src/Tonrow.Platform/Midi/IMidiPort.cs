@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 public enum MidiReadResult { Data, Timeout, Closed }
 

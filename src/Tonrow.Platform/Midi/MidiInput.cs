@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>
 /// Reads one MIDI input on a thread of its own: the device named, or else the first raw device

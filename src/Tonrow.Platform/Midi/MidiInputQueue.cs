@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>
 /// The hand-over from the input thread to the game: first in, first out, one writer and one

@@ -1,8 +1,9 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Varnel.Platform.Audio;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>
 /// Measures what a key costs on its way to the ear, when the program's MIDI_LATENCY variable names a file: for

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>One channel message from a MIDI input, stamped with the moment its last byte arrived.</summary>
 public readonly struct MidiMessage

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>
 /// Turns a raw MIDI byte stream into channel messages, one byte at a time: running status,

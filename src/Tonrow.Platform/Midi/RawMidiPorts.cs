@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Midi;
 
 /// <summary>
 /// Linux raw MIDI devices (/dev/snd/midiC*D*, what a USB class-compliant keyboard provides) and

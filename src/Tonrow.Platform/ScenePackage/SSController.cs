@@ -1,4 +1,6 @@
-namespace Varnel.Platform;
+using Varnel.Platform.UI;
+
+namespace Varnel.Platform.ScenePackage;
 
 /// <summary>
 /// The controller of one scene of the scene-and-popup package: the package hands it the object the

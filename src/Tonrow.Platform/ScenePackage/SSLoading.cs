@@ -1,6 +1,7 @@
 using System.Numerics;
+using Varnel.Platform.UI;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.ScenePackage;
 
 /// <summary>
 /// The package's loading indicator: a dimmed, input-catching shield with a spinning arc. Shows are

@@ -1,4 +1,7 @@
-namespace Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+
+namespace Varnel.Platform.ScenePackage;
 
 /// <summary>
 /// The scene-and-popup package: one scene at a time is the screen, popup scenes stack above it, a

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Tweening;
 
 /// <summary>
 /// Tweens and callbacks on one timeline: <see cref="Append"/> puts a tween after everything so far,

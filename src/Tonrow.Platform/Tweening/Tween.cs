@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.Tweening;
 
 public enum LoopType { Restart, Yoyo }
 

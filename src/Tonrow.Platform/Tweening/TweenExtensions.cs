@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Tweening;
 
 /// <summary>
 /// Ready-made tweens of transforms and renderers. Each is targeted at what it moves (so

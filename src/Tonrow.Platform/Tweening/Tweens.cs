@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Tweening;
 
 /// <summary>
 /// Creates and runs tweens. Every tween is advanced once per frame, after the components' updates

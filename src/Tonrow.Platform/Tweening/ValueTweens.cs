@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.Tweening;
 
 /// <summary>A tween of one value read through a getter and written through a setter.</summary>
 public abstract class Tweener<T> : Tween where T : struct

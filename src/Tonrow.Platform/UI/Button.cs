@@ -1,6 +1,7 @@
 using System.Numerics;
+using Varnel.Platform.Tweening;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>
 /// A control that calls <see cref="onClick"/> when pressed and released over it. It answers hover

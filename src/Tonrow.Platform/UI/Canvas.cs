@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>
 /// A screen-space root of UI: its subtree is laid out on the 1080 × 1920 reference canvas, scaled

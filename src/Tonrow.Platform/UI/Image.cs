@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>A filled rectangle or a texture: colour, rounded corners, a vertical gradient, an outline, a soft drop shadow.</summary>
 public sealed class Image : Widget

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>The nine points of a rectangle: where text sits in its box, where a layout puts its children.</summary>
 public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }

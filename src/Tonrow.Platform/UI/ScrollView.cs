@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>
 /// A vertical scroll view: its own rectangle is the viewport (clipping what it holds), its

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>
 /// A picture drawn from circles, rings, rectangles, triangles and lines in a unit box (x right, y

@@ -1,4 +1,6 @@
-namespace Varnel.Platform;
+using Varnel.Platform.Tweening;
+
+namespace Varnel.Platform.UI;
 
 /// <summary>A button that switches <see cref="isOn"/>; its <see cref="graphic"/> (the check mark) shows while on.</summary>
 public sealed class Toggle : Button

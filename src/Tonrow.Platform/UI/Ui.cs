@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 public enum ButtonStyle { Primary, Gold, Secondary }
 

@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>A list of listeners called in the order added; a failing listener is logged and the others still run.</summary>
 public sealed class UiEvent

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>
 /// Routes the primary pointer (the mouse) to the UI: the topmost raycast-target widget under it

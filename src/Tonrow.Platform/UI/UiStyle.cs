@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>The shared look of the calm night theme: one palette and the sizes the builders use.</summary>
 public static class UiStyle

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Varnel.Platform.Tweening;
 
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>Tweens of widgets: opacity, colour, anchored position, size.</summary>
 public static class UiTweenExtensions

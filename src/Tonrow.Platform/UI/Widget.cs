@@ -1,4 +1,4 @@
-namespace Varnel.Platform;
+namespace Varnel.Platform.UI;
 
 /// <summary>What a canvas hands each widget while it draws: the list, the layer, the running order, opacity and clip.</summary>
 public struct UiDrawContext

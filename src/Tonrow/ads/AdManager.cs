@@ -1,7 +1,9 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The one place the game asks for adverts. It walks its adapters in the configured priority and

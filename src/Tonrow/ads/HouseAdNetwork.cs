@@ -1,7 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// An adapter over one of our house services. It keeps the contract of every adapter: a request

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Ads;
+
 // The content of a native advert, as a house service delivers it; the native panel draws it.
 public partial class NativeAdAssets
 {

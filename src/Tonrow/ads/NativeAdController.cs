@@ -1,7 +1,8 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The native panel's two house sources, tried in the configured native order. Each loads content

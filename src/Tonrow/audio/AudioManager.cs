@@ -1,7 +1,8 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// The low-level output of the piano notes: a numbered set of loaded sounds played with short

@@ -1,4 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>On a button: its click plays <see cref="sound"/>, or the default click when none is set.</summary>
 public sealed class ButtonSound : MonoBehaviour

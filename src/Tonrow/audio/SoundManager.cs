@@ -1,5 +1,10 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// The interface sounds and the background music, with a sound volume and a music volume kept in

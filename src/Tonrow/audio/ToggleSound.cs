@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>The sound switch of the settings: on while the stored sound volume is above 0; off mutes sound and music.</summary>
 public sealed class ToggleSound : MonoBehaviour

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A glow over a held long tile that pulses while it plays.</summary>
 public class BlinkEffect : MonoBehaviour

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The background's moods, switched by triggers: the night look of a run ("Reset"), warmer tints as

@@ -1,10 +1,13 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.Tweening;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The board of a run: pooled tiles placed as the song asks, the camera climbing by the run's speed,

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Midi;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// Plays the board from a MIDI keyboard. Each key is a finger of the touch input, as a lane key is

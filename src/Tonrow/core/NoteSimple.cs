@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// A plain tile: one tap plays its piano notes and scores 1. Positions are board units (the line root's

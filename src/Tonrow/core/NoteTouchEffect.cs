@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The glow under a finger that holds a long tile. Its "show" switch fades it in and out.</summary>
 public class NoteTouchEffect : MonoBehaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A row of record marks (stars or crowns) that can be filled and faded.</summary>
 public class RecordView : MonoBehaviour

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// A robot player that plays through the real touch input, as a person would: it taps the start tile,

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A five-pointed star in world space: gold when filled, a dim outline colour when not.</summary>
 public sealed class StarShape : Renderer

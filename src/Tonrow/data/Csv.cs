@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// CSV as the game's data texts use it (the store catalogue, the achievement definitions and

@@ -1,10 +1,12 @@
 using System.Security.Cryptography;
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Owner of the game's data for the whole run: configuration, data versions, store catalogue, game
@@ -589,11 +591,11 @@ public class GameManager : MonoSingleton<GameManager>
         List<PropertyModel> builtInPropList = null;
         List<AchievementModel> builtInAchList = null;
         bool haveBuiltIn = builtInProps != null && builtInAchs != null
-            && Achievement.AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out builtInPropList, out builtInAchList, out _, out _, out _);
+            && AchievementCsv.TryReadDefinitions(builtInProps, builtInAchs, out builtInPropList, out builtInAchList, out _, out _, out _);
 
         if (!string.IsNullOrEmpty(rawAchievementData) && !string.IsNullOrEmpty(rawPropertiesData))
         {
-            if (Achievement.AchievementCsv.TryReadDefinitions(rawPropertiesData, rawAchievementData, out var props, out var achs,
+            if (AchievementCsv.TryReadDefinitions(rawPropertiesData, rawAchievementData, out var props, out var achs,
                     out bool propsBad, out bool achsBad, out string problem))
             {
                 if (haveBuiltIn) MergeBuiltInAchievements(props, achs, builtInPropList, builtInAchList);
@@ -621,10 +623,10 @@ public class GameManager : MonoSingleton<GameManager>
     void MergeBuiltInAchievements(List<PropertyModel> props, List<AchievementModel> achs,
         List<PropertyModel> builtInProps, List<AchievementModel> builtInAchs)
     {
-        int added = Achievement.AchievementCsv.MergeNewDefinitions(props, achs, builtInProps, builtInAchs);
+        int added = AchievementCsv.MergeNewDefinitions(props, achs, builtInProps, builtInAchs);
         if (added == 0) return;
-        rawPropertiesData = Achievement.AchievementCsv.WriteProperties(props);
-        rawAchievementData = Achievement.AchievementCsv.WriteAchievements(achs);
+        rawPropertiesData = AchievementCsv.WriteProperties(props);
+        rawAchievementData = AchievementCsv.WriteAchievements(achs);
         SaveAchievementData();
         Log.Info($"[GameManager] {added} new built-in achievement definitions added to the device's copies");
     }

@@ -1,4 +1,6 @@
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>Switches for test builds: keep the scene's advert configuration, always fetch the settings, disable the plug-in's adverts.</summary>
 public class GameTestingStatus : SingletonDontDestroyMonoAuto<GameTestingStatus>

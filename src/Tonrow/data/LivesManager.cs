@@ -1,8 +1,9 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The player's lives and the clock that refills them: one life every <c>secondsPerLife</c> up to
@@ -43,7 +44,7 @@ public class LivesManager : MonoSingleton<LivesManager>
         SetupCountdown();
         if (!_subscribed)
         {
-            MessageBus.MessageBus.Instance.Subscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
+            MessageBus.Instance.Subscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
             _subscribed = true;
         }
     }
@@ -51,8 +52,8 @@ public class LivesManager : MonoSingleton<LivesManager>
     protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_subscribed && MessageBus.MessageBus.HasInstance)
-            MessageBus.MessageBus.Instance.Unsubscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
+        if (_subscribed && MessageBus.HasInstance)
+            MessageBus.Instance.Unsubscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
     }
 
     public int CurrentLife => Profile.CurrentLife;
@@ -124,10 +125,10 @@ public class LivesManager : MonoSingleton<LivesManager>
                 timeCountDownMessage.data = 0;
                 _countdown = null;
                 IncreaseLife(1);
-                MessageBus.MessageBus.Annouce(timeCountDownMessage);
+                MessageBus.Annouce(timeCountDownMessage);
                 yield break;
             }
-            MessageBus.MessageBus.Annouce(timeCountDownMessage);
+            MessageBus.Annouce(timeCountDownMessage);
         }
     }
 

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Holds the player profile (<see cref="UserDataModel"/>, the file "user_data") and gives access to

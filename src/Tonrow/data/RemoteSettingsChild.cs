@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// A component that reads the remote settings: told each time a document has been loaded, and at

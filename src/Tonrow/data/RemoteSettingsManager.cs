@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Owns the tunable values of the remote settings document. Each section keeps its built-in

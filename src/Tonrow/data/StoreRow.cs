@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>One song as a row of the store catalogue CSV, in the catalogue's column order.</summary>
 public static class StoreRow

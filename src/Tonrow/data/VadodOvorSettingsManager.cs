@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>Holds the "VadodOvorSettings" section: the prompt rhythm, the end-of-game coins and the revive price.</summary>
 public class VadodOvorSettingsManager : RemoteSettingsChild

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Achievement;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Achievements;
 
 namespace Varnel.Tonrow.Scenes
 {

@@ -1,4 +1,9 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
 
 namespace Varnel.Tonrow.Scenes;
 

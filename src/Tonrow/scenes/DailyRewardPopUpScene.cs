@@ -1,7 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Scenes
 {

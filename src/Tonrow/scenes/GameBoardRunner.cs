@@ -1,6 +1,13 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Scenes;
 

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Scenes;
 

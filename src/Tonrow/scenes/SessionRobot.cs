@@ -1,5 +1,16 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Scenes;
 

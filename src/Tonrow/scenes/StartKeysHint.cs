@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Scenes;
 

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 public sealed class SongImportOptions
 {

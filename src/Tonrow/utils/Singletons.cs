@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Utils;
 
 /// <summary>
 /// Found in the loaded scenes; created on an object named after T when none exists, and that

@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.SongTool;
 
 namespace Varnel.Tonrow.Tests.Data;

@@ -1,4 +1,5 @@
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Data;
 

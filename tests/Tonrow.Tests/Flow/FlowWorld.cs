@@ -1,6 +1,10 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Tests.Platform;
-using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

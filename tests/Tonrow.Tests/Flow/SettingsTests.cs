@@ -1,6 +1,10 @@
 using Varnel.Platform;
-using Varnel.Utils;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Settings;
+using Varnel.Tonrow.Flow.Startup;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

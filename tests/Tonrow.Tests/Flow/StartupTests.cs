@@ -1,6 +1,11 @@
-using Varnel.Utils;
-using Varnel.Platform;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Gameplay;

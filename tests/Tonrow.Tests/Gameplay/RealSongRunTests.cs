@@ -1,4 +1,7 @@
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 

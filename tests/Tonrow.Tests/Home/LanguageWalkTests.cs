@@ -1,5 +1,17 @@
 using System.Text.RegularExpressions;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
 using Varnel.Tonrow.Scenes;
 using Xunit;
 

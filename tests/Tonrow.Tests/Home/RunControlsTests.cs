@@ -1,6 +1,11 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 using Xunit;
-using GS = Varnel.Tonrow.TonrowGamePlay.GameState;
+using GS = Varnel.Tonrow.Core.TonrowGamePlay.GameState;
 
 namespace Varnel.Tonrow.Tests.Home;
 

@@ -1,5 +1,14 @@
 using Varnel.Platform;
+using Varnel.Platform.Midi;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Audio;
 using Varnel.Tonrow.Tests.Home;
 using Varnel.Tonrow.Tests.Songs;

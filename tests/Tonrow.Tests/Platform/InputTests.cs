@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.Tests.Platform;
 

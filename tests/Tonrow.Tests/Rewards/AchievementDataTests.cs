@@ -1,5 +1,7 @@
-using Achievement;
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Data;
 using Varnel.Tonrow.Tests.Flow;
 

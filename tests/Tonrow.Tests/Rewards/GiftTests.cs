@@ -1,4 +1,11 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

@@ -1,4 +1,9 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Tests.Session;
 

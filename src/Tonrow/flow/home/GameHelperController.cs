@@ -1,6 +1,12 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The unlock rule and the catalogue look-ups every screen shares. A song is unlocked when its key is

@@ -1,7 +1,12 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>The home scene: each time it becomes active it opens the home list and the start-up popups.</summary>
 public class HomeSceneController : SSController

@@ -1,4 +1,6 @@
-using Varnel.Tonrow;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The home list's rules apart from its widgets: the order of a category's songs and where the

@@ -1,10 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The persistent frame around the screens: a top bar with lives, the life countdown, stars,

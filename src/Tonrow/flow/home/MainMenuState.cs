@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>Which bars of the main-menu frame show.</summary>
 public enum MainMenuState

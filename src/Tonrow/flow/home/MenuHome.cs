@@ -1,7 +1,15 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Screens;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The home list: a tab per song category, the category's songs as rows with offers woven in, and

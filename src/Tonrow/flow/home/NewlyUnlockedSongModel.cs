@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>The songs a new star total has just reached: the data of the popup "SongUnlockedPopup".</summary>
 public class NewlyUnlockedSongModel

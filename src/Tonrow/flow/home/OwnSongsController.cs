@@ -1,8 +1,16 @@
 using System.Numerics;
 using System.Text;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The player's own songs at play: MIDI files dropped on the window become songs one after another,

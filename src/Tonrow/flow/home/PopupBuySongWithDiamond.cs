@@ -1,7 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>Buying an advert song for coins when no advert can be shown.</summary>
 public class PopupBuySongWithDiamond : HomeDialog<PopupBuySongWithDiamond>

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>Not enough coins: the way to the shop's coin tab (a message until the shop exists).</summary>
 public class PopupNotEnoughDiamond : HomeDialog<PopupNotEnoughDiamond>

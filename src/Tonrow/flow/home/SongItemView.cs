@@ -1,8 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// A song row of the older screens (the older song list and the unlocked-songs popup): title,

@@ -1,7 +1,13 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Achievements;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The older song list ("SongList"): every catalogue song as a row, reloaded each time the screen

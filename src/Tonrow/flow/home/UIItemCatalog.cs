@@ -1,5 +1,9 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>One category tab of the home list.</summary>
 public class UIItemCatalog : MonoBehaviour

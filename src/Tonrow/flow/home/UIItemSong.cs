@@ -1,7 +1,16 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// One song row of the home list: index, title, author, best stars, badge, and by its lock state

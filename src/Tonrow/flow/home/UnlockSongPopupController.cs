@@ -1,9 +1,15 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The popup of songs a new star total has reached ("SongUnlockedPopup"): its rows rise into view

@@ -1,6 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Popups;
+
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>Builders shared by the home, game and end-of-game screens: dim backdrops, cards, coin chips.</summary>
 public static class HomeUi

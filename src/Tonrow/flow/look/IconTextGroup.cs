@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// An icon and its text (a coin and a price, a heart and "+1 life") centred together in their

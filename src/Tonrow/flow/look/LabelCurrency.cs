@@ -1,6 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// Shows the coin balance ("N0") and refreshes on every balance change. While

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// Soft glows drifting slowly behind the screens while the player is there. Left alone, the sky

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>The knob of an on/off switch: it glides to the side of its toggle's state.</summary>
 public sealed class SwitchVisual : MonoBehaviour

@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// The game's look beyond the engine's <see cref="UiStyle"/>: the colours of the icons, the type

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Run;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// Builders of the game's screens on top of the engine's <see cref="Ui"/>: backgrounds, titles,

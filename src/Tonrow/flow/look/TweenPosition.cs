@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
 /// A slide of a rectangle between two anchored positions: forward to <see cref="to"/> (in), reverse

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>The icons the screens draw from shapes of their own.</summary>
 public enum IconKind

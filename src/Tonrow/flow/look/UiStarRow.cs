@@ -1,6 +1,11 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+
+namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>A five-pointed star drawn in its rectangle on a canvas; gold when lit, faint when not.</summary>
 public sealed class UiStarMark : Widget

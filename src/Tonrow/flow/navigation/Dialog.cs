@@ -1,5 +1,9 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>A window of the menu layer drawn above the menus; several may be open at once.</summary>
 public abstract class Dialog : MonoBehaviour

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>Where the dialog requests of the adverts and prompts go; the screens install theirs at start-up.</summary>
 public static class DialogHooks
 {

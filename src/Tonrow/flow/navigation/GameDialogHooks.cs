@@ -1,7 +1,10 @@
 using System.Reflection;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>
 /// The dialog requests of the adverts and the prompts, answered by the game's screens: the message

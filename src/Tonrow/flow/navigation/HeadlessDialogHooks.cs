@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Flow.Prompts;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>
 /// Dialog requests recorded instead of shown: the log gets a line for each, and tests and headless

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>
 /// The home and end-of-game screens of the menu layer: a <see cref="SimpleMenu{T}"/> whose template
 /// is registered on first opening from the screen's own builder, kept when closed and reopened on

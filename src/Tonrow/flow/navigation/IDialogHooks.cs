@@ -1,3 +1,7 @@
+using Varnel.Tonrow.Flow.Prompts;
+
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>Why the shop was asked to open.</summary>
 public enum ShopOpenReason
 {

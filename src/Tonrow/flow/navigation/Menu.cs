@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>A full screen of the menu layer, stacked by <see cref="MenuManager"/>.</summary>
 public abstract class Menu : MonoBehaviour

@@ -1,4 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>
 /// The newer screens: a stack of menus and a list of open dialogs, drawn one above the other by

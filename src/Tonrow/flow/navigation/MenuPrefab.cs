@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>
 /// A screen template of the menu layer: the class it makes and the builder that makes it. The
 /// builder returns the root object, which carries the screen's component and its canvas.

@@ -1,5 +1,8 @@
 using System.Collections;
 using Varnel.Platform;
+using Varnel.Platform.Animation;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 public enum MenuTransitionState
 {

@@ -1,5 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>
 /// A transition made of tweens: on show the "in" objects move, fade and scale from their start to

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>A screen was asked for whose template nobody registered.</summary>
 public class MissingReferenceException : Exception
 {

@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>Opens a popup scene when clicked (the lives popup is not offered).</summary>
 public class PopupButton : MonoBehaviour

@@ -1,3 +1,6 @@
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Rewards.Daily;
+
 namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>The screens of the older layer: their numbers, their scene names and the name lookup.</summary>

@@ -1,10 +1,17 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Utils;
 using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
-using Varnel.Utils.MessageBus;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>
 /// The navigator of the older screens: opens screens and popups through the scene package, keeps

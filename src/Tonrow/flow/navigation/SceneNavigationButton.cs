@@ -1,8 +1,11 @@
-using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Popups;
+using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>Opens a screen (animated, no data) when clicked; the online room first checks the entry price.</summary>
 public class SceneNavigationButton : MonoBehaviour

@@ -1,3 +1,8 @@
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Prompts;
+
+namespace Varnel.Tonrow.Flow.Navigation;
+
 /// <summary>
 /// The dialogs the adverts and prompts ask for, answered by the screens that exist: the message
 /// dialog opens for real; the requests for screens still to come go on to the recorder before.

@@ -1,7 +1,9 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Navigation;
 
 /// <summary>The game's scene package: once the first scene is up, it hands over to the splash screen.</summary>
 public class TonrowSceneManager : SSSceneManager

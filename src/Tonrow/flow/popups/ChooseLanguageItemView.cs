@@ -1,7 +1,10 @@
 using Varnel.Platform;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Startup;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>One language of the language popup: a click makes it the game's language.</summary>
 public class ChooseLanguageItemView : MonoBehaviour

@@ -1,7 +1,9 @@
 using Varnel.Platform;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>The language popup: one button per language of the text table; choosing one closes it.</summary>
 public class ChooseLanguagePopUp : SSController

@@ -1,7 +1,10 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>The message box popup: a message and up to two buttons, each calling back and closing the box.</summary>
 public class MessageBoxController : SSController

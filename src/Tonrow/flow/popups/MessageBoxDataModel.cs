@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>Which buttons a message box offers.</summary>
 public enum PopUpStyle

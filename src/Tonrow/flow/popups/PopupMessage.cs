@@ -1,6 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>
 /// The message dialog of the menu layer: a text and an OK button, or a question with two answers

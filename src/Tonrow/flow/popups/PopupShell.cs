@@ -1,7 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>
 /// The frame every popup of the menu layer shares: a dim over what lies below (it takes the taps

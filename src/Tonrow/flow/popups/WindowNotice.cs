@@ -1,7 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Popups;
 
 /// <summary>
 /// A short line of news at the top of the window (a keyboard plugged in or gone) that fades in,

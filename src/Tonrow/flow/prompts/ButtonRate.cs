@@ -1,5 +1,9 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>
 /// A button that opens the rating dialog. The button widget calls <see cref="OnClick"/>; the button

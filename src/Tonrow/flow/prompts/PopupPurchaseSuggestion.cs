@@ -1,7 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>
 /// The purchase suggestion between games: either one pack of the shop's list, large, or the

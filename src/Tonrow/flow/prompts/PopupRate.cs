@@ -1,6 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>
 /// The rating dialog: five stars that light in turn as it opens, then answer taps; the chosen

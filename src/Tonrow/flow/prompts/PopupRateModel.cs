@@ -1,5 +1,8 @@
 using System.Collections;
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>
 /// What the rating dialog <c>PopupRate</c> shows and does, without its widgets: five stars, the

@@ -1,5 +1,8 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>One purchase pack of the shop: its name, the coins it gives and its displayed price.</summary>
 public sealed class PackOffer

@@ -1,6 +1,12 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Prompts;
 
 /// <summary>
 /// The prompts between games. It counts games and dialogs from the game's events and, each time a

@@ -1,7 +1,14 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>
 /// The end of a game: opens the result screen, records the run in the best results and the profile,

@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>On every correct tap, shows one of the combo words, chosen at random.</summary>
 public class LabelComboHandler : MonoBehaviour

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 // The overlay's small moving parts. They animate by hand so that a frame of play allocates nothing.
 

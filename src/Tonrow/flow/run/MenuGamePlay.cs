@@ -1,7 +1,13 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>
 /// The in-run overlay: score, progress towards the three stars, the song's name and best score, the

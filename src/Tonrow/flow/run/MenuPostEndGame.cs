@@ -1,6 +1,12 @@
 using System.Numerics;
-using Varnel.Tonrow;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>The second end-of-game menu: home, or the same song again.</summary>
 public class MenuPostEndGame : HomeDialog<MenuPostEndGame>

@@ -1,8 +1,16 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>The first end-of-game menu: the run's stars, its coins flying to the counter and counted up, and next.</summary>
 public class MenuPreEndGame : HomeDialog<MenuPreEndGame>

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>The songs a run's stars have just unlocked, each with a play button.</summary>
 public class MenuUnlockedSongs : HomeDialog<MenuUnlockedSongs>

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>
 /// Leaving a run: a small pause button on the board and the card it opens (Resume, Restart, Home).

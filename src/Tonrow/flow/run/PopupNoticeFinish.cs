@@ -1,6 +1,11 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>The short "finished" notice after the song's end; when it goes, the game ends.</summary>
 public class PopupNoticeFinish : HomeDialog<PopupNoticeFinish>

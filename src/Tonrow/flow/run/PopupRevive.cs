@@ -1,7 +1,16 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>
 /// The continue offer after a lost run: a countdown, a coin price that grows with each continue of

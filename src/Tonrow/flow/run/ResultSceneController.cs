@@ -1,10 +1,21 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>
 /// The result screen behind the end-of-game menus: the song, the score counted up, the stars or

@@ -1,7 +1,9 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Core;
+
+namespace Varnel.Tonrow.Flow.Run;
 
 /// <summary>A row of up to three stars, shown at once or one after another with a grow-and-fade.</summary>
 public class StarGroup : MonoBehaviour

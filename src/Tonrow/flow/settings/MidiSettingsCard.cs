@@ -1,6 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Settings;
 
 /// <summary>
 /// The settings card of a MIDI keyboard, shown while one is connected: its name, Any key or Right

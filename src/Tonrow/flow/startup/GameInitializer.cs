@@ -2,10 +2,17 @@ using System.Collections;
 using System.Diagnostics;
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Startup;
 
 /// <summary>
 /// Brings the game from a cold launch to the home screen: the core single instances first, then

@@ -1,7 +1,14 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Startup;
 
 /// <summary>
 /// The popups that open on the way to the home screen, decided once per launch on its first visit

@@ -1,6 +1,12 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+
+namespace Varnel.Tonrow.Flow.Startup;
 
 /// <summary>The first start: offers one beginners' song; the first run's continue is free.</summary>
 public class PopupFirstTimeStart : HomeDialog<PopupFirstTimeStart>

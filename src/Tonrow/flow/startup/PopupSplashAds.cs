@@ -1,7 +1,15 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Startup;
 
 /// <summary>The start-up bonus: a gift of coins, offered once per run of the app.</summary>
 public class PopupSplashAds : HomeDialog<PopupSplashAds>

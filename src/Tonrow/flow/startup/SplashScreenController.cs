@@ -1,6 +1,10 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Flow.Startup;
 
 /// <summary>
 /// The splash screen: the logo fading in, a loading animation with a progress bar, and on a failed

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Flow.Startup;
+
 /// <summary>
 /// Values shared by the screens for the run of the app. Only the first-start mark persists (in the
 /// preference store); everything else starts again at each launch.

@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Generic;
-using Achievement;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>
 /// The game's door to the achievement engine: the hooks of play raise its counters, the achievement

@@ -1,9 +1,16 @@
 using System.Numerics;
-using Achievement;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
+
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>One row of the achievement screen: title, description, progress bar, reward and claim button.</summary>
 public sealed class AchievementRowView : Component

@@ -1,9 +1,13 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow
+namespace Varnel.Tonrow.Rewards.Daily
 {
     /// <summary>One day's cell of the daily reward popup: the day, its diamonds and lives, and its state.</summary>
     public class DailyRewardItemView : MonoBehaviour

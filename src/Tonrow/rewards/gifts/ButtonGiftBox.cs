@@ -1,5 +1,10 @@
 using System;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>The gift box's button: shown while a present is ready, hidden while the box refills.</summary>
 public class ButtonGiftBox : MonoBehaviour

@@ -3,8 +3,11 @@ using System.Collections.Generic;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>One entry of the promotion list: another app, its icon and its store page.</summary>
 public class PromotionData

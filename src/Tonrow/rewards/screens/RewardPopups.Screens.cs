@@ -1,7 +1,14 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Screens;
 
 /// <summary>
 /// The congratulation popup: the prize's picture, its text (whole, fitted to the panel), an accept

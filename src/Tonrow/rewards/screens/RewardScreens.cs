@@ -1,9 +1,24 @@
 using System.Collections;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Rewards.Wheel;
 using Varnel.Tonrow.Scenes;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Screens;
 
 /// <summary>
 /// Shows the chosen background theme on a UI image (the menus' backdrop) and follows every new

@@ -1,6 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Rewards.Gifts;
+
+namespace Varnel.Tonrow.Rewards.Screens;
 
 /// <summary>The pictures the reward screens draw themselves, beside the game's <see cref="UiIcon"/> set.</summary>
 public enum RewardIconKind { Gift, Song, Advert, Check, Lock, Pointer, Wheel, Pack, Calendar, Shop }

@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>Shows the background in use on this object's sprite and follows every new choice.</summary>
 public class BackGroundClothes : MonoBehaviour

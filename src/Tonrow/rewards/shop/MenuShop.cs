@@ -1,8 +1,15 @@
 using System.Globalization;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>
 /// A background row of the shop as a card: the theme's picture, its name, and one button that

@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>
 /// The owned items of a shop and the one in use, both kept in the preference store: the owned keys

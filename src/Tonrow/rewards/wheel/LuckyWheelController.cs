@@ -2,7 +2,10 @@ using System;
 using System.Collections;
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Wheel;
 
 /// <summary>
 /// Turns the wheel: picks a slot uniformly before the turn, turns for a fixed number of frames along

@@ -1,7 +1,14 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
+
+namespace Varnel.Tonrow.Rewards.Wheel;
 
 /// <summary>
 /// Draws the wheel: coloured wedges, one per slot, turned with the controller's wheel, a rim with
