@@ -70,7 +70,7 @@ public static class Localization
     public static bool Load(string csv)
     {
         List<List<string>> rows;
-        try { rows = CsvReader.Parse(csv); }
+        try { rows = Csv.Parse(csv); }
         catch (Exception e) { Log.Error($"[Localization] unreadable table: {e.Message}"); return false; }
         if (rows.Count == 0 || rows[0].Count < 2)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnel.Platform;
 
 namespace Varnel.Tonrow.Data;
 

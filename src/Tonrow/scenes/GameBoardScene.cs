@@ -5,7 +5,7 @@ using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Run;
-using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Scenes;
 

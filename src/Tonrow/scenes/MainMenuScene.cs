@@ -4,7 +4,7 @@ using Varnel.Platform.UI;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
-using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Scenes;
 

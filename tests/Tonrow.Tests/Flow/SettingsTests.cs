@@ -1,7 +1,6 @@
 using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Audio;
-using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Flow.Startup;
 using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;

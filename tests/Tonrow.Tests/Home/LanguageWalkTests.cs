@@ -38,7 +38,7 @@ public sealed class LanguageWalkTests
         public Walk(HomeWorld w, string language)
         {
             _w = w;
-            var table = CsvReader.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
+            var table = Csv.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
             int col = table[0].FindIndex(c => c.Trim() == language);
             Assert.True(col > 0, "no column for " + language);
             foreach (var row in table.Skip(1))

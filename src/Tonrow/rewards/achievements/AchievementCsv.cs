@@ -4,7 +4,6 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Tonrow.Data;
 
 namespace Varnel.Tonrow.Rewards.Achievements;
 

@@ -1,12 +1,12 @@
 using System.Text;
 
-namespace Varnel.Tonrow.Data;
+namespace Varnel.Platform;
 
 /// <summary>
-/// CSV as the game's data texts use it (the store catalogue, the achievement definitions and
-/// dumps): records end at "\n", fields are separated by ",", a field in double quotes may hold ","
-/// and "\n" and writes a quote as two, "\r" is dropped everywhere, and the last record needs no
-/// final "\n". A double quote opens a quoted section only as the first character of a field;
+/// CSV as the data texts use it (the text table, the store catalogue, the achievement definitions
+/// and dumps): records end at "\n", fields are separated by ",", a field in double quotes may hold
+/// "," and "\n" and writes a quote as two, "\r" is dropped everywhere, a leading byte-order mark is
+/// skipped, and the last record needs no final "\n". A double quote opens a quoted section only as the first character of a field;
 /// anywhere else (12" Mix) it is part of the text.
 /// </summary>
 public static class Csv
@@ -26,7 +26,7 @@ public static class Csv
         var record = new List<string>();
         var field = new StringBuilder();
         bool quoted = false, any = false, fieldStarted = false;
-        for (int i = 0; i < text.Length; i++)
+        for (int i = text[0] == '\uFEFF' ? 1 : 0; i < text.Length; i++)
         {
             char c = text[i];
             if (c == '\r') continue;
