@@ -69,6 +69,12 @@ public static class TuneReport
         if (only != null) chosen = only.Split(',').Select(s => s.Trim().PadLeft(3, '0')).ToList();
         else if (songs <= 0 || songs >= every.Count) chosen = every;
         else chosen = new PyRandom(seed).Sample(every, songs).Order(StringComparer.Ordinal).ToList();
+        var missing = chosen.Where(s => !File.Exists(Path.Combine(dir, s + ".mid"))).ToList();
+        if (missing.Count > 0)
+        {
+            Console.Error.WriteLine($"tune: no {string.Join(", ", missing.Select(s => s + ".mid"))} in {dir}");
+            return 2;
+        }
         Console.Error.WriteLine($"{chosen.Count} of {every.Count} songs of {dir}, variants {string.Join(", ", variants)}, seed {seed}");
 
         Log.ToConsole = false;  // as --add-song: what the importer logs is not the report
@@ -123,9 +129,9 @@ public static class TuneReport
             var chart = reference.Measure(TuneReference.ChartOf(songFile, copy));
             return new SongRow(song, chart, reference.NoteAccuracy(songFile), ms, null, copy);
         }
-        catch (Exception e) when (e is FormatException or ArgumentException or IndexOutOfRangeException or IOException)
+        catch (Exception e)
         {
-            // A fault of the file or of this bench: named, the run goes on.
+            // A fault of the file, of the importer or of this bench: named, and the run goes on, as in run.py.
             return new SongRow(song, null, 0, 0, $"{e.GetType().Name}: {e.Message}", copy);
         }
     }
@@ -191,7 +197,8 @@ public static class TuneReport
         {
             if (!theirs.TryGetValue(r.Song, out var t)) { notes.Add($"{r.Song}: not in {resultsPath}"); bad++; continue; }
             string file = Path.Combine(work, "files", $"song-{r.Song}.mid");
-            bool sameCopy = r.Copy != null && File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(r.Copy);
+            // A song that made no copy here (a damaged original, no MELODY) made none there either.
+            bool sameCopy = r.Copy == null ? !File.Exists(file) : File.Exists(file) && File.ReadAllBytes(file).AsSpan().SequenceEqual(r.Copy);
             if (sameCopy) sameCopies++;
             else notes.Add($"{r.Song}: the copy differs from {file}");
             var differ = FiguresDiffer(t["tonrow"], r.Chart);
