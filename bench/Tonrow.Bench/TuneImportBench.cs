@@ -4,8 +4,8 @@ namespace Varnel.Tonrow.Bench;
 
 /// <summary>
 /// The import of a five-minute POP909 song (346: 300 s, 2310 notes) as the chart report makes its copies:
-/// a band of four instruments and drums, the three parts on channels of their own, and all in one track
-/// on one channel. One --add-song import a call: the file's checks and read, then the importer, the
+/// a band (each part on an instrument of its own, a bass split off, drums), the three parts renamed and
+/// shuffled, and all in one track on one channel. One --add-song import a call: the file's checks and read, then the importer, the
 /// song kept in memory. Target: the band within 150 ms. The folder: $TONROW_POP909_DIR, else
 /// ../shared/data/pop909-dev beside the repository.
 /// </summary>
