@@ -90,12 +90,14 @@ public static class OwnSongFile
         };
     }
 
-    /// <summary>The most common distance between the starts of consecutive tiles: a plain tile's length.</summary>
+    /// <summary>
+    /// A plain tile's length: the most common length among the shortest tiles (a plain tile lasts a tile
+    /// length give or take the tolerance, a long one more).
+    /// </summary>
     static int CommonSpacing(List<NoteData> tiles)
     {
-        var starts = tiles.Select(t => t.tickAppear).Distinct().OrderBy(t => t).ToList();
-        var counts = new Dictionary<int, int>();
-        for (int i = 1; i < starts.Count; i++) counts[starts[i] - starts[i - 1]] = counts.GetValueOrDefault(starts[i] - starts[i - 1]) + 1;
-        return counts.Count == 0 ? Math.Max(1, tiles[0].durationInTick) : counts.OrderByDescending(kv => kv.Value).ThenBy(kv => kv.Key).First().Key;
+        int shortest = Math.Max(1, tiles.Min(t => t.durationInTick));
+        return tiles.Where(t => t.durationInTick <= shortest * 1.3).GroupBy(t => t.durationInTick)
+            .OrderByDescending(g => g.Count()).ThenBy(g => g.Key).First().Key;
     }
 }
