@@ -79,7 +79,7 @@ public sealed class OwnSongImport
     void Import()
     {
         byte[] bytes = _source;
-        // Let go of, so the file's bytes do not outlive the import.
+        // Dropped here, so the file's bytes do not outlive the import.
         _source = null;
         try { if (bytes == null) { bytes = ReadSource(Path, out long size); Bytes = size; } }
         catch (SongImportException e) when (e.Reason == SongImportException.Why.TooLarge && e.Figures.Length > 0)
@@ -128,9 +128,10 @@ public sealed class OwnSongImport
         Log.Warning($"[OwnSongs] {FileName}: {detail}");
     }
 
-    /// <summary>Why the file is no song, in the player's language ("not a MIDI file", "too large: 40 MB, the limit is 16 MB").</summary>
+    /// <summary>A count as the reasons show it ("200,000"); any other figure as it is.</summary>
     static string Figure(object o) => o is int or long ? Convert.ToInt64(o, CultureInfo.InvariantCulture).ToString("N0", CultureInfo.InvariantCulture) : o?.ToString() ?? "";
 
+    /// <summary>Why the file is no song, in the player's language ("not a MIDI file", "too large: 40 MB, the limit is 16 MB").</summary>
     public string Reason()
     {
         if (Failure == null) return "";
