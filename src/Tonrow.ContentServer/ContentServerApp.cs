@@ -48,6 +48,9 @@ public static class ContentServerApp
         ("/promotion", "promotion", "application/json"),
     };
 
+    /// <summary>Character sets a settings form is read in (US-ASCII is a part of UTF-8).</summary>
+    static readonly HashSet<string> ReadableCharsets = new(StringComparer.OrdinalIgnoreCase) { "utf-8", "utf8", "us-ascii" };
+
     public static WebApplication Build(ContentServerOptions options, string[] args = null)
     {
         if (string.IsNullOrEmpty(options.ContentRoot) || !Directory.Exists(options.ContentRoot))
@@ -79,6 +82,16 @@ public static class ContentServerApp
                 log.LogWarning("listening on every interface: give --public-url so that served links name an address players can reach");
         });
 
+        // Byte ranges are the only ones the files have; a range of another unit is ignored (the whole
+        // file is sent), as HTTP wants, not read as bytes.
+        app.Use((ctx, next) =>
+        {
+            if (ctx.Request.Headers.Range.Count > 0 &&
+                (!RangeHeaderValue.TryParse(ctx.Request.Headers.Range.ToString(), out var range) || !range.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase)))
+                ctx.Request.Headers.Remove(HeaderNames.Range);
+            return next(ctx);
+        });
+
         foreach (var (route, file, type) in Documents)
             app.MapGet(route, () => ServeText(folder.Resolve(file), type, PublicUrl()));
 
@@ -90,6 +103,11 @@ public static class ContentServerApp
             var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
             if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MAX_SETTINGS_REQUEST_BYTES;
             if (!ctx.Request.HasFormContentType) return Results.BadRequest("form field \"data\" expected");
+            // The form is read as UTF-8; a body in another character set would be read wrong (or, for
+            // some, not at all), so it is refused.
+            var charset = MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var mediaType) ? mediaType.Charset : default;
+            if (charset.HasValue && !ReadableCharsets.Contains(charset.Value.Trim('"')))
+                return Results.Text($"the form must be sent in UTF-8, not {charset.Value}", statusCode: StatusCodes.Status415UnsupportedMediaType);
             IFormCollection form;
             try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
             catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)

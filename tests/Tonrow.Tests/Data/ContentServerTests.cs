@@ -180,6 +180,52 @@ public class ContentServerTests
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
+    [Theory]
+    [InlineData(null, HttpStatusCode.OK)]
+    [InlineData("utf-8", HttpStatusCode.OK)]
+    [InlineData("\"UTF-8\"", HttpStatusCode.OK)]
+    [InlineData("us-ascii", HttpStatusCode.OK)]
+    [InlineData("utf-7", HttpStatusCode.UnsupportedMediaType)]   // disabled in .NET: reading it threw
+    [InlineData("utf-16", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("no-such-set", HttpStatusCode.UnsupportedMediaType)]
+    public async Task A_settings_form_is_read_in_utf_8_and_another_character_set_is_refused(string charset, HttpStatusCode status)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        server.Write("remote-settings.json", "{\"a\":1}");
+        using var http = new HttpClient();
+        var content = new StringContent("data=%7B%7D");
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(
+            "application/x-www-form-urlencoded" + (charset == null ? "" : "; charset=" + charset));
+        var answer = await http.PostAsync(server.Url + "/remote-settings", content);
+        Assert.Equal(status, answer.StatusCode);
+        string body = await answer.Content.ReadAsStringAsync();
+        if (status == HttpStatusCode.OK)
+            Assert.Equal("{\"a\":1}", RemoteServerSelf.Decrypt(body, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV));
+        else Assert.Contains("UTF-8", body);
+    }
+
+    [Theory]
+    [InlineData("bytes=0-9", HttpStatusCode.PartialContent, 0, 10)]
+    [InlineData("BYTES=5-9", HttpStatusCode.PartialContent, 5, 5)]
+    [InlineData("items=0-9", HttpStatusCode.OK, 0, 3000)]
+    [InlineData("items=0-9, bytes=0-1", HttpStatusCode.OK, 0, 3000)]
+    [InlineData("bytes", HttpStatusCode.OK, 0, 3000)]
+    public async Task Only_byte_ranges_are_served_as_ranges_and_any_other_unit_gets_the_whole_file(string range, HttpStatusCode status, int from, int length)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        var song = new byte[3000];
+        new Random(3).NextBytes(song);
+        File.WriteAllBytes(Path.Combine(server.Folder, "songfiles", "s.mid"), song);
+        using var http = new HttpClient();
+        var ask = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/s.mid");
+        Assert.True(ask.Headers.TryAddWithoutValidation("Range", range));
+        var answer = await http.SendAsync(ask);
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal(song.AsSpan(from, length).ToArray(), await answer.Content.ReadAsByteArrayAsync());
+    }
+
     [Fact]
     public void A_song_published_on_the_server_reaches_the_catalogue_and_downloads_and_parses()
     {
