@@ -93,10 +93,10 @@ public static class ContentServerApp
         });
 
         foreach (var (route, file, type) in Documents)
-            app.MapGet(route, () => ServeText(folder.Resolve(file), type, PublicUrl()));
+            app.MapGet(route, () => ServeText(folder.Open(null, file), type, PublicUrl()));
 
-        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Resolve("songfiles", name), "audio/midi"));
-        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Resolve("icons", name), "image/png"));
+        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Open("songfiles", name), "audio/midi"));
+        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Open("icons", name), "image/png"));
 
         app.MapPost("/remote-settings", async (HttpContext ctx) =>
         {
@@ -117,9 +117,13 @@ public static class ContentServerApp
                 return Results.Text("the form could not be read: " + e.Message, statusCode: status);
             }
             if (string.IsNullOrEmpty(form["data"])) return Results.BadRequest("form field \"data\" expected");
-            var path = folder.Resolve("remote-settings.json");
-            if (path == null || !File.Exists(path)) return Results.NotFound();
-            string doc = Substitute(await File.ReadAllTextAsync(path), PublicUrl());
+            string doc;
+            using (var file = folder.Open(null, "remote-settings.json"))
+            {
+                if (file == null) return Results.NotFound();
+                using var reader = new StreamReader(file, Encoding.UTF8);
+                doc = Substitute(await reader.ReadToEndAsync(ctx.RequestAborted), PublicUrl());
+            }
             return Results.Text(RemoteServerSelf.Encrypt(doc, options.Key, options.IV), "text/plain");
         });
 
@@ -130,23 +134,34 @@ public static class ContentServerApp
 
     static bool IsAnyAddress(string host) => host is "0.0.0.0" or "[::]" or "::" or "*" or "+";
 
-    /// <summary>Streams the file from disk: ranges, and conditional requests answered with 304.</summary>
-    static IResult ServeFile(string path, string type)
+    /// <summary>
+    /// Streams the opened file: ranges, and conditional requests answered with 304. Its length, date
+    /// and tag come from the open file itself, the one whose bytes are sent.
+    /// </summary>
+    static IResult ServeFile(FileStream file, string type)
     {
-        if (path == null || !File.Exists(path)) return Results.NotFound();
-        var info = new FileInfo(path);
-        var modified = new DateTimeOffset(info.LastWriteTimeUtc);
-        var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x") + "-" + info.LastWriteTimeUtc.Ticks.ToString("x") + "\"");
-        return Results.File(info.FullName, type, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
+        if (file == null) return Results.NotFound();
+        long length = file.Length;
+        var written = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+        var tag = new EntityTagHeaderValue("\"" + length.ToString("x") + "-" + written.Ticks.ToString("x") + "\"");
+        return Results.Stream(file, type, lastModified: new DateTimeOffset(written), entityTag: tag, enableRangeProcessing: true);
     }
 
     /// <summary>A text document with the public address in place; its tag follows what is sent.</summary>
-    static IResult ServeText(string path, string type, string publicUrl)
+    static IResult ServeText(FileStream file, string type, string publicUrl)
     {
-        if (path == null || !File.Exists(path)) return Results.NotFound();
-        var body = Encoding.UTF8.GetBytes(Substitute(File.ReadAllText(path), publicUrl));
+        if (file == null) return Results.NotFound();
+        string text;
+        DateTime written;
+        using (file)
+        {
+            written = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+            using var reader = new StreamReader(file, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        var body = Encoding.UTF8.GetBytes(Substitute(text, publicUrl));
         var tag = new EntityTagHeaderValue("\"" + Convert.ToHexString(SHA256.HashData(body), 0, 12).ToLowerInvariant() + "\"");
-        return Results.Bytes(body, type + "; charset=utf-8", lastModified: new DateTimeOffset(File.GetLastWriteTimeUtc(path)), entityTag: tag);
+        return Results.Bytes(body, type + "; charset=utf-8", lastModified: new DateTimeOffset(written), entityTag: tag);
     }
 
     static string Substitute(string text, string publicUrl) => text.Replace(SERVER_PLACEHOLDER, publicUrl, StringComparison.Ordinal);

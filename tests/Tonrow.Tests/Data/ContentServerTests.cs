@@ -180,6 +180,79 @@ public class ContentServerTests
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
+    /// <summary>Files of this process open on <paramref name="path"/> (the server runs in the test's process).</summary>
+    static int OpenHandlesOn(string path) => new DirectoryInfo("/proc/self/fd").GetFiles()
+        .Count(fd => { try { return fd.LinkTarget == path; } catch (IOException) { return false; } });
+
+    [Fact]
+    public async Task A_served_file_swapped_for_a_link_to_outside_never_serves_a_byte_of_the_outside_file()
+    {
+        using var w = new DataWorld();
+        var outside = Path.Combine(w.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        string secret = Path.Combine(outside, "secret");
+        File.WriteAllBytes(secret, Enumerable.Repeat((byte)'Z', 7000).ToArray());   // longer than the real one
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        var song = Enumerable.Repeat((byte)'a', 4000).ToArray();
+        string songs = Path.Combine(server.Folder, "songfiles"), served = Path.Combine(songs, "swap.mid"), master = Path.Combine(w.Dir, "master");
+        File.WriteAllBytes(master, song);
+        File.Copy(master, served);
+        server.Write("version", new string('v', 3000));
+        File.Copy(Path.Combine(server.Folder, "version"), Path.Combine(w.Dir, "version-master"));
+
+        // The swapper puts a link to the outside file in place of each file and the real file back, each
+        // by an atomic rename, as fast as it can, while clients ask for them, for a bounded time.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        int swaps = 0;
+        var swapper = Task.Run(() =>
+        {
+            var places = new[] { (served, master), (Path.Combine(server.Folder, "version"), Path.Combine(w.Dir, "version-master")) };
+            while (!stop.IsCancellationRequested && swaps < 200_000)
+                foreach (var (place, real) in places)
+                {
+                    File.CreateSymbolicLink(place + ".link", secret);
+                    File.Move(place + ".link", place, overwrite: true);
+                    File.Copy(real, place + ".real", overwrite: true);
+                    File.Move(place + ".real", place, overwrite: true);
+                    Interlocked.Increment(ref swaps);
+                }
+        });
+        var outcomes = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var http = new HttpClient();
+        async Task Client(int id)
+        {
+            for (int n = 0; !stop.IsCancellationRequested && n < 20_000; n++)
+            {
+                var ask = new HttpRequestMessage(HttpMethod.Get, server.Url + (n % 4 == 3 ? "/version" : "/songfiles/swap.mid"));
+                if (n % 4 == 1) ask.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(3990, 6999);
+                try
+                {
+                    using var answer = await http.SendAsync(ask);
+                    var body = await answer.Content.ReadAsByteArrayAsync();
+                    if (body.Contains((byte)'Z')) outcomes.Add("outside bytes served");
+                    else outcomes.Add(answer.StatusCode switch
+                    {
+                        HttpStatusCode.OK when body.Length is 4000 or 3000 => "whole",
+                        HttpStatusCode.PartialContent when body.Length == 10 => "part",
+                        HttpStatusCode.NotFound => "refused",
+                        var other => $"{(int)other} with {body.Length} bytes",
+                    });
+                }
+                catch (HttpRequestException e) { outcomes.Add("broken answer: " + e.Message); }
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(Client));
+        await swapper;
+
+        var counts = outcomes.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count());
+        string summary = string.Join(", ", counts.Select(c => $"{c.Key}: {c.Value}")) + $"; {swaps} swaps";
+        Assert.True(counts.Keys.All(k => k is "whole" or "part" or "refused"), summary);
+        // The race was run: files were served and refused while the swapper ran.
+        Assert.True(counts.GetValueOrDefault("whole") > 0 && counts.GetValueOrDefault("part") > 0 && counts.GetValueOrDefault("refused") > 0, summary);
+        // Every answer let go of the file it opened.
+        Assert.True(SpinWait.SpinUntil(() => OpenHandlesOn(served) == 0 && OpenHandlesOn(secret) == 0, 5000), "files left open by the server");
+    }
+
     [Theory]
     [InlineData(null, HttpStatusCode.OK)]
     [InlineData("utf-8", HttpStatusCode.OK)]
