@@ -48,6 +48,32 @@ public sealed partial class MidiFifo : IDisposable
         Arrived(1);
     }
 
+    /// <summary>Closes the writing end and waits for nothing: a writer that will be back, as a script between two of its writes.</summary>
+    public void Close()
+    {
+        Assert.True(_fd >= 0);
+        close(_fd);
+        _fd = -1;
+    }
+
+    /// <summary>
+    /// As a script's <c>printf '...' &gt; fifo</c>: opens the writing end, writes the bytes of
+    /// <paramref name="messages"/> messages, closes it, and waits until the game's queue holds them.
+    /// </summary>
+    public void Script(int messages, params byte[] bytes)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        int fd;
+        while ((fd = open(Path, O_WRONLY | O_NONBLOCK)) < 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "the game did not keep the FIFO open for the next writer");
+            Thread.Sleep(5);
+        }
+        Assert.Equal(bytes.Length, (int)write(fd, bytes, bytes.Length));
+        close(fd);
+        Arrived(messages);
+    }
+
     /// <summary>Writes bytes that make <paramref name="messages"/> channel messages, and waits until the game's queue holds them.</summary>
     public void Send(int messages, params byte[] bytes)
     {
