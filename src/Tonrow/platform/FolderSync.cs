@@ -21,7 +21,9 @@ public static partial class FolderSync
         if (!OperatingSystem.IsLinux()) return true;
         string dir = Path.GetDirectoryName(Path.GetFullPath(file));
         if (string.IsNullOrEmpty(dir)) return true;
-        string problem = Sync(dir);
+        string problem;
+        try { problem = Sync(dir); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { problem = e.Message; }
         if (problem == null) return true;
         if (Interlocked.Exchange(ref _told, 1) == 0)
             Log.Warning($"[Files] could not sync the folder {dir} after saving {Path.GetFileName(file)} ({problem}); saves are whole but may not survive a power cut");

@@ -56,6 +56,9 @@ public sealed partial class MidiFifo : IDisposable
         _fd = -1;
     }
 
+    /// <summary>Waits until the game has said the keyboard is gone, with no writer left (the writer's side did nothing).</summary>
+    public void WaitUntilGone() => Arrived(1);
+
     /// <summary>
     /// As a script's <c>printf '...' &gt; fifo</c>: opens the writing end, writes the bytes of
     /// <paramref name="messages"/> messages, closes it, and waits until the game's queue holds them.

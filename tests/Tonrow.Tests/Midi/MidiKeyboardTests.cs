@@ -405,7 +405,7 @@ public sealed class MidiKeyboardTests
         fifo.Close();
         fifo.Script(1, 0x90, 60, 100);
         var lastWriter = System.Diagnostics.Stopwatch.StartNew();
-        Assert.True(MidiInput.Queue.WaitForAdded(events + 2, TimeSpan.FromSeconds(WAIT + 10)), "the keyboard was never said to be gone");
+        fifo.WaitUntilGone();
         var gone = lastWriter.Elapsed;
         Assert.True(gone >= TimeSpan.FromSeconds(WAIT), $"said gone {gone.TotalSeconds:0.00} s after the last writer, before the wait of {WAIT} s");
         w.Step();

@@ -8,6 +8,7 @@ namespace Varnel.Tonrow.Tests.Platform;
 /// that is renamed into place must have been flushed before the rename, and its folder synced after
 /// it, or a power cut can bring back the old file or none.
 /// </summary>
+[Collection("World")] // the warning said once is the process's
 public sealed class SaveDurabilityTests
 {
     static readonly Regex Call = new(@"^(\d+)\s+(.*)$");
@@ -93,6 +94,29 @@ public sealed class SaveDurabilityTests
             Assert.True(p.ExitCode == 0, $"the traced program failed ({p.ExitCode}): {err.Result}");
         }
         return File.ReadAllText(traceFile);
+    }
+
+    [Fact]
+    public void A_folder_that_cannot_be_synced_is_said_once_and_stops_nothing()
+    {
+        Varnel.Platform.Engine.ResetAll();
+        var lines = new List<string>();
+        Action<Varnel.Platform.LogLevel, string> onLog = (_, line) => { if (line.Contains("could not sync the folder")) lock (lines) lines.Add(line); };
+        Varnel.Platform.Log.LineWritten += onLog;
+        try
+        {
+            // A folder that is not there cannot be opened to sync.
+            string missing = Path.Combine(Path.GetTempPath(), "tonrow-no-such-folder-" + Guid.NewGuid().ToString("N"));
+            Assert.False(Varnel.Platform.FolderSync.AfterRename(Path.Combine(missing, "a")));
+            Assert.False(Varnel.Platform.FolderSync.AfterRename(Path.Combine(missing, "b")));
+            lock (lines) Assert.Single(lines, l => l.Contains(missing));
+            Assert.True(Varnel.Platform.FolderSync.AfterRename(Path.Combine(Path.GetTempPath(), "c")));
+        }
+        finally
+        {
+            Varnel.Platform.Log.LineWritten -= onLog;
+            Varnel.Platform.Engine.ResetAll();
+        }
     }
 
     public static IEnumerable<object[]> Saves() => new[]
