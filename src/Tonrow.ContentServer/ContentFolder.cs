@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
+using System.Runtime.InteropServices;
 
 namespace Varnel.Tonrow.ContentServer;
 
@@ -10,7 +11,7 @@ namespace Varnel.Tonrow.ContentServer;
 /// served is the file that was opened, checked where it really is once open: a path checked before
 /// opening can be swapped for a link between the check and the open.
 /// </summary>
-public sealed class ContentFolder
+public sealed partial class ContentFolder
 {
     const int MAX_LINKS = 40;
     readonly string _real;
@@ -49,8 +50,9 @@ public sealed class ContentFolder
         string path = Resolve(subfolder, name);
         if (path == null) return null;
         SafeFileHandle handle;
-        try { handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // gone, or a folder
+        try { handle = OpenForReading(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; } // gone, or not to be read
+        if (handle == null) return null;
         try
         {
             if (OperatingSystem.IsLinux())
@@ -63,9 +65,10 @@ public sealed class ContentFolder
                     return null;
                 }
             }
+            if ((File.GetAttributes(handle) & FileAttributes.Directory) != 0) { handle.Dispose(); return null; }
             var stream = new FileStream(handle, FileAccess.Read, 16 * 1024);
             if (stream.CanSeek) return stream;
-            stream.Dispose(); // a FIFO or a socket: nothing with a length to serve
+            stream.Dispose(); // a FIFO: nothing with a length to serve
             return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
@@ -74,6 +77,24 @@ public sealed class ContentFolder
             return null;
         }
     }
+
+    /// <summary>
+    /// Opens without waiting: a FIFO (or a link to one) would hold the request until some writer came.
+    /// Null when the file is not there.
+    /// </summary>
+    static SafeFileHandle OpenForReading(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int fd;
+        while ((fd = open(path, O_RDONLY | O_NONBLOCK | O_CLOEXEC)) < 0)
+            if (Marshal.GetLastPInvokeError() != EINTR) return null;
+        return new SafeFileHandle(fd, ownsHandle: true);
+    }
+
+    const int O_RDONLY = 0, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000, EINTR = 4;
+
+    [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int open(string path, int flags);
 
     bool Inside(string real) => real.StartsWith(_real + Path.DirectorySeparatorChar, StringComparison.Ordinal);
 

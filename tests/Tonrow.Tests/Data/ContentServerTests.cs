@@ -180,6 +180,21 @@ public class ContentServerTests
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
     }
 
+    [Fact]
+    public async Task A_folder_or_a_FIFO_under_a_served_name_is_not_found_and_holds_no_request()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        string songs = Path.Combine(server.Folder, "songfiles");
+        Directory.CreateDirectory(Path.Combine(songs, "folder.mid"));
+        Midi.MidiFifo.MakeAt(Path.Combine(songs, "pipe.mid"));
+        Midi.MidiFifo.MakeAt(Path.Combine(server.Folder, "version"));
+        // Without a writer, opening a FIFO to read it would wait for ever.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        foreach (var route in new[] { "/songfiles/folder.mid", "/songfiles/pipe.mid", "/version" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Url + route)).StatusCode);
+    }
+
     /// <summary>Files of this process open on <paramref name="path"/> (the server runs in the test's process).</summary>
     static int OpenHandlesOn(string path) => new DirectoryInfo("/proc/self/fd").GetFiles()
         .Count(fd => { try { return fd.LinkTarget == path; } catch (IOException) { return false; } });

@@ -22,7 +22,10 @@ public sealed partial class MidiFifo : IDisposable
         Make();
     }
 
-    public void Make() => Assert.True(mkfifo(Path, 0x1B6) == 0, "mkfifo failed: " + Marshal.GetLastPInvokeError());
+    public void Make() => MakeAt(Path);
+
+    /// <summary>A FIFO at <paramref name="path"/>, for any test that needs one.</summary>
+    public static void MakeAt(string path) => Assert.True(mkfifo(path, 0x1B6) == 0, "mkfifo failed: " + Marshal.GetLastPInvokeError());
 
     public void Remove() => File.Delete(Path);
 
