@@ -8,6 +8,9 @@ namespace Varnel.Tonrow.Tests.Data;
 [Collection("World")]
 public class ContentServerTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public ContentServerTests(Xunit.Abstractions.ITestOutputHelper output) { _out = output; }
+
     /// <summary>The repository's sample content folder.</summary>
     internal static string SampleContent()
     {
@@ -261,6 +264,7 @@ public class ContentServerTests
 
         var counts = outcomes.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count());
         string summary = string.Join(", ", counts.Select(c => $"{c.Key}: {c.Value}")) + $"; {swaps} swaps";
+        _out.WriteLine(summary);
         Assert.True(counts.Keys.All(k => k is "whole" or "part" or "refused"), summary);
         // The race was run: files were served and refused while the swapper ran.
         Assert.True(counts.GetValueOrDefault("whole") > 0 && counts.GetValueOrDefault("part") > 0 && counts.GetValueOrDefault("refused") > 0, summary);
