@@ -6,13 +6,15 @@
 # the sound-card test. That test needs no sound card and changes no system setting: it points
 # ALSA_CONFIG_PATH, inside its own process only, at a configuration whose default device is
 # ALSA's null device (it takes the samples and drops them), so nothing here touches
-# /etc/asound.conf or ~/.asoundrc.
+# /etc/asound.conf or ~/.asoundrc. strace lets a test read the system calls of a real save (that
+# the folder is synced after a rename).
 set -euo pipefail
 need=()
 command -v xvfb-run >/dev/null 2>&1 || need+=(xvfb xauth)
 dpkg -s libgl1-mesa-dri >/dev/null 2>&1 || need+=(libgl1-mesa-dri libgl1 libglx-mesa0)
 dpkg -s libxi6 >/dev/null 2>&1 || need+=(libxi6)
 command -v xdotool >/dev/null 2>&1 || need+=(xdotool)
+command -v strace >/dev/null 2>&1 || need+=(strace)
 # The library itself, whatever the package is called (libasound2, or libasound2t64 on newer releases).
 if ! { /sbin/ldconfig -p 2>/dev/null || ldconfig -p 2>/dev/null; } | grep -q 'libasound\.so\.2'; then
   need+=(libasound2)
