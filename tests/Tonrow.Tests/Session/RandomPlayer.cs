@@ -92,6 +92,8 @@ public sealed partial class RandomPlayer : IDisposable
         HomeWorld.Song("second-free", 0, "Classics"),
         HomeWorld.Song("dear-song", 1500, "Classics"),
         HomeWorld.Song("ad-two", -1, "Classics"),
+        HomeWorld.Song("ad-three", -1, "Beginners"),
+        HomeWorld.Song("ad-four", -1, "Classics"),
         HomeWorld.Song("far-song", 5000, "Classics", stars: 6),
     };
 
@@ -141,20 +143,16 @@ public sealed partial class RandomPlayer : IDisposable
         }
     }
 
-    static bool AdvertReportsPending()
-    {
-        if (!AdManager.HasInstance) return false;
-        foreach (var n in AdManager.Instance.adNetworks)
-            if (n is HouseAdNetwork h && h.Service.PendingReports > 0) return true;
-        return false;
-    }
+    static bool AdvertReportsPending() => AnyAdvertService(s => s.PendingReports > 0);
 
     /// <summary>An advert service holds an outcome report back (a stall of the faults).</summary>
-    static bool AdvertReportsStalled()
+    static bool AdvertReportsStalled() => AnyAdvertService(s => s.StalledReports > 0);
+
+    static bool AnyAdvertService(Func<HouseAdService, bool> holds)
     {
         if (!AdManager.HasInstance) return false;
         foreach (var n in AdManager.Instance.adNetworks)
-            if (n is HouseAdNetwork h && h.Service.StalledReports > 0) return true;
+            if (n is HouseAdNetwork h && holds(h.Service)) return true;
         return false;
     }
 
