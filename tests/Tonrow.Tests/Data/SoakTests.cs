@@ -8,9 +8,11 @@ namespace Varnel.Tonrow.Tests.Data;
 /// <summary>
 /// The real program on one data folder, launched again and again for demo sessions
 /// (<c>--headless --autoplay</c>), killed with SIGKILL at random moments, with a random data file
-/// damaged between some launches. After every launch the folder is read back as the next start-up
-/// reads it: coins, starts, profile and achievements never go backwards, except the values of a file
-/// that was damaged on purpose, and then the game has kept the damaged file as a ".corrupt" copy.
+/// damaged between some launches. After every launch each data file must be what the game's log says
+/// it last saved there (or the save a kill caught half done; a file it did not save stays as the launch
+/// found it), and the folder is read back as the next start-up reads it: coins, starts, profile and
+/// achievements never go backwards, except the values of a file that was damaged on purpose, and then
+/// the game has kept the damaged file as a ".corrupt" copy.
 /// A short soak runs with the tests; TONROW_SOAK_RUNS=200 (and TONROW_SOAK_SEED) runs a long one.
 /// </summary>
 [Collection("World")]
@@ -39,7 +41,8 @@ public class SoakTests
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_SEED"), out int s) ? s : 20250314;
         var rng = new Random(seed);
         string dir = FreshEngine.NewDataDir("soak");
-        int kills = 0, damages = 0, finished = 0, backwards = 0;
+        string log = Path.Combine(dir, "tonrow.log");
+        int kills = 0, damages = 0, finished = 0, backwards = 0, saves = 0;
         var damagedFiles = new Dictionary<string, int>();
         try
         {
@@ -52,6 +55,10 @@ public class SoakTests
                 string forced = run switch { 1 => "prefs.json", 3 => "user_data", 5 => "achievement_data", _ => null };
                 if (forced != null || (run > 0 && rng.NextDouble() < 0.33)) damage = Damage(dir, rng, forced);
                 if (damage.file != null) { damages++; damagedFiles[damage.file] = damagedFiles.GetValueOrDefault(damage.file) + 1; }
+
+                // What the launch finds, held against what it says it saved once it is over.
+                var found = SaveOracle.Snapshot(dir, Targets.Select(t => t.file));
+                long logFrom = SaveOracle.LogLength(log);
 
                 // A kill on about half of the launches (always on the third and the fifth), at a random moment of the session.
                 bool kill = run == 2 || run == 4 || (run != runs - 1 && rng.NextDouble() < 0.5);
@@ -83,6 +90,11 @@ public class SoakTests
                 }
 
                 var now = ReadBack(dir);
+                var lines = SaveOracle.LogSince(log, logFrom);
+                saves += lines.Count(l => l.Contains(SaveReport.TAG + " saved", StringComparison.Ordinal));
+                var unsaved = SaveOracle.Check(dir, found, lines);
+                Assert.True(unsaved.Count == 0, $"run {run} ({(kill ? "killed" : "ended by itself")}, damaged {damage.file ?? "nothing"}): " +
+                    $"not what the game said it saved: {string.Join("; ", unsaved)} (read back: {now.Coins} coins, profile version {now.ProfileVersion}, {now.Starts} starts)");
                 if (before != null)
                 {
                     var (lost, explained) = Compare(before, now, damage.file);
@@ -94,7 +106,7 @@ public class SoakTests
             Assert.Empty(Directory.GetFiles(dir, "*.tmp*", SearchOption.AllDirectories));
             _out.WriteLine($"seed {seed}: {runs} launches, {kills} killed with SIGKILL, {finished} ended by themselves, {damages} files damaged " +
                            $"({string.Join(", ", damagedFiles.Select(p => p.Key + " " + p.Value))}), {backwards} of them set values back " +
-                           "(each kept as .corrupt); nothing else lost; " +
+                           $"(each kept as .corrupt); nothing else lost; {saves} saves reported done, each file as the last of them (or the one a kill caught); " +
                            $"at the end {before.Coins} coins, {before.Starts} starts, profile version {before.ProfileVersion}, " +
                            $"{before.Counters.GetValueOrDefault("numTurnPlayed")} runs counted, {before.Unlocked.Count} achievements unlocked");
         }
