@@ -6,7 +6,8 @@ namespace Varnel.Platform;
 /// One log line as a data file's save starts ("[Saves] writing NAME DIGEST") and one once it is on
 /// disk ("[Saves] saved NAME DIGEST"), the digest being the start of the SHA-256 of the bytes written.
 /// What a save said it wrote can so be held against what a crash left in the folder: a file is the
-/// last one reported saved, or the one being written when the game stopped.
+/// last one reported saved, or the one being written when the game stopped. At a clean exit a last
+/// line gives the values the game holds, which the folder must then give back.
 /// </summary>
 public static class SaveReport
 {
@@ -24,6 +25,9 @@ public static class SaveReport
     }
 
     public static void Saved(string path, string digest) => Log.Info($"{TAG} saved {NameOf(path)} {digest}");
+
+    /// <summary>What the game holds as it stops after its last saves ("[Saves] held at exit: coins 40, ..."), which a clean exit leaves on disk.</summary>
+    public static void Held(string values) => Log.Info($"{TAG} held at exit: {values}");
 
     // The name inside the data folder ("user_data", "mysongs/songs.csv"); other paths whole.
     static string NameOf(string path)
