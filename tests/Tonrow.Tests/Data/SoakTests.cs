@@ -93,17 +93,19 @@ public class SoakTests
                 var lines = SaveOracle.LogSince(log, logFrom);
                 saves += lines.Count(l => l.Contains(SaveReport.TAG + " saved", StringComparison.Ordinal));
                 var unsaved = SaveOracle.Check(dir, found, lines);
+                Assert.True(unsaved.Count == 0, $"run {run} ({(kill ? "killed" : "ended by itself")}, damaged {damage.file ?? "nothing"}): " +
+                    $"not what the game said it saved: {string.Join("; ", unsaved)} (read back: {now.Coins} coins, profile version {now.ProfileVersion}, {now.Starts} starts)");
                 if (!kill)
                 {
                     // A clean exit leaves what the game held: its last saves went through whatever their path.
-                    string held = lines.LastOrDefault(l => l.Contains(SaveReport.TAG + " held at exit: ", StringComparison.Ordinal));
+                    const string HELD = SaveReport.TAG + " held at exit: ";
+                    string held = lines.LastOrDefault(l => l.Contains(HELD, StringComparison.Ordinal));
                     Assert.True(held != null, $"run {run}: the game did not say what it held at exit");
+                    held = held[(held.IndexOf(HELD, StringComparison.Ordinal) + HELD.Length)..];
                     string left = $"coins {now.Coins}, starts {now.Starts}, profile version {now.ProfileVersion}";
-                    Assert.True(held.EndsWith(left, StringComparison.Ordinal),
-                        $"run {run} (ended by itself, damaged {damage.file ?? "nothing"}): the game held \"{held[(held.IndexOf(": ", held.IndexOf(SaveReport.TAG)) + 2)..]}\" at exit, the folder gives back \"{left}\"");
+                    Assert.True(held == left,
+                        $"run {run} (ended by itself, damaged {damage.file ?? "nothing"}): the game held \"{held}\" at exit, the folder gives back \"{left}\"");
                 }
-                Assert.True(unsaved.Count == 0, $"run {run} ({(kill ? "killed" : "ended by itself")}, damaged {damage.file ?? "nothing"}): " +
-                    $"not what the game said it saved: {string.Join("; ", unsaved)} (read back: {now.Coins} coins, profile version {now.ProfileVersion}, {now.Starts} starts)");
                 if (before != null)
                 {
                     var (lost, explained) = Compare(before, now, damage.file);
