@@ -43,6 +43,8 @@ public class SoakTests
         string dir = FreshEngine.NewDataDir("soak");
         string log = Path.Combine(dir, "tonrow.log");
         int kills = 0, damages = 0, finished = 0, backwards = 0, saves = 0;
+        // How long a session lasts, from launch to its own end (about a second on a quiet machine), until one is measured.
+        int sessionMs = 3000;
         var damagedFiles = new Dictionary<string, int>();
         try
         {
@@ -62,6 +64,7 @@ public class SoakTests
 
                 // A kill on about half of the launches (always on the third and the fifth), at a random moment of the session.
                 bool kill = run == 2 || run == 4 || (run != runs - 1 && rng.NextDouble() < 0.5);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 using (var game = new GameProcess("--headless", "--autoplay", "--data-dir", dir, "--frames", "30000"))
                 {
                     // A damaged file is read by the start-up: the kill comes after it, so the game has seen it.
@@ -69,8 +72,8 @@ public class SoakTests
                         Assert.True(game.WaitForLine("home screen shown"), $"run {run}: no home screen\n{game.Output}{game.Errors}");
                     if (kill)
                     {
-                        // A session takes about three seconds from launch (one and a half from the home screen).
-                        Thread.Sleep(damage.file != null ? rng.Next(0, 1500) : rng.Next(0, 3000));
+                        // Any moment until the session would end, as long as the last one that ended by itself.
+                        Thread.Sleep(rng.Next(0, Math.Max(1, sessionMs - (int)clock.ElapsedMilliseconds)));
                         if (game.Process.HasExited) kill = false;
                         else { game.Kill(); kills++; }
                     }
@@ -78,6 +81,7 @@ public class SoakTests
                     {
                         Assert.True(0 == game.Exit(), $"run {run}: exit {game.Process.ExitCode}\n{game.Errors}");
                         finished++;
+                        sessionMs = (int)clock.ElapsedMilliseconds;
                     }
                     Assert.DoesNotContain("Unhandled exception", game.Errors);
                 }
