@@ -32,9 +32,14 @@ static class SaveOracle
         return reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')).ToArray();
     }
 
-    /// <summary>How the files of <paramref name="before"/> in <paramref name="dir"/> differ from what <paramref name="logLines"/> report saved; empty when they agree.</summary>
-    public static List<string> Check(string dir, Dictionary<string, string> before, IEnumerable<string> logLines)
+    /// <summary>
+    /// How the files of <paramref name="before"/> in <paramref name="dir"/> differ from what <paramref name="logLines"/> report
+    /// saved; empty when they agree. <paramref name="caught"/>: the files whose save was begun and not reported done
+    /// (a kill caught it), <paramref name="renamed"/> of them already holding it.
+    /// </summary>
+    public static List<string> Check(string dir, Dictionary<string, string> before, IEnumerable<string> logLines, out int caught, out int renamed)
     {
+        caught = renamed = 0;
         var reports = new Dictionary<string, List<(bool done, string digest)>>();
         foreach (var line in logLines)
         {
@@ -52,6 +57,8 @@ static class SaveOracle
             string expected = last >= 0 ? list[last].digest : was;
             var inFlight = list.Skip(last + 1).Where(e => !e.done).Select(e => e.digest).ToList();
             string now = DigestOf(Path.Combine(dir, file));
+            if (inFlight.Count > 0) caught++;
+            if (now != expected && inFlight.Contains(now)) renamed++;
             if (now == expected || inFlight.Contains(now)) continue;
             var saved = list.Where(e => e.done).Select(e => e.digest).ToList();
             int at = now == null ? -1 : saved.LastIndexOf(now);

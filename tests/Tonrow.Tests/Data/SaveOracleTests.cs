@@ -63,7 +63,9 @@ public sealed class SaveOracleTests
         if (fault == "a file the launch did not save changed") File.WriteAllText(w.PathOf(GameManager.GAME_STATE_DATA_FILE), "{\"numStart\":0}");
         if (fault == "a file the launch did not save removed") File.Delete(w.PathOf(GameManager.GAME_STATE_DATA_FILE));
 
-        var wrong = SaveOracle.Check(w.Dir, found, lines);
+        var wrong = SaveOracle.Check(w.Dir, found, lines, out int caught, out int renamed);
+        // The save a kill caught: the one whose rename was done, and the one whose rename was not.
+        Assert.Equal(fault.StartsWith("a kill ") ? (1, fault.Contains("between") ? 1 : 0) : (0, 0), (caught, renamed));
         if (reported == null) Assert.Empty(wrong);
         else Assert.StartsWith(reported, Assert.Single(wrong));
     }

@@ -42,7 +42,7 @@ public class SoakTests
         var rng = new Random(seed);
         string dir = FreshEngine.NewDataDir("soak");
         string log = Path.Combine(dir, "tonrow.log");
-        int kills = 0, damages = 0, finished = 0, backwards = 0, saves = 0;
+        int kills = 0, damages = 0, finished = 0, backwards = 0, saves = 0, midSave = 0, midSaveRenamed = 0;
         // How long a session lasts, from launch to its own end (about a second on a quiet machine), until one is measured.
         int sessionMs = 3000;
         var damagedFiles = new Dictionary<string, int>();
@@ -96,7 +96,9 @@ public class SoakTests
                 var now = ReadBack(dir);
                 var lines = SaveOracle.LogSince(log, logFrom);
                 saves += lines.Count(l => l.Contains(SaveReport.TAG + " saved", StringComparison.Ordinal));
-                var unsaved = SaveOracle.Check(dir, found, lines);
+                var unsaved = SaveOracle.Check(dir, found, lines, out int caught, out int renamed);
+                midSave += caught;
+                midSaveRenamed += renamed;
                 Assert.True(unsaved.Count == 0, $"run {run} ({(kill ? "killed" : "ended by itself")}, damaged {damage.file ?? "nothing"}): " +
                     $"not what the game said it saved: {string.Join("; ", unsaved)} (read back: {now.Coins} coins, profile version {now.ProfileVersion}, {now.Starts} starts)");
                 if (!kill)
@@ -121,7 +123,8 @@ public class SoakTests
             Assert.Empty(Directory.GetFiles(dir, "*.tmp*", SearchOption.AllDirectories));
             _out.WriteLine($"seed {seed}: {runs} launches, {kills} killed with SIGKILL, {finished} ended by themselves, {damages} files damaged " +
                            $"({string.Join(", ", damagedFiles.Select(p => p.Key + " " + p.Value))}), {backwards} of them set values back " +
-                           $"(each kept as .corrupt); nothing else lost; {saves} saves reported done, each file as the last of them (or the one a kill caught); " +
+                           $"(each kept as .corrupt); nothing else lost; {saves} saves reported done, each file as the last of them; " +
+                           $"{midSave} saves caught half done by a kill, {midSaveRenamed} of them already renamed; " +
                            $"at the end {before.Coins} coins, {before.Starts} starts, profile version {before.ProfileVersion}, " +
                            $"{before.Counters.GetValueOrDefault("numTurnPlayed")} runs counted, {before.Unlocked.Count} achievements unlocked");
         }
