@@ -134,11 +134,16 @@ public class SoakTests
         }
     }
 
-    /// <summary>Damages one of the data files as a disk or a crash could: cut short, a stretch zeroed, or replaced by junk.</summary>
+    /// <summary>
+    /// Damages one of the data files as a disk or a crash could: cut short, a stretch zeroed, or replaced by junk.
+    /// <paramref name="only"/> when it is there (a kill early in the first session may have left it unwritten), else
+    /// any; nothing when no file is there yet.
+    /// </summary>
     static (string file, bool noticed, byte[] bytes) Damage(string dir, Random rng, string only = null)
     {
-        var present = Targets.Where(t => (only == null || t.file == only) && File.Exists(Path.Combine(dir, t.file))
-                                         && new FileInfo(Path.Combine(dir, t.file)).Length >= 2).ToList();
+        var present = Targets.Where(t => File.Exists(Path.Combine(dir, t.file)) && new FileInfo(Path.Combine(dir, t.file)).Length >= 2).ToList();
+        if (present.Any(t => t.file == only)) present.RemoveAll(t => t.file != only);
+        if (present.Count == 0) return default;
         var (file, noticed) = present[rng.Next(present.Count)];
         string path = Path.Combine(dir, file);
         var bytes = File.ReadAllBytes(path);
