@@ -121,5 +121,10 @@ public static class GameBoot
     {
         MidiKeyboard.Stop();
         PlayerPrefs.Save();
+        // After the last saves: what a clean exit must leave in the folder.
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance.RawUserData : null;
+        SaveReport.Held($"coins {CurrencySystem.GetCurrency(CurrencyType.Currency_Coin)}, " +
+                        $"starts {gm?.GameData?.numStart.ToString() ?? "?"}, profile version {profile?.dataVersion.ToString() ?? "?"}");
     }
 }

@@ -161,7 +161,10 @@ public static class PlayerPrefs
                 };
             }
             var text = o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            if (!AtomicFile.TryWriteAllText(PathNow, text)) return false;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            string digest = SaveReport.Writing(PathNow, bytes);
+            if (!AtomicFile.TryWriteAllBytes(PathNow, bytes)) return false;
+            SaveReport.Saved(PathNow, digest);
             _dirty = false;
             return true;
         }
