@@ -47,12 +47,17 @@ public sealed class ProgramExitTests : IDisposable
     [InlineData("/proc/tonrow", "/proc/tonrow")]
     public void A_data_folder_that_cannot_be_made_is_one_clear_line_and_exit_4(string folder, string mentioned)
     {
-        using var game = new GameProcess("--headless", "--data-dir", folder, "--frames", "60");
-        Assert.Equal(ExitCodes.DataFolderUnusable, game.Exit());
-        var said = Assert.Single(Lines(game.Errors));
-        Assert.StartsWith($"tonrow: cannot use the data folder {folder}: ", said);
-        Assert.Contains(mentioned, said);
-        Assert.Empty(game.Output);
+        // Without --headless and without a display too: the notice window once crashed the program there (exit 139).
+        foreach (var headless in new[] { true, false })
+        {
+            using var game = new GameProcess(psi => psi.Environment.Remove("DISPLAY"),
+                (headless ? new[] { "--headless" } : Array.Empty<string>()).Concat(new[] { "--data-dir", folder, "--frames", "60" }).ToArray());
+            Assert.Equal(ExitCodes.DataFolderUnusable, game.Exit());
+            var said = Assert.Single(Lines(game.Errors));
+            Assert.StartsWith($"tonrow: cannot use the data folder {folder}: ", said);
+            Assert.Contains(mentioned, said);
+            Assert.Empty(game.Output);
+        }
     }
 
     [Fact]
