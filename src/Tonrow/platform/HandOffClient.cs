@@ -24,6 +24,11 @@ public static class HandOffClient
     {
         answer = null;
         problem = null;
+        if (!UnixFile.Supported)
+        {
+            problem = "no local sockets here";
+            return Result.NotListening;
+        }
         string folder = HandOffSocket.FolderIn(dataDir);
         Socket s = null;
         var until = DateTime.UtcNow.AddSeconds(ConnectSeconds);

@@ -192,6 +192,20 @@ public sealed class HandOffTests : IDisposable
         finally { Signal("CONT", game.Process.Id); }
     }
 
+    [Fact]
+    public void A_data_folder_too_deep_for_a_socket_address_is_reached_all_the_same()
+    {
+        // A socket's address holds 108 bytes; this path is longer.
+        string deep = Path.Combine(_dir, new string('d', 60), new string('e', 60), "data");
+        string good = Song("Evening.mid", 6);
+        using var game = GameAtHome(deep);
+        Assert.True(HandOffSocket.PathIn(deep).Length > 108);
+        using var add = new GameProcess("--headless", "--data-dir", deep, "--add-song", good);
+        Assert.Equal(0, add.Exit());
+        Assert.Equal(new[] { "my-evening" }, Lines(add.Output));
+        Assert.Contains("in the running Tonrow", add.Errors);
+    }
+
     internal static void Signal(string name, int pid)
     {
         using var kill = Process.Start(new ProcessStartInfo("kill", $"-{name} {pid}") { UseShellExecute = false })!;
