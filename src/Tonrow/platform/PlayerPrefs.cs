@@ -149,6 +149,8 @@ public static class PlayerPrefs
         lock (Gate)
         {
             if (!_dirty || _values == null) return true;
+            // The path is kept, so the folder's hold is checked here rather than when it is asked for.
+            DataPaths.BeforeUse?.Invoke();
             var o = new JsonObject();
             foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {
@@ -168,6 +170,13 @@ public static class PlayerPrefs
             _dirty = false;
             return true;
         }
+    }
+
+    /// <summary>Writes the whole store again, changed or not (the data folder was made anew).</summary>
+    public static bool Rewrite()
+    {
+        lock (Gate) if (_values != null) _dirty = true;
+        return Save();
     }
 
     /// <summary>Forgets the in-memory values (as a restart would); unsaved changes are lost.</summary>
