@@ -49,6 +49,9 @@ public static class ContentServerApp
         ("/promotion", "promotion", "application/json"),
     };
 
+    /// <summary>Character sets a settings form is read in (US-ASCII is a part of UTF-8).</summary>
+    static readonly HashSet<string> ReadableCharsets = new(StringComparer.OrdinalIgnoreCase) { "utf-8", "utf8", "us-ascii" };
+
     public static WebApplication Build(ContentServerOptions options, string[] args = null)
     {
         if (string.IsNullOrEmpty(options.ContentRoot) || !Directory.Exists(options.ContentRoot))
@@ -80,17 +83,32 @@ public static class ContentServerApp
                 log.LogWarning("listening on every interface: give --public-url so that served links name an address players can reach");
         });
 
-        foreach (var (route, file, type) in Documents)
-            app.MapGet(route, () => ServeText(folder.Resolve(file), type, PublicUrl()));
+        // Byte ranges are the only ones the files have; a range of another unit is ignored (the whole
+        // file is sent), as HTTP wants, not read as bytes.
+        app.Use((ctx, next) =>
+        {
+            if (ctx.Request.Headers.Range.Count > 0 &&
+                (!RangeHeaderValue.TryParse(ctx.Request.Headers.Range.ToString(), out var range) || !range.Unit.Equals("bytes", StringComparison.OrdinalIgnoreCase)))
+                ctx.Request.Headers.Remove(HeaderNames.Range);
+            return next(ctx);
+        });
 
-        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Resolve("songfiles", name), "audio/midi"));
-        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Resolve("icons", name), "image/png"));
+        foreach (var (route, file, type) in Documents)
+            app.MapGet(route, () => ServeText(folder.Open(null, file), type, PublicUrl()));
+
+        app.MapGet("/songfiles/{name}", (string name) => ServeFile(folder.Open("songfiles", name), "audio/midi"));
+        app.MapGet("/icons/{name}", (string name) => ServeFile(folder.Open("icons", name), "image/png"));
 
         app.MapPost("/remote-settings", async (HttpContext ctx) =>
         {
             var limit = ctx.Features.Get<IHttpMaxRequestBodySizeFeature>();
             if (limit is { IsReadOnly: false }) limit.MaxRequestBodySize = MAX_SETTINGS_REQUEST_BYTES;
             if (!ctx.Request.HasFormContentType) return Results.BadRequest("form field \"data\" expected");
+            // The form is read as UTF-8; a body in another character set would be read wrong (or, for
+            // some, not at all), so it is refused.
+            var charset = MediaTypeHeaderValue.TryParse(ctx.Request.ContentType, out var mediaType) ? mediaType.Charset : default;
+            if (charset.HasValue && !ReadableCharsets.Contains(charset.Value.Trim('"')))
+                return Results.Text($"the form must be sent in UTF-8, not {charset.Value}", statusCode: StatusCodes.Status415UnsupportedMediaType);
             IFormCollection form;
             try { form = await ctx.Request.ReadFormAsync(ctx.RequestAborted); }
             catch (Exception e) when (e is InvalidDataException or IOException or BadHttpRequestException)
@@ -100,9 +118,13 @@ public static class ContentServerApp
                 return Results.Text("the form could not be read: " + e.Message, statusCode: status);
             }
             if (string.IsNullOrEmpty(form["data"])) return Results.BadRequest("form field \"data\" expected");
-            var path = folder.Resolve("remote-settings.json");
-            if (path == null || !File.Exists(path)) return Results.NotFound();
-            string doc = Substitute(await File.ReadAllTextAsync(path), PublicUrl());
+            string doc;
+            using (var file = folder.Open(null, "remote-settings.json"))
+            {
+                if (file == null) return Results.NotFound();
+                using var reader = new StreamReader(file, Encoding.UTF8);
+                doc = Substitute(await reader.ReadToEndAsync(ctx.RequestAborted), PublicUrl());
+            }
             return Results.Text(RemoteServerSelf.Encrypt(doc, options.Key, options.IV), "text/plain");
         });
 
@@ -113,23 +135,34 @@ public static class ContentServerApp
 
     static bool IsAnyAddress(string host) => host is "0.0.0.0" or "[::]" or "::" or "*" or "+";
 
-    /// <summary>Streams the file from disk: ranges, and conditional requests answered with 304.</summary>
-    static IResult ServeFile(string path, string type)
+    /// <summary>
+    /// Streams the opened file: ranges, and conditional requests answered with 304. Its length, date
+    /// and tag come from the open file itself, the one whose bytes are sent.
+    /// </summary>
+    static IResult ServeFile(FileStream file, string type)
     {
-        if (path == null || !File.Exists(path)) return Results.NotFound();
-        var info = new FileInfo(path);
-        var modified = new DateTimeOffset(info.LastWriteTimeUtc);
-        var tag = new EntityTagHeaderValue("\"" + info.Length.ToString("x") + "-" + info.LastWriteTimeUtc.Ticks.ToString("x") + "\"");
-        return Results.File(info.FullName, type, lastModified: modified, entityTag: tag, enableRangeProcessing: true);
+        if (file == null) return Results.NotFound();
+        long length = file.Length;
+        var written = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+        var tag = new EntityTagHeaderValue("\"" + length.ToString("x") + "-" + written.Ticks.ToString("x") + "\"");
+        return Results.Stream(file, type, lastModified: new DateTimeOffset(written), entityTag: tag, enableRangeProcessing: true);
     }
 
     /// <summary>A text document with the public address in place; its tag follows what is sent.</summary>
-    static IResult ServeText(string path, string type, string publicUrl)
+    static IResult ServeText(FileStream file, string type, string publicUrl)
     {
-        if (path == null || !File.Exists(path)) return Results.NotFound();
-        var body = Encoding.UTF8.GetBytes(Substitute(File.ReadAllText(path), publicUrl));
+        if (file == null) return Results.NotFound();
+        string text;
+        DateTime written;
+        using (file)
+        {
+            written = File.GetLastWriteTimeUtc(file.SafeFileHandle);
+            using var reader = new StreamReader(file, Encoding.UTF8);
+            text = reader.ReadToEnd();
+        }
+        var body = Encoding.UTF8.GetBytes(Substitute(text, publicUrl));
         var tag = new EntityTagHeaderValue("\"" + Convert.ToHexString(SHA256.HashData(body), 0, 12).ToLowerInvariant() + "\"");
-        return Results.Bytes(body, type + "; charset=utf-8", lastModified: new DateTimeOffset(File.GetLastWriteTimeUtc(path)), entityTag: tag);
+        return Results.Bytes(body, type + "; charset=utf-8", lastModified: new DateTimeOffset(written), entityTag: tag);
     }
 
     static string Substitute(string text, string publicUrl) => text.Replace(SERVER_PLACEHOLDER, publicUrl, StringComparison.Ordinal);

@@ -1,5 +1,6 @@
 using Varnel.Platform;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Desktop;
@@ -61,16 +62,100 @@ public static class DesktopHost
                 "Cannot use the data folder", $"{named} cannot be used as the data folder: {reason}.");
         }
         // Taken before anything is read or written, so a second copy touches nothing.
-        switch (DataFolderLock.TryAcquire(dir, out var folderLock, out var why))
+        for (int tries = 0; ; tries++)
         {
-            case DataFolderLock.Outcome.InUse:
-                return Refuse(options, ExitCodes.DataFolderInUse, $"another Tonrow is already running on the data folder {dir}; close it first",
-                    "Tonrow is already running", $"Another Tonrow is using the data folder {dir}. Close it first, then start Tonrow again.");
-            case DataFolderLock.Outcome.Unusable:
-                return Refuse(options, ExitCodes.DataFolderUnusable, $"cannot use the data folder {dir}: {why}",
-                    "Cannot use the data folder", $"{dir} cannot be written: {why}");
+            switch (DataFolderLock.TryAcquire(dir, out var folderLock, out var why))
+            {
+                case DataFolderLock.Outcome.InUse:
+                    // A game that ended while it was being asked leaves the folder to this copy.
+                    int? handed = SecondCopy(options, dir);
+                    if (handed != null) return handed.Value;
+                    if (tries < 2) continue;
+                    Console.Error.WriteLine($"tonrow: another Tonrow is already running on the data folder {dir}; close it first");
+                    return ExitCodes.DataFolderInUse;
+                case DataFolderLock.Outcome.Unusable:
+                    return Refuse(options, ExitCodes.DataFolderUnusable, $"cannot use the data folder {dir}: {why}",
+                        "Cannot use the data folder", $"{dir} cannot be written: {why}");
+            }
+            using (folderLock)
+            using (var watch = new DataFolderWatch(folderLock))
+                return options.AddSongs.Count > 0 ? AddSongs(options, dir) : RunGame(options, dir, watch);
         }
-        using (folderLock) return options.AddSongs.Count > 0 ? AddSongs(options, dir) : RunGame(options, dir);
+    }
+
+    /// <summary>
+    /// Another copy runs on the folder: --add-song and --play are handed to it, anything else is refused
+    /// in one line (no window: the running game is on screen already). Null when that game ended
+    /// meanwhile, so this copy may take the folder after all.
+    /// </summary>
+    static int? SecondCopy(GameOptions options, string dir)
+    {
+        var request = HandOffFor(options);
+        if (request == null)
+        {
+            Console.Error.WriteLine($"tonrow: another Tonrow is already running on the data folder {dir}; close it first");
+            return ExitCodes.DataFolderInUse;
+        }
+        string said = null;
+        var result = HandOffClient.Send(dir, request, () => FolderInUse(dir), waiting =>
+        {
+            if (waiting == said || string.IsNullOrEmpty(waiting)) return;
+            said = waiting;
+            Console.Error.WriteLine($"tonrow: the running Tonrow is waiting for {waiting}");
+        }, out var answer, out var problem);
+        switch (result)
+        {
+            case HandOffClient.Result.GameGone: return null;
+            case HandOffClient.Result.NotListening:
+                Console.Error.WriteLine($"tonrow: another Tonrow is running on the data folder {dir} but cannot be reached ({problem}); close it first");
+                return ExitCodes.DataFolderInUse;
+            case HandOffClient.Result.NoAnswer:
+                Console.Error.WriteLine($"tonrow: the Tonrow running on the data folder {dir} does not answer ({problem}); close it first");
+                return ExitCodes.DataFolderInUse;
+        }
+        if (answer.Refused != null)
+        {
+            Console.Error.WriteLine($"tonrow: the running Tonrow refused the request: {answer.Refused}");
+            return ExitCodes.DataFolderInUse;
+        }
+        int failed = 0;
+        foreach (var song in answer.Songs)
+        {
+            if (song.Error != null)
+            {
+                failed++;
+                Console.Error.WriteLine($"tonrow: {song.File}: {song.Error}");
+                continue;
+            }
+            Console.WriteLine(song.Id);
+            if (song.Tiles > 0) Console.Error.WriteLine($"tonrow: {song.File}: {(song.Replaced ? "replaced" : "added")} \"{song.Name}\" ({song.Tiles} tiles) in the running Tonrow");
+            if (request.Play != null) Console.Error.WriteLine($"tonrow: the running Tonrow plays \"{song.Name}\"");
+        }
+        return failed == 0 ? ExitCodes.Ok : ExitCodes.SongNotAdded;
+    }
+
+    /// <summary>What a second copy hands over: files made whole for the other process, or null when it was asked for more than that.</summary>
+    static HandOffRequest HandOffFor(GameOptions o)
+    {
+        bool more = o.Listen || o.Autoplay || o.SessionStop != null || o.RecordAudio != null || o.ContentServer != null || o.MidiIn != null
+            || o.OpenScene != null || o.ShowDialog != null || o.Reward != null || o.Screenshot != null || !o.Analytics;
+        if (more || o.AddSongs.Count == 0 && o.Play == null) return null;
+        var r = new HandOffRequest();
+        try
+        {
+            if (o.AddSongs.Count > 0) foreach (var f in o.AddSongs) r.AddSongs.Add(Path.GetFullPath(f));
+            else r.Play = File.Exists(o.Play) ? Path.GetFullPath(o.Play) : o.Play;
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or NotSupportedException) { return null; }
+        return r;
+    }
+
+    /// <summary>Whether a game still holds the folder's lock.</summary>
+    static bool FolderInUse(string dir)
+    {
+        var outcome = DataFolderLock.TryAcquire(dir, out var probe, out _);
+        probe?.Dispose();
+        return outcome != DataFolderLock.Outcome.Acquired;
     }
 
     /// <summary>
@@ -108,11 +193,13 @@ public static class DesktopHost
         return failed == 0 ? ExitCodes.Ok : ExitCodes.SongNotAdded;
     }
 
-    static int RunGame(GameOptions options, string dir)
+    static int RunGame(GameOptions options, string dir, DataFolderWatch watch)
     {
         // The temporaries a kill left are swept by the profile's loading, as the folder is ours by then.
         Log.OpenFile(Path.Combine(dir, "tonrow.log"));
         Log.Info($"[Tonrow] starting; data folder {dir}");
+        // A second copy asked to add or play songs hands them to this game; until the frame loop runs they wait.
+        watch.Listen();
         // Decoding needs neither the window nor the sound card: it runs while they open.
         GameBoot.PrefetchSounds();
         // Nor does rasterising the Latin fonts of the first screen.
@@ -147,6 +234,8 @@ public static class DesktopHost
         try
         {
             GameBoot.Start(options);
+            Engine.AddSystem(watch);
+            Engine.AddSystem(new HandOffRequests(() => watch.Server));
             int frames = options.Frames;
             if (frames > 0)
             {
@@ -196,6 +285,8 @@ public static class DesktopHost
 
     static void ShowNotice(GameOptions options, string heading, string message)
     {
+        // Without a display the window library would crash the program.
+        if (MissingDisplay(Environment.GetEnvironmentVariable) != null) return;
         RaylibBackend backend;
         try { backend = new RaylibBackend(options.Width, options.Height, "Tonrow"); }
         catch (Exception) { return; }
@@ -213,7 +304,7 @@ public static class DesktopHost
                 frames++;
             }
         }
-        finally { Engine.Shutdown(); }
+        finally { Engine.Shutdown(); CloseProbe(); }
     }
 
     const double NOTICE_SECONDS = 8;

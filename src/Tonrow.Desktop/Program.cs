@@ -1,5 +1,3 @@
-using Varnel.Tonrow;
-
 namespace Varnel.Tonrow.Desktop;
 
 static class Program

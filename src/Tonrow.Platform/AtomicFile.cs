@@ -4,7 +4,8 @@ namespace Varnel.Platform;
 
 /// <summary>
 /// Whole-file writes through a temporary file and a rename, so a crash or a full disk mid-write
-/// leaves the previous file as it was.
+/// leaves the previous file as it was. The temporary file is flushed to disk before the rename and
+/// the folder after it, so a save that returned also survives a power cut.
 /// </summary>
 public static class AtomicFile
 {
@@ -36,6 +37,7 @@ public static class AtomicFile
             BeforeRename?.Invoke(tmp);
             File.Move(tmp, path, overwrite: true);
             Failed.TryRemove(full, out _);
+            FolderSync.AfterRename(full);
         }
         catch (Exception e)
         {

@@ -9,11 +9,22 @@ public static class DataPaths
     static string _override;
     static string _resolved;
 
+    /// <summary>
+    /// Called before the folder is handed out for a read or a write: the running game checks there that
+    /// its lock on the folder still stands (a deleted folder is made and locked again before anything is
+    /// written into it).
+    /// </summary>
+    public static Action BeforeUse;
+
     public static string PersistentDataPath
     {
         get
         {
-            if (_resolved != null) return _resolved;
+            if (_resolved != null)
+            {
+                BeforeUse?.Invoke();
+                return _resolved;
+            }
             string dir = _override;
             if (string.IsNullOrEmpty(dir))
             {

@@ -149,6 +149,8 @@ public static class PlayerPrefs
         lock (Gate)
         {
             if (!_dirty || _values == null) return true;
+            // The path is kept, so the folder's hold is checked here rather than when it is asked for.
+            DataPaths.BeforeUse?.Invoke();
             var o = new JsonObject();
             foreach (var key in _values.Keys.OrderBy(k => k, StringComparer.Ordinal))
             {
@@ -161,10 +163,20 @@ public static class PlayerPrefs
                 };
             }
             var text = o.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-            if (!AtomicFile.TryWriteAllText(PathNow, text)) return false;
+            var bytes = System.Text.Encoding.UTF8.GetBytes(text);
+            string digest = SaveReport.Writing(PathNow, bytes);
+            if (!AtomicFile.TryWriteAllBytes(PathNow, bytes)) return false;
+            SaveReport.Saved(PathNow, digest);
             _dirty = false;
             return true;
         }
+    }
+
+    /// <summary>Writes the whole store again, changed or not (the data folder was made anew).</summary>
+    public static bool Rewrite()
+    {
+        lock (Gate) if (_values != null) _dirty = true;
+        return Save();
     }
 
     /// <summary>Forgets the in-memory values (as a restart would); unsaved changes are lost.</summary>

@@ -36,6 +36,8 @@ public static class SceneSystem
     /// <summary>The builder registered under a name, or null; with <see cref="Unregister"/>, lets a test world put back what it replaced.</summary>
     public static Action<Scene> GetBuilder(string name) => Builders.TryGetValue(name, out var b) ? b : null;
     public static void Unregister(string name) => Builders.Remove(name);
+    /// <summary>The names of every registered scene, with their builders (for a list of every screen there is).</summary>
+    public static IEnumerable<KeyValuePair<string, Action<Scene>>> Registered => Builders;
 
     public static IReadOnlyList<Scene> LoadedScenes => Loaded;
 

@@ -4,6 +4,7 @@ using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Audio;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Rewards.Screens;
@@ -80,12 +81,16 @@ public static class GameBoot
     static void ImportPlainFile(GameOptions options)
     {
         string path = options.Play;
-        if (!File.Exists(path)) return;
-        byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return; }
-        if (SongSources.IsGameSong(bytes)) return;
-        var import = new OwnSongImport(path).Run();
+        // A folder named like a song file is the player's mistake to be told of, not a song id.
+        bool folder = Directory.Exists(path) && Array.IndexOf(OwnSongImport.Extensions, Path.GetExtension(path).ToLowerInvariant()) >= 0;
+        if (!File.Exists(path) && !folder) return;
+        byte[] bytes = null;
+        // Read once, as an import reads (a pipe or a device is refused, not waited on); a file that does not
+        // read is named by the import below.
+        try { bytes = OwnSongImport.ReadSource(path, out _); }
+        catch (SongImportException) { }
+        if (bytes != null && SongSources.IsGameSong(bytes)) return;
+        var import = new OwnSongImport(path, bytes).Run();
         if (import.Saved != null)
         {
             HLog.D("GameBoot", $"{path} is the song {import.Saved.storeID} ('{import.Saved.name}')");
@@ -147,5 +152,10 @@ public static class GameBoot
     {
         MidiKeyboard.Stop();
         PlayerPrefs.Save();
+        // After the last saves: what a clean exit must leave in the folder.
+        var gm = GameManager.HasInstance ? GameManager.Instance : null;
+        var profile = ProfileHelper.HasInstance ? ProfileHelper.Instance.RawUserData : null;
+        SaveReport.Held($"coins {CurrencySystem.GetCurrency(CurrencyType.Currency_Coin)}, " +
+                        $"starts {gm?.GameData?.numStart.ToString() ?? "?"}, profile version {profile?.dataVersion.ToString() ?? "?"}");
     }
 }

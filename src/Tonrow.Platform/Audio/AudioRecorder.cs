@@ -124,6 +124,7 @@ public sealed class AudioRecorder : IAudioTap, Engine.ISystem, IDisposable
                 _file.Dispose();
                 _file = null;
                 File.Move(_tmp, Path, overwrite: true);
+                FolderSync.AfterRename(Path);
                 long lost = Interlocked.Read(ref _lost);
                 Log.Info($"[Audio] recorded {(double)_framesWritten / _rate:0.00} s to {Path}" + (lost > 0 ? $" ({lost / _channels} frames lost)" : ""));
             }

@@ -1,12 +1,16 @@
 namespace Varnel.Platform.Midi;
 
-public enum MidiReadResult { Data, Timeout, Closed }
+/// <summary>
+/// What a read found. NoSender: a FIFO whose writer has closed it and no other has opened it yet
+/// (a script writes each message with its own open and close); it may be back in a moment.
+/// </summary>
+public enum MidiReadResult { Data, Timeout, Closed, NoSender }
 
 /// <summary>An open MIDI input: raw bytes as the device sends them.</summary>
 public interface IMidiPort : IDisposable
 {
     string Name { get; }
-    /// <summary>Waits up to <paramref name="timeoutMs"/> for bytes; Closed once the device has gone.</summary>
+    /// <summary>Waits up to <paramref name="timeoutMs"/> for bytes; Closed once the device has gone, NoSender while a FIFO has no writer.</summary>
     MidiReadResult Read(Span<byte> buffer, int timeoutMs, out int count);
 }
 

@@ -6,12 +6,16 @@ namespace Varnel.Platform.Midi;
 /// Reads one MIDI input on a thread of its own: the device named, or else the first raw device
 /// found. Bytes become messages (stamped on arrival) and go through <see cref="Queue"/> to the
 /// game, together with the moments the device comes and goes. A device that goes away is looked
-/// for again every <see cref="RetrySeconds"/>; no device at all is quiet.
+/// for again every <see cref="RetrySeconds"/>; no device at all is quiet. A FIFO stays open while its
+/// writer comes and goes (a script may open it for each message) and counts as gone only once it has
+/// had no writer for <see cref="SenderGraceSeconds"/>.
 /// </summary>
 public static class MidiInput
 {
     /// <summary>Seconds between looks for a device that is not there.</summary>
     public static double RetrySeconds = 3;
+    /// <summary>Seconds a FIFO may have no writer before its keyboard counts as gone.</summary>
+    public static double SenderGraceSeconds = 3;
     /// <summary>Where inputs are found and opened; the system's raw devices unless replaced.</summary>
     public static IMidiPorts Ports = new RawMidiPorts();
 
@@ -20,7 +24,7 @@ public static class MidiInput
     static Reader _reader;
     static readonly object Gate = new();
 
-    static MidiInput() => Engine.RegisterReset(() => { Stop(); RetrySeconds = 3; });
+    static MidiInput() => Engine.RegisterReset(() => { Stop(); RetrySeconds = 3; SenderGraceSeconds = 3; });
 
     /// <summary>Starts reading <paramref name="path"/> (a device file or a FIFO), or the first raw device when null.</summary>
     public static void Start(string path = null)
@@ -29,7 +33,7 @@ public static class MidiInput
         {
             StopLocked();
             Queue.Clear();
-            _reader = new Reader(path, Ports, Queue, RetrySeconds);
+            _reader = new Reader(path, Ports, Queue, RetrySeconds, SenderGraceSeconds);
             _reader.Begin();
         }
     }
@@ -50,15 +54,16 @@ public static class MidiInput
         readonly string _path;
         readonly IMidiPorts _ports;
         readonly MidiInputQueue _queue;
-        readonly TimeSpan _retry;
+        readonly TimeSpan _retry, _senderGrace;
         readonly ManualResetEventSlim _stopped = new();
         readonly MidiStreamParser _parser = new();
         volatile bool _stop;
         volatile string _opening;
         Thread _thread;
 
-        public Reader(string path, IMidiPorts ports, MidiInputQueue queue, double retrySeconds)
+        public Reader(string path, IMidiPorts ports, MidiInputQueue queue, double retrySeconds, double senderGraceSeconds)
         {
+            _senderGrace = TimeSpan.FromSeconds(Math.Clamp(senderGraceSeconds, 0, 60));
             _path = string.IsNullOrWhiteSpace(path) ? null : path;
             _ports = ports;
             _queue = queue;
@@ -131,10 +136,19 @@ public static class MidiInput
             _queue.Add(new MidiInputEvent(MidiInputEventKind.Connected, default, name));
             try
             {
+                long noSenderSince = 0;
                 while (!_stop)
                 {
                     var r = port.Read(buffer, 200, out int n);
                     if (r == MidiReadResult.Closed) break;
+                    if (r == MidiReadResult.NoSender)
+                    {
+                        long now = Stopwatch.GetTimestamp();
+                        if (noSenderSince == 0) noSenderSince = now;
+                        else if (Stopwatch.GetElapsedTime(noSenderSince, now) >= _senderGrace) break;
+                        continue;
+                    }
+                    noSenderSince = 0;
                     if (r == MidiReadResult.Data) _parser.Feed(buffer.AsSpan(0, n), Stopwatch.GetTimestamp(), _queue);
                 }
             }

@@ -53,7 +53,7 @@ public sealed partial class RawMidiPorts : IMidiPorts
             problem = "it is a plain file, not a MIDI device or a FIFO";
             return null;
         }
-        return new Port(fd, NameOf(path));
+        return new Port(fd, path, IsSoundDevice(path));
     }
 
     static bool IsSoundDevice(string path) => DeviceName.IsMatch(Path.GetFileName(path) ?? "");
@@ -97,34 +97,82 @@ public sealed partial class RawMidiPorts : IMidiPorts
         _ => "error " + errno,
     };
 
+    /// <summary>
+    /// An open device or FIFO. A FIFO is kept open when its writer closes it: the next writer's bytes
+    /// come through the same opening, at once. While it has no writer, poll() on it answers "hung up"
+    /// at once and again, so the wait is made on a second opening made then, which wakes only when a
+    /// new writer sends (or comes and goes); the first one shows whether a writer is there.
+    /// </summary>
     sealed class Port : IMidiPort
     {
-        int _fd;
+        /// <summary>How often, without a writer, the FIFO is looked at for one that opened it and sends nothing yet.</summary>
+        const int SENDER_LOOK_MS = 50;
+        readonly string _path;
+        readonly bool _device;
+        int _fd, _watch = -1;
+        bool _noSender, _watchSawData;
         public string Name { get; }
 
-        public Port(int fd, string name) { _fd = fd; Name = name; }
+        public Port(int fd, string path, bool device) { _fd = fd; _path = path; _device = device; Name = NameOf(path); }
 
         public MidiReadResult Read(Span<byte> buffer, int timeoutMs, out int count)
         {
             count = 0;
             if (_fd < 0) return MidiReadResult.Closed;
             var p = new PollFd { fd = _fd, events = POLLIN };
-            int r = poll(ref p, 1, timeoutMs);
+            int r = poll(ref p, 1, _noSender ? 0 : timeoutMs);
             if (r < 0) return Marshal.GetLastPInvokeError() == EINTR ? MidiReadResult.Timeout : MidiReadResult.Closed;
-            if (r == 0) return MidiReadResult.Timeout;
-            if ((p.revents & (POLLIN)) == 0) return MidiReadResult.Closed; // hung up, error, no longer valid
-            nint n;
-            unsafe
+            if (r == 0)
             {
-                fixed (byte* b = buffer) n = read(_fd, b, buffer.Length);
+                // Without a writer this would have answered "hung up": one has opened the FIFO.
+                _noSender = false;
+                return MidiReadResult.Timeout;
             }
-            if (n > 0) { count = (int)n; return MidiReadResult.Data; }
-            if (n < 0 && Marshal.GetLastPInvokeError() is EINTR or EAGAIN) return MidiReadResult.Timeout;
-            return MidiReadResult.Closed; // end of file: the FIFO's writer closed it
+            if ((p.revents & POLLIN) != 0)
+            {
+                nint n;
+                unsafe
+                {
+                    fixed (byte* b = buffer) n = read(_fd, b, buffer.Length);
+                }
+                if (n > 0) { count = (int)n; _noSender = false; return MidiReadResult.Data; }
+                if (n < 0 && Marshal.GetLastPInvokeError() is EINTR or EAGAIN) return MidiReadResult.Timeout;
+                if (n < 0) return MidiReadResult.Closed;
+                // End of file: the FIFO's writer closed it.
+            }
+            else if ((p.revents & POLLHUP) == 0) return MidiReadResult.Closed; // an error, no longer valid
+            // A device that hangs up was unplugged; a FIFO has lost its writer for now.
+            return _device ? MidiReadResult.Closed : AwaitSender(timeoutMs);
+        }
+
+        MidiReadResult AwaitSender(int timeoutMs)
+        {
+            // The watch woke for data the first opening does not have: the path names another FIFO now.
+            if (_noSender && _watchSawData) return MidiReadResult.Closed;
+            _noSender = true;
+            _watchSawData = false;
+            // Removed, the FIFO can have no writer again: the keyboard is gone now.
+            if (!File.Exists(_path)) return MidiReadResult.Closed;
+            if (_watch < 0 && (_watch = open(_path, O_RDONLY | O_NONBLOCK | O_CLOEXEC)) < 0) return MidiReadResult.Closed;
+            var w = new PollFd { fd = _watch, events = POLLIN };
+            if (poll(ref w, 1, Math.Min(timeoutMs, SENDER_LOOK_MS)) > 0)
+            {
+                // Once it has seen a writer go it answers "hung up" for good: the next wait takes a new one.
+                _watchSawData = (w.revents & POLLIN) != 0;
+                CloseWatch();
+            }
+            return MidiReadResult.NoSender;
+        }
+
+        void CloseWatch()
+        {
+            if (_watch >= 0) close(_watch);
+            _watch = -1;
         }
 
         public void Dispose()
         {
+            CloseWatch();
             if (_fd >= 0) close(_fd);
             _fd = -1;
         }
@@ -132,7 +180,7 @@ public sealed partial class RawMidiPorts : IMidiPorts
 
     const int O_RDONLY = 0, O_WRONLY = 1, O_NONBLOCK = 0x800, O_CLOEXEC = 0x80000;
     const int SEEK_CUR = 1;
-    const short POLLIN = 0x1;
+    const short POLLIN = 0x1, POLLHUP = 0x10;
     const int EINTR = 4, ENOENT = 2, ENXIO = 6, EAGAIN = 11, EACCES = 13, EBUSY = 16, ENODEV = 19;
 
     [StructLayout(LayoutKind.Sequential)]

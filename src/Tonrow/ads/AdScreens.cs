@@ -22,6 +22,13 @@ public static class AdScreens
 
     public static AdScreenPresenter Presenter { get; private set; }
 
+    /// <summary>
+    /// How the house services behave in the game that starts next, when its host sets it before the
+    /// start-up (a test, the random player's long runs: faults on a seeded schedule); null for the
+    /// built-in behaviour. Forgotten with the rest of the game's state.
+    /// </summary>
+    public static HouseAdSettings HouseSettings { get; set; }
+
     static List<SongDataModel> _creativesFrom;
     static int _creativesCount = -1;
     static IReadOnlyList<HouseAdCreative> _creatives;
@@ -29,6 +36,7 @@ public static class AdScreens
     static AdScreens() => Engine.RegisterReset(() =>
     {
         Presenter = null;
+        HouseSettings = null;
         _creativesFrom = null;
         _creativesCount = -1;
         _creatives = null;
@@ -41,7 +49,7 @@ public static class AdScreens
         HouseAdCatalog.Source ??= StoreCreatives;
         Presenter ??= new AdScreenPresenter();
         if (AdManager.HasInstance) AdManager.Instance.Presenter = Presenter;
-        else AdManager.Create(Presenter, houseSettings);
+        else AdManager.Create(Presenter, houseSettings ?? HouseSettings);
         VadodOvorEventHandler.Create();
     }
 

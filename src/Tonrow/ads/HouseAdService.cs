@@ -21,6 +21,8 @@ public sealed class HouseAdUnit
     public HouseAdCreative creative { get; internal set; }
     public AdSession session { get; internal set; }
     internal float loadLeft;
+    /// <summary>Seconds on screen after which the faults make this advert fail; negative: never.</summary>
+    internal float failAt = -1f;
 
     internal HouseAdUnit(string name, AdFormat format) { this.name = name; this.format = format; }
 
@@ -55,6 +57,10 @@ public sealed class HouseAdService
     readonly List<HouseAdUnit> _units = new(4);
     int _lastReportThread;
     int _pendingReports;
+    // The service's own clock (the seconds it has been ticked), which the faults' schedule follows.
+    double _clock;
+    // Outcome reports the faults hold back, with the seconds still to wait.
+    readonly List<(float left, Action report)> _stalled = new();
 
     public HouseAdService(string name, HouseAdSettings settings)
     {
@@ -67,6 +73,12 @@ public sealed class HouseAdService
     /// <summary>Outcome reports handed to a worker thread and not yet delivered.</summary>
     public int PendingReports => Volatile.Read(ref _pendingReports);
     public IReadOnlyList<HouseAdUnit> Units => _units;
+    /// <summary>Outcome reports held back by the faults, not yet handed to a worker thread.</summary>
+    public int StalledReports => _stalled.Count;
+
+    HouseAdFaults Faults => settings.faults;
+    /// <summary>The faults refuse every load and every showing now.</summary>
+    public bool Refusing => Faults != null && Faults.Refusing(_clock);
 
     public void Initialize(string appId)
     {
@@ -107,6 +119,8 @@ public sealed class HouseAdService
     /// <summary>Advances the loads and the adverts on screen by real seconds.</summary>
     public void Tick(float seconds)
     {
+        _clock += Math.Max(0f, seconds);
+        ReleaseStalled(seconds);
         for (int i = 0; i < _units.Count; i++)
         {
             var u = _units[i];
@@ -114,7 +128,7 @@ public sealed class HouseAdService
             {
                 u.loadLeft -= seconds;
                 if (u.loadLeft > 0) continue;
-                bool filled = GameRandom.value < settings.FillRate(u.format);
+                bool filled = GameRandom.value < settings.FillRate(u.format) && !Refusing;
                 u.state = filled ? HouseAdUnitState.Ready : HouseAdUnitState.Idle;
                 u.creative = filled ? HouseAdCatalog.Next() : null;
                 try { LoadFinished?.Invoke(u, filled); }
@@ -122,7 +136,9 @@ public sealed class HouseAdService
             }
             else if (u.state == HouseAdUnitState.Showing && u.session != null)
             {
-                u.session.Advance(seconds);
+                // A failure the faults planned comes before the end it would otherwise reach.
+                if (u.failAt >= 0 && u.session.Elapsed + seconds >= u.failAt) u.session.Fail();
+                else u.session.Advance(seconds);
             }
         }
     }
@@ -135,11 +151,13 @@ public sealed class HouseAdService
     {
         if (u == null || u.state != HouseAdUnitState.Ready || (u.format != AdFormat.Rewarded && u.format != AdFormat.Interstitial))
             return false;
+        if (Refusing) return false;
         float length = u.format == AdFormat.Rewarded ? settings.rewardedSeconds : settings.interstitialCloseAfter;
         var session = new AdSession(u.format, name, u.name, u.creative, length);
         // On screen before the presenter sees it, so a session it ends at once is still accounted for.
         u.state = HouseAdUnitState.Showing;
         u.session = session;
+        u.failAt = Faults?.FailsAfter(length) ?? -1f;
         session.Ended += OnSessionEnded;
 
         bool shown = false;
@@ -187,7 +205,7 @@ public sealed class HouseAdService
     /// <summary>Shows a loaded banner; false when it holds none.</summary>
     public bool ShowBanner(HouseAdUnit u, int anchor)
     {
-        if (u == null || u.format != AdFormat.Banner || !u.IsLoaded) return false;
+        if (u == null || u.format != AdFormat.Banner || !u.IsLoaded || Refusing) return false;
         try { presenter?.ShowBanner(name, u.creative, anchor); }
         catch (Exception e) { HLog.E("HouseAds", $"{name}: presenter failed: {e.Message}"); return false; }
         u.state = HouseAdUnitState.Showing;
@@ -205,6 +223,8 @@ public sealed class HouseAdService
     /// <summary>Takes every advert off screen without a reward (the service is going away).</summary>
     public void Shutdown()
     {
+        // Reports still held back never come: the service is gone, as a vendor's would be.
+        _stalled.Clear();
         for (int i = 0; i < _units.Count; i++)
         {
             var u = _units[i];
@@ -228,9 +248,29 @@ public sealed class HouseAdService
         u.state = HouseAdUnitState.Idle;
         u.session = null;
         u.creative = null;
+        u.failAt = -1f;
+    }
+
+    void ReleaseStalled(float seconds)
+    {
+        for (int i = 0; i < _stalled.Count; i++)
+        {
+            var (left, report) = _stalled[i];
+            left -= seconds;
+            if (left > 0) { _stalled[i] = (left, report); continue; }
+            _stalled.RemoveAt(i--);
+            Send(report);
+        }
     }
 
     void Report(Action report)
+    {
+        float stall = Faults?.StallSeconds() ?? 0f;
+        if (stall > 0) { _stalled.Add((stall, report)); return; }
+        Send(report);
+    }
+
+    void Send(Action report)
     {
         Interlocked.Increment(ref _pendingReports);
         ThreadPool.UnsafeQueueUserWorkItem(_ =>

@@ -14,6 +14,8 @@ public sealed class HouseAdSettings
     public float loadTime = 2f;
     public float rewardedSeconds = 15f;
     public float interstitialCloseAfter = 3f;
+    /// <summary>Refusals, failures and stalls played on a seeded schedule (null: none); shared by the clones.</summary>
+    public HouseAdFaults faults;
 
     public float FillRate(AdFormat format) => format switch
     {

@@ -132,7 +132,7 @@ public static class AnalyticsService
         var path = FilePath ?? throw new IOException("no data folder");
         if (_stream != null && _streamPath == path) return _stream;
         CloseStream();
-        var s = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var s = OpenNoFollow(path);
         try
         {
             // A line cut short by a crash stays alone on its line: the next event starts a new one.
@@ -151,6 +151,17 @@ public static class AnalyticsService
         _stream = s;
         _streamPath = path;
         return s;
+    }
+
+    /// <summary>The file itself, never a link planted in its place (which would have events appended to any file the link names).</summary>
+    static FileStream OpenNoFollow(string path)
+    {
+        if (!UnixFile.Supported) return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
+        var handle = UnixFile.OpenNoFollow(path, 0b110_100_100, out int errno);
+        if (handle == null)
+            throw new IOException(errno == UnixFile.ELOOP ? $"{FileName} is a symbolic link, which is not followed"
+                : System.Runtime.InteropServices.Marshal.GetPInvokeErrorMessage(errno));
+        return new FileStream(handle, FileAccess.ReadWrite, 1);
     }
 
     static void CloseStream()

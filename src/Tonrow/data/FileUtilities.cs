@@ -51,7 +51,9 @@ public static class FileUtilities
         if (string.IsNullOrEmpty(filePath)) return null;
         if (bytes == null) { Log.Warning("Trying to save null bytes to " + filePath + ", nothing written"); return null; }
         var path = Path.GetFullPath(Resolve(filePath, isAbsolutePath));
+        string digest = SaveReport.Writing(path, bytes);
         AtomicFile.WriteAllBytes(path, bytes);
+        SaveReport.Saved(path, digest);
         return path;
     }
 

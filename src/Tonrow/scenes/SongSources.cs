@@ -26,7 +26,13 @@ public static class SongSources
     public static LevelDataModel FromFile(string path, out string error)
     {
         byte[] bytes;
-        try { bytes = File.ReadAllBytes(path); }
+        // Only a regular file of a song's size: a pipe or a device named on the command line is not waited on.
+        try { bytes = SongFileReader.Read(path, SmfReader.MAX_FILE_BYTES, out _); }
+        catch (SongImportException e)
+        {
+            error = $"cannot read {path}: {e.Message}";
+            return null;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             error = $"cannot read {path}: {e.Message}";

@@ -65,50 +65,96 @@ public static class OwnSongs
         _loadedFrom = folder;
     }
 
-    /// <summary>The catalogue on disk; rows whose song file is missing, or whose key is not an own song's, are left out.</summary>
+    /// <summary>
+    /// The catalogue on disk, and a row made from its song file for every song of the folder the catalogue
+    /// does not list (a row that no longer reads, a catalogue lost whole or never written): a song whose
+    /// file is here is never lost. Rows whose song file is missing, or whose key is not an own song's, are
+    /// left out. A catalogue with rows that do not read is kept aside as it was.
+    /// </summary>
     static List<SongDataModel> Read()
     {
         var list = new List<SongDataModel>();
-        string text;
+        string text = null;
         try
         {
-            if (!File.Exists(CataloguePath)) return list;
-            text = File.ReadAllText(CataloguePath, Encoding.UTF8);
+            if (File.Exists(CataloguePath)) text = File.ReadAllText(CataloguePath, Encoding.UTF8);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error("[OwnSongs] cannot read " + CataloguePath + ": " + e.Message);
-            return list;
         }
-        var songs = StoreCsv.ParseSongs(text, out var problem);
-        if (songs == null)
+        if (text != null)
         {
-            // Kept aside rather than overwritten by the next save: the song files are still there.
-            var copy = CorruptCopy.Keep(CataloguePath);
-            Log.Error($"[OwnSongs] the catalogue of own songs does not read ({problem}); kept as {copy}");
-            return list;
-        }
-        foreach (var s in songs)
-        {
-            string file = SongNaming.IsOwnId(s.storeID) ? SongFile(s.storeID) : null;
-            if (file == null || list.Exists(x => x.storeID == s.storeID))
+            var songs = StoreCsv.ParseSongs(text, out var problem);
+            int rows = Csv.Parse(text).Skip(1).Count(r => r.Exists(f => f.Length > 0));
+            if (songs == null || songs.Count < rows)
             {
-                Log.Warning($"[OwnSongs] catalogue row '{s.storeID}' skipped: not an own song's key");
-                continue;
+                // Kept aside rather than overwritten by the next save; the songs come back from their files.
+                var copy = CorruptCopy.Keep(CataloguePath);
+                Log.Error(songs == null
+                    ? $"[OwnSongs] the catalogue of own songs does not read ({problem}); kept as {copy}"
+                    : $"[OwnSongs] {rows - songs.Count} of the {rows} rows of the catalogue of own songs do not read; kept as {copy}");
             }
-            if (!File.Exists(file))
+            foreach (var s in songs ?? new List<SongDataModel>())
             {
-                Log.Warning($"[OwnSongs] song file of '{s.storeID}' is missing; the song is left out");
-                continue;
+                string file = SongNaming.IsOwnId(s.storeID) ? SongFile(s.storeID) : null;
+                if (file == null || list.Exists(x => x.storeID == s.storeID))
+                {
+                    Log.Warning($"[OwnSongs] catalogue row '{s.storeID}' skipped: not an own song's key");
+                    continue;
+                }
+                if (!File.Exists(file))
+                {
+                    Log.Warning($"[OwnSongs] song file of '{s.storeID}' is missing; the song is left out");
+                    continue;
+                }
+                list.Add(InFolder(s));
             }
-            s.songURL = UrlFor(s.storeID);
-            s.category = CATEGORY;
-            s.pricePrimary = 0;
-            s.starsToUnlock = 0;
-            s.type = SongItemType.Normal;
-            list.Add(s);
         }
+        foreach (var s in Unlisted(list)) list.Add(InFolder(s));
         return list;
+    }
+
+    /// <summary>What every own song's row says whatever the catalogue held: where its file is, free, in its category.</summary>
+    static SongDataModel InFolder(SongDataModel s)
+    {
+        s.songURL = UrlFor(s.storeID);
+        s.category = CATEGORY;
+        s.pricePrimary = 0;
+        s.starsToUnlock = 0;
+        s.type = SongItemType.Normal;
+        return s;
+    }
+
+    /// <summary>Rows made from the song files of the folder that <paramref name="listed"/> lacks, numbered after its songs.</summary>
+    static List<SongDataModel> Unlisted(List<SongDataModel> listed)
+    {
+        var made = new List<SongDataModel>();
+        string[] files;
+        try { files = Directory.Exists(Folder) ? Directory.GetFiles(Folder) : Array.Empty<string>(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[OwnSongs] cannot list {Folder}: {e.Message}");
+            return made;
+        }
+        int number = Math.Max(FIRST_NUMBER, listed.Count == 0 ? FIRST_NUMBER : listed.Max(s => s.ID) + 1);
+        foreach (var file in files.OrderBy(f => f, StringComparer.Ordinal))
+        {
+            string id = Path.GetFileNameWithoutExtension(file);
+            if (Path.GetExtension(file) != ".mid" || !SongNaming.IsOwnId(id) || SongFile(id) == null || listed.Exists(s => s.storeID == id)) continue;
+            SongDataModel row = null;
+            try { row = OwnSongFile.Row(SongFileReader.Read(file, SmfReader.MAX_FILE_BYTES, out _), id); }
+            catch (Exception e) when (e is SongImportException or MidiFormatException or IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"[OwnSongs] {file} is no song: {e.Message}");
+                continue;
+            }
+            if (row == null) { Log.Warning($"[OwnSongs] {file} is no song in the game's layout; it is left out"); continue; }
+            row.ID = number++;
+            made.Add(row);
+            Log.Warning($"[OwnSongs] the catalogue did not list '{id}'; its row is made again from its song file (\"{row.name}\")");
+        }
+        return made;
     }
 
     public static string UrlFor(string id) => URL_SCHEME + id + ".mid";
@@ -149,11 +195,13 @@ public static class OwnSongs
             EnsureLoaded();
             var old = _songs.Find(s => s.storeID == song.storeID);
             song.ID = old?.ID ?? Math.Max(FIRST_NUMBER, _songs.Count == 0 ? FIRST_NUMBER : _songs.Max(s => s.ID) + 1);
-            song.version = Fingerprint(result.SongFile);
             song.songURL = UrlFor(song.storeID);
             song.category = CATEGORY;
+            // The file carries the row's figures, so a damaged catalogue cannot lose the song.
+            var bytes = OwnSongFile.Stamp(result.SongFile, song);
+            song.version = Fingerprint(bytes);
             string file = SongFile(song.storeID) ?? throw new ArgumentException("song key cannot name a file: " + song.storeID);
-            AtomicFile.WriteAllBytes(file, result.SongFile);
+            AtomicFile.WriteAllBytes(file, bytes);
             var list = _songs.Where(s => s.storeID != song.storeID).Select(Copy).ToList();
             list.Add(Copy(song));
             WriteCatalogue(list);
@@ -175,15 +223,17 @@ public static class OwnSongs
         {
             EnsureLoaded();
             if (!_songs.Exists(s => s.storeID == id)) return false;
-            var list = _songs.Where(s => s.storeID != id).ToList();
-            WriteCatalogue(list);
-            _songs = list;
+            // The file goes first: a song file left in the folder is a song (its row is made again from it).
             // Every key in the list named its file when it was read or saved.
             try { File.Delete(SongFile(id)); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning($"[OwnSongs] the song file of '{id}' stays: {e.Message}");
+                Log.Warning($"[OwnSongs] the song file of '{id}' cannot be deleted, so the song stays: {e.Message}");
+                return false;
             }
+            var list = _songs.Where(s => s.storeID != id).ToList();
+            _songs = list;
+            WriteCatalogue(list);
         }
         SaveBinarySongDataSystem.DeleteTileData(id);
         return true;

@@ -50,10 +50,28 @@ public sealed class ImportResult
 /// <summary>Why a file does not make a song.</summary>
 public sealed class SongImportException : Exception
 {
-    public enum Why { NotMidi, Damaged, NoNotes, OnlyDrums, TooLarge, Unreadable }
+    public enum Why
+    {
+        NotMidi, Damaged, NoNotes, OnlyDrums, TooLarge, Unreadable,
+        /// <summary>Too few ticks a beat for any tile length.</summary>
+        Coarse,
+        /// <summary>A folder, or a pipe, device or socket: only regular files are read.</summary>
+        Folder, NotAFile,
+        /// <summary>More notes, or a longer chart, than a song may have.</summary>
+        TooManyNotes, TooLong,
+        /// <summary>The song was made but could not be written into the data folder.</summary>
+        NotSaved,
+    }
 
     public readonly Why Reason;
-    public SongImportException(Why reason, string message) : base(message) => Reason = reason;
+    /// <summary>Figures for the player's reason (the count and the limit of <see cref="Why.TooManyNotes"/>, ...).</summary>
+    public readonly object[] Figures;
+
+    public SongImportException(Why reason, string message, params object[] figures) : base(message)
+    {
+        Reason = reason;
+        Figures = figures ?? Array.Empty<object>();
+    }
 }
 
 /// <summary>
@@ -69,6 +87,13 @@ public sealed class SongImportException : Exception
 public static class SongImporter
 {
     public const float MIN_TILES_PER_SECOND = 2f, MAX_TILES_PER_SECOND = 6f;
+    /// <summary>
+    /// The most notes a song may have, counted before the piece is read (each note costs the import
+    /// hundreds of bytes, its tile list more): a long orchestral piece has tens of thousands.
+    /// </summary>
+    public const int MAX_NOTES = 200_000;
+    /// <summary>The most tiles a chart may have: over half an hour of taps at the fastest scroll.</summary>
+    public const int MAX_TILES = 10_000;
     const float TICK_TOLERANCE = BuiltInTiles.TICK_TOLERANCE;
 
     // Weights of the tile plan.
@@ -89,7 +114,14 @@ public static class SongImporter
             throw new SongImportException(SongImportException.Why.TooLarge, $"the file is {source.Length} bytes, more than a song can be ({SmfReader.MAX_FILE_BYTES})");
         MidiPiece piece;
         bool ensemble;
-        try { piece = MidiPiece.Read(source ?? Array.Empty<byte>(), out ensemble); }
+        try
+        {
+            source ??= Array.Empty<byte>();
+            long count = CountNotes(source);
+            if (count > MAX_NOTES)
+                throw new SongImportException(SongImportException.Why.TooManyNotes, $"{count} notes, the limit is {MAX_NOTES}", count, MAX_NOTES);
+            piece = MidiPiece.Read(source, out ensemble);
+        }
         catch (MidiFormatException e)
         {
             bool header = e.Message.StartsWith("not a MIDI file", StringComparison.Ordinal);
@@ -107,10 +139,6 @@ public static class SongImporter
         if (piece.ToRealTime(micros))
             piece.Notes.Sort(MidiPiece.Note.InOrder);
         var notes = Normalise(piece.Notes);
-        // Every note is written twice (on and off), at least four bytes each: a piece far beyond what a
-        // song file can hold is refused before any work.
-        if ((long)notes.Count * 8 > SmfReader.MAX_FILE_BYTES)
-            throw new SongImportException(SongImportException.Why.TooLarge, $"{notes.Count} notes are more than a song file can hold (about {SmfReader.MAX_FILE_BYTES / 8})");
 
         int division = piece.Division;
         var (numerator, power) = piece.TimeSignatures.Count > 0 ? (piece.TimeSignatures[0].numerator, piece.TimeSignatures[0].power) : (4, 2);
@@ -129,6 +157,8 @@ public static class SongImporter
         Plan best = null;
         var explained = new List<string>();
         var candidates = Candidates(division, numerator, power, options.TickPerTile).ToList();
+        if (candidates.Count == 0)
+            throw new SongImportException(SongImportException.Why.Coarse, $"{division} ticks per quarter note leave no tile length of {MIN_TICK_PER_TILE} ticks or more", division);
         for (int c = 0; c < candidates.Count; c++)
         {
             int tpt = candidates[c];
@@ -143,6 +173,9 @@ public static class SongImporter
             progress?.Invoke(0.3f + 0.45f * (c + 1) / candidates.Count);
         }
         if (!options.Easy) best.AddDualRows(onsets, metre, division);
+        int chartTiles = best.Stats(ticksPerSecond).Tiles;
+        if (chartTiles > MAX_TILES)
+            throw new SongImportException(SongImportException.Why.TooLong, $"a chart of {chartTiles} tiles, the limit is {MAX_TILES}", chartTiles, MAX_TILES);
 
         long shift = onsets.Tick[0];
         var song = new SongDataModel
@@ -188,6 +221,24 @@ public static class SongImporter
         }
     }
 
+    /// <summary>The shortest tile length tried: below it the tolerance window of a tile is no window.</summary>
+    const int MIN_TICK_PER_TILE = 8;
+
+    /// <summary>Pitched notes struck in the file (drums left out), counted without reading the piece.</summary>
+    static long CountNotes(byte[] source)
+    {
+        var layout = SmfReader.Scan(source);
+        long count = 0;
+        for (int t = 0; t < layout.TrackCount; t++)
+        {
+            var reader = new SmfTrackReader(((ReadOnlySpan<byte>)source).Slice(layout.TrackStart[t], layout.TrackLength[t]), layout.TrackStart[t]);
+            while (reader.Read())
+                if (reader.Kind == SmfEventKind.Channel && (reader.Status & 0xF0) == 0x90 && reader.Data2 > 0 && (reader.Status & 0x0F) != MidiPiece.DRUM_CHANNEL)
+                    count++;
+        }
+        return count;
+    }
+
     static bool IsPlainId(string id) =>
         id.Length <= 64 && id.All(c => c is >= 'a' and <= 'z' or >= '0' and <= '9' or '-' or '_');
 
@@ -209,7 +260,7 @@ public static class SongImporter
             yield break;
         }
         var set = new SortedSet<int>();
-        foreach (int d in new[] { division / 4, division / 2, division, division * 2 }) if (d >= 8) set.Add(d);
+        foreach (int d in new[] { division / 4, division / 2, division, division * 2 }) if (d >= MIN_TICK_PER_TILE) set.Add(d);
         if (power == 3 && numerator % 3 == 0 && numerator > 3) set.Add(division * 3 / 2);
         foreach (int d in set) yield return d;
     }

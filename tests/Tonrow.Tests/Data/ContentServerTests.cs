@@ -10,6 +10,9 @@ namespace Varnel.Tonrow.Tests.Data;
 [Collection("World")]
 public class ContentServerTests
 {
+    readonly Xunit.Abstractions.ITestOutputHelper _out;
+    public ContentServerTests(Xunit.Abstractions.ITestOutputHelper output) { _out = output; }
+
     /// <summary>The repository's sample content folder.</summary>
     internal static string SampleContent()
     {
@@ -180,6 +183,141 @@ public class ContentServerTests
         var answer = await http.PostAsync(server.Url + "/remote-settings", content);
         Assert.Equal(status, answer.StatusCode);
         Assert.DoesNotContain("   at ", await answer.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
+    public async Task A_folder_or_a_FIFO_under_a_served_name_is_not_found_and_holds_no_request()
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        string songs = Path.Combine(server.Folder, "songfiles");
+        Directory.CreateDirectory(Path.Combine(songs, "folder.mid"));
+        Midi.MidiFifo.MakeAt(Path.Combine(songs, "pipe.mid"));
+        Midi.MidiFifo.MakeAt(Path.Combine(server.Folder, "version"));
+        // Without a writer, opening a FIFO to read it would wait for ever.
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(20) };
+        foreach (var route in new[] { "/songfiles/folder.mid", "/songfiles/pipe.mid", "/version" })
+            Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(server.Url + route)).StatusCode);
+    }
+
+    /// <summary>Files of this process open on <paramref name="path"/> (the server runs in the test's process).</summary>
+    static int OpenHandlesOn(string path) => new DirectoryInfo("/proc/self/fd").GetFiles()
+        .Count(fd => { try { return fd.LinkTarget == path; } catch (IOException) { return false; } });
+
+    [Fact]
+    public async Task A_served_file_swapped_for_a_link_to_outside_never_serves_a_byte_of_the_outside_file()
+    {
+        using var w = new DataWorld();
+        var outside = Path.Combine(w.Dir, "outside");
+        Directory.CreateDirectory(outside);
+        string secret = Path.Combine(outside, "secret");
+        File.WriteAllBytes(secret, Enumerable.Repeat((byte)'Z', 7000).ToArray());   // longer than the real one
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        var song = Enumerable.Repeat((byte)'a', 4000).ToArray();
+        string songs = Path.Combine(server.Folder, "songfiles"), served = Path.Combine(songs, "swap.mid"), master = Path.Combine(w.Dir, "master");
+        File.WriteAllBytes(master, song);
+        File.Copy(master, served);
+        server.Write("version", new string('v', 3000));
+        File.Copy(Path.Combine(server.Folder, "version"), Path.Combine(w.Dir, "version-master"));
+
+        // The swapper puts a link to the outside file in place of each file and the real file back, each
+        // by an atomic rename, as fast as it can, while clients ask for them, for a bounded time.
+        using var stop = new CancellationTokenSource(TimeSpan.FromSeconds(3));
+        int swaps = 0;
+        var swapper = Task.Run(() =>
+        {
+            var places = new[] { (served, master), (Path.Combine(server.Folder, "version"), Path.Combine(w.Dir, "version-master")) };
+            while (!stop.IsCancellationRequested && swaps < 200_000)
+                foreach (var (place, real) in places)
+                {
+                    File.CreateSymbolicLink(place + ".link", secret);
+                    File.Move(place + ".link", place, overwrite: true);
+                    File.Copy(real, place + ".real", overwrite: true);
+                    File.Move(place + ".real", place, overwrite: true);
+                    Interlocked.Increment(ref swaps);
+                }
+        });
+        var outcomes = new System.Collections.Concurrent.ConcurrentBag<string>();
+        using var http = new HttpClient();
+        async Task Client(int id)
+        {
+            for (int n = 0; !stop.IsCancellationRequested && n < 20_000; n++)
+            {
+                var ask = new HttpRequestMessage(HttpMethod.Get, server.Url + (n % 4 == 3 ? "/version" : "/songfiles/swap.mid"));
+                if (n % 4 == 1) ask.Headers.Range = new System.Net.Http.Headers.RangeHeaderValue(3990, 6999);
+                try
+                {
+                    using var answer = await http.SendAsync(ask);
+                    var body = await answer.Content.ReadAsByteArrayAsync();
+                    if (body.Contains((byte)'Z')) outcomes.Add("outside bytes served");
+                    else outcomes.Add(answer.StatusCode switch
+                    {
+                        HttpStatusCode.OK when body.Length is 4000 or 3000 => "whole",
+                        HttpStatusCode.PartialContent when body.Length == 10 => "part",
+                        HttpStatusCode.NotFound => "refused",
+                        var other => $"{(int)other} with {body.Length} bytes",
+                    });
+                }
+                catch (HttpRequestException e) { outcomes.Add("broken answer: " + e.Message); }
+            }
+        }
+        await Task.WhenAll(Enumerable.Range(0, 6).Select(Client));
+        await swapper;
+
+        var counts = outcomes.GroupBy(o => o).ToDictionary(g => g.Key, g => g.Count());
+        string summary = string.Join(", ", counts.Select(c => $"{c.Key}: {c.Value}")) + $"; {swaps} swaps";
+        _out.WriteLine(summary);
+        Assert.True(counts.Keys.All(k => k is "whole" or "part" or "refused"), summary);
+        // The race was run: files were served and refused while the swapper ran.
+        Assert.True(counts.GetValueOrDefault("whole") > 0 && counts.GetValueOrDefault("part") > 0 && counts.GetValueOrDefault("refused") > 0, summary);
+        // Every answer let go of the file it opened.
+        Assert.True(SpinWait.SpinUntil(() => OpenHandlesOn(served) == 0 && OpenHandlesOn(secret) == 0, 5000), "files left open by the server");
+    }
+
+    [Theory]
+    [InlineData(null, HttpStatusCode.OK)]
+    [InlineData("utf-8", HttpStatusCode.OK)]
+    [InlineData("\"UTF-8\"", HttpStatusCode.OK)]
+    [InlineData("us-ascii", HttpStatusCode.OK)]
+    [InlineData("utf-7", HttpStatusCode.UnsupportedMediaType)]   // disabled in .NET: reading it threw
+    [InlineData("utf-16", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("no-such-set", HttpStatusCode.UnsupportedMediaType)]
+    public async Task A_settings_form_is_read_in_utf_8_and_another_character_set_is_refused(string charset, HttpStatusCode status)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        server.Write("remote-settings.json", "{\"a\":1}");
+        using var http = new HttpClient();
+        var content = new StringContent("data=%7B%7D");
+        content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(
+            "application/x-www-form-urlencoded" + (charset == null ? "" : "; charset=" + charset));
+        var answer = await http.PostAsync(server.Url + "/remote-settings", content);
+        Assert.Equal(status, answer.StatusCode);
+        string body = await answer.Content.ReadAsStringAsync();
+        if (status == HttpStatusCode.OK)
+            Assert.Equal("{\"a\":1}", RemoteServerSelf.Decrypt(body, DataSettings.RemoteSettingsKey, DataSettings.RemoteSettingsIV));
+        else Assert.Contains("UTF-8", body);
+    }
+
+    [Theory]
+    [InlineData("bytes=0-9", HttpStatusCode.PartialContent, 0, 10)]
+    [InlineData("BYTES=5-9", HttpStatusCode.PartialContent, 5, 5)]
+    [InlineData("items=0-9", HttpStatusCode.OK, 0, 3000)]
+    [InlineData("items=0-9, bytes=0-1", HttpStatusCode.OK, 0, 3000)]
+    [InlineData("bytes", HttpStatusCode.OK, 0, 3000)]
+    public async Task Only_byte_ranges_are_served_as_ranges_and_any_other_unit_gets_the_whole_file(string range, HttpStatusCode status, int from, int length)
+    {
+        using var w = new DataWorld();
+        using var server = new TestContentServer(Path.Combine(w.Dir, "content"));
+        var song = new byte[3000];
+        new Random(3).NextBytes(song);
+        File.WriteAllBytes(Path.Combine(server.Folder, "songfiles", "s.mid"), song);
+        using var http = new HttpClient();
+        var ask = new HttpRequestMessage(HttpMethod.Get, server.Url + "/songfiles/s.mid");
+        Assert.True(ask.Headers.TryAddWithoutValidation("Range", range));
+        var answer = await http.SendAsync(ask);
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal(song.AsSpan(from, length).ToArray(), await answer.Content.ReadAsByteArrayAsync());
     }
 
     [Fact]

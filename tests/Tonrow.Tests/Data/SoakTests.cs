@@ -11,9 +11,11 @@ namespace Varnel.Tonrow.Tests.Data;
 /// <summary>
 /// The real program on one data folder, launched again and again for demo sessions
 /// (<c>--headless --autoplay</c>), killed with SIGKILL at random moments, with a random data file
-/// damaged between some launches. After every launch the folder is read back as the next start-up
-/// reads it: coins, starts, profile and achievements never go backwards, except the values of a file
-/// that was damaged on purpose, and then the game has kept the damaged file as a ".corrupt" copy.
+/// damaged between some launches. After every launch each data file must be what the game's log says
+/// it last saved there (or the save a kill caught half done; a file it did not save stays as the launch
+/// found it), and the folder is read back as the next start-up reads it: coins, starts, profile and
+/// achievements never go backwards, except the values of a file that was damaged on purpose, and then
+/// the game has kept the damaged file as a ".corrupt" copy.
 /// A short soak runs with the tests; TONROW_SOAK_RUNS=200 (and TONROW_SOAK_SEED) runs a long one.
 /// </summary>
 [Collection("World")]
@@ -42,7 +44,10 @@ public class SoakTests
         int seed = int.TryParse(Environment.GetEnvironmentVariable("TONROW_SOAK_SEED"), out int s) ? s : 20250314;
         var rng = new Random(seed);
         string dir = FreshEngine.NewDataDir("soak");
-        int kills = 0, damages = 0, finished = 0, backwards = 0;
+        string log = Path.Combine(dir, "tonrow.log");
+        int kills = 0, damages = 0, finished = 0, backwards = 0, saves = 0, midSave = 0, midSaveRenamed = 0;
+        // How long a session lasts, from launch to its own end (about a second on a quiet machine), until one is measured.
+        int sessionMs = 3000;
         var damagedFiles = new Dictionary<string, int>();
         try
         {
@@ -56,8 +61,13 @@ public class SoakTests
                 if (forced != null || (run > 0 && rng.NextDouble() < 0.33)) damage = Damage(dir, rng, forced);
                 if (damage.file != null) { damages++; damagedFiles[damage.file] = damagedFiles.GetValueOrDefault(damage.file) + 1; }
 
+                // What the launch finds, held against what it says it saved once it is over.
+                var found = SaveOracle.Snapshot(dir, Targets.Select(t => t.file));
+                long logFrom = SaveOracle.LogLength(log);
+
                 // A kill on about half of the launches (always on the third and the fifth), at a random moment of the session.
                 bool kill = run == 2 || run == 4 || (run != runs - 1 && rng.NextDouble() < 0.5);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
                 using (var game = new GameProcess("--headless", "--autoplay", "--data-dir", dir, "--frames", "30000"))
                 {
                     // A damaged file is read by the start-up: the kill comes after it, so the game has seen it.
@@ -65,8 +75,8 @@ public class SoakTests
                         Assert.True(game.WaitForLine("home screen shown"), $"run {run}: no home screen\n{game.Output}{game.Errors}");
                     if (kill)
                     {
-                        // A session takes about three seconds from launch (one and a half from the home screen).
-                        Thread.Sleep(damage.file != null ? rng.Next(0, 1500) : rng.Next(0, 3000));
+                        // Any moment until the session would end, as long as the last one that ended by itself.
+                        Thread.Sleep(rng.Next(0, Math.Max(1, sessionMs - (int)clock.ElapsedMilliseconds)));
                         if (game.Process.HasExited) kill = false;
                         else { game.Kill(); kills++; }
                     }
@@ -74,6 +84,7 @@ public class SoakTests
                     {
                         Assert.True(0 == game.Exit(), $"run {run}: exit {game.Process.ExitCode}\n{game.Errors}");
                         finished++;
+                        sessionMs = (int)clock.ElapsedMilliseconds;
                     }
                     Assert.DoesNotContain("Unhandled exception", game.Errors);
                 }
@@ -86,6 +97,24 @@ public class SoakTests
                 }
 
                 var now = ReadBack(dir);
+                var lines = SaveOracle.LogSince(log, logFrom);
+                saves += lines.Count(l => l.Contains(SaveReport.TAG + " saved", StringComparison.Ordinal));
+                var unsaved = SaveOracle.Check(dir, found, lines, out int caught, out int renamed);
+                midSave += caught;
+                midSaveRenamed += renamed;
+                Assert.True(unsaved.Count == 0, $"run {run} ({(kill ? "killed" : "ended by itself")}, damaged {damage.file ?? "nothing"}): " +
+                    $"not what the game said it saved: {string.Join("; ", unsaved)} (read back: {now.Coins} coins, profile version {now.ProfileVersion}, {now.Starts} starts)");
+                if (!kill)
+                {
+                    // A clean exit leaves what the game held: its last saves went through whatever their path.
+                    const string HELD = SaveReport.TAG + " held at exit: ";
+                    string held = lines.LastOrDefault(l => l.Contains(HELD, StringComparison.Ordinal));
+                    Assert.True(held != null, $"run {run}: the game did not say what it held at exit");
+                    held = held[(held.IndexOf(HELD, StringComparison.Ordinal) + HELD.Length)..];
+                    string left = $"coins {now.Coins}, starts {now.Starts}, profile version {now.ProfileVersion}";
+                    Assert.True(held == left,
+                        $"run {run} (ended by itself, damaged {damage.file ?? "nothing"}): the game held \"{held}\" at exit, the folder gives back \"{left}\"");
+                }
                 if (before != null)
                 {
                     var (lost, explained) = Compare(before, now, damage.file);
@@ -97,7 +126,8 @@ public class SoakTests
             Assert.Empty(Directory.GetFiles(dir, "*.tmp*", SearchOption.AllDirectories));
             _out.WriteLine($"seed {seed}: {runs} launches, {kills} killed with SIGKILL, {finished} ended by themselves, {damages} files damaged " +
                            $"({string.Join(", ", damagedFiles.Select(p => p.Key + " " + p.Value))}), {backwards} of them set values back " +
-                           "(each kept as .corrupt); nothing else lost; " +
+                           $"(each kept as .corrupt); nothing else lost; {saves} saves reported done, each file as the last of them; " +
+                           $"{midSave} saves caught half done by a kill, {midSaveRenamed} of them already renamed; " +
                            $"at the end {before.Coins} coins, {before.Starts} starts, profile version {before.ProfileVersion}, " +
                            $"{before.Counters.GetValueOrDefault("numTurnPlayed")} runs counted, {before.Unlocked.Count} achievements unlocked");
         }
@@ -107,11 +137,16 @@ public class SoakTests
         }
     }
 
-    /// <summary>Damages one of the data files as a disk or a crash could: cut short, a stretch zeroed, or replaced by junk.</summary>
+    /// <summary>
+    /// Damages one of the data files as a disk or a crash could: cut short, a stretch zeroed, or replaced by junk.
+    /// <paramref name="only"/> when it is there (a kill early in the first session may have left it unwritten), else
+    /// any; nothing when no file is there yet.
+    /// </summary>
     static (string file, bool noticed, byte[] bytes) Damage(string dir, Random rng, string only = null)
     {
-        var present = Targets.Where(t => (only == null || t.file == only) && File.Exists(Path.Combine(dir, t.file))
-                                         && new FileInfo(Path.Combine(dir, t.file)).Length >= 2).ToList();
+        var present = Targets.Where(t => File.Exists(Path.Combine(dir, t.file)) && new FileInfo(Path.Combine(dir, t.file)).Length >= 2).ToList();
+        if (present.Any(t => t.file == only)) present.RemoveAll(t => t.file != only);
+        if (present.Count == 0) return default;
         var (file, noticed) = present[rng.Next(present.Count)];
         string path = Path.Combine(dir, file);
         var bytes = File.ReadAllBytes(path);

@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Desktop;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Popups;
@@ -236,5 +238,217 @@ public sealed class AddSongCommandTests
             }
         }
         finally { Directory.Delete(dir, true); }
+    }
+}
+
+/// <summary>
+/// Files that make no song, given to --add-song and --play in the real program: each is named with its
+/// reason, nothing is saved, and nothing waits for ever, reads without end or crashes.
+/// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
+public sealed class AddSongRefusalTests : IDisposable
+{
+    readonly string _dir = FreshEngine.NewDataDir("own-refused");
+    string Data => Path.Combine(_dir, "data");
+
+    public void Dispose() => FreshEngine.Delete(_dir);
+
+    static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    [DllImport("libc", SetLastError = true)]
+    static extern int mkfifo([MarshalAs(UnmanagedType.LPUTF8Str)] string path, uint mode);
+
+    /// <summary>One note a sixteenth, one after another, at 120 quarters a minute.</summary>
+    internal static byte[] Sixteenths(int count)
+    {
+        var t = new TestMidi.Track().Tempo(0, 500000);
+        for (int i = 0; i < count; i++) t.Note(i * 120L, 120, 60 + i % 12);
+        return TestMidi.File(480, t);
+    }
+
+    /// <summary>Every kind of file that is no song, with the reason the player reads.</summary>
+    (string path, string reason)[] Refused()
+    {
+        string files = Path.Combine(_dir, "files");
+        Directory.CreateDirectory(files);
+        string P(string name) => Path.Combine(files, name);
+        File.WriteAllBytes(P("coarse.mid"), TestMidi.File(1, new TestMidi.Track().Tempo(0, 500000).Note(0, 1, 60).Note(1, 1, 64).Note(2, 2, 67)));
+        File.CreateSymbolicLink(P("zero.mid"), "/dev/zero");
+        File.CreateSymbolicLink(P("random.mid"), "/dev/urandom");
+        Assert.True(mkfifo(P("pipe.mid"), Convert.ToUInt32("644", 8)) == 0, "mkfifo failed: " + Marshal.GetLastPInvokeError());
+        Directory.CreateDirectory(P("folder.mid"));
+        File.WriteAllBytes(P("crowded.mid"), Sixteenths(SongImporter.MAX_NOTES + 1));
+        File.WriteAllBytes(P("long.mid"), Sixteenths(100_000));
+        return new[]
+        {
+            (P("coarse.mid"), "its timing is too coarse for tiles (1 ticks a beat, at least 4 are needed)"),
+            (P("zero.mid"), "not a plain file (a pipe, a device or a socket)"),
+            (P("random.mid"), "not a plain file (a pipe, a device or a socket)"),
+            (P("pipe.mid"), "not a plain file (a pipe, a device or a socket)"),
+            (P("folder.mid"), "a folder, not a file"),
+            (P("crowded.mid"), "too many notes: 200,001, the limit is 200,000"),
+            (P("long.mid"), "too long: * tiles, the limit is 10,000"),
+        };
+    }
+
+    static void AssertReason(string errors, string path, string reason)
+    {
+        string prefix = $"tonrow: {path}: ";
+        var line = Lines(errors).SingleOrDefault(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        Assert.True(line != null, $"no line for {path} in:\n{errors}");
+        string said = line[prefix.Length..];
+        if (reason.Contains('*'))
+        {
+            var parts = reason.Split('*');
+            Assert.True(said.StartsWith(parts[0], StringComparison.Ordinal) && said.EndsWith(parts[1], StringComparison.Ordinal) && said.Length > reason.Length, said);
+        }
+        else Assert.Equal(reason, said);
+    }
+
+    [Fact]
+    public void Add_song_names_each_file_that_is_no_song_with_its_reason_and_keeps_the_good_one()
+    {
+        var refused = Refused();
+        string good = Path.Combine(_dir, "files", "good.mid");
+        File.WriteAllBytes(good, BandMidi.Make(new BandMidi.Options { Bars = 4 }).Bytes);
+        using var program = new GameProcess(new[] { "--headless", "--data-dir", Data, "--add-song" }.Concat(refused.Select(r => r.path)).Append(good).ToArray());
+        Assert.Equal(ExitCodes.SongNotAdded, program.Exit());
+        foreach (var (path, reason) in refused) AssertReason(program.Errors, path, reason);
+        Assert.DoesNotContain("Unhandled exception", program.Errors);
+        Assert.Equal(new[] { "my-good" }, Lines(program.Output));
+        Assert.Equal(new[] { "my-good.mid", "songs.csv" }, Directory.GetFiles(Path.Combine(Data, "mysongs")).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(Directory.GetFiles(Data), f => f.EndsWith(".bytes", StringComparison.Ordinal) && !f.EndsWith("my-good.bytes", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Play_of_a_file_that_is_no_song_says_why_and_goes_on_to_home_without_waiting()
+    {
+        foreach (var (path, reason) in Refused())
+        {
+            using var program = new GameProcess("--headless", "--data-dir", Data, "--play", path, "--frames", "120");
+            Assert.True(program.Exit(60_000) == 0, path + ": " + program.Errors);
+            AssertReason(program.Errors, path, reason);
+            Assert.DoesNotContain("Unhandled exception", program.Errors);
+            Assert.False(Directory.Exists(Path.Combine(Data, "mysongs")) && Directory.EnumerateFiles(Path.Combine(Data, "mysongs")).Any(), path + " left a song");
+        }
+    }
+
+    [Fact]
+    public void A_song_that_cannot_be_saved_says_the_save_failed_not_that_the_file_is_unreadable()
+    {
+        string song = Path.Combine(_dir, "tune.mid");
+        File.WriteAllBytes(song, BandMidi.Make(new BandMidi.Options { Bars = 4 }).Bytes);
+        string folder = Path.Combine(Data, "mysongs");
+        Directory.CreateDirectory(folder);
+        using (ReadOnly(folder))
+        {
+            using var program = new GameProcess("--headless", "--data-dir", Data, "--add-song", song);
+            Assert.Equal(ExitCodes.NotSaved, program.Exit());
+            AssertReason(program.Errors, song, $"the song could not be saved in {folder}: permission denied");
+            Assert.Empty(program.Output);
+        }
+        Assert.Empty(Directory.GetFiles(folder));
+    }
+
+    /// <summary>
+    /// A folder no one may write into while the result is held: its mode for an ordinary user, and for
+    /// root (whom the mode does not stop) the immutable attribute as well.
+    /// </summary>
+    static IDisposable ReadOnly(string folder)
+    {
+        var mode = File.GetUnixFileMode(folder);
+        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        bool root = Environment.UserName == "root";
+        if (root) Chattr("+i", folder);
+        return new Undo(() =>
+        {
+            if (root) Chattr("-i", folder);
+            File.SetUnixFileMode(folder, mode);
+        });
+    }
+
+    static void Chattr(string flag, string folder)
+    {
+        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", new[] { flag, folder }) { RedirectStandardError = true })!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, $"chattr {flag} {folder} failed (running as root, the test needs a file system with the immutable attribute): {err}");
+    }
+
+    sealed class Undo(Action undo) : IDisposable
+    {
+        public void Dispose() => undo();
+    }
+}
+
+/// <summary>
+/// A damaged catalogue of own songs, between runs of the real program: every song whose file is in the
+/// folder is listed again, with its name, author and tile figures from its file, and the next import
+/// writes them all; the damaged catalogue is kept aside.
+/// </summary>
+public sealed class DamagedCatalogueTests : IDisposable
+{
+    readonly string _dir = FreshEngine.NewDataDir("own-catalogue");
+
+    public void Dispose() => FreshEngine.Delete(_dir);
+
+    static Dictionary<string, SongDataModel> Catalogue(string data) =>
+        StoreCsv.ParseSongs(File.ReadAllText(Path.Combine(data, "mysongs", "songs.csv")), out _).ToDictionary(s => s.storeID);
+
+    static int AddSongs(string data, params string[] files)
+    {
+        using var program = new GameProcess(new[] { "--headless", "--data-dir", data, "--add-song" }.Concat(files).ToArray());
+        int code = program.Exit();
+        Assert.True(code == 0, program.Errors);
+        return code;
+    }
+
+    /// <summary>What happens to the catalogue between two runs.</summary>
+    public static TheoryData<string, bool> Damages => new()
+    {
+        { "a row's numbers", true },
+        { "a row cut short", true },
+        { "the header", true },
+        { "garbage", true },
+        { "deleted", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damages))]
+    public void No_song_whose_file_is_in_the_folder_is_lost_and_the_next_import_writes_them_all(string damage, bool keptAside)
+    {
+        string data = Path.Combine(_dir, "data"), files = Path.Combine(_dir, "files");
+        Directory.CreateDirectory(files);
+        string F(string name, BandMidi.Options o) { var p = Path.Combine(files, name); File.WriteAllBytes(p, BandMidi.Make(o).Bytes); return p; }
+        var first = F("first.mid", new BandMidi.Options { Bars = 4, Title = "Première Chanson", Copyright = "(c) 2020 Zoë Brontë", Seed = 3 });
+        var second = F("second.mid", new BandMidi.Options { Bars = 5, Title = "Second, \"Song\"", Copyright = "(c) Ada Lovegood", Seed = 4, ExtraParts = 2 });
+        var third = F("third.mid", new BandMidi.Options { Bars = 3, Title = "Third", Seed = 5 });
+        AddSongs(data, first, second);
+        string csv = Path.Combine(data, "mysongs", "songs.csv");
+        var before = Catalogue(data);
+        Assert.Equal(2, before.Count);
+
+        var lines = File.ReadAllLines(csv);
+        int row = Array.FindIndex(lines, l => l.Contains(",my-first,", StringComparison.Ordinal));
+        switch (damage)
+        {
+            case "a row's numbers": lines[row] = lines[row].Replace("," + before["my-first"].version + ",", ",x,"); File.WriteAllLines(csv, lines); break;
+            case "a row cut short": lines[row] = lines[row][..20]; File.WriteAllLines(csv, lines); break;
+            case "the header": lines[0] = lines[0].Replace("storeID", "store"); File.WriteAllLines(csv, lines); break;
+            case "garbage": File.WriteAllBytes(csv, new byte[] { 0, 0xFF, 0x13, (byte)'"', 1, 2 }); break;
+            case "deleted": File.Delete(csv); break;
+        }
+        AddSongs(data, third);
+
+        var after = Catalogue(data);
+        Assert.Equal(new[] { "my-first", "my-second", "my-third" }, after.Keys.Order(StringComparer.Ordinal));
+        foreach (var (id, was) in before)
+        {
+            var now = after[id];
+            Assert.Equal((was.name, was.author, was.tickPerTile, was.speedModifier, was.version, was.maxBPM, was.songURL, was.category),
+                (now.name, now.author, now.tickPerTile, now.speedModifier, now.version, now.maxBPM, now.songURL, now.category));
+        }
+        Assert.Equal(after.Count, after.Values.Select(s => s.ID).Distinct().Count());
+        Assert.Equal(keptAside, File.Exists(csv + ".corrupt"));
     }
 }

@@ -22,7 +22,10 @@ public sealed partial class MidiFifo : IDisposable
         Make();
     }
 
-    public void Make() => Assert.True(mkfifo(Path, 0x1B6) == 0, "mkfifo failed: " + Marshal.GetLastPInvokeError());
+    public void Make() => MakeAt(Path);
+
+    /// <summary>A FIFO at <paramref name="path"/>, for any test that needs one.</summary>
+    public static void MakeAt(string path) => Assert.True(mkfifo(path, 0x1B6) == 0, "mkfifo failed: " + Marshal.GetLastPInvokeError());
 
     public void Remove() => File.Delete(Path);
 
@@ -46,6 +49,35 @@ public sealed partial class MidiFifo : IDisposable
         close(_fd);
         _fd = -1;
         Arrived(1);
+    }
+
+    /// <summary>Closes the writing end and waits for nothing: a writer that will be back, as a script between two of its writes.</summary>
+    public void Close()
+    {
+        Assert.True(_fd >= 0);
+        close(_fd);
+        _fd = -1;
+    }
+
+    /// <summary>Waits until the game has said the keyboard is gone, with no writer left (the writer's side did nothing).</summary>
+    public void WaitUntilGone() => Arrived(1);
+
+    /// <summary>
+    /// As a script's <c>printf '...' &gt; fifo</c>: opens the writing end, writes the bytes of
+    /// <paramref name="messages"/> messages, closes it, and waits until the game's queue holds them.
+    /// </summary>
+    public void Script(int messages, params byte[] bytes)
+    {
+        var until = DateTime.UtcNow.AddSeconds(10);
+        int fd;
+        while ((fd = open(Path, O_WRONLY | O_NONBLOCK)) < 0)
+        {
+            Assert.True(DateTime.UtcNow < until, "the game did not keep the FIFO open for the next writer");
+            Thread.Sleep(5);
+        }
+        Assert.Equal(bytes.Length, (int)write(fd, bytes, bytes.Length));
+        close(fd);
+        Arrived(messages);
     }
 
     /// <summary>Writes bytes that make <paramref name="messages"/> channel messages, and waits until the game's queue holds them.</summary>

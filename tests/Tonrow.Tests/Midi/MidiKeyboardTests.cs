@@ -47,8 +47,10 @@ public sealed class MidiKeyboardTests
             var song = StoreCsv.ParseSongs(File.ReadAllText(Path.Combine(c.AssetsDir, "store.csv")), out _).Single();
             File.WriteAllBytes(Path.Combine(c.AssetsDir, "songs", "first-song.json"), SongTileDataJson.ToBytes(BuiltInTiles.Build(TestSong(), song)));
         });
-        // Looks for a keyboard that went away come quickly here; the game waits a few seconds.
+        // Looks for a keyboard that went away come quickly here, and a FIFO without a writer is a
+        // keyboard gone at once; the game waits a few seconds for each.
         MidiInput.RetrySeconds = 0.05;
+        MidiInput.SenderGraceSeconds = 0.05;
         return w;
     }
 
@@ -340,6 +342,91 @@ public sealed class MidiKeyboardTests
         }
         finally { Log.LineWritten -= onLog; }
     }
+    [Fact]
+    public void A_script_that_opens_the_FIFO_for_each_message_plays_the_tiles_and_its_keyboard_never_goes()
+    {
+        using var fifo = new MidiFifo();
+        using var w = World();
+        // The game's own waits: a writer's close must not cost a look three seconds later.
+        MidiInput.RetrySeconds = MidiInput.SenderGraceSeconds = 3;
+        var lines = new List<string>();
+        Action<LogLevel, string> onLog = (_, line) => { if (line.Contains("[Midi]")) lock (lines) lines.Add(line); };
+        Log.LineWritten += onLog;
+        try
+        {
+            var gp = FirstRun(w, fifo);
+            fifo.Close();
+            Assert.True(w.StepUntil(() => gp.board.StartTile.isClickable, 300), "the start tile never became ready");
+            fifo.Script(1, 0x90, Start, 100);
+            w.Step();
+            Assert.Equal(TonrowGamePlay.GameState.Playing, gp.CurrentGameStage);
+            fifo.Script(1, 0x80, Start, 0x40);
+
+            void Note(int key, int tile)
+            {
+                fifo.Script(1, 0x90, (byte)key, 100);
+                w.Step();
+                Assert.True(Tile(gp, tile).isFinish, $"tile {tile} was not played");
+                fifo.Script(1, 0x80, (byte)key, 0x40);
+                w.Step();
+            }
+            Note(50, 0);
+            // A script's pause between two notes, well short of the wait for a writer.
+            Thread.Sleep(500);
+            Note(51, 1);
+            // A long tile is held across the writers' closes, until a later writer's release.
+            fifo.Script(1, 0x90, 52, 100);
+            w.Step(10);
+            Assert.True(Holds(gp, 52, Tile(gp, 2)));
+            fifo.Script(1, 0x80, 52, 0x40);
+            w.Step();
+            Assert.Empty(gp.board.dicTouch);
+            OnScreen(w, gp, 3);
+            Note(53, 3);
+
+            Assert.Equal("keyboard", MidiKeyboard.DeviceName);
+            Assert.Equal(TonrowGamePlay.GameState.Playing, gp.CurrentGameStage);
+            lock (lines) Assert.DoesNotContain(lines, l => l.Contains("went away"));
+        }
+        finally { Log.LineWritten -= onLog; }
+    }
+
+    [Fact]
+    public void A_FIFO_is_a_keyboard_gone_only_once_it_has_had_no_writer_for_the_wait_and_a_silent_writer_keeps_it()
+    {
+        using var fifo = new MidiFifo();
+        using var w = World();
+        const double WAIT = 1; // the game's is 3 s
+        MidiInput.SenderGraceSeconds = WAIT;
+        w.LaunchPastBonus(new GameOptions { MidiIn = fifo.Path });
+        fifo.Connect();
+        w.Step();
+        Assert.Equal("keyboard", MidiKeyboard.DeviceName);
+
+        // A writer that holds the FIFO open and sends nothing for longer than the wait is still there.
+        long events = MidiInput.Queue.Added;
+        Thread.Sleep(TimeSpan.FromSeconds(WAIT * 1.5));
+        w.Step();
+        Assert.Equal(events, MidiInput.Queue.Added);
+        Assert.Equal("keyboard", MidiKeyboard.DeviceName);
+
+        // It closes; a script sends one more note and goes for good.
+        fifo.Close();
+        fifo.Script(1, 0x90, 60, 100);
+        var lastWriter = System.Diagnostics.Stopwatch.StartNew();
+        fifo.WaitUntilGone();
+        var gone = lastWriter.Elapsed;
+        Assert.True(gone >= TimeSpan.FromSeconds(WAIT), $"said gone {gone.TotalSeconds:0.00} s after the last writer, before the wait of {WAIT} s");
+        w.Step();
+        Assert.Null(MidiKeyboard.DeviceName);
+        Assert.Equal("keyboard is gone. Looking for it…", WindowNotice.Showing);
+
+        // A writer coming back later is a keyboard found again.
+        fifo.Connect();
+        w.Step();
+        Assert.Equal("keyboard", MidiKeyboard.DeviceName);
+    }
+
     [Fact]
     public void A_bundled_song_played_note_by_note_on_its_melody_keys_finishes_with_three_stars()
     {

@@ -35,12 +35,16 @@ public sealed partial class RandomPlayer
     AdSession _advert;
     string _advertFor;
     int _advertPrizes, _advertSpins, _advertContinues;
-    double _advertEnded = -1;
-    /// <summary>Game seconds after its end in which an advert's reward comes (it is handed over on a later frame).</summary>
+    double _advertEnded = -1, _advertClosed = -1;
+    AdSessionEnd? _advertHow;
+    bool _advertStalled;
+    /// <summary>Game seconds after its outcome reached the game in which an advert's reward comes (it is handed over on a later frame).</summary>
     const double ADVERT_PAYS_WITHIN = 1.0;
+    /// <summary>Game seconds from an advert's end in which its service's outcome must reach the game, stalls included.</summary>
+    const double ADVERT_OUTCOME_WITHIN = 10.0;
 
     /// <summary>An advert has ended and what it gave is still being looked at.</summary>
-    bool AdvertSettling => _advert != null && _advertEnded >= 0;
+    bool AdvertSettling => _advert != null && _advertClosed >= 0;
 
     double _homeSince = -1;
     /// <summary>The dialog of the control tapped last (null for a screen of the scene layer).</summary>
@@ -55,7 +59,8 @@ public sealed partial class RandomPlayer
         _preEndOpen = _preEndBooked = false;
         _scoreShown = -1;
         _advert = null;
-        _advertEnded = -1;
+        _advertEnded = _advertClosed = -1;
+        _advertHow = null;
         _homeSince = -1;
         _tappedOn = null;
         _inGameScene = false;
@@ -64,6 +69,9 @@ public sealed partial class RandomPlayer
     void CheckFrame()
     {
         if (_errors.Count > 0) Fail("an error in the log: " + _errors[0]);
+        ScreenCatalogue.NoteShown(Reached, Actions);
+        // Before the books: a charge taken twice may still be explained by them for a while, a debt never.
+        if (Coins < 0) Fail($"the coin balance is below zero: {Coins:N0} (it was {_ledger.Balance:N0})");
         WatchCongratulation();
         WatchScore();
         WatchEndOfGame();
@@ -180,7 +188,10 @@ public sealed partial class RandomPlayer
         if (s != null && s != _advert && s.Format == AdFormat.Rewarded && s.IsOpen)
         {
             _advert = s;
-            _advertEnded = -1;
+            _advertEnded = _advertClosed = -1;
+            _advertHow = null;
+            _advertStalled = false;
+            s.Ended += (_, how) => _advertHow = how;
             // What the advert is for: the screen whose button the player pressed for it.
             _advertFor = _tappedOn is PopupRevive ? "continue" : _tappedOn is MenuLuckyWheel ? "spin" : "prize";
             _advertPrizes = Prizes();
@@ -189,12 +200,24 @@ public sealed partial class RandomPlayer
             Note($"a rewarded advert opens for a {_advertFor}");
         }
         if (_advert == null) return;
-        if (_advertEnded < 0)
+        if (_advertClosed < 0)
         {
             if (_advert.IsOpen) return;
+            _advertClosed = Now;
+            string how = _advert.IsWatched ? "watched" : _advertHow == AdSessionEnd.Failed ? "failed" : "closed early";
+            Count("advert " + how);
+            Note(how switch { "watched" => "the advert ran to its end", "failed" => "the advert failed on screen", _ => "the advert was closed before its end" });
+        }
+        if (_advertEnded < 0)
+        {
+            // The service's outcome may stall on its way; what the advert gives is looked at once it has come.
+            bool stalled = AdvertReportsStalled();
+            _advertStalled |= stalled;
+            bool coming = stalled || AdvertReportsPending() || (AdManager.HasInstance && AdManager.Instance.IsRewardedAdRunning);
+            if (coming && Now - _advertClosed < ADVERT_OUTCOME_WITHIN) return;
+            if (coming) Fail($"the outcome of a rewarded advert had not reached the game {ADVERT_OUTCOME_WITHIN} s after its end");
+            if (_advertStalled) Count("advert outcome stalled");
             _advertEnded = Now;
-            Count(_advert.IsWatched ? "advert watched" : "advert closed early");
-            Note(_advert.IsWatched ? "the advert ran to its end" : "the advert was closed before its end");
             return;
         }
         if (Now - _advertEnded < ADVERT_PAYS_WITHIN) return;

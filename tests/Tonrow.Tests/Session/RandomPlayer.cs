@@ -41,9 +41,17 @@ public sealed partial class RandomPlayer : IDisposable
     public readonly SortedDictionary<string, int> Counts = new(StringComparer.Ordinal);
     /// <summary>The screens the player acted on, by name.</summary>
     public readonly SortedDictionary<string, int> Screens = new(StringComparer.Ordinal);
+    /// <summary>Every screen and window met on any frame, named as in <see cref="ScreenCatalogue"/>, with the action that first met it.</summary>
+    public readonly SortedDictionary<string, int> Reached = new(StringComparer.Ordinal);
 
     /// <summary>The player quits and starts the game again now and then (off: every launch is the first).</summary>
     public bool Quits = true;
+
+    /// <summary>
+    /// The advert services refuse, fail and stall on a schedule seeded from the session's seed, so
+    /// the game's answers to them are played (off from the next launch: they behave).
+    /// </summary>
+    public bool AdvertFaults = true;
 
     public int Actions { get; private set; }
     public int Relaunches { get; private set; }
@@ -59,8 +67,9 @@ public sealed partial class RandomPlayer : IDisposable
     readonly HashSet<Key> _keys = new();
     int _launches;
 
-    public RandomPlayer(int seed)
+    public RandomPlayer(int seed, bool advertFaults = true)
     {
+        AdvertFaults = advertFaults;
         Seed = seed;
         _rng = new Random(seed);
         _onLog = (level, line) => { if (level == LogLevel.Error) _errors.Add(line); };
@@ -86,6 +95,8 @@ public sealed partial class RandomPlayer : IDisposable
         HomeWorld.Song("second-free", 0, "Classics"),
         HomeWorld.Song("dear-song", 1500, "Classics"),
         HomeWorld.Song("ad-two", -1, "Classics"),
+        HomeWorld.Song("ad-three", -1, "Beginners"),
+        HomeWorld.Song("ad-four", -1, "Classics"),
         HomeWorld.Song("far-song", 5000, "Classics", stars: 6),
     };
 
@@ -135,11 +146,16 @@ public sealed partial class RandomPlayer : IDisposable
         }
     }
 
-    static bool AdvertReportsPending()
+    static bool AdvertReportsPending() => AnyAdvertService(s => s.PendingReports > 0);
+
+    /// <summary>An advert service holds an outcome report back (a stall of the faults).</summary>
+    static bool AdvertReportsStalled() => AnyAdvertService(s => s.StalledReports > 0);
+
+    static bool AnyAdvertService(Func<HouseAdService, bool> holds)
     {
         if (!AdManager.HasInstance) return false;
         foreach (var n in AdManager.Instance.adNetworks)
-            if (n is HouseAdNetwork h && h.Service.PendingReports > 0) return true;
+            if (n is HouseAdNetwork h && holds(h.Service)) return true;
         return false;
     }
 
@@ -164,6 +180,7 @@ public sealed partial class RandomPlayer : IDisposable
         MessageBus.RealClock = () => 0;
         MidiPlayer.RealClock = () => 0;
         GameRandom.Seed(Seed * 7919 + _launches);
+        AdScreens.HouseSettings = AdvertFaults ? new HouseAdSettings { faults = new HouseAdFaults(Seed * 104729 + _launches) } : null;
         InputInjection.Add(_inject);
         AudioOutput.AddTap(_meter);
         _meter.Clear();

@@ -1,9 +1,11 @@
+using System.Globalization;
 using Varnel.Platform;
 using Varnel.Platform.ScenePackage;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Rewards.Shop;
+using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Session;
 
@@ -14,16 +16,66 @@ namespace Varnel.Tonrow.Tests.Session;
 [Collection("World")]
 public sealed class RandomPlayerTests
 {
-    const int ACTIONS = 700;
+    /// <summary>The seeds CI plays; between them they reach every screen that can be reached.</summary>
+    public static readonly int[] CI_SEEDS = { 1, 8, 10 };
+    /// <summary>Actions a seed plays in CI; TONROW_ROBOT_ACTIONS asks for more (or fewer) on demand.</summary>
+    public const int CI_ACTIONS = 700;
 
-    [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_random_session_holds_together(int seed)
+    readonly ITestOutputHelper _out;
+    public RandomPlayerTests(ITestOutputHelper output) => _out = output;
+
+    static int Actions =>
+        int.TryParse(Environment.GetEnvironmentVariable("TONROW_ROBOT_ACTIONS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : CI_ACTIONS;
+
+    /// <summary>
+    /// Each CI seed plays a whole random session, with the advert services refusing, failing and
+    /// stalling on its schedule, and must hold together; what each reached is written out, and every
+    /// screen of the game must be reached by one of them or be listed with why it cannot be.
+    /// </summary>
+    [Fact]
+    public void Random_sessions_of_the_CI_seeds_hold_together_and_reach_every_screen()
     {
-        using var player = new RandomPlayer(seed);
-        player.Play(p => p.Actions < ACTIONS);
+        int actions = Actions;
+        var faults = new List<string>();
+        var bySeed = new Dictionary<int, IReadOnlyDictionary<string, int>>();
+        var every = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (int seed in CI_SEEDS)
+        {
+            using var player = new RandomPlayer(seed);
+            try { player.Play(p => p.Actions < actions); }
+            catch (SessionFault fault) { faults.Add(fault.Message); }
+            // While the game is up: its scenes are registered then.
+            every.UnionWith(ScreenCatalogue.All());
+            bySeed[seed] = new Dictionary<string, int>(player.Reached);
+            _out.WriteLine($"seed {seed}: {player.Actions} actions, {player.Relaunches} relaunches; adverts " +
+                           string.Join(", ", player.Counts.Where(c => c.Key.StartsWith("advert", StringComparison.Ordinal)).Select(c => $"{c.Key["advert ".Length..]} {c.Value}")));
+        }
+        _out.WriteLine($"{every.Count} screens and popups, reached at the action noted (-: not reached):");
+        _out.WriteLine($"  {"",-28}" + string.Concat(CI_SEEDS.Select(s => $"{"seed " + s,9}")));
+        foreach (var screen in every)
+        {
+            string row = string.Concat(CI_SEEDS.Select(s => $"{(bySeed[s].TryGetValue(screen, out int at) ? "#" + at : "-"),9}"));
+            string why = ScreenCatalogue.Unreachable.TryGetValue(screen, out var u) ? "  cannot be: " + u.why : "";
+            _out.WriteLine($"  {screen,-28}{row}{why}");
+        }
+        Assert.True(faults.Count == 0, string.Join("\n", faults));
+
+        var reached = bySeed.Values.SelectMany(r => r.Keys).ToHashSet();
+        // A listed screen must be one and stay out of reach (its reason is checked on the game's code by ScreenCatalogueTests).
+        var wrong = new List<string>();
+        foreach (var screen in ScreenCatalogue.Unreachable.Keys)
+        {
+            if (!every.Contains(screen)) wrong.Add($"{screen} is listed as unreachable but is no screen of the game");
+            else if (reached.Contains(screen)) wrong.Add($"{screen} is listed as unreachable but a session reached it");
+        }
+        Assert.True(wrong.Count == 0, string.Join("\n", wrong));
+        if (actions < CI_ACTIONS)
+        {
+            _out.WriteLine($"({actions} actions a seed: fewer than CI's {CI_ACTIONS}, so no screen is required)");
+            return;
+        }
+        var missed = every.Where(s => !reached.Contains(s) && !ScreenCatalogue.Unreachable.ContainsKey(s)).ToList();
+        Assert.True(missed.Count == 0, $"no CI seed reached {string.Join(", ", missed)}, and none is listed with why it cannot be reached");
     }
 
     [Fact]
@@ -49,6 +101,7 @@ public sealed class RandomPlayerTests
         { "an achievement counter set back", "went back from" },
         { "a shield over everything", "stuck: nothing on screen has answered a tap" },
         { "a purchase taken back", "was bought and is" },
+        { "a double charge", "the coin balance is below zero" },
     };
 
     /// <summary>A lasting achievement counter that has counted something.</summary>
@@ -80,6 +133,17 @@ public sealed class RandomPlayerTests
                 AchievementHelper.Instance.AchievementManager.SetPropertyValue(counted.ID, 0);
                 break;
             case "a shield over everything": SSSceneManager.Instance.ShowLoading(); break;
+            case "a double charge":
+                // As reported: a price the balance covered once (2,000 for 2,000) is taken a second time.
+                bool charging = false;
+                EventManager.Instance.AddListener<OnCurrencyChange>(e =>
+                {
+                    if (charging || e.type != CurrencyType.Currency_Coin || e.amount >= 0 || e.total >= -e.amount) return;
+                    charging = true;
+                    CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, e.amount);
+                    charging = false;
+                }, true);
+                break;
             case "a purchase taken back":
                 Assert.NotEmpty(player.Ledger.Paid);
                 string item = player.Ledger.Paid.Keys.First();
@@ -88,7 +152,10 @@ public sealed class RandomPlayerTests
                 break;
         }
         int planted = player.Actions;
-        var caught = Assert.Throws<SessionFault>(() => player.Play(p => p.Actions < planted + 150));
+        // A double charge waits for a price the balance covers only once.
+        int within = fault == "a double charge" ? 1000 : 150;
+        var caught = Assert.Throws<SessionFault>(() => player.Play(p => p.Actions < planted + within));
+        _out.WriteLine($"planted at action {planted}, caught at action {player.Actions}: {caught.What}");
         Assert.Contains(reported, caught.What);
         Assert.StartsWith("random player, seed 6: ", caught.Message);
         Assert.Contains(player.Trail[^1], caught.Message);

@@ -126,3 +126,53 @@ public sealed class OwnSongFileTests : IDisposable
         Assert.True(SaveBinarySongDataSystem.IsTileDataExist("my-rock-roll"));
     }
 }
+
+/// <summary>The figures an own song's file carries for its catalogue row.</summary>
+public sealed class OwnSongFileRowTests
+{
+    static ImportResult Import(int seed, string title = "Tune", string copyright = "(c) Ada Lovegood") =>
+        SongImporter.Import(BandMidi.Make(new BandMidi.Options { Bars = 6, Seed = seed, Title = title, Copyright = copyright }).Bytes,
+            OwnSongs.OptionsFor("tune.mid"));
+
+    [Theory]
+    [InlineData(1, "Für Élise, \"live\"", "(c) 2001 Zoë")]
+    [InlineData(7, "日本の歌", "")]
+    [InlineData(12, "Plain", "(c) Someone")]
+    public void The_stamped_file_plays_the_same_notes_and_gives_back_the_row(int seed, string title, string copyright)
+    {
+        var result = Import(seed, title, copyright);
+        var song = result.Song;
+        var stamped = OwnSongFile.Stamp(result.SongFile, song);
+
+        var a = TestMidi.Parse(result.SongFile);
+        var b = TestMidi.Parse(stamped);
+        Assert.Equal(a.notesData.Keys, b.notesData.Keys);
+        foreach (var (track, notes) in a.notesData)
+            Assert.Equal(notes.Select(n => (n.tickAppear, n.durationInTick, n.nodeID, n.volume)), b.notesData[track].Select(n => (n.tickAppear, n.durationInTick, n.nodeID, n.volume)));
+        Assert.Equal(a.beatsPerMinute, b.beatsPerMinute);
+
+        var row = OwnSongFile.Row(stamped, song.storeID);
+        Assert.Equal((song.name, song.author, song.tickPerTile, song.speedModifier, song.maxBPM, OwnSongs.Fingerprint(stamped)),
+            (row.name, row.author, row.tickPerTile, row.speedModifier, row.maxBPM, row.version));
+    }
+
+    [Theory]
+    [InlineData(5)]
+    [InlineData(8)]
+    [InlineData(13)]
+    public void A_file_written_before_songs_carried_their_figures_still_makes_a_row(int seed)
+    {
+        var result = Import(seed, "Old Song");
+        var row = OwnSongFile.Row(result.SongFile, "my-old-song");
+        Assert.Equal(("Old Song", "", result.Song.tickPerTile, 1f), (row.name, row.author, row.tickPerTile, row.speedModifier));
+    }
+
+    [Theory]
+    [InlineData("not midi")]
+    [InlineData("one track")]
+    public void A_file_that_is_no_song_of_the_game_makes_no_row(string what)
+    {
+        byte[] bytes = what == "not midi" ? "MThd but not really"u8.ToArray() : TestMidi.File(480, new TestMidi.Track().Note(0, 480, 60));
+        Assert.Null(OwnSongFile.Row(bytes, "my-x"));
+    }
+}

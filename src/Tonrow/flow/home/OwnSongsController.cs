@@ -27,7 +27,11 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     /// <summary>Above the screens and popups, under the dialogs that cover everything.</summary>
     const int SORTING_ORDER = 29500;
 
-    readonly Queue<string> _waiting = new();
+    /// <summary>A file to add: a dropped one asks before it replaces a song; one handed over by a command replaces it, as --add-song does, and tells its caller how it ended.</summary>
+    readonly record struct Waiting(string Path, bool Replace, Action<OwnSongImport> Done);
+
+    readonly Queue<Waiting> _waiting = new();
+    Action<OwnSongImport> _currentDone;
     readonly List<OwnSongImport> _failed = new();
     Task<OwnSongImport> _job;
     OwnSongImport _current, _asking;
@@ -59,11 +63,13 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
     public void Add(IEnumerable<string> paths)
     {
         foreach (var p in paths)
-            if (!string.IsNullOrWhiteSpace(p)) _waiting.Enqueue(p);
+            if (!string.IsNullOrWhiteSpace(p)) _waiting.Enqueue(new Waiting(p, false, null));
     }
 
-    protected override void Update()
-    {
+    /// <summary>A file handed over by a command: imported as a drop is (the same card, the same message), a song of the same id replaced; <paramref name="done"/> hears the outcome.</summary>
+    public void Add(string path, Action<OwnSongImport> done) => _waiting.Enqueue(new Waiting(path, true, done));
+
+    protected override void Update()    {
         var dropped = Input.DroppedFiles;
         if (dropped.Count > 0)
         {
@@ -79,6 +85,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
                 _job = null;
                 _failed.Add(_current.Broken());
                 _batchDone++;
+                Tell(_current);
             }
             else Finish(_job.Result);
         }
@@ -102,13 +109,25 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
 
     void StartNext()
     {
-        string path = _waiting.Dequeue();
+        var next = _waiting.Dequeue();
         if (!_inBatch) { _failed.Clear(); _anyAdded = false; }
         _inBatch = true;
-        var import = _current = new OwnSongImport(path);
+        var import = _current = new OwnSongImport(next.Path);
+        _currentDone = next.Done;
         ShowCard(Working(import));
-        // A song of a key the player has already waits for the player's word before it is kept.
-        _job = Task.Run(() => import.Run(id => !OwnSongs.Contains(id)));
+        // A dropped song of a key the player has already waits for the player's word before it is kept.
+        Func<string, bool> save = next.Replace ? null : id => !OwnSongs.Contains(id);
+        _job = Task.Run(() => import.Run(save));
+    }
+
+    /// <summary>The caller of a handed-over file hears how it ended.</summary>
+    void Tell(OwnSongImport import)
+    {
+        var done = _currentDone;
+        _currentDone = null;
+        if (done == null) return;
+        try { done(import); }
+        catch (Exception e) { HLog.E(TAG, "the listener of " + import.FileName + " failed: " + e); }
     }
 
     string Working(OwnSongImport import)
@@ -126,6 +145,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
         {
             _failed.Add(import);
             _batchDone++;
+            Tell(import);
             return;
         }
         if (import.Saved == null)
@@ -135,6 +155,7 @@ public sealed class OwnSongsController : MonoSingleton<OwnSongsController>
             return;
         }
         Added(import.Saved);
+        Tell(import);
     }
 
     void AskToReplace(OwnSongImport import)
