@@ -118,6 +118,27 @@ public class AssetDownloaderTests
     }
 
     [Fact]
+    public void A_transfer_is_timed_by_the_wall_clock_not_by_frames_that_run_faster_than_it()
+    {
+        using var w = new DataWorld();
+        using var server = new TestHttpServer();
+        var body = new byte[3000];
+        new Random(2).NextBytes(body);
+        // Pieces 0.2 s apart never stall a one-second limit; headless frames of 1/60 s each, run
+        // as fast as they go, pass that second of their clock many times over meanwhile.
+        server.ServeSlowly("/slow", body, 3, TimeSpan.FromMilliseconds(200));
+        var o = new Outcome();
+        AssetDownloader.Instance.DownloadAndCacheAsset(server.Url("/slow"), 1, o.progress.Add, e => o.error = e,
+            r => { o.body = r.bytes; return true; }, true, 1f, 0f);
+        double start = Time.realtimeSinceStartup;
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!o.Done && wall.Elapsed < TimeSpan.FromSeconds(20)) w.Frames(1);
+        Assert.True(Time.realtimeSinceStartup - start > 2, "the frames did not outrun the transfer, so this proves nothing");
+        Assert.Null(o.error);
+        Assert.Equal(body, o.body);
+    }
+
+    [Fact]
     public void A_stalled_transfer_fails_after_the_time_out_and_changes_nothing()
     {
         using var w = new DataWorld();
