@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 
@@ -321,7 +322,7 @@ public class BoardTests
     public void A_cached_list_with_a_missing_tile_is_made_again_and_the_song_plays()
     {
         using var h = new BoardHarness();
-        var file = Path.Combine(BoardHarness.SongsDir, "satie-gymnopedie-no1.mid");
+        var file = Path.Combine(SongPaths.SharedSongs, "satie-gymnopedie-no1.mid");
         var song = SongSources.FromFile(file, out _).songData;
         var broken = BoardHarness.PlainTiles(20);
         broken[5] = null;
