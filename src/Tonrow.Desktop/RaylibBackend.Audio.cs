@@ -110,9 +110,12 @@ public sealed unsafe class RaylibAudioDevice
     {
         if (!IsOpen) return;
         IsOpen = false;
+        // The callback runs under Raylib's audio lock, which stopping the stream needs too; held to
+        // real time, it sleeps there and, on a device with no clock, takes the lock again at once, so
+        // the stop could wait for it for many seconds. Without a source it returns at once.
+        Volatile.Write(ref s_source, null);
         Raylib.StopAudioStream(_stream);
         Raylib.UnloadAudioStream(_stream);
         Raylib.CloseAudioDevice();
-        Volatile.Write(ref s_source, null);
     }
 }

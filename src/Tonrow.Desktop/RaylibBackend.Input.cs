@@ -28,6 +28,12 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>Reads the window's events; each read is a round for pairing the two reports.</summary>
     void PollEvents()
     {
+        // A raw press still waiting for the window's report: a request with a reply on the window's
+        // connection first (asking the window's position is one), so that this read has every event the
+        // server had for the window by then. The server holds a busy client's events back until it has
+        // served that client's requests (a drawn frame's picture), while the idle raw connection gets
+        // its event at once; counted in reads alone, the twin could come too late and count twice.
+        if (_pairing.RawWaiting) Raylib.GetWindowPosition();
         Raylib.PollInputEvents();
         TakeWheel();
         _pairing.NextRound();
@@ -39,7 +45,8 @@ public sealed unsafe partial class RaylibBackend
     /// <summary>New presses from the raw events that the window's report has not shown already.</summary>
     int RawPresses()
     {
-        int n = _rawPresses?.Drain() ?? 0;
+        // A window press waiting for its raw twin: the raw connection is brought up to date first.
+        int n = _rawPresses?.Drain(sync: _pairing.WindowWaiting) ?? 0;
         // The raw events are the whole server's: a press is ours when the window would have had it,
         // with the focus and the pointer over it (a pointer over another window, or held by another
         // program's menu, has left ours).
@@ -55,13 +62,20 @@ public sealed unsafe partial class RaylibBackend
 /// down between two reads of its events) and the X server's raw events (every press). Most presses
 /// come through both, at the same read of the window's events or the next, and count once; a press
 /// only one of them shows counts as well: the window misses a press whose release was read with it,
-/// and the raw events leave out what was not ours. A report waits for its twin through two reads.
+/// and the raw events leave out what was not ours. A report waits for its twin through two reads,
+/// the first of which the caller brings up to date with the other report (<see cref="WindowWaiting"/>,
+/// <see cref="RawWaiting"/>).
 /// </summary>
 internal sealed class PressPairing
 {
     const int ROUNDS = 2;
     readonly Queue<long> _window = new(), _raw = new();
     long _round;
+
+    /// <summary>A press of the window's report waits for its twin from the raw events.</summary>
+    public bool WindowWaiting => _window.Count > 0;
+    /// <summary>A press of the raw events waits for its twin from the window's report.</summary>
+    public bool RawWaiting => _raw.Count > 0;
 
     public long Both { get; private set; }
     public long WindowOnly { get; private set; }

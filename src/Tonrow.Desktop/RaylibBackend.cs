@@ -19,7 +19,11 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public int Width => Raylib.GetScreenWidth();
     public int Height => Raylib.GetScreenHeight();
     public bool HasFocus => Raylib.IsWindowFocused();
-    public bool CloseRequested => Raylib.WindowShouldClose();
+    // Raylib takes the window's close request afresh at each read of the window's events and
+    // forgets the one before, and the events are read many times a frame: kept here until the frame
+    // loop asks, a close (the window's close button) would count only when the last read brought it.
+    bool _closeRequested;
+    public bool CloseRequested => _closeRequested;
     public bool IsFullscreen => _borderless;
     public double Clock => Raylib.GetTime();
 
@@ -79,12 +83,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <summary>
     /// The wheel's move is what the last read of the window's events brought, and stays so until the
     /// next read: it is taken once right after each read, or a notch would count at every sample.
+    /// The close request is taken with it.
     /// </summary>
     void TakeWheel()
     {
         float w = Raylib.GetMouseWheelMove();
         _sampledWheel += w;
         _wheelNotches += Math.Abs(w);
+        _closeRequested |= Raylib.WindowShouldClose();
     }
 
     void Sample()

@@ -28,6 +28,7 @@ internal sealed unsafe class X11RawPresses : IDisposable
     readonly delegate* unmanaged[Cdecl]<nint, nint> _defaultRootWindow;
     readonly delegate* unmanaged[Cdecl]<nint, byte*, int, int> _getPointerMapping;
     readonly delegate* unmanaged[Cdecl]<nint, int> _flush;
+    readonly delegate* unmanaged[Cdecl]<nint, int, int> _sync;
     // libXi
     readonly delegate* unmanaged[Cdecl]<nint, int*, int*, int> _xiQueryVersion;
     readonly delegate* unmanaged[Cdecl]<nint, nint, XIEventMask*, int, int> _xiSelectEvents;
@@ -58,6 +59,7 @@ internal sealed unsafe class X11RawPresses : IDisposable
         _defaultRootWindow = (delegate* unmanaged[Cdecl]<nint, nint>)Export(x11, "XDefaultRootWindow");
         _getPointerMapping = (delegate* unmanaged[Cdecl]<nint, byte*, int, int>)Export(x11, "XGetPointerMapping");
         _flush = (delegate* unmanaged[Cdecl]<nint, int>)Export(x11, "XFlush");
+        _sync = (delegate* unmanaged[Cdecl]<nint, int, int>)Export(x11, "XSync");
         _xiQueryVersion = (delegate* unmanaged[Cdecl]<nint, int*, int*, int>)Export(xi, "XIQueryVersion");
         _xiSelectEvents = (delegate* unmanaged[Cdecl]<nint, nint, XIEventMask*, int, int>)Export(xi, "XISelectEvents");
     }
@@ -117,10 +119,15 @@ internal sealed unsafe class X11RawPresses : IDisposable
         for (int physical = 1; physical <= n; physical++) _isLeft[physical] = map[physical - 1] == LEFT;
     }
 
-    /// <summary>Presses of the left button read since the last call. Never waits: it takes only what has arrived.</summary>
-    public int Drain()
+    /// <summary>
+    /// Presses of the left button read since the last call. It takes only what has arrived, or with
+    /// <paramref name="sync"/> waits for one round trip to the server first, after which every press
+    /// the server had made by then has arrived.
+    /// </summary>
+    public int Drain(bool sync = false)
     {
         if (_display == 0) return 0;
+        if (sync) _sync(_display, 0);
         int presses = 0;
         fixed (byte* e = _event)
         {

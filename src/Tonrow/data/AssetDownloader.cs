@@ -160,15 +160,18 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
     /// <paramref name="fail"/> and <paramref name="done"/>; the request is disposed after. It gives up
     /// (cancels it and fails with "Request timed out") after <paramref name="timeout"/> seconds
     /// without progress or <paramref name="deadline"/> seconds in all; a time-out or deadline of 0 or
-    /// less never gives up. Every transfer of the game's data runs through here.
+    /// less never gives up. Every transfer of the game's data runs through here. The seconds are the
+    /// wall clock's: the transfer runs on a thread of its own, and the frame clock of a headless run
+    /// moves a frame's step at every frame however fast the frames go, so it would give up on a
+    /// transfer that is merely slower than a few hundred quick frames.
     /// </summary>
     internal static IEnumerator Transfer(NetRequest request, Action<float> progress, float timeout, float deadline,
         Action<string> fail, Action<NetRequest> done)
     {
         try
         {
-            double started = Time.realtimeSinceStartup;
-            double stallClock = started;
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            double stallClock = 0;
             float bestProgress = 0;
             long bestBytes = 0;
             while (!request.isDone)
@@ -181,10 +184,10 @@ public class AssetDownloader : MonoSingleton<AssetDownloader>
                 {
                     bestProgress = Math.Max(p, bestProgress);
                     bestBytes = Math.Max(b, bestBytes);
-                    stallClock = Time.realtimeSinceStartup;
+                    stallClock = clock.Elapsed.TotalSeconds;
                 }
-                double now = Time.realtimeSinceStartup;
-                if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now - started >= deadline))
+                double now = clock.Elapsed.TotalSeconds;
+                if ((timeout > 0 && now - stallClock >= timeout) || (deadline > 0 && now >= deadline))
                 {
                     request.Dispose();
                     Helpers.CallbackWithValue(fail, TIMEOUT_MESSAGE);

@@ -15,14 +15,17 @@ public class AssetDownloaderTests
         public bool Done => body != null || error != null;
     }
 
+    /// <param name="fastFrames">Frames of 1/60 s of the backend clock, run as fast as they go, instead of the clock following the wall clock.</param>
     static Outcome Cached(DataWorld w, string url, int version, bool hide = true, float timeout = 15f, bool withFinished = true,
-        bool accept = true, float deadline = 0f)
+        bool accept = true, float deadline = 0f, bool fastFrames = false)
     {
         var o = new Outcome();
         Func<NetRequest, bool> finished = r => { o.body = r.bytes; return accept; };
         AssetDownloader.Instance.DownloadAndCacheAsset(url, version, o.progress.Add, e => o.error = e,
             withFinished ? finished : null, hide, timeout, deadline);
-        w.RunRealtime(() => o.Done || (!withFinished && Routines.Count == 0));
+        Func<bool> over = () => o.Done || (!withFinished && Routines.Count == 0);
+        if (!fastFrames) w.RunRealtime(over);
+        for (var wall = System.Diagnostics.Stopwatch.StartNew(); !over() && wall.Elapsed < TimeSpan.FromSeconds(20);) w.Frames(1);
         return o;
     }
 
@@ -115,6 +118,23 @@ public class AssetDownloaderTests
         Assert.True(sw.Elapsed.TotalSeconds > 2.5);
         Assert.Contains(o.progress, p => p > 0 && p < 1);
         Assert.Equal(o.progress.OrderBy(p => p), o.progress);
+    }
+
+    [Fact]
+    public void A_transfer_is_timed_by_the_wall_clock_not_by_frames_that_run_faster_than_it()
+    {
+        using var w = new DataWorld();
+        using var server = new TestHttpServer();
+        var body = new byte[3000];
+        new Random(2).NextBytes(body);
+        // Pieces 0.2 s apart never stall a one-second limit; headless frames of 1/60 s each, run
+        // as fast as they go, pass that second of their clock many times over meanwhile.
+        server.ServeSlowly("/slow", body, 3, TimeSpan.FromMilliseconds(200));
+        double start = Time.realtimeSinceStartup;
+        var o = Cached(w, server.Url("/slow"), 1, timeout: 1f, fastFrames: true);
+        Assert.True(Time.realtimeSinceStartup - start > 2, "the frames did not outrun the transfer, so this proves nothing");
+        Assert.Null(o.error);
+        Assert.Equal(body, o.body);
     }
 
     [Fact]

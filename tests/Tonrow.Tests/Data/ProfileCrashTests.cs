@@ -15,15 +15,35 @@ public class ProfileCrashTests
     static ProcessStartInfo Writer(string dir) => GameProcess.StartInfo("Tonrow.ProfileWriter.dll", new[] { dir });
 
     [Fact]
-    public void A_profile_saved_in_a_loop_survives_a_hundred_kills_whole()
+    public async Task A_profile_saved_in_a_loop_survives_a_hundred_kills_whole()
     {
         using var w = new DataWorld();
-        var dir = Path.Combine(w.Dir, "player");
+        const int KILLS = 100, LANES = 4;
+        // Four writers at a time, each in a folder of its own: a kill waits mostly on a process start,
+        // so the hundred kills take a quarter of the time one after another would.
+        var dirs = Enumerable.Range(0, LANES).Select(l => Path.Combine(w.Dir, "player" + l)).ToArray();
+        var lanes = await Task.WhenAll(dirs.Select((dir, l) => Task.Run(() => KillLoop(dir, KILLS / LANES, new Random(20250301 + l)))));
+        int latest = lanes.Sum(r => r.latest), older = lanes.Sum(r => r.older), maxSaves = lanes.Max(r => r.maxSaves);
+        int leftovers = dirs.Sum(d => Directory.GetFiles(d, "user_data.tmp*").Length);
+        _out.WriteLine($"{KILLS} kills: every read whole ({latest} showed the last finished save, {older} the one in flight); " +
+                       $"up to {maxSaves} saves per run; {leftovers} temporary files left by the kills");
+
+        // The next launch reads the last record and clears what the kills left.
+        foreach (var dir in dirs)
+        {
+            w.Restart();
+            Varnel.Platform.DataPaths.Override(dir);
+            DataBoot.Launch(withLives: false);
+            Assert.True(ProfileWriter.Check(ProfileHelper.Instance.SerializedUserData()) > 0);
+            Assert.Empty(Directory.GetFiles(dir, "user_data.tmp*"));
+        }
+    }
+
+    static (int latest, int older, int maxSaves) KillLoop(string dir, int kills, Random rng)
+    {
         Directory.CreateDirectory(dir);
-        var rng = new Random(20250301);
-        const int KILLS = 100;
         int older = 0, latest = 0, maxSaves = 0;
-        for (int kill = 0; kill < KILLS; kill++)
+        for (int kill = 0; kill < kills; kill++)
         {
             using var child = Process.Start(Writer(dir))!;
             int lastDone = 0;
@@ -47,19 +67,11 @@ public class ProfileCrashTests
             // Every time the file is one whole record: the last save that finished, or the one that
             // was being written when the process died.
             int n = ProfileWriter.Check(File.ReadAllText(Path.Combine(dir, "user_data")));
-            Assert.True(n > 0, $"kill {kill}: the profile does not read back whole");
+            Assert.True(n > 0, $"{dir}, kill {kill}: the profile does not read back whole");
             Assert.InRange(n, doneBeforeKill, doneAtKill + 1);
             if (n == doneAtKill) latest++; else older++;
             maxSaves = Math.Max(maxSaves, doneAtKill);
         }
-        int leftovers = Directory.GetFiles(dir, "user_data.tmp*").Length;
-        _out.WriteLine($"{KILLS} kills: every read whole ({latest} showed the last finished save, {older} the one in flight); " +
-                       $"up to {maxSaves} saves per run; {leftovers} temporary files left by the kills");
-
-        // The next launch reads the last record and clears what the kills left.
-        Varnel.Platform.DataPaths.Override(dir);
-        DataBoot.Launch(withLives: false);
-        Assert.True(ProfileWriter.Check(ProfileHelper.Instance.SerializedUserData()) > 0);
-        Assert.Empty(Directory.GetFiles(dir, "user_data.tmp*"));
+        return (latest, older, maxSaves);
     }
 }

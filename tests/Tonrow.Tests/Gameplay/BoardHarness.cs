@@ -6,14 +6,13 @@ using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Platform;
+using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 
 /// <summary>The board scene opened on the headless backend, with the handles a test drives it by.</summary>
 public sealed class BoardHarness : IDisposable
 {
-    public const string SongsDir = "/work/shared/songs";
-
     public readonly TestWorld World;
     public GameBoardRunner Runner { get; private set; }
 
@@ -47,7 +46,7 @@ public sealed class BoardHarness : IDisposable
 
     public BoardHarness OpenSongFile(string file, GameBoardRequest.PlayMode mode = GameBoardRequest.PlayMode.Play)
     {
-        var level = SongSources.FromFile(Path.Combine(SongsDir, file), out var error);
+        var level = SongSources.FromFile(Path.Combine(SongPaths.SharedSongs, file), out var error);
         Assert.True(level != null, error);
         return Open(new GameBoardRequest { level = level, mode = mode });
     }

@@ -3,6 +3,7 @@ using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 
@@ -323,7 +324,7 @@ public class BoardTests
     public void A_cached_list_with_a_missing_tile_is_made_again_and_the_song_plays()
     {
         using var h = new BoardHarness();
-        var file = Path.Combine(BoardHarness.SongsDir, "satie-gymnopedie-no1.mid");
+        var file = Path.Combine(SongPaths.SharedSongs, "satie-gymnopedie-no1.mid");
         var song = SongSources.FromFile(file, out _).songData;
         var broken = BoardHarness.PlainTiles(20);
         broken[5] = null;

@@ -373,7 +373,7 @@ public sealed class SessionRobotTests
         GameBoot.Start(new GameOptions { Autoplay = true });
         var robot = SceneObject.FindObjectOfType<SessionRobot>();
         Assert.NotNull(robot);
-        Assert.True(w.StepUntil(() => robot.Done, 12000), "the session never came home: " + string.Join(", ", robot.Taps));
+        Assert.True(w.StepThroughDownloads(() => robot.Done, 12000), "the session never came home: " + string.Join(", ", robot.Taps));
         Assert.Equal(new[] { "first song", "next", "home" }, robot.Taps.Where(t => t is "first song" or "next" or "home"));
         Assert.Equal(1, robot.SongsStarted);
         Assert.True(MenuHome.IsOpen);
@@ -387,7 +387,7 @@ public sealed class SessionRobotTests
         using var w = new HomeWorld();
         GameBoot.Start(new GameOptions { Autoplay = true, SessionStop = "loop" });
         var robot = SceneObject.FindObjectOfType<SessionRobot>();
-        Assert.True(w.StepUntil(() => robot.SongsStarted >= 3, 30000), "the session did not go round: " + string.Join(", ", robot.Taps));
+        Assert.True(w.StepThroughDownloads(() => robot.SongsStarted >= 3, 30000), "the session did not go round: " + string.Join(", ", robot.Taps));
         Assert.False(robot.Done);
         Assert.Equal(2, robot.Taps.Count(t => t == "home"));
         Assert.Equal(2, robot.Taps.Count(t => t.StartsWith("play ", StringComparison.Ordinal)));

@@ -232,15 +232,22 @@ public sealed class HomeWorld : IDisposable
     {
         Assert.True(StepUntil(() => Game != null, 120), "the game scene never opened");
         var game = Game;
-        // A download runs on the wall clock while frames run as fast as they can: the frames wait a
-        // little for it, so the downloader's real-time timeout stays far away.
-        Assert.True(StepUntil(() =>
-        {
-            if (game.currentState == MainGameSceneController.UIState.Downloading) Thread.Sleep(2);
-            return game.RunStarted;
-        }, maxFrames), "the run never started: " + game.currentState + "; " + string.Join(" / ", Problems.TakeLast(4)));
+        Assert.True(StepThroughDownloads(() => game.RunStarted, maxFrames),
+            "the run never started: " + game.currentState + "; " + string.Join(" / ", Problems.TakeLast(4)));
         return game;
     }
+
+    /// <summary>
+    /// Steps until the condition holds, through runs whose song is read or downloaded first. That
+    /// runs on a worker thread on the wall clock while frames run as fast as they can, so a frame of
+    /// the game scene's download waits 2 ms for it: a budget of frames would otherwise run out on a
+    /// busy machine before a download that is only slow.
+    /// </summary>
+    public bool StepThroughDownloads(Func<bool> condition, int maxFrames) => StepUntil(() =>
+    {
+        if (Game is { currentState: MainGameSceneController.UIState.Downloading }) Thread.Sleep(2);
+        return condition();
+    }, maxFrames);
 
     /// <summary>The robot player taps the start tile and plays on for <paramref name="frames"/> frames, then lets tiles go by.</summary>
     public void PlayThenMiss(MainGameSceneController game, int frames = 90)

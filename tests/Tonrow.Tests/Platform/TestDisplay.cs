@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
@@ -48,6 +49,47 @@ public sealed class TestDisplay : IDisposable
         Assert.Fail("Xvfb would not start on any free display");
         return null;
     }
+
+    /// <summary>
+    /// Asks a window to close as a window manager's close button does (WM_DELETE_WINDOW in a
+    /// WM_PROTOCOLS message to the window's own client), on a connection of the test's own.
+    /// </summary>
+    public void CloseWindow(ulong window)
+    {
+        nint display = XOpenDisplay(Name);
+        Assert.True(display != 0, "the X display " + Name + " does not answer");
+        try
+        {
+            var message = new XClientMessageEvent
+            {
+                type = ClientMessage, send_event = 1, window = window, format = 32,
+                message_type = XInternAtom(display, "WM_PROTOCOLS", 0), l0 = (long)XInternAtom(display, "WM_DELETE_WINDOW", 0),
+            };
+            Assert.True(XSendEvent(display, window, 0, 0, ref message) != 0, "the close message was not sent");
+            XSync(display, 0);
+        }
+        finally { XCloseDisplay(display); }
+    }
+
+    const int ClientMessage = 33;
+
+    // XClientMessageEvent inside the 192 bytes of an XEvent, as 64-bit Xlib lays it out.
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    struct XClientMessageEvent
+    {
+        [FieldOffset(0)] public int type;
+        [FieldOffset(16)] public int send_event;
+        [FieldOffset(32)] public ulong window;
+        [FieldOffset(40)] public ulong message_type;
+        [FieldOffset(48)] public int format;
+        [FieldOffset(56)] public long l0;
+    }
+
+    [DllImport("libX11.so.6")] static extern nint XOpenDisplay(string name);
+    [DllImport("libX11.so.6")] static extern int XCloseDisplay(nint display);
+    [DllImport("libX11.so.6")] static extern ulong XInternAtom(nint display, string name, int onlyIfExists);
+    [DllImport("libX11.so.6")] static extern int XSendEvent(nint display, ulong window, int propagate, long mask, ref XClientMessageEvent e);
+    [DllImport("libX11.so.6")] static extern int XSync(nint display, int discard);
 
     public static string FindOnPath(string name)
     {

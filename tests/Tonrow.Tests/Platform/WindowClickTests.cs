@@ -25,9 +25,8 @@ public sealed class WindowClickTests
         {
             using var xvfb = TestDisplay.Virtual();
             string display = xvfb.Name;
-            // Enough frames to outlast the clicks many times over; the program then ends by itself and
-            // writes its counts.
-            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--frames", "1800", "--data-dir", data);
+            // The program runs until its window is closed after the clicks, and then writes its counts.
+            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--data-dir", data);
             var game = program.Process;
             string Said() => File.Exists(Path.Combine(data, "tonrow.log")) ? File.ReadAllText(Path.Combine(data, "tonrow.log")) : "";
 
@@ -54,9 +53,11 @@ public sealed class WindowClickTests
             const int notches = 40;
             for (int i = 0; i < notches / 2; i++) clicks.AddRange(["click", "5", "sleep", "0.03", "click", "4", "sleep", i % 2 == 0 ? "0.005" : "0.05"]);
             Xdotool(display, clicks.ToArray());
-            Assert.False(game.HasExited, "the game ended before the clicks were all made; give it more frames");
+            Assert.False(game.HasExited, "the game ended before the clicks were all made:\n" + Said());
 
-            int exit = program.Exit(180_000);
+            // Its close comes after the clicks on the window's connection, so every one was read first.
+            xvfb.CloseWindow(ulong.Parse(window));
+            int exit = program.Exit(60_000);
             string log = Said();
             Assert.True(exit == 0, $"exit code {exit}:\n{program.Output}{program.Errors}");
 

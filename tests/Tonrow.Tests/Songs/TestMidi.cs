@@ -125,7 +125,7 @@ public static class TestMidi
     }
 }
 
-/// <summary>Where the repository and the shared source songs are, found from the test's own folder.</summary>
+/// <summary>Where the repository and the source songs are, found from the test's own folder.</summary>
 public static class SongPaths
 {
     public static string RepoRoot
@@ -138,7 +138,11 @@ public static class SongPaths
         }
     }
 
-    public static string SharedSongs => Path.GetFullPath(Path.Combine(RepoRoot, "..", "shared", "songs"));
+    /// <summary>
+    /// The piano scores the bundled songs are made from, copied into the repository beside the tests
+    /// (fixtures/songs, credits in its README) so that a clone with nothing beside it tests whole.
+    /// </summary>
+    public static string SharedSongs => Path.Combine(RepoRoot, "tests", "Tonrow.Tests", "fixtures", "songs");
 
     public static readonly string[] SharedSongFiles =
     {
