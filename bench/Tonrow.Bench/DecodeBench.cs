@@ -2,7 +2,8 @@ using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using NVorbis;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
 
 namespace Varnel.Tonrow.Bench;
 

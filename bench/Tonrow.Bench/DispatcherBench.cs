@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Ads;
 
 namespace Varnel.Tonrow.Bench;
 

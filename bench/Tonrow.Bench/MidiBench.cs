@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Bench;
 

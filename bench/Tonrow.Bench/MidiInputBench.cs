@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
-using Varnel.Platform;
+using Varnel.Platform.Midi;
 
 namespace Varnel.Tonrow.Bench;
 

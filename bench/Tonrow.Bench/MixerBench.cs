@@ -2,7 +2,9 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Jobs;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Bench;
 

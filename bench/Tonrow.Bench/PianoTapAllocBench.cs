@@ -1,7 +1,8 @@
 using BenchmarkDotNet.Attributes;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Bench;
 

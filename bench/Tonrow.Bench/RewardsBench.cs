@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Varnel.Platform;
+using Varnel.Tonrow.Rewards.Achievements;
 
 namespace Varnel.Tonrow.Bench;
 

@@ -1,6 +1,9 @@
 using BenchmarkDotNet.Attributes;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Bench;

@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Bench;
 

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Varnel.Platform;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Bench;

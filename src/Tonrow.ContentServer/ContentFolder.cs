@@ -1,6 +1,6 @@
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Microsoft.Win32.SafeHandles;
-using System.Runtime.InteropServices;
 
 namespace Varnel.Tonrow.ContentServer;
 

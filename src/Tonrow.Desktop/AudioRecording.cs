@@ -1,4 +1,4 @@
-using Varnel.Platform;
+using Varnel.Platform.Audio;
 
 namespace Varnel.Tonrow.Desktop;
 

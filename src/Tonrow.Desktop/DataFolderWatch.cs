@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
 
 namespace Varnel.Tonrow.Desktop;
 

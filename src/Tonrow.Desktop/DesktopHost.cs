@@ -1,5 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Desktop;
 

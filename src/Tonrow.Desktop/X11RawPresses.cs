@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Varnel.Platform;
 
 namespace Varnel.Tonrow.Desktop;
 

@@ -1,6 +1,16 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
-using Varnel.Utils;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow;
 
@@ -22,6 +32,7 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
+        BoardKeys.Install();
         MidiKeyboard.Start(Options.MidiIn);
         PlaceholderScene.Register();
         GameBoardScene.Register();
@@ -37,9 +48,29 @@ public static class GameBoot
             if (OpenSong(Options)) return;
         }
         // Without a song to play at once, the game starts as a player meets it: splash, then home.
-        GameInitializer.Boot(Options);
+        StartUp(Options);
         // A demo session: the robot closes the start-up popups, plays a song and comes home again.
         if (Options.Autoplay) SessionRobot.Create();
+    }
+
+    /// <summary>The screens of the start-up, home and rewards, each registered by its builder.</summary>
+    public static void RegisterScenes()
+    {
+        BootScene.Register();
+        SplashScene.Register();
+        MainMenuScene.Register();
+        HomeScene.Register();
+        SettingsScene.Register();
+        MessageBoxScene.Register();
+        ChooseLanguageScene.Register();
+        RewardScreens.Register();
+    }
+
+    /// <summary>The start-up a player meets: the screens registered, then the splash and the steps to home.</summary>
+    public static void StartUp(GameOptions options)
+    {
+        RegisterScenes();
+        GameInitializer.Boot(options);
     }
 
     /// <summary>
@@ -79,7 +110,7 @@ public static class GameBoot
     {
         string key = options.Play;
         if (File.Exists(key) || !(SongSources.BundledSongs().Exists(s => s.storeID == key) || OwnSongs.Contains(key))) return false;
-        GameInitializer.Boot(options);
+        StartUp(options);
         GameInitializer.EnteredGame += () =>
         {
             var song = GameHelperController.Instance.GetSongByKey(key);

@@ -1,6 +1,7 @@
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.ProfileWriting;
 

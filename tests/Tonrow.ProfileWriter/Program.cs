@@ -1,9 +1,16 @@
-using Varnel.Tonrow.ProfileWriting;
+
+namespace Varnel.Tonrow.ProfileWriting;
 
 // Tonrow.ProfileWriter DIR [SAVES]: the crash test's child (see ProfileWriter).
-if (args.Length < 1)
+static class Program
 {
-    Console.Error.WriteLine("usage: Tonrow.ProfileWriter DIR [SAVES]");
-    return 2;
+    public static int Main(string[] args)
+    {
+        if (args.Length < 1)
+        {
+            Console.Error.WriteLine("usage: Tonrow.ProfileWriter DIR [SAVES]");
+            return 2;
+        }
+        return ProfileWriter.Run(args[0], args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 0);
+    }
 }
-return ProfileWriter.Run(args[0], args.Length >= 2 && int.TryParse(args[1], out var n) ? n : 0);

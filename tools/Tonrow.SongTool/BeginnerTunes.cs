@@ -1,4 +1,5 @@
 using System.Globalization;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.SongTool;
 

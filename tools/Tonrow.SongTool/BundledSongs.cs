@@ -1,3 +1,7 @@
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
+
 namespace Varnel.Tonrow.SongTool;
 
 /// <summary>

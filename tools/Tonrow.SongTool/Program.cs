@@ -1,3 +1,10 @@
-using Varnel.Tonrow.SongTool;
 
-return SongToolMain.Run(args);
+namespace Varnel.Tonrow.SongTool;
+
+static class Program
+{
+    public static int Main(string[] args)
+    {
+        return SongToolMain.Run(args);
+    }
+}

@@ -1,5 +1,6 @@
 using OggVorbisEncoder;
 using Varnel.Platform;
+using Varnel.Platform.Audio;
 
 namespace Varnel.Tonrow.SongTool;
 

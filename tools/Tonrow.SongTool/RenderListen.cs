@@ -1,6 +1,9 @@
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.SongTool;
 

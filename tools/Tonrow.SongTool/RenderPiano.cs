@@ -1,6 +1,6 @@
 using System.Globalization;
 using MeltySynth;
-using Varnel.Platform;
+using Varnel.Platform.Tweening;
 
 namespace Varnel.Tonrow.SongTool;
 

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using MeltySynth;
+using Varnel.Platform;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.SongTool;
 

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The gold "Ad" tag every house advert carries, in the size its surface needs. The tag grows to
@@ -47,7 +48,7 @@ public sealed class AdBadge : MonoBehaviour
         fit.beside.Add(item);
     }
 
-    protected internal override void LateUpdate() => Fit();
+    protected override void LateUpdate() => Fit();
 
     void Fit()
     {

@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>A cross of two rounded strokes: the mark of an advert's close button.</summary>
 public sealed class AdCloseGlyph : Widget

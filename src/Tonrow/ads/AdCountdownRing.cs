@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// A round countdown: a faint track and a bright arc that runs clockwise from the top as

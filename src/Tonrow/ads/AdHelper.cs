@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>Questions other systems ask about adverts without holding the facade.</summary>
 public static class AdHelper

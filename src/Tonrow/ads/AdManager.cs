@@ -1,7 +1,9 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The one place the game asks for adverts. It walks its adapters in the configured priority and
@@ -71,7 +73,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         return a;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -79,7 +81,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         _ = MainThreadDispatcher.Instance;
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         TakeRemoteSettings();
@@ -89,7 +91,7 @@ public class AdManager : SingletonDontDestroyMono<AdManager>
         EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPrimary)
         {

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Ads;
+
 // The advert configuration as the remote settings deliver it (section "AdNetworkSetting").
 // Enumerations are written as numbers in the settings document.
 

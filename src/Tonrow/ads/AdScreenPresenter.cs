@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Flow.Navigation;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The presenter that puts adverts on the screen: the rewarded and the interstitial advert as

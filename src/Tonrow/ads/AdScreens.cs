@@ -1,8 +1,12 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// Puts the adverts and the prompts between games into the running game: the advert facade with

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// What the rewarded and the interstitial advert share: a full-screen dialog of the menu layer
@@ -44,7 +48,7 @@ public abstract class FullScreenAdDialog : Dialog
         Refresh(true);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (session == null || _dismissed) return;
         // The menu layer hands the back key only to a dialog above a menu or above another dialog;
@@ -114,7 +118,7 @@ public abstract class FullScreenAdDialog : Dialog
         else SceneObject.Destroy(gameObject);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (session != null)
         {

@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The picture of a house advert, drawn from shapes so it needs no image files. A song shows a

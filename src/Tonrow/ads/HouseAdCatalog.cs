@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 public enum HouseAdKind
 {

@@ -1,7 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// An adapter over one of our house services. It keeps the contract of every adapter: a request
@@ -53,18 +53,18 @@ public abstract class HouseAdNetwork : BaseAdNetwork
     protected virtual HouseAdUnit InterstitialUnit(bool isContainVideo) => null;
     protected virtual HouseAdUnit BannerUnit => null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         // On the main thread, before any service thread can exist.
         dispatcher = MainThreadDispatcher.Instance;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _service?.Tick(Time.unscaledDeltaTime);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _service?.Shutdown();
     }

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// How a house service behaves, set with the adapter in the scene: how often a load finds an advert

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// What puts adverts on the screen: a full-screen rewarded dialog with its countdown and a close

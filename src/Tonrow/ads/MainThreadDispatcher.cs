@@ -1,7 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// Hands work from the advertising services' threads to the main thread: a locked queue of actions,

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Ads;
+
 // The content of a native advert, as a house service delivers it; the native panel draws it.
 public partial class NativeAdAssets
 {
@@ -9,5 +11,5 @@ public partial class NativeAdAssets
     public string advertiser = "Tonrow";
     /// <summary>The promoted song's store id or background key, for the panel's picture and its tap.</summary>
     public string creativeKey = "";
-    public Varnel.Tonrow.HouseAdKind kind;
+    public HouseAdKind kind;
 }

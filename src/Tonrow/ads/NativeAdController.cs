@@ -1,7 +1,8 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The native panel's two house sources, tried in the configured native order. Each loads content
@@ -49,7 +50,7 @@ public sealed class NativeAdController : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.unscaledDeltaTime;
         for (int i = 0; i < _sources.Length; i++) _sources[i]?.Tick(dt);

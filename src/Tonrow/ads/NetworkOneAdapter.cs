@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The first house service: a rewarded unit, two interstitial units ("video" and "static", picked

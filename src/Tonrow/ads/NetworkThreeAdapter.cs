@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>
 /// The third house service: a rewarded unit, loaded when first asked for, and a banner loaded at

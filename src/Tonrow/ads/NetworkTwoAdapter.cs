@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Ads;
 
 /// <summary>How the second house service ends a shown advert.</summary>
 public enum ShowResult

@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Rewards.Daily;
+
+namespace Varnel.Tonrow.Analytics;
 
 /// <summary>The names of the analytics events and their parameters, as the game logs them.</summary>
 public static class AnalyticsEvents

@@ -2,9 +2,9 @@ using System.Buffers;
 using System.Globalization;
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Analytics;
 
 /// <summary>
 /// Our analytics: every event (name, parameters, time) is appended as one JSON line to

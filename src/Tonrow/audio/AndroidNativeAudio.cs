@@ -1,6 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// The low-latency sound pool (standing in for the phone's native one): sounds are decoded once

@@ -1,7 +1,8 @@
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// The low-level output of the piano notes: a numbered set of loaded sounds played with short
@@ -120,7 +121,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     {
         if (sfxPlayers == null) return;
         foreach (var s in sfxPlayers)
-            if (s != null && !s.IsDestroyed) { s.Stop(); SceneObject.DestroyComponentImmediate(s); }
+            if (s != null && !s.IsDestroyed) { s.Stop(); SceneObject.DestroyImmediate(s); }
     }
 
     /// <summary>Plays a sound now: volume -1 is the output's own volume, any other value a factor on it.</summary>
@@ -173,7 +174,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
     /// <summary>Sounds asked for with a delay and not started yet.</summary>
     public int PendingSounds => _pendingCount;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_pendingCount == 0) return;
         double now = Time.timeAsDouble;
@@ -253,7 +254,7 @@ public sealed class AudioManager : MonoSingleton<AudioManager>
         PlayerPrefs.Save();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (isInitialized && !bestPerformance) AndroidNativeAudio.releasePool();

@@ -1,4 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>On a button: its click plays <see cref="sound"/>, or the default click when none is set.</summary>
 public sealed class ButtonSound : MonoBehaviour
@@ -6,7 +10,7 @@ public sealed class ButtonSound : MonoBehaviour
     public AudioClip sound;
     Button _button;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         _button = GetComponent<Button>();
         if (_button == null) return;
@@ -23,7 +27,7 @@ public sealed class ButtonSound : MonoBehaviour
         else sm.PlaySoundButtonDefault();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         _button?.onClick.RemoveListener(OnClick);
     }

@@ -1,4 +1,6 @@
-using Varnel.Platform;
+using Varnel.Platform.Audio;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>A named group of interface sounds; a sound is found by its clip's name.</summary>
 public sealed class GameSoundData

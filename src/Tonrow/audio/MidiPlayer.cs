@@ -1,8 +1,11 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// Turns the notes of a played tile into piano sound: one sample per key, MIDI 21 to 108, loaded

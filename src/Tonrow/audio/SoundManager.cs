@@ -1,5 +1,10 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>
 /// The interface sounds and the background music, with a sound volume and a music volume kept in
@@ -58,7 +63,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
         return m;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -76,7 +81,7 @@ public sealed class SoundManager : SingletonDontDestroyMono<SoundManager>
                 if (g?.name != null) soundGameDict[g.name] = g;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (!_listening) return;

@@ -1,11 +1,14 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+
+namespace Varnel.Tonrow.Audio;
 
 /// <summary>The sound switch of the settings: on while the stored sound volume is above 0; off mutes sound and music.</summary>
 public sealed class ToggleSound : MonoBehaviour
 {
     public Toggle toggleSound;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         toggleSound ??= GetComponent<Toggle>();
         if (toggleSound == null) return;
@@ -22,7 +25,7 @@ public sealed class ToggleSound : MonoBehaviour
         else sm.Mute();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         toggleSound?.onValueChanged.RemoveListener(OnToggle);
     }

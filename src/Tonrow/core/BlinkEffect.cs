@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A glow over a held long tile that pulses while it plays.</summary>
 public class BlinkEffect : MonoBehaviour
@@ -32,7 +32,7 @@ public class BlinkEffect : MonoBehaviour
         if (glow != null) glow.visible = _playing;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_playing || glow == null) return;
         _t += Time.deltaTime;

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The background's moods, switched by triggers: the night look of a run ("Reset"), warmer tints as
@@ -38,7 +38,7 @@ public class BoardBackground : MonoBehaviour
         Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_t >= 1f) return;
         _t = MathF.Min(1f, _t + Time.deltaTime / blend);

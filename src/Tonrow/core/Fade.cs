@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A value eased towards a target over a duration; tiles keep one per faded part, so fades allocate nothing.</summary>
 internal struct Fade

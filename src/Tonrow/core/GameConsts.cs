@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>Switches shared by the run and the screens.</summary>
 public static class GameConsts

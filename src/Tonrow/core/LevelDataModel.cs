@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Core;
 
 /// <summary>What to play: the catalogue entry, its parsed notes and its tempo.</summary>
 [Serializable]

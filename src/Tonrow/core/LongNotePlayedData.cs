@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>Timing record of one long tile's hold.</summary>
 public class LongNotePlayedData

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The result of one parse of a Standard MIDI File.</summary>
 public class MidiData

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The bytes are not a Standard MIDI File the game can read: not SMF, cut short, SMPTE timing, or beyond our limits.</summary>
 public sealed class MidiFormatException : FormatException

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Midi;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// Plays the board from a MIDI keyboard. Each key is a finger of the touch input, as a lane key is
@@ -88,11 +90,11 @@ public sealed class MidiKeyboard : MonoBehaviour
         MidiLatencyProbe.Finish();
     }
 
-    protected internal override void Awake() => _inject = Inject;
-    protected internal override void OnEnable() => InputInjection.Add(_inject);
-    protected internal override void OnDisable() => InputInjection.Remove(_inject);
+    protected override void Awake() => _inject = Inject;
+    protected override void OnEnable() => InputInjection.Add(_inject);
+    protected override void OnDisable() => InputInjection.Remove(_inject);
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_instance == this)
         {

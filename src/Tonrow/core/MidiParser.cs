@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>Reads a Standard MIDI File into per-track note lists timed with the song's first tempo.</summary>
 public static class MidiParser

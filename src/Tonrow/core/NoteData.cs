@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>One note of a song track. Public fields: tile data holding notes is stored as JSON.</summary>
 [Serializable]

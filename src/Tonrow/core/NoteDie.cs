@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The red tile drawn where a wrong tap landed.</summary>
 public class NoteDie : MonoBehaviour

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// A long tile: the press plays its notes and scores 1; a hold carried to the tile's top adds the rest

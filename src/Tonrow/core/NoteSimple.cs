@@ -1,7 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// A plain tile: one tap plays its piano notes and scores 1. Positions are board units (the line root's
@@ -52,7 +53,7 @@ public class NoteSimple : MonoBehaviour
 
     protected Transform Tf => tf ??= transform;
 
-    protected internal override void Awake() => tf ??= transform;
+    protected override void Awake() => tf ??= transform;
 
     /// <summary>Caches the tile's parts; templates call it once the whole tile is built.</summary>
     public void RefreshParts()
@@ -201,7 +202,7 @@ public class NoteSimple : MonoBehaviour
         SetShown(!resting);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         if (spriteFade.Running && spriteFade.Tick(dt, ref _spriteAlpha)) SetSpriteAlpha(_spriteAlpha);

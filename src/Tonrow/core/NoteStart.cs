@@ -1,6 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Analytics;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The first tile of a run: tapping it starts the run. It plays nothing and scores nothing.</summary>
 public class NoteStart : NoteSimple

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The glow under a finger that holds a long tile. Its "show" switch fades it in and out.</summary>
 public class NoteTouchEffect : MonoBehaviour
@@ -18,7 +18,7 @@ public class NoteTouchEffect : MonoBehaviour
     public bool Show => _show;
     public float Level => _level;
 
-    protected internal override void Awake() => Apply();
+    protected override void Awake() => Apply();
 
     /// <summary>The animation's "show" parameter.</summary>
     public void SetShow(bool show)
@@ -27,7 +27,7 @@ public class NoteTouchEffect : MonoBehaviour
         if (show) { _t = 0; if (spriteRenderer != null) spriteRenderer.visible = true; if (halo != null) halo.visible = true; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float dt = Time.deltaTime;
         float target = _show ? 1f : 0f;

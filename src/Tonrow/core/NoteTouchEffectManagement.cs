@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>The pool of hold glows: one per held long tile, idle ones queued for reuse.</summary>
 public class NoteTouchEffectManagement

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A row of record marks (stars or crowns) that can be filled and faded.</summary>
 public class RecordView : MonoBehaviour
@@ -58,7 +58,7 @@ public class RecordView : MonoBehaviour
 
     bool _fadeOutHides;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!_fade.Running) return;
         _fade.Tick(Time.unscaledDeltaTime, ref widget);

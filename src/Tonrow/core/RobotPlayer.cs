@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// A robot player that plays through the real touch input, as a person would: it taps the start tile,
@@ -35,14 +35,14 @@ public class RobotPlayer : MonoBehaviour
     /// <summary>Taps made so far (start tile included).</summary>
     public int Taps { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         for (int i = 0; i < FINGERS; i++) _fingers[i] = new Finger { id = FIRST_ID + i };
         _inject = Inject;
     }
 
-    protected internal override void OnEnable() => InputInjection.Add(_inject);
-    protected internal override void OnDisable() => InputInjection.Remove(_inject);
+    protected override void OnEnable() => InputInjection.Add(_inject);
+    protected override void OnDisable() => InputInjection.Remove(_inject);
 
     void Inject(InputFrame frame)
     {

@@ -1,6 +1,10 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Achievements;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The run's calls into the systems around it, each a no-op while that system has not been set up

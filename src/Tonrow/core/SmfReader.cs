@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>What an SMF event is, as far as the game cares.</summary>
 public enum SmfEventKind : byte

@@ -1,7 +1,8 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The melody notes the tiles stand for: the notes of the song's tile track at each tile's start

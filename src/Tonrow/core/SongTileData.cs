@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A song's tile list as cached on disk or shipped with the game. Field order is the JSON key order.</summary>
 [Serializable]

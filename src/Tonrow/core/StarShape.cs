@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>A five-pointed star in world space: gold when filled, a dim outline colour when not.</summary>
 public sealed class StarShape : Renderer
@@ -28,7 +28,7 @@ public sealed class StarShape : Renderer
         return u;
     }
 
-    protected internal override void Draw(DrawList list, Camera cam, int layer)
+    protected override void Draw(DrawList list, Camera cam, int layer)
     {
         var c = filled ? fillColor : emptyColor;
         c.A *= alpha;

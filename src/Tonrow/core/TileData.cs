@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>One tile of a run. Field order is the order of the tile cache's JSON keys.</summary>
 [Serializable]

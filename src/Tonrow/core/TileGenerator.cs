@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// Turns a level's melody notes into tile records, one note group per step, and attaches the playback

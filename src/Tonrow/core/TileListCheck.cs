@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// Whether the board can play a tile list to its end. A cache file or a built-in list that fails this

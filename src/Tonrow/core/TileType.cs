@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>Kinds of tile, stored as their numbers. Only Normal and LongNote occur as a type; Normal, Dual and Big as a subtype.</summary>
 public enum TileType

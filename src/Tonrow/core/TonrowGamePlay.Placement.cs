@@ -1,7 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 // Placing the song's tiles on the board, one record at a time.
 public partial class TonrowGamePlay

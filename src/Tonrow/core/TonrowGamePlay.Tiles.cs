@@ -1,8 +1,8 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 // The tile list of a level: taking a level, using a ready list, generating one from the notes, and the
 // per-song cache. The run itself (states, speed, placing tiles on the board) is in TonrowGamePlay.cs.

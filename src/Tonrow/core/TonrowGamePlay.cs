@@ -1,8 +1,15 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>
 /// The rules of one run: its state, scroll speed and start ramp, score, star thresholds, the count of
@@ -338,7 +345,7 @@ public partial class TonrowGamePlay
 
     bool _pausedByFocus;
 
-    protected internal override void OnApplicationPause(bool paused)
+    protected override void OnApplicationPause(bool paused)
     {
         if (paused)
         {
@@ -354,7 +361,7 @@ public partial class TonrowGamePlay
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isInit) return;
         var b = Board;

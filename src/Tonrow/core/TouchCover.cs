@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Core;
 
 /// <summary>One finger's current touch as the board keeps it.</summary>
 public class TouchCover

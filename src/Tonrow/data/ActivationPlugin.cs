@@ -1,4 +1,6 @@
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Stands for the app's Android plug-in that the remote settings switch: it is created with no
@@ -25,7 +27,7 @@ public sealed class ActivationPlugin
     /// <summary>The plug-in as the game creates it: the activity first, then the request.</summary>
     public static ActivationPlugin Create()
     {
-        var p = new ActivationPlugin(Varnel.Tonrow.DataSettings.ActivationPluginClass);
+        var p = new ActivationPlugin(DataSettings.ActivationPluginClass);
         p.Call("SetActivity", "currentActivity");
         return p;
     }

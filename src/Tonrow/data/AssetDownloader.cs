@@ -1,9 +1,11 @@
 using System.Collections;
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Fetches remote files for the game and, on request, keeps a copy in the data folder so that the

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Data;
+
 /// <summary>The named counters of the run in progress (score, stars, ...), cleared when a run resets.</summary>
 public static class Counter
 {

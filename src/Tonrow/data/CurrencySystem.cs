@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The balance of each currency, kept in the preference store under the currency's name

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>The data code's debug lines, printed only while the game manager's printDebug is on (the default).</summary>
 public static class DataLog

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Where the game's data comes from and the secrets it shares with the content server. Every

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>What the download cache holds: one entry per URL, exactly as the caller gave it.</summary>
 public class DownloadedAssetDatabase

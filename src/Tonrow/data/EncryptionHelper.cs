@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Password-based AES-256-CBC (PKCS#7) over UTF-16LE text. The key is the first 32 bytes of

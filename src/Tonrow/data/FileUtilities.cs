@@ -3,7 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Every file the game keeps goes through here: short names become paths in the persistent data

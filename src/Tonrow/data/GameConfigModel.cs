@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The game configuration (built-in "config", or refreshed from the configuration endpoint). Field

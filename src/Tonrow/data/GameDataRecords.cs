@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 // The small JSON records of the game data files.
 

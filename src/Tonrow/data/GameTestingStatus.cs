@@ -1,4 +1,6 @@
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>Switches for test builds: keep the scene's advert configuration, always fetch the settings, disable the plug-in's adverts.</summary>
 public class GameTestingStatus : SingletonDontDestroyMonoAuto<GameTestingStatus>
@@ -7,7 +9,7 @@ public class GameTestingStatus : SingletonDontDestroyMonoAuto<GameTestingStatus>
     public bool IsTestingRemote;
     public bool IsDisableOutAds;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsDisableOutAds) return;
         try { ActivationPlugin.Create().Call("DisableAds"); }

@@ -1,8 +1,8 @@
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>The best result per song, kept in the profile, and the sums of stars (up to 3 a song) and crowns.</summary>
 public class HighScoreManager : MonoSingleton<HighScoreManager>
@@ -27,7 +27,7 @@ public class HighScoreManager : MonoSingleton<HighScoreManager>
         RefreshMetric();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (isInit && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.UserPlayRecordChanged, OnUserPlayRecordChanged);

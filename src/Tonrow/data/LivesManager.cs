@@ -1,8 +1,9 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Tonrow;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The player's lives and the clock that refills them: one life every <c>secondsPerLife</c> up to
@@ -20,7 +21,7 @@ public class LivesManager : MonoSingleton<LivesManager>
     public LivesTiming timingInstance;
     public bool isCountingDown;
     public int secondsRemaining;
-    public readonly MessageBus.Message timeCountDownMessage = new(MessageBus.MessageBusType.TimeLifeCountDown);
+    public readonly Message timeCountDownMessage = new(MessageBusType.TimeLifeCountDown);
     RoutineHandle _countdown;
     bool _subscribed;
 
@@ -43,16 +44,16 @@ public class LivesManager : MonoSingleton<LivesManager>
         SetupCountdown();
         if (!_subscribed)
         {
-            MessageBus.MessageBus.Instance.Subscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+            MessageBus.Instance.Subscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
             _subscribed = true;
         }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
-        if (_subscribed && MessageBus.MessageBus.HasInstance)
-            MessageBus.MessageBus.Instance.Unsubscribe(MessageBus.MessageBusType.LifeChanged, OnUserLifeChanged);
+        if (_subscribed && MessageBus.HasInstance)
+            MessageBus.Instance.Unsubscribe(MessageBusType.LifeChanged, OnUserLifeChanged);
     }
 
     public int CurrentLife => Profile.CurrentLife;
@@ -124,14 +125,14 @@ public class LivesManager : MonoSingleton<LivesManager>
                 timeCountDownMessage.data = 0;
                 _countdown = null;
                 IncreaseLife(1);
-                MessageBus.MessageBus.Annouce(timeCountDownMessage);
+                MessageBus.Annouce(timeCountDownMessage);
                 yield break;
             }
-            MessageBus.MessageBus.Annouce(timeCountDownMessage);
+            MessageBus.Annouce(timeCountDownMessage);
         }
     }
 
-    public void OnUserLifeChanged(MessageBus.Message message)
+    public void OnUserLifeChanged(Message message)
     {
         if (CurrentLife < MaxLife && !isCountingDown) StartCountDown(SecondsPerLife);
     }

@@ -1,5 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>The remote settings cache in the preference store: the last document (still encrypted) and when it came.</summary>
 public class ModulePlayerPrefManager : Singleton<ModulePlayerPrefManager>

@@ -1,9 +1,9 @@
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Holds the player profile (<see cref="UserDataModel"/>, the file "user_data") and gives access to
@@ -44,7 +44,7 @@ public class ProfileHelper : MonoSingleton<ProfileHelper>
         Helpers.CallbackWithValue(onInitializeCompleted, true);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (_subscribed && MessageBus.HasInstance) MessageBus.Instance.Unsubscribe(MessageBusType.AchievementDataChanged, OnAchivementDataChanged);

@@ -2,6 +2,8 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Data;
+
 /// <summary>A source of the remote settings document: fetches it and keeps its sections by key.</summary>
 public class RemoteServerBase : MonoBehaviour
 {

@@ -2,8 +2,9 @@ using System.Collections;
 using System.Security.Cryptography;
 using System.Text;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The game's own settings endpoint: posts the app's identity as the form field "data", receives

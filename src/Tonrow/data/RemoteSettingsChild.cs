@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// A component that reads the remote settings: told each time a document has been loaded, and at
@@ -6,17 +9,17 @@ using Varnel.Platform;
 /// </summary>
 public class RemoteSettingsChild : MonoBehaviour
 {
-    protected internal override void Awake()
+    protected override void Awake()
     {
         EventManager.Instance.AddListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded, true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (RemoteSettingsManager.Instance is { IsRemoteLoaded: true }) OnRemoteConfigLoaded();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(HandleRemoteConfigLoaded);
     }

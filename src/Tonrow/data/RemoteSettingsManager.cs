@@ -1,7 +1,10 @@
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// Owns the tunable values of the remote settings document. Each section keeps its built-in
@@ -28,7 +31,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     /// <summary>The common settings in force, the defaults when there is no manager.</summary>
     public static GameCommonSettings CommonSettings => Instance?.GameCommonSettings ?? DefaultCommon;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -36,7 +39,7 @@ public class RemoteSettingsManager : SingletonDontDestroyMono<RemoteSettingsMana
     }
 
     // The fetcher is set on the component after it is added (scene data), so fetching waits for Start.
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         if (remoteServer == null)

@@ -1,11 +1,13 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Data;
+
 // The records of the remote settings document. Field names are the document's keys.
 
 /// <summary>What the game tells the settings endpoint about itself.</summary>
 public class RemoteClientData
 {
-    public string appid = Varnel.Tonrow.DataSettings.AppId;
+    public string appid = DataSettings.AppId;
     public string version = Application.version;
 }
 

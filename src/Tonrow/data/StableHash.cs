@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// A 32-bit FNV-1a hash over the UTF-16 code units of a text. Unlike string.GetHashCode it is the

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>
 /// The store catalogue: the game's CSV (<see cref="Csv"/>) whose record 0 names the columns; their

@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Core;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>The store catalogue: every song sits in exactly one of the three lists.</summary>
 public class StoreDataModel

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Varnel.Platform;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>One song as a row of the store catalogue CSV, in the catalogue's column order.</summary>
 public static class StoreRow

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Data;
 
 /// <summary>Unix time stamps (seconds since 1970-01-01 UTC) to and from date-times, and the clock the lives run on.</summary>
 public static class TimeHelper

@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Data;
 
 /// <summary>Holds the "VadodOvorSettings" section: the prompt rhythm, the end-of-game coins and the revive price.</summary>
 public class VadodOvorSettingsManager : RemoteSettingsChild
@@ -23,13 +26,13 @@ public class VadodOvorSettingsManager : RemoteSettingsChild
     /// <summary>The settings in force: the loaded ones, or the built-in defaults when there is no manager.</summary>
     public static VadodOvorSettings Current => Instance?.settings ?? Defaults;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (s_Instance == null || s_Instance.IsDestroyed) s_Instance = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         base.OnDestroy();
         if (s_Instance == this) s_Instance = null;

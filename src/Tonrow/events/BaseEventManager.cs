@@ -1,6 +1,8 @@
 using System;
 using System.Collections.Generic;
 
+namespace Varnel.Tonrow.Events;
+
 /// <summary>Marker of a typed game event. The event object's exact class is the key its listeners are found by.</summary>
 public interface IEventParameterBase { }
 

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Events;
+
 /// <summary>
 /// The typed game event bus: a scene group (its own tables), emptied whenever a scene unloads, and a
 /// persistent group that keeps its listeners until they are removed.

@@ -1,5 +1,6 @@
-// Value types carried by game events. Partial so that the systems that own them can add members
-// in their own files.
+namespace Varnel.Tonrow.Events;
+
+// Value types carried by game events.
 
 /// <summary>The balances the game keeps; the older screens call coins diamonds.</summary>
 public enum CurrencyType
@@ -14,6 +15,3 @@ public enum VolumeType
     Sound = 0,
     Music = 1,
 }
-
-/// <summary>The content of a native advert as its network delivered it.</summary>
-public partial class NativeAdAssets { }

@@ -1,3 +1,7 @@
+using Varnel.Tonrow.Ads;
+
+namespace Varnel.Tonrow.Events;
+
 // The typed game events. Each is raised with a fresh or a kept object whose fields the raiser sets.
 
 /// <summary>A tile was played correctly (the combo labels count it).</summary>

@@ -1,8 +1,9 @@
 using System.Collections;
 using System.Diagnostics;
 using Varnel.Platform;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Utils.MessageBus;
+namespace Varnel.Tonrow.Events;
 
 /// <summary>Kinds of message of the older core. Values not used by the game are declared all the same.</summary>
 public enum MessageBusType

@@ -1,4 +1,7 @@
-using Varnel.Tonrow;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Gifts;
+
+namespace Varnel.Tonrow.Rewards;
 
 /// <summary>What the home screen opens with, in this order: the first-start popup, then the start-up bonus, then the daily reward.</summary>
 public readonly struct HomeRewardsPlan

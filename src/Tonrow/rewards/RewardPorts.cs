@@ -1,8 +1,14 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards;
 
 // Where the rewards meet the adverts, analytics and screens. The reward logic only asks and tells
 // through these, so that it runs (and is tested) headless; the screens and the advert facade plug in.

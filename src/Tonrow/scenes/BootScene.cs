@@ -1,4 +1,9 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -8,7 +13,7 @@ namespace Varnel.Tonrow.Scenes;
 /// </summary>
 public static class BootScene
 {
-    public const string Name = "ScenesManager";
+    public static readonly string Name = ProjectConstants.Scenes.ScenesManager.ToString();
 
     public static void Register() => SceneSystem.Register(Name, Build);
 

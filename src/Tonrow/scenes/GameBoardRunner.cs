@@ -1,6 +1,13 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -34,7 +41,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         parts.pause.buttonHome.GetComponentInChildren<Label>(true).Localize("pause_quit");
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var gp = _parts.gameplay;
         if (_request?.level == null)
@@ -50,7 +57,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         else gp.PrepareTileData(null, StartNewGame, OnPrepareError);
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (_parts?.gameplay != null) _parts.gameplay.OnGameOver -= OnGameOver;
     }
@@ -166,7 +173,7 @@ public sealed class GameBoardRunner : MonoBehaviour
     /// <summary>Plays the same song again from its start.</summary>
     public void Replay() => SceneSystem.Load(GameBoardScene.Name);
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var r = _parts?.result;
         if (r != null && r.root.activeSelf && Input.GetKeyDown(Key.Enter)) r.primary.Click();

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -47,7 +53,7 @@ public sealed class GameBoardParts
 /// </summary>
 public static class GameBoardScene
 {
-    public const string Name = "GameBoard";
+    public const string Name = ProjectConstants.GAME_BOARD_SCENE;
     public const int HUD_LAYER = 5;
 
     /// <summary>Board units: the four columns fill the view's width exactly.</summary>

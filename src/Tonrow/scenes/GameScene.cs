@@ -1,5 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Run;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -75,7 +79,7 @@ public static class GameScene
         public PauseCard pause;
         public SceneObject panel;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var gp = controller.gamelogic;
             // A listened song goes on by itself: there is no tap to ask for; under the pause card neither.
@@ -89,7 +93,7 @@ public static class GameScene
     sealed class ListenWhenStarted : MonoBehaviour
     {
         public MainGameSceneController controller;
-        protected internal override void Update()
+        protected override void Update()
         {
             var start = controller.board.StartTile;
             if (!controller.RunStarted || start == null || start.IsLoading) return;
@@ -102,7 +106,7 @@ public static class GameScene
     sealed class AutoplayWhenStarted : MonoBehaviour
     {
         public MainGameSceneController controller;
-        protected internal override void Update()
+        protected override void Update()
         {
             if (!controller.RunStarted || SessionRobot.LettingTilesGo || GetComponent<RobotPlayer>() != null) return;
             gameObject.AddComponent<RobotPlayer>();

@@ -1,7 +1,5 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Scenes;
 

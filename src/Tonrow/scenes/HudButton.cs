@@ -33,7 +33,7 @@ public sealed class HudButton : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var touches = Input.Touches;
         for (int i = 0; i < touches.Length; i++)
@@ -51,5 +51,5 @@ public sealed class HudButton : MonoBehaviour
         transform.localScale = new Vector3(s, s, 1);
     }
 
-    protected internal override void OnDisable() => _finger = -1;
+    protected override void OnDisable() => _finger = -1;
 }

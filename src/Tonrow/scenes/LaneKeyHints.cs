@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -44,17 +45,17 @@ public sealed class LaneKeyHints : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         var touches = Input.Touches;
         for (int i = 0; i < touches.Length; i++)
-            if (touches[i].phase == TouchPhase.Began && touches[i].fingerId >= 1 && touches[i].fingerId <= Input.SpaceFinger)
+            if (touches[i].phase == TouchPhase.Began && touches[i].fingerId >= BoardKeys.LaneFinger(0) && touches[i].fingerId <= BoardKeys.StartFinger)
                 _lastKey = Time.unscaledTime;
 
         _alpha = Mathf.MoveTowards(_alpha, Target(), FADE_PER_SECOND * Time.unscaledDeltaTime);
         for (int lane = 0; lane < faces.Count; lane++)
         {
-            bool held = Input.GetKey(Input.LaneKeys[lane]);
+            bool held = Input.GetKey(BoardKeys.Lanes[lane]);
             faces[lane].color = held ? FaceLit : Face;
             // A held key shows even when the hint has faded, as the key's answer.
             float a = held ? MathF.Max(_alpha, PLAYING_ALPHA) : _alpha;
@@ -77,7 +78,7 @@ public sealed class LaneKeyHints : MonoBehaviour
             float x = lane * (i + 0.5f);
             var face = BoardKit.Rect("Key" + i, go, x, y, 128, 128, Face, null, 26, 8, new Vector2(0.5f, 0.5f));
             face.gradientBottom = Face;
-            var letter = BoardKit.Text("Letter" + i, go, x, y + 2, Input.LaneKeys[i].ToString(), 74, Color.White, TextAlign.Center, 9);
+            var letter = BoardKit.Text("Letter" + i, go, x, y + 2, BoardKeys.Lanes[i].ToString(), 74, Color.White, TextAlign.Center, 9);
             face.visible = letter.visible = false;
             hints.faces.Add(face);
             hints.letters.Add(letter);

@@ -8,7 +8,7 @@ public sealed class LetterboxMask : Renderer
     public Color color = Color.FromRgb(0x05050B);
     public override bool IsScreenSpace => true;
 
-    protected internal override void Draw(DrawList list, Camera camera, int layer)
+    protected override void Draw(DrawList list, Camera camera, int layer)
     {
         var v = Screen.ViewRect;
         float w = Screen.width, h = Screen.height;

@@ -19,7 +19,7 @@ public sealed class LoadingSpinner : MonoBehaviour
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         _t += Time.deltaTime * speed;
         for (int i = 0; i < dots.Count; i++)

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Popups;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -32,7 +35,7 @@ public static class NoticeScene
     {
         public Action onClose;
 
-        protected internal override void Update()
+        protected override void Update()
         {
             if (Input.GetKeyDown(Key.Escape) || Input.GetKeyDown(Key.Enter)) onClose?.Invoke();
         }

@@ -1,5 +1,11 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Run;
 
 namespace Varnel.Tonrow.Scenes;
 

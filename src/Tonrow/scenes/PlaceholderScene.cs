@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -98,13 +100,13 @@ public static class PlaceholderScene
         const float Speed = 620f;
         SpriteRenderer _body;
 
-        protected internal override void Start()
+        protected override void Start()
         {
             _body = GetComponent<SpriteRenderer>();
             transform.localPosition = new Vector3(405, 1200, 0);
         }
 
-        protected internal override void Update()
+        protected override void Update()
         {
             var p = transform.localPosition;
             p.Y -= Speed * Time.deltaTime;

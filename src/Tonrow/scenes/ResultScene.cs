@@ -1,5 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Run;
 
 namespace Varnel.Tonrow.Scenes;
 

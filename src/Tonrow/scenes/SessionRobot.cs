@@ -1,5 +1,16 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -40,9 +51,9 @@ public sealed class SessionRobot : MonoBehaviour
         return robot;
     }
 
-    protected internal override void Awake() => _inject = Inject;
-    protected internal override void OnEnable() => InputInjection.Add(_inject);
-    protected internal override void OnDisable() => InputInjection.Remove(_inject);
+    protected override void Awake() => _inject = Inject;
+    protected override void OnEnable() => InputInjection.Add(_inject);
+    protected override void OnDisable() => InputInjection.Remove(_inject);
 
     void Inject(InputFrame frame)
     {
@@ -82,7 +93,7 @@ public sealed class SessionRobot : MonoBehaviour
         Log.Info($"[SessionRobot] stopped at {where}, frame {Time.frameCount}");
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Done || stopAt is not ("continue" or LostAtPregame)) return;
         // A lost run: the robot player stops tapping after a while.

@@ -1,4 +1,8 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
 
 namespace Varnel.Tonrow.Scenes;
 

@@ -1,6 +1,9 @@
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Scenes;
 

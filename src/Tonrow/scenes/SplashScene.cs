@@ -1,5 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Scenes;
 

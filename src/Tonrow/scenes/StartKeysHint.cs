@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -14,11 +15,11 @@ public sealed class StartKeysHint : MonoBehaviour
     bool? _midi;
 
     /// <summary>The lane keys as the player reads them, "D F J K".</summary>
-    public static string LaneKeys => string.Join(" ", Input.LaneKeys);
+    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes);
 
-    protected internal override void OnEnable() => _midi = null;
+    protected override void OnEnable() => _midi = null;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         bool midi = MidiKeyboard.IsConnected;
         if (_midi == midi) return;

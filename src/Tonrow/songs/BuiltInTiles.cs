@@ -1,4 +1,7 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// The built-in tile list of a song: the song file read and sorted as the game scene does, tiles made by

@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// Finds the tune a listener would sing in a file of several instruments: the part that sounds most

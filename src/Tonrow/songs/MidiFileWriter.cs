@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// Writes a format-1 Standard MIDI File. At equal ticks, meta events come first, then note-offs, then

@@ -1,4 +1,6 @@
-namespace Varnel.Tonrow;
+using Varnel.Tonrow.Core;
+
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// An ordinary MIDI file read for import: every pitched note in its part (track, channel, instrument),

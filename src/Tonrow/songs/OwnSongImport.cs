@@ -1,7 +1,9 @@
 using System.Globalization;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// One of the player's files made into a song, or the reason it is not one. It reads the file (after

@@ -1,8 +1,9 @@
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// The player's own songs: MIDI files dropped on the window (or named by --add-song) made into songs.

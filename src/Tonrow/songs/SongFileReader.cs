@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Microsoft.Win32.SafeHandles;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// Reads a player's song file whole. Only a regular file is read: a pipe with no writer would wait for

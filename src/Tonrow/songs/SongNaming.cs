@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Varnel.Tonrow.Data;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// What a player's MIDI file is called in the game: its title from the file's track name (else the

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Utils;
 
 /// <summary>Tagged log lines: "[" tag "] " message.</summary>
 public static class HLog

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Utils;
 
 /// <summary>Optional callbacks are called only when set.</summary>
 public static class Helpers

@@ -1,6 +1,6 @@
 using Varnel.Platform;
 
-namespace Varnel.Utils;
+namespace Varnel.Tonrow.Utils;
 
 /// <summary>
 /// Found in the loaded scenes; created on an object named after T when none exists, and that
@@ -35,12 +35,12 @@ public abstract class MonoSingleton<T> : MonoBehaviour where T : MonoSingleton<T
 
     public static bool HasInstance => s_Instance != null && !s_Instance.IsDestroyed;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (s_Instance == null) { s_Instance = (T)this; s_IsCreated = true; }
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_Instance == this) { s_Instance = null; s_IsCreated = false; }
     }
@@ -63,8 +63,8 @@ public abstract class SingletonMono<T> : MonoBehaviour where T : SingletonMono<T
 
     public static bool HasInstance => s_Instance != null && !s_Instance.IsDestroyed;
 
-    protected internal override void Awake() { if (s_Instance == null || s_Instance.IsDestroyed) s_Instance = (T)this; }
-    protected internal override void OnDestroy() { if (s_Instance == this) s_Instance = null; }
+    protected override void Awake() { if (s_Instance == null || s_Instance.IsDestroyed) s_Instance = (T)this; }
+    protected override void OnDestroy() { if (s_Instance == this) s_Instance = null; }
 }
 
 /// <summary>
@@ -90,7 +90,7 @@ public abstract class SingletonDontDestroyMono<T> : MonoBehaviour where T : Sing
     /// <summary>False on a duplicate that is destroying itself; subclasses return early then.</summary>
     protected bool IsPrimary { get; private set; }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (s_Instance != null && !s_Instance.IsDestroyed && s_Instance != this)
         {
@@ -103,7 +103,7 @@ public abstract class SingletonDontDestroyMono<T> : MonoBehaviour where T : Sing
         SceneObject.DontDestroyOnLoad(gameObject);
     }
 
-    protected internal override void OnDestroy() { if (s_Instance == this) s_Instance = null; }
+    protected override void OnDestroy() { if (s_Instance == this) s_Instance = null; }
 }
 
 /// <summary>As <see cref="SingletonDontDestroyMono{T}"/>, but creates an object named after T at the origin when none exists.</summary>

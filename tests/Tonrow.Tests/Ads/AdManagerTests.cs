@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Ads;
 

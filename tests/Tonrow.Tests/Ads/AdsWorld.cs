@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Ads;

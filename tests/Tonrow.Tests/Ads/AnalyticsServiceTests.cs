@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Varnel.Platform;
+using Varnel.Tonrow.Analytics;
 
 namespace Varnel.Tonrow.Tests.Ads;
 

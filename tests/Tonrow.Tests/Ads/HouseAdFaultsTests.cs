@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Ads;
+
 namespace Varnel.Tonrow.Tests.Ads;
 
 /// <summary>The house services' seeded faults: refusals, failures on screen and stalled reports, as the game meets them.</summary>

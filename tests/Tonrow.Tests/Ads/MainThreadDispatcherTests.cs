@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
 using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Ads;

@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Tests.Ads;
 

@@ -1,5 +1,10 @@
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Tests.Ads;
 

@@ -1,5 +1,6 @@
 using NVorbis;
 using Varnel.Platform;
+using Varnel.Platform.Audio;
 
 namespace Varnel.Tonrow.Tests.Audio;
 

@@ -1,4 +1,4 @@
-using Varnel.Platform;
+using Varnel.Platform.Audio;
 using Varnel.Tonrow.SongTool;
 
 namespace Varnel.Tonrow.Tests.Audio;

@@ -1,5 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Tests.Audio;
 

@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Desktop;
 
 namespace Varnel.Tonrow.Tests.Audio;

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
-using Varnel.Platform;
+using Varnel.Platform.Audio;
 using Varnel.Tonrow.Desktop;
 
 namespace Varnel.Tonrow.Tests.Audio;

@@ -1,5 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Audio;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
 
 namespace Varnel.Tonrow.Tests.Audio;
 

@@ -1,6 +1,6 @@
 using System.Text;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
 
 namespace Varnel.Tonrow.Tests.Data;
 

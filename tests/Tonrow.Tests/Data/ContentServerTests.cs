@@ -1,6 +1,8 @@
 using System.Net;
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.SongTool;
 
 namespace Varnel.Tonrow.Tests.Data;
@@ -40,15 +42,15 @@ public class ContentServerTests
             Assert.StartsWith("{server}/songfiles/", served[i].songURL);
             Assert.Equal(builtIn[i].songURL.Replace("builtin:songfiles/", "{server}/songfiles/"), served[i].songURL);
             served[i].songURL = builtIn[i].songURL;
-            Assert.Equal(Varnel.Utils.FileUtilities.SerializeObject(builtIn[i]), Varnel.Utils.FileUtilities.SerializeObject(served[i]));
+            Assert.Equal(FileUtilities.SerializeObject(builtIn[i]), FileUtilities.SerializeObject(served[i]));
             var name = Path.GetFileName(builtIn[i].songURL);
             Assert.Equal(Resources.LoadBytes("songfiles/" + Path.GetFileNameWithoutExtension(name)), File.ReadAllBytes(Path.Combine(content, "songfiles", name)));
         }
-        var config = Varnel.Utils.FileUtilities.DeserializeObjectFromText<GameConfigModel>(File.ReadAllText(Path.Combine(content, "config")));
-        var builtInConfig = Varnel.Utils.FileUtilities.DeserializeObjectFromText<GameConfigModel>(Resources.LoadText("config"));
+        var config = FileUtilities.DeserializeObjectFromText<GameConfigModel>(File.ReadAllText(Path.Combine(content, "config")));
+        var builtInConfig = FileUtilities.DeserializeObjectFromText<GameConfigModel>(Resources.LoadText("config"));
         Assert.Equal("{server}/store", config.storeDataURL);
         config.storeDataURL = builtInConfig.storeDataURL;
-        Assert.Equal(Varnel.Utils.FileUtilities.SerializeObject(builtInConfig), Varnel.Utils.FileUtilities.SerializeObject(config));
+        Assert.Equal(FileUtilities.SerializeObject(builtInConfig), FileUtilities.SerializeObject(config));
     }
 
     [Fact]

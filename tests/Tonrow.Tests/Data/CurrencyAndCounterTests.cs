@@ -1,5 +1,6 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Data;
 

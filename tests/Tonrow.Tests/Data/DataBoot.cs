@@ -1,5 +1,5 @@
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Data;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Data;
 

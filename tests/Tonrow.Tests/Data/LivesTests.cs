@@ -1,4 +1,5 @@
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Tests.Data;
 
@@ -44,7 +45,7 @@ public class LivesTests
         var lm = Launch(w, 3, 290, secondsPerLife: 300);
         Assert.Equal(10, lm.secondsRemaining);
         var ticks = new List<int>();
-        Varnel.Utils.MessageBus.MessageBus.Instance.Subscribe(Varnel.Utils.MessageBus.MessageBusType.TimeLifeCountDown, m => ticks.Add((int)m.data));
+        MessageBus.Instance.Subscribe(MessageBusType.TimeLifeCountDown, m => ticks.Add((int)m.data));
 
         TimeHelper.UtcNowProvider = () => Now.AddSeconds(10);
         w.Frames(4 * 10 + 4, step: 0.25); // ten seconds of real time, and the frames the bus needs

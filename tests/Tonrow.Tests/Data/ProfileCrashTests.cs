@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.ProfileWriting;
 using Varnel.Tonrow.Tests.Platform;
 using Xunit.Abstractions;

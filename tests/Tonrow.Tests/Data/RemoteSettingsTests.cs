@@ -1,8 +1,11 @@
 using System.Net;
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.ContentServer;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Data;
 

@@ -1,5 +1,8 @@
 using System.Text.Json;
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Platform;
 using Xunit.Abstractions;
 

@@ -1,5 +1,6 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 
 namespace Varnel.Tonrow.Tests.Data;
 

@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Data;
+
 namespace Varnel.Tonrow.Tests.Data;
 
 public class StoreCsvTests

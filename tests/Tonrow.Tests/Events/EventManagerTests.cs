@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Events;

@@ -1,6 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Tests.Platform;
-using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Events;
 

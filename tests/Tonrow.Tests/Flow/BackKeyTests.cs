@@ -1,4 +1,8 @@
-using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

@@ -1,6 +1,10 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Tests.Platform;
-using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Flow;
 
@@ -20,7 +24,7 @@ public sealed class FlowWorld : IDisposable
     {
         _onLog = (level, line) => { if (level == LogLevel.Error) lock (Errors) Errors.Add(line); };
         Log.LineWritten += _onLog;
-        GameInitializer.RegisterScenes();
+        GameBoot.RegisterScenes();
         RegisterIfMissing("MainGame");
         RegisterIfMissing("ResultUI");
     }
@@ -51,7 +55,7 @@ public sealed class FlowWorld : IDisposable
     /// <summary>The program's own start: the first scene, then the splash and the start-up.</summary>
     public void Boot()
     {
-        GameInitializer.Boot(new GameOptions());
+        GameBoot.StartUp(new GameOptions());
         Package = SSSceneManager.Instance;
     }
 

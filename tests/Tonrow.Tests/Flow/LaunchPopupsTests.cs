@@ -1,4 +1,8 @@
-using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

@@ -1,5 +1,9 @@
 using Varnel.Platform;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

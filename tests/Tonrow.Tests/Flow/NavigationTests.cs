@@ -1,7 +1,12 @@
-using ProjectConstants;
 using Varnel.Platform;
-using Varnel.Utils.MessageBus;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
+using static Varnel.Tonrow.Flow.Navigation.ProjectConstants;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

@@ -1,6 +1,9 @@
 using Varnel.Platform;
-using Varnel.Utils;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Settings;
+using Varnel.Tonrow.Flow.Startup;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
 
 namespace Varnel.Tonrow.Tests.Flow;
 

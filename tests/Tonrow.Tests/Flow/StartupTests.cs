@@ -1,6 +1,11 @@
-using Varnel.Utils;
-using Varnel.Platform;
-using Scn = ProjectConstants.Scenes;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Startup;
+using Scn = Varnel.Tonrow.Flow.Navigation.ProjectConstants.Scenes;
 
 namespace Varnel.Tonrow.Tests.Flow;
 
@@ -109,7 +114,7 @@ public class StartupTests
 
         // Closed while the splash was still loading.
         w.World.Restart();
-        GameInitializer.RegisterScenes();
+        GameBoot.RegisterScenes();
         w.Boot();
         Assert.True(w.StepUntil(() => AtHome(w), 10));
         Assert.Equal(2, NumStartOnDisk());

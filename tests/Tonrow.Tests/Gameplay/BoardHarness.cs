@@ -1,5 +1,9 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Platform;
 using Varnel.Tonrow.Tests.Songs;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Songs;
 
@@ -150,7 +152,7 @@ public class BoardTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-            var key = Input.LaneKeys[h.NextTile.indexColumn];
+            var key = BoardKeys.Lanes[h.NextTile.indexColumn];
             h.Backend.SetKey(key, true);
             h.World.Step();
             h.Backend.SetKey(key, false);
@@ -163,7 +165,7 @@ public class BoardTests
         var next = h.NextTile;
         int before = h.Board.listNoteActive[h.Board.listNoteActive.IndexOf(next) - 1].indexColumn;
         int lane = Enumerable.Range(0, 4).First(c => c != next.indexColumn && c != before);
-        h.Backend.SetKey(Input.LaneKeys[lane], true);
+        h.Backend.SetKey(BoardKeys.Lanes[lane], true);
         h.World.Step();
         Assert.Equal(TonrowGamePlay.GameState.GameOver, h.State);
     }
@@ -178,7 +180,7 @@ public class BoardTests
         for (int i = 0; i < 3; i++)
         {
             Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-            h.Backend.QuickKey(Input.LaneKeys[h.NextTile.indexColumn]);
+            h.Backend.QuickKey(BoardKeys.Lanes[h.NextTile.indexColumn]);
             h.World.Step(2);
         }
         Assert.Equal(3, h.Gameplay.Score);
@@ -231,7 +233,7 @@ public class BoardTests
 
         // A key played: a faint hint comes back for the keyboard player.
         Assert.True(h.World.StepUntil(() => h.NextTile.PositionY - h.BottomY < 300, 300));
-        var key = Input.LaneKeys[h.NextTile.indexColumn];
+        var key = BoardKeys.Lanes[h.NextTile.indexColumn];
         h.Backend.SetKey(key, true);
         h.World.Step();
         h.Backend.SetKey(key, false);

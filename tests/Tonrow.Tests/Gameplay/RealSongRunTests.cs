@@ -1,4 +1,7 @@
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Gameplay;
 
@@ -48,7 +51,7 @@ public class RealSongRunTests
         // Every long tile was held to its top: the score is the sum of the tiles' scores.
         Assert.Equal(gp.listTilesData.Sum(t => t.score), gp.Score);
         if (storeID == "the-entertainer") Assert.Contains(gp.listTilesData, t => t.type == TileType.LongNote);
-        Assert.Equal(h.Menu.labelScore.text, Varnel.Utils.NumberText.N0(gp.Score));
+        Assert.Equal(h.Menu.labelScore.text, NumberText.N0(gp.Score));
     }
 
     [Fact]

@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Gameplay;

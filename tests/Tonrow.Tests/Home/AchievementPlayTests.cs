@@ -1,5 +1,15 @@
-using Achievement;
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Home;

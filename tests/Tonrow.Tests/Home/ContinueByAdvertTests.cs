@@ -1,5 +1,11 @@
 using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 
 namespace Varnel.Tonrow.Tests.Home;
 

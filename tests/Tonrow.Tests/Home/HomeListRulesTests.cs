@@ -1,4 +1,6 @@
-using Varnel.Tonrow;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Tests.Data;
 using Xunit;
 

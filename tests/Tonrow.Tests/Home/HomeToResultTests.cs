@@ -1,4 +1,15 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Data;
 using Xunit;

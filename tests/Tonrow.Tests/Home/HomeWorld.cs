@@ -1,8 +1,19 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Tests.Platform;
 using Varnel.Tonrow.Tests.Songs;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Home;
 
@@ -163,7 +174,7 @@ public sealed class HomeWorld : IDisposable
     public void MarkFirstStartDone()
     {
         PlayerPrefs.SetInt(StaticDataController.key_is_first_time, 1);
-        PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, DailyReward.Format(Varnel.Utils.GameUtilitiesHelper.LocalNow(), 0));
+        PlayerPrefs.SetString(DailyReward.KEY_DAILY_REWARD, DailyReward.Format(GameUtilitiesHelper.LocalNow(), 0));
         PlayerPrefs.Save();
     }
 

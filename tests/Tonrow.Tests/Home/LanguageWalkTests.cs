@@ -1,5 +1,17 @@
 using System.Text.RegularExpressions;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
 using Varnel.Tonrow.Scenes;
 using Xunit;
 
@@ -26,7 +38,7 @@ public sealed class LanguageWalkTests
         public Walk(HomeWorld w, string language)
         {
             _w = w;
-            var table = CsvReader.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
+            var table = Csv.Parse(File.ReadAllText(Path.Combine(w.RealAssets, "Localization.csv")));
             int col = table[0].FindIndex(c => c.Trim() == language);
             Assert.True(col > 0, "no column for " + language);
             foreach (var row in table.Skip(1))
@@ -155,7 +167,7 @@ public sealed class LanguageWalkTests
         w.Press(Key.Enter);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == TonrowGamePlay.GameState.Continue, 60));
         walk.Look("waiting for the tap");
-        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        w.Press(BoardKeys.Lanes[game.board.GetLastNoteCanTouch().indexColumn]);
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen, 900));
         walk.Look("continue offer");
         w.Press(Key.Escape);

@@ -1,5 +1,10 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Home;

@@ -1,6 +1,14 @@
 using System.Runtime.InteropServices;
-using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Desktop;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Platform;
 using Varnel.Tonrow.Tests.Songs;
 

@@ -1,5 +1,14 @@
 using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Rewards.Wheel;
 
 namespace Varnel.Tonrow.Tests.Home;
 

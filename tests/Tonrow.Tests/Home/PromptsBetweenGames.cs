@@ -1,4 +1,7 @@
-using Varnel.Platform;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Tests.Home;
 

@@ -1,6 +1,11 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 using Xunit;
-using GS = Varnel.Tonrow.TonrowGamePlay.GameState;
+using GS = Varnel.Tonrow.Core.TonrowGamePlay.GameState;
 
 namespace Varnel.Tonrow.Tests.Home;
 
@@ -20,7 +25,7 @@ public sealed class RunControlsTests
     {
         var next = game.board.GetLastNoteCanTouch();
         Assert.True(w.StepUntil(() => next.PositionY - game.board.GetBottomPosition().Y < 400, 300), "the next tile never came down");
-        w.Press(Input.LaneKeys[next.indexColumn]);
+        w.Press(BoardKeys.Lanes[next.indexColumn]);
     }
 
     [Fact]
@@ -41,7 +46,7 @@ public sealed class RunControlsTests
         float cameraY = game.board.noteCamera.transform.localPosition.Y;
         var next = game.board.GetLastNoteCanTouch();
         w.Step(120);
-        w.Press(Input.LaneKeys[next.indexColumn]);
+        w.Press(BoardKeys.Lanes[next.indexColumn]);
         Assert.Equal(cameraY, game.board.noteCamera.transform.localPosition.Y);
         Assert.Equal(score, game.gamelogic.Score);
 
@@ -49,7 +54,7 @@ public sealed class RunControlsTests
         w.Tap(game.pause.buttonResume);
         Assert.False(game.pause.IsOpen);
         Assert.True(w.StepUntil(() => game.gamelogic.currentState == GS.Continue, 60));
-        w.Press(Input.LaneKeys[game.board.GetLastNoteCanTouch().indexColumn]);
+        w.Press(BoardKeys.Lanes[game.board.GetLastNoteCanTouch().indexColumn]);
         Assert.Equal(GS.Playing, game.gamelogic.currentState);
         Assert.Equal(score + 1, game.gamelogic.Score);
 

@@ -1,5 +1,8 @@
-using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Run;
 
 namespace Varnel.Tonrow.Tests.Home;
 

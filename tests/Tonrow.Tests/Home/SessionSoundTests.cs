@@ -1,5 +1,13 @@
 using Varnel.Platform;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Desktop;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Home;

@@ -1,4 +1,12 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Rewards.Screens;
 
 namespace Varnel.Tonrow.Tests.Home;
 

@@ -1,4 +1,10 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Scenes;
 using Xunit;
 

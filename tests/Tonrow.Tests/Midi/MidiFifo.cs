@@ -1,5 +1,5 @@
 using System.Runtime.InteropServices;
-using Varnel.Platform;
+using Varnel.Platform.Midi;
 using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Midi;

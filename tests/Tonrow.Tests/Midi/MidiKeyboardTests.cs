@@ -1,5 +1,14 @@
 using Varnel.Platform;
+using Varnel.Platform.Midi;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Audio;
 using Varnel.Tonrow.Tests.Home;
 using Varnel.Tonrow.Tests.Songs;
@@ -98,7 +107,7 @@ public sealed class MidiKeyboardTests
         using var w = World();
         FirstRun(w, fifo);
         w.Step(5);
-        string lanes = string.Join(" ", Input.LaneKeys);
+        string lanes = string.Join(" ", BoardKeys.Lanes);
         var lines = StartLines();
         Assert.Contains((Localization.Format(StartKeysHint.KEY_MIDI, lanes), true), lines);
         Assert.Contains((Localization.Get("board_tap_start"), true), lines);

@@ -1,4 +1,4 @@
-using Varnel.Platform;
+using Varnel.Platform.Midi;
 
 namespace Varnel.Tonrow.Tests.Midi;
 

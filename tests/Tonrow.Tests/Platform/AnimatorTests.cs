@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Platform.Animation;
 
 namespace Varnel.Tonrow.Tests.Platform;
 

@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
@@ -26,6 +27,8 @@ public static class FreshEngine
         if (Engine.IsRunning) Engine.Shutdown();
         Engine.Init(backend);
         Engine.ResetAll();
+        // The game's keys, as the program installs them at its start.
+        BoardKeys.Install();
         if (seed is int s) GameRandom.Seed(s);
         return backend;
     }

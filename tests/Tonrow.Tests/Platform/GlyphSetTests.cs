@@ -6,7 +6,7 @@ namespace Varnel.Tonrow.Tests.Platform;
 public class GlyphSetTests
 {
     static IEnumerable<string> Cells(string asset) =>
-        CsvReader.Parse(File.ReadAllText(Resources.Find(asset) ?? throw new InvalidOperationException(asset + " is missing"))).SelectMany(r => r);
+        Csv.Parse(File.ReadAllText(Resources.Find(asset) ?? throw new InvalidOperationException(asset + " is missing"))).SelectMany(r => r);
 
     [Fact]
     public void Every_built_in_text_is_in_the_first_atlas_so_no_screen_waits_for_it_to_grow()

@@ -3,6 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Varnel.Platform;
 using Varnel.Tonrow.Desktop;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Songs;
 
 namespace Varnel.Tonrow.Tests.Platform;

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
@@ -34,7 +36,7 @@ public sealed class InputTests
     {
         using var world = new TestWorld();
         float aimY = 500;
-        Input.LaneTouchPoint = lane => new Vector2(lane * 100 + 50, aimY);
+        BoardKeys.LaneTouchPoint = lane => new Vector2(lane * 100 + 50, aimY);
         world.Key(Key.J, true);
         world.Step();
         Assert.Equal(new[] { (3, TouchPhase.Began, new Vector2(250, 500)) }, Touches());
@@ -64,10 +66,10 @@ public sealed class InputTests
     public void Space_touches_the_start_point_and_key_edges_last_one_frame()
     {
         using var world = new TestWorld();
-        Input.StartTouchPoint = () => new Vector2(270, 700);
+        BoardKeys.StartTouchPoint = () => new Vector2(270, 700);
         world.Key(Key.Space, true);
         world.Step();
-        Assert.Equal(new[] { (Input.SpaceFinger, TouchPhase.Began, new Vector2(270, 700)) }, Touches());
+        Assert.Equal(new[] { (BoardKeys.StartFinger, TouchPhase.Began, new Vector2(270, 700)) }, Touches());
         Assert.True(Input.GetKeyDown(Key.Space));
         world.Step();
         Assert.False(Input.GetKeyDown(Key.Space));

@@ -1,13 +1,14 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
-public sealed class CsvReaderTests
+public sealed class CsvTests
 {
     [Fact]
     public void Quoted_fields_hold_commas_quotes_and_line_breaks()
     {
-        var rows = CsvReader.Parse("\uFEFFkey,English\r\nhello,\"Hi, \"\"you\"\"\nthere\"\r\nplain,x\nlast,");
+        var rows = Csv.Parse("\uFEFFkey,English\r\nhello,\"Hi, \"\"you\"\"\nthere\"\r\nplain,x\nlast,");
         Assert.Equal(4, rows.Count);
         Assert.Equal(new[] { "key", "English" }, rows[0]);
         Assert.Equal(new[] { "hello", "Hi, \"you\"\nthere" }, rows[1]);
@@ -20,7 +21,7 @@ public sealed class CsvReaderTests
     [InlineData("a\n", 1)]
     [InlineData("a\n\nb", 3)]
     [InlineData("\"unterminated,a\nb", 1)]
-    public void Row_counts(string text, int rows) => Assert.Equal(rows, CsvReader.Parse(text).Count);
+    public void Row_counts(string text, int rows) => Assert.Equal(rows, Csv.Parse(text).Count);
 }
 
 [Collection("World")]

@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Analytics;
 using Varnel.Tonrow.Desktop;
 
 namespace Varnel.Tonrow.Tests.Platform;

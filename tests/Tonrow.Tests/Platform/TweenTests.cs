@@ -1,5 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.Tweening;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.Tests.Platform;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 
 namespace Varnel.Tonrow.Tests.Platform;
 

@@ -1,5 +1,5 @@
-using Achievement;
 using Varnel.Platform;
+using Varnel.Tonrow.Rewards.Achievements;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

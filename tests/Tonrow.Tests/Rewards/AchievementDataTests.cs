@@ -1,5 +1,7 @@
-using Achievement;
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Data;
 using Varnel.Tonrow.Tests.Flow;
 
@@ -111,7 +113,7 @@ public class AchievementDataTests
         gm.LoadLocalAchievementData();
         gm.RefreshAchievementData(null, null);
         profile.PushUserData(false);
-        Varnel.Utils.MessageBus.MessageBus.Annouce(AchievementHelper.msgAchievementDataChanged);
+        MessageBus.Annouce(AchievementHelper.msgAchievementDataChanged);
         w.Frames(3);
         Assert.Contains("numTurnPlayed,40", Saved());
         Assert.Contains("play_10,1,", Saved());

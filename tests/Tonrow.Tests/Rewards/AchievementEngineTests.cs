@@ -1,5 +1,6 @@
-using Achievement;
-using AchievementObj = Achievement.Achievement;
+using Varnel.Platform;
+using Varnel.Tonrow.Rewards.Achievements;
+using AchievementObj = Varnel.Tonrow.Rewards.Achievements.Achievement;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

@@ -1,6 +1,10 @@
-using Achievement;
 using Varnel.Platform;
-using Varnel.Utils.MessageBus;
+using Varnel.Platform.Tweening;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Achievements;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

@@ -1,7 +1,7 @@
-using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Flow;
-using Varnel.Utils;
-using Achievement;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

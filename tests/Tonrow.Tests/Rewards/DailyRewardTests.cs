@@ -1,6 +1,10 @@
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

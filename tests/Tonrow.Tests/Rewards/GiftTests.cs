@@ -1,4 +1,11 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 
@@ -109,7 +116,7 @@ public class GiftTests
         if (reward.StartsWith("coin-") && !handedOut) Assert.True(world.Logged("Error when handle notification reward: "));
     }
 
-    static void GameUtilitiesHelperClock() => Varnel.Utils.GameUtilitiesHelper.LocalNow = () => new DateTime(2026, 3, 3, 10, 0, 0);
+    static void GameUtilitiesHelperClock() => GameUtilitiesHelper.LocalNow = () => new DateTime(2026, 3, 3, 10, 0, 0);
 
     [Fact]
     public void A_song_notification_unlocks_a_locked_song_and_the_home_plan_follows_the_first_start()

@@ -1,4 +1,12 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Rewards.Wheel;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

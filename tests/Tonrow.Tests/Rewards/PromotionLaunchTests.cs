@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Tests.Data;
 using Varnel.Tonrow.Tests.Flow;
 

@@ -1,5 +1,7 @@
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Gifts;
 using Varnel.Tonrow.Tests.Data;
 
 namespace Varnel.Tonrow.Tests.Rewards;

@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Rewards;

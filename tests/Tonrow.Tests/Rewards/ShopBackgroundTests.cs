@@ -1,4 +1,8 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards;
+using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Tests.Rewards;
 

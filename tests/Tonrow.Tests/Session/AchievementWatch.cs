@@ -1,4 +1,4 @@
-using Achievement;
+using Varnel.Tonrow.Rewards.Achievements;
 
 namespace Varnel.Tonrow.Tests.Session;
 

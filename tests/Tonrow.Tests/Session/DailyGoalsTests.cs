@@ -1,6 +1,10 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Home;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Session;
 

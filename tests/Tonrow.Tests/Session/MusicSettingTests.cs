@@ -1,5 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Tests.Audio;
 using Varnel.Tonrow.Tests.Home;
 

@@ -1,5 +1,12 @@
 using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Popups;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Wheel;
 using Varnel.Tonrow.Tests.Home;
 
 namespace Varnel.Tonrow.Tests.Session;

@@ -1,4 +1,7 @@
-using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Tests.Home;
 
 namespace Varnel.Tonrow.Tests.Session;

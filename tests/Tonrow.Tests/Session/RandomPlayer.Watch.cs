@@ -1,4 +1,16 @@
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Screens;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Rewards.Wheel;
 
 namespace Varnel.Tonrow.Tests.Session;
 

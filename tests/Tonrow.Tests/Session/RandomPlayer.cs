@@ -1,9 +1,12 @@
 using System.Globalization;
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow.Scenes;
+using Varnel.Platform.Audio;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Audio;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Tests.Home;
-using Varnel.Utils.MessageBus;
 
 namespace Varnel.Tonrow.Tests.Session;
 

@@ -1,5 +1,10 @@
 using System.Globalization;
 using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Rewards.Shop;
 using Xunit.Abstractions;
 
 namespace Varnel.Tonrow.Tests.Session;
@@ -100,7 +105,7 @@ public sealed class RandomPlayerTests
     };
 
     /// <summary>A lasting achievement counter that has counted something.</summary>
-    static Achievement.PropertyModel Counted() =>
+    static PropertyModel Counted() =>
         AchievementHelper.HasInstance
             ? AchievementHelper.Instance.AchievementManager.GetAllPropertiesData().Find(p => p.currentValue > 0 && !p.ID.Contains(AchievementHelper.TAG_DAILY))
             : null;

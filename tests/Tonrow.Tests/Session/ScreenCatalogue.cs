@@ -1,5 +1,9 @@
 using System.Reflection;
 using Varnel.Platform;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Session;

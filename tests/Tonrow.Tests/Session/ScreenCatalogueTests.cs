@@ -1,4 +1,6 @@
 using System.Reflection;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Session;

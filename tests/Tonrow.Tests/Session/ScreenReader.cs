@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 using Varnel.Tonrow.Scenes;
 
 namespace Varnel.Tonrow.Tests.Session;

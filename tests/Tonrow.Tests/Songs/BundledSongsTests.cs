@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.SongTool;
 using Varnel.Tonrow.Tests.Platform;
 

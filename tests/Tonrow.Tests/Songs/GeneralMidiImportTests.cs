@@ -1,3 +1,6 @@
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Songs;
+
 namespace Varnel.Tonrow.Tests.Songs;
 
 /// <summary>Files of several instruments, drums, tempo maps, one track or a pickup, imported into songs.</summary>

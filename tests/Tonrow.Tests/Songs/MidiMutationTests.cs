@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Core;
+
 namespace Varnel.Tonrow.Tests.Songs;
 
 /// <summary>Damaged song files, made from a real one, either read or fail as a failed parse; nothing else escapes.</summary>

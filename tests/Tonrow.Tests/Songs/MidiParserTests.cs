@@ -1,3 +1,4 @@
+using Varnel.Tonrow.Core;
 using static Varnel.Tonrow.Tests.Songs.TestMidi;
 
 namespace Varnel.Tonrow.Tests.Songs;

@@ -1,4 +1,6 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Tests.Platform;
 
 namespace Varnel.Tonrow.Tests.Songs;

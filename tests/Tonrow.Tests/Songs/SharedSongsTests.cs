@@ -1,4 +1,6 @@
-using Varnel.Tonrow.SongTool;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Tests.Songs;
 

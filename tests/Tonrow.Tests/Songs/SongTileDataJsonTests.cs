@@ -1,4 +1,6 @@
 using System.Text;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 
 namespace Varnel.Tonrow.Tests.Songs;
 

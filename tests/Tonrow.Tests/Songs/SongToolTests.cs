@@ -1,4 +1,6 @@
 using System.Text.Json;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.SongTool;
 
 namespace Varnel.Tonrow.Tests.Songs;

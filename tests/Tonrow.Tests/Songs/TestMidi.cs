@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Core;
+
 namespace Varnel.Tonrow.Tests.Songs;
 
 /// <summary>

@@ -1,7 +1,8 @@
 using System.Text;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Tests.Platform;
-
 
 namespace Varnel.Tonrow.Tests.Songs;
 

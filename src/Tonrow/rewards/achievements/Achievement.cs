@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using Varnel.Platform;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>One achievement: unlocks once every one of its conditions holds, and stays unlocked.</summary>
 public class Achievement

@@ -4,9 +4,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Tonrow;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>
 /// The text forms of the achievement definitions and dumps: CSV with a header row (skipped).

@@ -1,11 +1,13 @@
 using System;
 using System.Collections.Generic;
-using Achievement;
 using Varnel.Platform;
-using Varnel.Utils;
-using Varnel.Utils.MessageBus;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Daily;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>
 /// The game's door to the achievement engine: the hooks of play raise its counters, the achievement
@@ -61,7 +63,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
 
     public AchievementManager AchievementManager => ach;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         s_Instance = this;
         ach.OnAchievementUnlocked += OnAchievementUnlocked;
@@ -69,7 +71,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         GameManager.Achievements = this;
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         ach.OnAchievementUnlocked -= OnAchievementUnlocked;
         if (s_Instance == this) s_Instance = null;
@@ -259,7 +261,7 @@ public class AchievementHelper : MonoBehaviour, IGameAchievements
         MessageBus.Annouce(msgAchievementDataChanged);
     }
 
-    void OnAchievementUnlocked(Achievement.Achievement a)
+    void OnAchievementUnlocked(Achievement a)
     {
         if (restoring) return;
         if (GameManager.HasInstance && GameManager.Instance.SessionData != null)

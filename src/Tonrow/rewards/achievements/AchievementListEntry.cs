@@ -1,9 +1,8 @@
 using System.Collections.Generic;
 using System.Text;
-using Achievement;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>One row of the achievement screen: its texts, its progress bar and whether it can be claimed.</summary>
 public sealed class AchievementListEntry

@@ -2,7 +2,7 @@ using System;
 using System.Collections.Generic;
 using Varnel.Platform;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>
 /// The achievement rule engine: named counters (properties), conditions on them (operators, shared

@@ -1,6 +1,6 @@
 using System.Collections.Generic;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>A named counter as it is defined and stored.</summary>
 public class PropertyModel

@@ -1,7 +1,7 @@
 using System;
 using Varnel.Platform;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>One condition on one property, re-evaluated whenever the property changes.</summary>
 public class Operator

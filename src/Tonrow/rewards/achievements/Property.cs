@@ -1,6 +1,6 @@
 using System;
 
-namespace Achievement;
+namespace Varnel.Tonrow.Rewards.Achievements;
 
 /// <summary>A counter of the achievement engine; its value lives in its model.</summary>
 public class Property

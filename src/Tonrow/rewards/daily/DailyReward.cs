@@ -2,9 +2,12 @@ using System;
 using System.Collections.Generic;
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Rewards.Achievements;
+using Varnel.Tonrow.Utils;
 
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Rewards.Daily;
 
 public enum DailyRewardType
 {

@@ -1,5 +1,10 @@
 using System;
 using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>The gift box's button: shown while a present is ready, hidden while the box refills.</summary>
 public class ButtonGiftBox : MonoBehaviour
@@ -14,7 +19,7 @@ public class ButtonGiftBox : MonoBehaviour
 
     SceneObject Button => button ?? gameObject;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (RemoteSettingsManager.CommonSettings.is_disable_for_release)
         {
@@ -25,7 +30,7 @@ public class ButtonGiftBox : MonoBehaviour
         EventManager.Instance.AddListener<OnGiftBoxActive>(OnGiftBoxActive, true);
     }
 
-    protected internal override void OnDestroy() => EventManager.Instance.RemoveListener<OnGiftBoxActive>(OnGiftBoxActive);
+    protected override void OnDestroy() => EventManager.Instance.RemoveListener<OnGiftBoxActive>(OnGiftBoxActive);
 
     void OnGiftBoxActive(OnGiftBoxActive e) => SetShown(e.enable);
 

@@ -1,6 +1,8 @@
 using System;
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Rewards.Gifts;
+
 /// <summary>What a gift box gives; the base gives nothing.</summary>
 public class FreeGiftDefination : MonoBehaviour
 {

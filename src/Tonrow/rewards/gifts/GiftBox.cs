@@ -1,6 +1,10 @@
 using System.Collections;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>
 /// The gift box: a present is ready; watching a rewarded advert opens it, and the next one is
@@ -27,7 +31,7 @@ public class GiftBox : SingletonDontDestroyMono<GiftBox>
         return box;
     }
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;

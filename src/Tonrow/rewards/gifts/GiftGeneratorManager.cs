@@ -1,14 +1,15 @@
 using System;
 using System.Globalization;
-using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>Hands out the reward a notification carried, with the one present generator kept across scenes.</summary>
 public class GiftGeneratorManager : SingletonDontDestroyMonoAuto<GiftGeneratorManager>
 {
     public PianoGiftGenerator generator;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;

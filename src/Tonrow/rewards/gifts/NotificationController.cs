@@ -1,6 +1,8 @@
 using System;
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Rewards.Gifts;
+
 /// <summary>
 /// The reward carried by the notification that opened the game, in the form kind, "-", value
 /// ("coin-300", "song-1"). On the desktop it comes from the command line (--reward).

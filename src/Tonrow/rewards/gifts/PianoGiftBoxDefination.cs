@@ -1,4 +1,7 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Data;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>The gift box's presents: coins outright with the chance the settings leave, else a random present.</summary>
 public class PianoGiftBoxDefination : FreeGiftDefination

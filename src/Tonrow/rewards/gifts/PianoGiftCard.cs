@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Rewards.Gifts;
+
 /// <summary>A gift card that draws its present when it is opened.</summary>
 public class PianoGiftCard : UIItemGiftCard
 {

@@ -1,8 +1,13 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>
 /// Draws and hands out presents: coins, a locked song, or a background not yet owned. Once every

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Rewards.Gifts;
+
 /// <summary>What a present, a wheel slot or a congratulation is about.</summary>
 public enum PianoGiftType
 {

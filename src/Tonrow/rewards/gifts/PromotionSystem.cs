@@ -3,8 +3,11 @@ using System.Collections.Generic;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>One entry of the promotion list: another app, its icon and its store page.</summary>
 public class PromotionData
@@ -52,7 +55,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
 
     static GameCommonSettings Settings => RemoteSettingsManager.CommonSettings;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         base.Awake();
         if (!IsPrimary) return;
@@ -62,7 +65,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         if (EventManager.Instance != null) EventManager.Instance.AddListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded, true);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (!IsPrimary) return;
         // The address as it stands now: the settings may have arrived since this was made.
@@ -70,7 +73,7 @@ public class PromotionSystem : SingletonDontDestroyMonoAuto<PromotionSystem>
         if (!_fetching && !IsLoaded) Fetch();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (IsPrimary && EventManager.Instance != null) EventManager.Instance.RemoveListener<OnRemoteConfigLoaded>(OnRemoteConfigLoaded);
         base.OnDestroy();

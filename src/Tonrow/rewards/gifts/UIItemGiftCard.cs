@@ -1,5 +1,7 @@
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Gifts;
 
 /// <summary>A gift card: watching an advert opens it once and it gives its item.</summary>
 public class UIItemGiftCard : MonoBehaviour

@@ -1,19 +1,22 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>Shows the background in use on this object's sprite and follows every new choice.</summary>
 public class BackGroundClothes : MonoBehaviour
 {
     SpriteRenderer _renderer;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Show();
         EventManager.Instance.AddListener<OnShopItemSelect>(OnShopItemSelect, true);
     }
 
-    protected internal override void OnEnable() => Show();
+    protected override void OnEnable() => Show();
 
-    protected internal override void OnDestroy() => EventManager.Instance.RemoveListener<OnShopItemSelect>(OnShopItemSelect);
+    protected override void OnDestroy() => EventManager.Instance.RemoveListener<OnShopItemSelect>(OnShopItemSelect);
 
     void OnShopItemSelect(OnShopItemSelect e)
     {

@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Gifts;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>The backgrounds tab of the shop: one row per background, in the shop's order.</summary>
 public class PanelUnlockBackGround : PanelUnlockItem

@@ -1,7 +1,10 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>A list of shop rows made from a row template under <see cref="panel"/>.</summary>
 public class PanelUnlockItem : MonoBehaviour

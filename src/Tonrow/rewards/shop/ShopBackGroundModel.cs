@@ -2,6 +2,8 @@ using System;
 using System.Collections.Generic;
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Rewards.Shop;
+
 /// <summary>A stop of a background's gradient: a colour at a height (0 top, 1 bottom).</summary>
 public readonly struct ColorStop
 {

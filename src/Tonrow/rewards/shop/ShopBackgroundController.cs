@@ -1,6 +1,9 @@
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>
 /// The backgrounds the player owns and the one in use. One instance, kept across scenes; a second
@@ -65,7 +68,7 @@ public class ShopBackgroundController : ShopUnlockBase
         InitBoughtItems();
     }
 
-    protected internal override void OnDestroy()
+    protected override void OnDestroy()
     {
         if (s_Instance == this) s_Instance = null;
     }

@@ -1,6 +1,7 @@
 using System;
 using System.Collections.Generic;
-using Varnel.Platform;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>The backgrounds of the shop, in the order the shop lists them.</summary>
 public class ShopBackgroundSetting

@@ -1,5 +1,8 @@
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>The coin tab's offer: coins for watching a rewarded advert to its end.</summary>
 public static class ShopCoinOffer

@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Rewards.Shop;
+
 /// <summary>How a shop item is obtained.</summary>
 public enum ShopSellType
 {

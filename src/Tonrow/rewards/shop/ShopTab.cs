@@ -1,3 +1,5 @@
+namespace Varnel.Tonrow.Rewards.Shop;
+
 /// <summary>The tabs of the shop: the backgrounds, the coin offer, the packs.</summary>
 public enum ShopTab
 {

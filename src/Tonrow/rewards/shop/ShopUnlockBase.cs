@@ -2,7 +2,9 @@ using System;
 using System.Collections.Generic;
 using System.Text.Json;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>
 /// The owned items of a shop and the one in use, both kept in the preference store: the owned keys
@@ -26,7 +28,7 @@ public abstract class ShopUnlockBase : MonoBehaviour
         return all.Count == 0 ? "" : all[GameRandom.Range(0, all.Count)];
     }
 
-    protected internal override void Awake() => OnCreated();
+    protected override void Awake() => OnCreated();
 
     /// <summary>The creation hook: loads the owned list.</summary>
     protected virtual void OnCreated() => InitBoughtItems();

@@ -1,7 +1,9 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>What a shop row shows.</summary>
 public class ShopItemCommonData

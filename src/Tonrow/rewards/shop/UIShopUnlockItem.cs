@@ -1,7 +1,11 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Shop;
 
 /// <summary>
 /// A background row: the cost, the check mark on the one in use, and one of three buttons: choose

@@ -2,7 +2,10 @@ using System;
 using System.Collections;
 using System.Globalization;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Platform.Tweening;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Wheel;
 
 /// <summary>
 /// Turns the wheel: picks a slot uniformly before the turn, turns for a fixed number of frames along
@@ -40,7 +43,7 @@ public class LuckyWheelController : MonoBehaviour
     /// <summary>The wheel's angle about z, in degrees.</summary>
     public float CurrentAngle => Wheel.localRotation;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         anglePerItem = AngleFor(maxItems);
         EventWheelReadyForRotate = OnReadyForRotate;

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Rewards.Wheel;
+
 /// <summary>A slot of the wheel: what it shows (an icon and an amount text) and what it gives.</summary>
 public class LuckyWheelItem : MonoBehaviour
 {

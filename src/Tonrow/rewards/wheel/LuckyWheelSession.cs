@@ -1,7 +1,12 @@
 using System;
 using System.Collections.Generic;
 using Varnel.Platform;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Wheel;
 
 /// <summary>
 /// The rules of the wheel menu, apart from its drawing: the first spins of a menu are paid by

@@ -1,7 +1,13 @@
 using System;
 using Varnel.Platform;
-using Varnel.Tonrow;
-using Varnel.Utils;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Events;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Rewards.Gifts;
+using Varnel.Tonrow.Rewards.Shop;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Rewards.Wheel;
 
 /// <summary>A wheel slot holding coins (small or big), a locked song or a background.</summary>
 public class PianoLuckySpinnerItem : LuckyWheelItem

@@ -1,5 +1,7 @@
 using Varnel.Platform;
 
+namespace Varnel.Tonrow.Rewards.Wheel;
+
 /// <summary>
 /// The glowing ring shown while the wheel turns: fades in and speeds up, then fades out and slows,
 /// in real time so it keeps going while the game is paused.
@@ -36,7 +38,7 @@ public class SpinRingEffect : MonoBehaviour
         if (seconds <= 0) { ringCanvase = alpha; currentSpeed = speed; }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (_elapsed < _duration)
         {

@@ -1,0 +1,102 @@
+using Varnel.Platform;
+using Varnel.Platform.ScenePackage;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Analytics;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Rewards.Achievements;
+
+namespace Varnel.Tonrow.Flow.Home;
+
+/// <summary>
+/// The older song list ("SongList"): every catalogue song as a row, reloaded each time the screen
+/// becomes active. Buying here takes the price from the diamonds (the coin balance); watching an
+/// advert unlocks the song on its reward; playing starts one song per screen.
+/// </summary>
+public class SongListView : SSController
+{
+    public RectTransform content;
+    public ScrollView scroll;
+    public readonly List<SongItemView> rows = new();
+    public bool shouldProcessSongItemClick = true;
+
+    Action<SongDataModel> _onSelected;
+    Action<SongItemView> _onBuy, _onWatch;
+
+    public override void OnActive() => RefreshSongList();
+
+    public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
+
+    public void RefreshSongList()
+    {
+        _onSelected ??= OnSongSelected;
+        _onBuy ??= OnTryToBuySong;
+        _onWatch ??= OnWatchAdsGetSong;
+        var songs = GameManager.Instance.storeData?.listAllSongs ?? new List<SongDataModel>();
+        // Rows are kept and reused; extra ones hide.
+        while (rows.Count < songs.Count)
+        {
+            var row = SongItemView.Build(content.gameObject);
+            row.OnSongSelected += _onSelected;
+            row.OnTryToBuySong += _onBuy;
+            row.OnWatchAdsGetSong += _onWatch;
+            rows.Add(row);
+        }
+        for (int i = 0; i < rows.Count; i++)
+        {
+            bool used = i < songs.Count;
+            rows[i].gameObject.SetActive(used);
+            if (!used) continue;
+            rows[i].Model = songs[i];
+            rows[i].Index = i;
+            rows[i].RefreshItemView();
+        }
+    }
+
+    void OnSongSelected(SongDataModel song)
+    {
+        if (!GameHelperController.Instance.IsSongUnlocked(song.storeID)) return;
+        if (!shouldProcessSongItemClick) return;
+        shouldProcessSongItemClick = false;
+        GameHelperController.StartSong(song);
+        AnalyticsService.LogEvent("Play song in SONG LIST");
+    }
+
+    void OnTryToBuySong(SongItemView row)
+    {
+        var song = row.Model;
+        if (song == null) return;
+        var profile = ProfileHelper.Instance;
+        if (profile.CurrentDiamond < song.pricePrimary)
+        {
+            // The purchase screen of the older layer, or the shop's coin tab where that is the game's.
+            if (SceneSystem.IsRegistered(ProjectConstants.SceneNames.GetSceneName(ProjectConstants.Scenes.IAP))) SceneManager.Instance.OpenPopup(ProjectConstants.Scenes.IAP, null);
+            else DialogHooks.Current.OpenShop(ShopOpenReason.NotEnoughCoin);
+            return;
+        }
+        // The same purchase as everywhere: never charged twice, then bought list, New mark, saved, announced.
+        if (GameHelperController.Instance.BuySong(song.storeID, song.pricePrimary) != GameHelperController.SongPurchase.Bought)
+        {
+            RefreshSongList();
+            return;
+        }
+        AnalyticsService.LogEvent("Song" + song.storeID);
+        if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement("numSongPlayed", 1);
+        RefreshSongList();
+    }
+
+    void OnWatchAdsGetSong(SongItemView row)
+    {
+        var song = row.Model;
+        if (song == null) return;
+        bool started = AdManager.HasInstance && AdManager.Instance.ShowRewardAd(earned =>
+        {
+            if (!earned) return;
+            UIItemSong.UnlockAndCongratulate(song);
+            if (!IsDestroyed) RefreshSongList();
+        });
+        // The advert facade tells the player itself when it cannot start one.
+        if (!started && !AdManager.HasInstance) DialogHooks.Current.ShowMessage(AdManager.TEXT_NOT_READY);
+    }
+}

@@ -1,0 +1,20 @@
+using Varnel.Platform;
+using Varnel.Tonrow.Events;
+
+namespace Varnel.Tonrow.Flow.Run;
+
+/// <summary>On every correct tap, shows one of the combo words, chosen at random.</summary>
+public class LabelComboHandler : MonoBehaviour
+{
+    /// <summary>The board camera (kept for the scene; the words sit on the overlay).</summary>
+    public Camera ingameCamera;
+
+    protected override void OnEnable() => EventManager.Instance.AddListener<OnTapTile>(OnTapTile);
+    protected override void OnDisable() => EventManager.Instance.RemoveListener<OnTapTile>(OnTapTile);
+
+    void OnTapTile(OnTapTile e)
+    {
+        var type = (ComboType)GameRandom.Range(0, 3);
+        MenuGamePlay.Instance?.SetCombo(type);
+    }
+}

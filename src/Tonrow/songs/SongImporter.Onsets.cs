@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace Varnel.Tonrow.Songs;
+
+// SongImporter: the distinct start ticks of a piece.
+public static partial class SongImporter
+{
+    /// <summary>The distinct start ticks of the piece, with what starts there.</summary>
+    sealed class Onsets
+    {
+        public long[] Tick;
+        /// <summary>Where the onset lies in the file's own bars and beats (before any tempo map was applied).</summary>
+        public long[] SourceTick;
+        public long[] MaxEnd;
+        public int[] Hands, TopPitch, LowPitch, NoteCount, TopVelocity;
+        /// <summary>The pitch a tile here stands for: the melody's highest note, else the highest note.</summary>
+        public int[] TilePitch, TileVelocity;
+        /// <summary>Where the melody notes starting here end (long.MinValue: none starts here).</summary>
+        public long[] MelodyEnd;
+        /// <summary>Onsets no tile starts on: the accompaniment while the tune plays (it sounds with the tune's tiles).</summary>
+        public bool[] Blocked;
+        public double[] Importance;
+        public int Count => Tick.Length;
+
+        /// <summary>One pass over the notes, sorted by tick (and by pitch within a tick).</summary>
+        public static Onsets Build(List<MidiPiece.Note> notes)
+        {
+            int count = 0;
+            for (int i = 0; i < notes.Count; i++) if (i == 0 || notes[i].Tick != notes[i - 1].Tick) count++;
+            var o = new Onsets
+            {
+                Tick = new long[count], SourceTick = new long[count], MaxEnd = new long[count], Hands = new int[count],
+                TopPitch = new int[count], LowPitch = new int[count], NoteCount = new int[count],
+                TopVelocity = new int[count], Importance = new double[count],
+                TilePitch = new int[count], TileVelocity = new int[count], MelodyEnd = new long[count], Blocked = new bool[count],
+            };
+            var melodyTop = new int[count];
+            int k = -1;
+            for (int i = 0; i < notes.Count; i++)
+            {
+                var n = notes[i];
+                if (k < 0 || n.Tick != o.Tick[k])
+                {
+                    k++;
+                    o.Tick[k] = n.Tick;
+                    o.SourceTick[k] = n.SourceTick;
+                    o.MaxEnd[k] = long.MinValue;
+                    melodyTop[k] = int.MinValue;
+                    o.MelodyEnd[k] = long.MinValue;
+                    o.TopPitch[k] = int.MinValue;
+                    o.LowPitch[k] = int.MaxValue;
+                }
+                o.MaxEnd[k] = Math.Max(o.MaxEnd[k], n.Tick + n.Length);
+                o.Hands[k] |= n.Hand == 0 ? 1 : 2;
+                // The first of the highest notes: the one struck with the melody.
+                if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
+                if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
+                o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
+                o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
+                o.NoteCount[k]++;
+            }
+            for (k = 0; k < count; k++)
+            {
+                if (melodyTop[k] != int.MinValue) o.TilePitch[k] = melodyTop[k];
+                else { o.TilePitch[k] = o.TopPitch[k]; o.TileVelocity[k] = o.TopVelocity[k]; }
+            }
+            return o;
+        }
+
+        /// <summary>
+        /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
+        /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
+        /// </summary>
+        public void BlockUnderTune(int division)
+        {
+            long tuneUntil = long.MinValue;
+            for (int k = 0; k < Count; k++)
+            {
+                if ((Hands[k] & 1) != 0) tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
+                else if (k > 0 && Tick[k] < tuneUntil) { Blocked[k] = true; Importance[k] = 0; }
+            }
+        }
+    }
+}
