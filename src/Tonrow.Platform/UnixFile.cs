@@ -19,6 +19,7 @@ public static class UnixFile
     const int AT_FDCWD = -100, AT_SYMLINK_NOFOLLOW = 0x100, AT_EMPTY_PATH = 0x1000;
     const uint STATX_BASIC_STATS = 0x7ff;
 
+    [System.Runtime.Versioning.SupportedOSPlatformGuard("linux")]
     public static bool Supported => OperatingSystem.IsLinux();
 
     /// <summary>What a file is, as the kernel knows it.</summary>

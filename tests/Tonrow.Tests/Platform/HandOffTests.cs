@@ -12,6 +12,7 @@ namespace Varnel.Tonrow.Tests.Platform;
 /// A second copy of the program on a data folder in use, in real processes over the real socket: it
 /// hands --add-song and --play to the running game, and refuses anything else in one line.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class HandOffTests : IDisposable
 {
     readonly string _dir = FreshEngine.NewDataDir("handoff");

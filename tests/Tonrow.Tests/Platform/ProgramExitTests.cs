@@ -5,6 +5,7 @@ using Varnel.Tonrow.Desktop;
 namespace Varnel.Tonrow.Tests.Platform;
 
 /// <summary>The desktop program's refusals and exits, in real processes over real data folders.</summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class ProgramExitTests : IDisposable
 {
     readonly string _dir = FreshEngine.NewDataDir("exit");
