@@ -7,6 +7,7 @@ namespace Varnel.Tonrow.Tests.Platform;
 /// tools/install-desktop.sh in a home of its own: the menu entry, the MIDI association as xdg-mime
 /// answers it, and a MIDI file opened as a file manager opens it (xdg-open) played by the running game.
 /// </summary>
+[System.Runtime.Versioning.SupportedOSPlatform("linux")]
 public sealed class DesktopEntryTests : IDisposable
 {
     readonly string _home = FreshEngine.NewDataDir("desktop");
