@@ -136,6 +136,7 @@ public class NoteSimple : MonoBehaviour
         isFinish = true;
         PlayAndCount(touch);
         EffectWhenFinish();
+        TapEvent.timing = TapTiming.Error(this);
         EventManager.Instance.TriggerEvent(TapEvent);
     }
 

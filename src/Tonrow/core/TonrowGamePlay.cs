@@ -270,6 +270,9 @@ public partial class TonrowGamePlay
 
     public float GetSpeedRatio() => speedRatio;
     public float GetCurrentSpeed() => currentRunSpeed;
+
+    /// <summary>How fast the board climbs now, in board units (the tiles' space) a second.</summary>
+    public float BoardUnitsPerSecond => baseRunSpeed > 0 ? currentRunSpeed * speedFactor * baseLocalRunSpeed / baseRunSpeed : 0f;
     public bool CanContinue() => currentState != GameState.AutoPlay;
     public int GetPriceForContinuePlaying() => (int)MathF.Pow(RunHooks.Configs?.startingPriceToContinue ?? 0, numContinue + 1);
     public int GetNumTileTillNextStar(int currentStar) =>

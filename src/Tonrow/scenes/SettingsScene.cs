@@ -66,6 +66,7 @@ public static partial class SettingsScene
         ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
 
         KeysCard(content.gameObject, root);
+        TimingCard(content.gameObject, root);
 
         root.SetActive(true);
     }

@@ -86,23 +86,8 @@ public sealed class ChosenKeysTests
         Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<KeysSettingsCard>() is { isActiveAndEnabled: true }, 120), "the settings screen never opened: " + string.Join(" / ", w.Problems));
         var card = SceneObject.FindObjectOfType<KeysSettingsCard>();
         w.Step(30);
-        // The card lies low in the scrolling list: the wheel brings it up.
-        for (int i = 0; i < 40 && !OnScreen(card.caps[PAUSE]); i++)
-        {
-            w.Backend.Wheel = -3;
-            w.Step();
-            w.Backend.Wheel = 0;
-            w.Step(2);
-        }
-        Assert.True(OnScreen(card.caps[PAUSE]), "the controls card never scrolled into view");
-        w.Step(30);
+        w.ScrollInto(card.caps[PAUSE]);
         return card;
-    }
-
-    static bool OnScreen(Component c)
-    {
-        var r = c.GetComponent<RectTransform>().ScreenRect;
-        return r.Y > 80 && r.Bottom < Screen.height - 110;
     }
 
     static string Status(KeysSettingsCard card) => card.status.text;
