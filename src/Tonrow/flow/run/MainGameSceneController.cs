@@ -78,6 +78,8 @@ public class MainGameSceneController : SSController
     public override void OnSet(object data)
     {
         var s = data as string ?? "";
+        // Only the practice card and a practice's own restart open a practice; every other way in plays the song.
+        if (!s.Contains(PracticeRun.SCENE_DATA)) PracticeRun.Current = null;
         if (s.Contains("replay")) AchievementLog("numTimeReplay");
         else if (s.Contains("continue"))
         {
@@ -255,7 +257,8 @@ public class MainGameSceneController : SSController
             ChangeState(UIState.ParseError);
             return;
         }
-        LivesManager.Instance.ReduceLife();
+        // A practice pays nothing and costs nothing.
+        if (PracticeRun.For(levelData.songData.storeID) == null) LivesManager.Instance.ReduceLife();
         AnalyticsService.LogEvent("Level Start", ("Song", levelData.songData.name));
         currentState = UIState.TransitioningToGamePlay;
         _ended = false;
@@ -295,6 +298,13 @@ public class MainGameSceneController : SSController
     public void OnGameOver()
     {
         var gp = gamelogic;
+        if (gp.Practice != null)
+        {
+            // A practice ends on its own card: no continue, no result, nothing recorded or paid.
+            board.gameStarted = false;
+            PracticeEndCard.Show(this, gp.IsFinishSong);
+            return;
+        }
         if (!gp.isListenThisSong && gp.CanContinue() && !gp.IsFinishSong)
         {
             PopupRevive.Show(this);
@@ -345,7 +355,11 @@ public class MainGameSceneController : SSController
         lbMessage.gameObject.SetActive(true);
     }
 
-    public void OnHomeButtonClicked() => SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+    public void OnHomeButtonClicked()
+    {
+        PracticeRun.Current = null;
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+    }
 
     /// <summary>Escape: pauses a moving run (or closes its pause card); before the first tap, home.</summary>
     public override void OnKeyBack()
@@ -358,7 +372,23 @@ public class MainGameSceneController : SSController
     public void Restart()
     {
         Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
-        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, "replay");
+        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, gamelogic.Practice != null ? "replay " + PracticeRun.SCENE_DATA : "replay");
+    }
+
+    /// <summary>Plays the song as <paramref name="practice"/> says: the scene opens again with it.</summary>
+    public void StartPractice(PracticeRun practice)
+    {
+        Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
+        practice.songId = levelData?.songData?.storeID;
+        PracticeRun.Current = practice;
+        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, PracticeRun.SCENE_DATA);
+    }
+
+    /// <summary>The start row's practice button: the practice card over the waiting board.</summary>
+    public void OpenPractice()
+    {
+        if (!RunStarted || gamelogic.currentState != TonrowGamePlay.GameState.Initialized) return;
+        PracticeCard.Open(this);
     }
 
     /// <summary>The retry of the error screens: the load starts again from its beginning.</summary>
