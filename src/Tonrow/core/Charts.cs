@@ -30,6 +30,14 @@ public static class Charts
         PlayerPrefs.Save();
     }
 
+    /// <summary>The text key of a chart's name.</summary>
+    public static string NameKey(Difficulty d) => d switch
+    {
+        Difficulty.Easy => "chart_easy",
+        Difficulty.Hard => "chart_hard",
+        _ => "chart_normal",
+    };
+
     /// <summary>The next chart of the row's chip: Easy, Normal, Hard, then Easy again.</summary>
     public static Difficulty Next(Difficulty d) => (Difficulty)(((int)d + 1) % All.Length);
 
@@ -39,6 +47,25 @@ public static class Charts
     /// </summary>
     public static string Key(string storeID, Difficulty d) =>
         d == Difficulty.Normal || storeID == null ? storeID : storeID + (d == Difficulty.Easy ? ".easy" : ".hard");
+
+    /// <summary>The stars an Easy record counts for in the star total (and so for unlocking) and pays coins for.</summary>
+    public const int EASY_STAR_CAP = 1;
+
+    /// <summary>The song and chart of a record's key (see <see cref="Key"/>).</summary>
+    public static (string storeID, Difficulty chart) Split(string key)
+    {
+        if (key == null) return (null, Difficulty.Normal);
+        if (key.EndsWith(".easy", StringComparison.Ordinal)) return (key[..^5], Difficulty.Easy);
+        if (key.EndsWith(".hard", StringComparison.Ordinal)) return (key[..^5], Difficulty.Hard);
+        return (key, Difficulty.Normal);
+    }
+
+    /// <summary>
+    /// What a chart's stars count for in the total: Normal's and Hard's in full, Easy's up to
+    /// <see cref="EASY_STAR_CAP"/>; a song counts once, by its best chart.
+    /// </summary>
+    public static int CountedStars(Difficulty chart, int stars) =>
+        chart == Difficulty.Easy ? Math.Min(stars, EASY_STAR_CAP) : stars;
 
     /// <summary>Ticks of a beat: the metre's beat note.</summary>
     public static float TicksPerBeat(int tickPerQuarterNote, int denominator) => PracticeRun.TicksPerBar(tickPerQuarterNote, denominator) / 4f;

@@ -56,8 +56,9 @@ public class MainGameSceneController : SSController
     // so that playing it again starts at once.
     static LevelDataModel s_preparedLevel;
     static SongTileData s_preparedTiles;
+    static Difficulty s_preparedChart;
 
-    static MainGameSceneController() => Engine.RegisterReset(() => { s_preparedLevel = null; s_preparedTiles = null; });
+    static MainGameSceneController() => Engine.RegisterReset(() => { s_preparedLevel = null; s_preparedTiles = null; s_preparedChart = Difficulty.Normal; });
 
     /// <summary>True once the run of this scene has been started.</summary>
     public bool RunStarted => currentState == UIState.TransitioningToGamePlay;
@@ -141,6 +142,8 @@ public class MainGameSceneController : SSController
             ChangeState(UIState.ParseError);
             return;
         }
+        // The chart the player chose on the song's row.
+        gamelogic.chart = Charts.Of(levelData.songData.storeID);
         var cached = gamelogic.CachedLevelData;
         if (_loading != null) Routines.Stop(_loading);
         if ((cached?.songData == null || gamelogic.GetTotalTitles() == 0) && HoldsPreparedLevel())
@@ -148,7 +151,7 @@ public class MainGameSceneController : SSController
             _loading = StartCoroutine(C_StartPrepared());
             return;
         }
-        if (SameSong(cached?.songData, levelData.songData) && gamelogic.GetTotalTitles() > 0)
+        if (SameSong(cached?.songData, levelData.songData) && gamelogic.GetTotalTitles() > 0 && gamelogic.TilesChart == gamelogic.chart)
         {
             // The same song again: its tiles are in hand.
             levelData = cached;
@@ -158,8 +161,11 @@ public class MainGameSceneController : SSController
         _loading = StartCoroutine(C_LoadLevel());
     }
 
-    bool HoldsPreparedLevel() =>
-        SameSong(s_preparedLevel?.songData, GameManager.Instance.sessionData?.currentLevel?.songData) && s_preparedTiles?.titledata != null;
+    bool HoldsPreparedLevel()
+    {
+        var wanted = GameManager.Instance.sessionData?.currentLevel?.songData;
+        return SameSong(s_preparedLevel?.songData, wanted) && s_preparedTiles?.titledata != null && s_preparedChart == Charts.Of(wanted.storeID);
+    }
 
     // A song is its catalogue key (names repeat across the catalogue) at one version of its file.
     static bool SameSong(SongDataModel held, SongDataModel wanted) =>
@@ -188,7 +194,8 @@ public class MainGameSceneController : SSController
     {
         ChangeState(UIState.Downloading);
         yield return new WaitForSeconds(0.1f);
-        var tiles = SaveBinarySongDataSystem.LoadTileDataFromResource(levelData.songData.storeID);
+        // The built-in tiles are the Normal chart; Easy and Hard are made from the song file.
+        var tiles = gamelogic.chart == Difficulty.Normal ? SaveBinarySongDataSystem.LoadTileDataFromResource(levelData.songData.storeID) : null;
         if (tiles?.songDataModel != null && tiles.songDataModel.version == levelData.songData.version)
         {
             yield return new WaitForSeconds(0.25f);
@@ -263,6 +270,7 @@ public class MainGameSceneController : SSController
         currentState = UIState.TransitioningToGamePlay;
         _ended = false;
         s_preparedLevel = gamelogic.CachedLevelData;
+        s_preparedChart = gamelogic.TilesChart;
         s_preparedTiles = new SongTileData
         {
             songDataModel = s_preparedLevel.songData,

@@ -53,9 +53,12 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
-        SetLabelHighScore(RunHooks.Best(song?.storeID, ScoreType.Score));
-        SetLabelSongName(song?.name ?? "");
-        SetStarSong(RunHooks.Best(song?.storeID, ScoreType.Star));
+        // The best of the chart played; an Easy or Hard run names its chart after the song.
+        var chart = TonrowGamePlay.Instance?.TilesChart ?? Difficulty.Normal;
+        string key = Charts.Key(song?.storeID, chart);
+        SetLabelHighScore(RunHooks.Best(key, ScoreType.Score));
+        SetLabelSongName(chart == Difficulty.Normal ? song?.name ?? "" : Localization.Format("run_song_chart", song?.name ?? "", Localization.Get(Charts.NameKey(chart))));
+        SetStarSong(RunHooks.Best(key, ScoreType.Star));
         // A practice says so where the best score stands: it plays for none.
         if (TonrowGamePlay.Instance?.Practice is PracticeRun practice && labelHighScore != null)
         {
