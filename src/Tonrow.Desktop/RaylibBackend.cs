@@ -33,7 +33,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     bool _borderless;
     string _pendingScreenshot;
     public bool LastScreenshotOk { get; private set; }
-    static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+    internal static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> KeyBack = KeyMap.ToDictionary(kv => kv.Value, kv => kv.Key);
 
     public RaylibBackend(int width, int height, string title)
@@ -579,6 +579,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
             if (n.Length == 1 && Enum.TryParse<KeyboardKey>(n, out var rk)) m[k] = rk;
             else if (n.StartsWith("Num") && n.Length == 4)
                 m[k] = (KeyboardKey)((int)KeyboardKey.Zero + (n[3] - '0'));
+            // The keypad and punctuation keys carry Raylib's own names (Kp1, KpEnter, Comma, ...).
+            else if (k is not (Key.None or Key.Count) && !m.ContainsKey(k) && Enum.TryParse<KeyboardKey>(n, out var named)) m[k] = named;
         }
         return m;
     }

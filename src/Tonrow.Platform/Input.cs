@@ -22,6 +22,9 @@ public enum Key
     None, D, F, J, K, Space, Escape, Enter, F11, Up, Down, Left, Right, Backspace, Tab,
     A, B, C, E, G, H, I, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    // The numeric keypad and the punctuation keys a player may choose for a lane.
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter,
+    Comma, Period, Semicolon, Slash, Apostrophe, Minus, Equal, LeftBracket, RightBracket,
     Count
 }
 

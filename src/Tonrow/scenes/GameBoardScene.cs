@@ -28,7 +28,7 @@ public sealed class GameBoardParts
     public MenuGamePlay menu;
     public Camera boardCamera, hudCamera;
     public SceneObject hudRoot;
-    public HudButton listenButton, stopListenButton;
+    public HudButton listenButton, stopListenButton, practiceButton;
     public ResultView result;
     public PauseCard pause;
     public LaneKeyHints keyHints;

@@ -32,6 +32,7 @@ public static class GameScene
         // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
         parts.menu.gameObject.SetActive(false);
         parts.listenButton.onClick = ctl.PlayAutoGame;
+        parts.practiceButton.onClick = ctl.OpenPractice;
         parts.stopListenButton.onClick = ctl.StopListening;
         BuildLoading(ctl);
         BuildContinueHint(ctl);

@@ -95,7 +95,10 @@ internal static class OverlayBuilder
         var keys = BoardKit.Text("Keys", info, 0, -44, "", 36, Soft, TextAlign.Center, 5, false);
         keys.maxWidth = 920;
         keys.gameObject.AddComponent<StartKeysHint>().line = keys;
-        parts.listenButton = Button("Listen", info, 0, -230, 320, 96, "LISTEN", cam);
+        parts.listenButton = Button("Listen", info, -180, -230, 320, 96, "LISTEN", cam);
+        // Practice: slower, from a chosen bar, looped; the game scene wires it, the bare board has none.
+        parts.practiceButton = Button("Practice", info, 180, -230, 320, 96, "", cam, primary: false);
+        parts.practiceButton.label.Localize("board_practice");
         menu.panelStartInfor = info;
 
         var stop = BoardKit.Node("StopListening", menuGo, W / 2, 150);

@@ -8,6 +8,7 @@ using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Rewards.Screens;
@@ -161,6 +162,13 @@ public sealed class LanguageWalkTests
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         walk.Look("board before the first tap");
+        w.TapAt(SceneObject.Find("Practice").GetComponent<HudButton>().ScreenCenter);
+        walk.Look("practice card");
+        PracticeCard.Instance.Choose(1);
+        PracticeCard.Instance.toggleLoop.isOn = true;
+        walk.Look("practice card, a loop");
+        w.Press(Key.Escape);
+        Assert.True(w.StepUntil(() => !Dialog.IsShowing(PracticeCard.Instance), 60));
         w.Press(Key.Space);
         w.Press(Key.Escape);
         walk.Look("pause card");
@@ -198,6 +206,9 @@ public sealed class LanguageWalkTests
             sm.OpenScene(scene, null, false);
             walk.Look(scene.ToString());
         }
+        TimingCalibration.Open(null);
+        walk.Look("calibration", 60 * 14);
+        CloseDialogs(w);
         sm.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp);
         walk.Look("language");
         sm.CloseScene();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Data;
@@ -22,6 +23,8 @@ public class UIItemSong : MonoBehaviour
     public Button buttonWatchAds, buttonBuy, buttonPlay;
     /// <summary>On the player's own songs only: deletes the song, after asking.</summary>
     public Button buttonDelete;
+    /// <summary>The chart to play the song at: a tap goes Easy, Normal, Hard and round; kept per song.</summary>
+    public Button buttonChart;
     public UiStarRow starGroup;
     public Image backGround;
     public Color bgLocked = new(0.07f, 0.08f, 0.15f, 0.9f), bgUnlocked = new(0.13f, 0.17f, 0.32f, 0.95f);
@@ -74,7 +77,10 @@ public class UIItemSong : MonoBehaviour
         backGround.color = open ? bgUnlocked : bgLocked;
         panelUnlocked.SetActive(open);
         panelLocked.SetActive(!open);
-        starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star));
+        // The stars of the chart the song is played at.
+        var chart = Charts.Of(s.storeID);
+        starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(Charts.Key(s.storeID, chart), ScoreType.Star));
+        buttonChart.GetComponentInChildren<Label>(true).Localize(Charts.NameKey(chart));
         // A badge's label shows and hides with its pill.
         // "New" is for a song not yet played: once it has a score it is new no more.
         labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New && HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) < 1);
@@ -88,6 +94,13 @@ public class UIItemSong : MonoBehaviour
     }
 
     public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
+
+    public void OnClickChart()
+    {
+        if (songModel == null) return;
+        Charts.Choose(songModel.storeID, Charts.Next(Charts.Of(songModel.storeID)));
+        Refresh();
+    }
 
     public void OnClickPlay()
     {
@@ -158,6 +171,11 @@ public class UIItemSong : MonoBehaviour
         row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
+        row.buttonChart = Ui.Button(row.panelUnlocked, "Chart", "", row.OnClickChart, ButtonStyle.Secondary);
+        row.buttonChart.GetComponent<RectTransform>().Place(new(0, 0.5f), new(455, -64), new(170, 52), new(0.5f, 0.5f));
+        var chartText = row.buttonChart.GetComponentInChildren<Label>(true);
+        chartText.fontSize = 30;
+        chartText.overflow = TextOverflow.Shrink;
         row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 76);
         row.buttonDelete.GetComponent<RectTransform>().Place(new(0, 0.5f), new(58, 0), new(76, 76), new(0.5f, 0.5f));
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 using Varnel.Tonrow.Audio;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
@@ -52,9 +53,19 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
-        SetLabelHighScore(RunHooks.Best(song?.storeID, ScoreType.Score));
-        SetLabelSongName(song?.name ?? "");
-        SetStarSong(RunHooks.Best(song?.storeID, ScoreType.Star));
+        // The best of the chart played; an Easy or Hard run names its chart after the song.
+        var chart = TonrowGamePlay.Instance?.TilesChart ?? Difficulty.Normal;
+        string key = Charts.Key(song?.storeID, chart);
+        SetLabelHighScore(RunHooks.Best(key, ScoreType.Score));
+        SetLabelSongName(chart == Difficulty.Normal ? song?.name ?? "" : Localization.Format("run_song_chart", song?.name ?? "", Localization.Get(Charts.NameKey(chart))));
+        SetStarSong(RunHooks.Best(key, ScoreType.Star));
+        // A practice says so where the best score stands: it plays for none.
+        if (TonrowGamePlay.Instance?.Practice is PracticeRun practice && labelHighScore != null)
+        {
+            labelHighScore.color = UiStyle.Gold;
+            labelHighScore.Localize(practice.Loops ? "practice_badge_loop" : "practice_badge",
+                NumberText.N0((int)MathF.Round(practice.speed * 100)), practice.fromBar + 1, practice.loopToBar + 1);
+        }
     }
 
     protected override void OnDestroy()
@@ -75,6 +86,20 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     {
         if (current == lastScore) return;
         lastScore = current;
+        var gp = TonrowGamePlay.Instance;
+        if (gp?.Practice != null)
+        {
+            // A practice earns no stars: the bar shows the way through its stretch, and a stretch
+            // that does not loop ends the run at its last tile.
+            int length = Math.Max(1, gp.PracticeLength);
+            if (gp.Practice.Loops) SetProgressBar((float)(current % length) / length);
+            else
+            {
+                SetProgressBar(Math.Min(1f, (float)current / length));
+                if (current >= length) EndGame();
+            }
+            return;
+        }
         if (current < star1)
         {
             SetProgressBar((float)current / star1 * 0.33f);

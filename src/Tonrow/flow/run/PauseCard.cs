@@ -20,7 +20,7 @@ public sealed class PauseCard : MonoBehaviour
     public Button buttonPause, buttonResume, buttonRestart, buttonHome;
     public UiIcon pauseIcon;
     public Transform cardPanel;
-    public Label labelSong, labelScore;
+    public Label labelSong, labelScore, labelHint;
     /// <summary>Whether the host's run is on the board (loading and error screens are not).</summary>
     public Func<bool> runStarted = static () => true;
     public Action onRestart, onHome;
@@ -61,6 +61,11 @@ public sealed class PauseCard : MonoBehaviour
         var level = gameplay.CachedLevelData?.songData;
         labelSong.text = level?.name ?? "";
         labelScore.Localize("pause_score", NumberText.N0(gameplay.Score));
+        if (labelHint != null)
+        {
+            if (BoardKeys.Pause == Key.Escape) labelHint.Localize("pause_hint");
+            else labelHint.Localize("pause_hint_key", KeyNames.Of(BoardKeys.Pause));
+        }
         panel.SetActive(true);
         if (cardPanel != null) TonrowUi.PopIn(cardPanel);
     }
@@ -100,6 +105,12 @@ public sealed class PauseCard : MonoBehaviour
         // The run may stop under the card (a finish already on its way): the card gives way.
         if (IsOpen && State is TonrowGamePlay.GameState.GameOver) Close();
         if (IsOpen && Input.GetKeyDown(Key.Enter)) buttonResume.Click();
+        // The player's own pause key pauses and resumes; Escape does through the back key.
+        else if (BoardKeys.Pause != Key.Escape && Input.GetKeyDown(BoardKeys.Pause))
+        {
+            if (IsOpen) Resume();
+            else Pause();
+        }
 
         bool show = !IsOpen && runStarted() && (CanPause || State == TonrowGamePlay.GameState.Initialized);
         if (buttonPause.gameObject.activeSelf != show) buttonPause.gameObject.SetActive(show);
@@ -139,6 +150,7 @@ public sealed class PauseCard : MonoBehaviour
         card.buttonHome.GetComponentInChildren<Label>().Localize("pause_home");
         var hint = HomeUi.Text(c, "Hint", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -420), new Vector2(720, 60)).Localize("pause_hint");
         hint.color = UiStyle.TextDim;
+        card.labelHint = hint;
         root.SetActive(false);
         return card;
     }
