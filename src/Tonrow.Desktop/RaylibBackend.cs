@@ -272,7 +272,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             case DrawKind.Text:
                 if (string.IsNullOrEmpty(c.Text)) return;
                 var font = FontFor(c.Font);
-                Raylib.DrawTextEx(font, c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
+                Raylib.DrawTextEx(font, PlainSpaces(c.Text), new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
                 break;
         }
     }
@@ -531,9 +531,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         if (font != 0 && _fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(text)) Rebuild(f);
-        var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
+        var v = Raylib.MeasureTextEx(FontFor(font), PlainSpaces(text), size, spacing);
         return new Vector2(v.X, v.Y);
     }
+
+    /// <summary>
+    /// The no-break spaces (French "6 000") drawn as spaces: raylib advances by nothing over a blank
+    /// glyph other than the space. The layout has broken its lines before, so they still hold a line together.
+    /// </summary>
+    static string PlainSpaces(string text) =>
+        text.AsSpan().IndexOfAny('\u00A0', '\u202F') < 0 ? text : text.Replace('\u00A0', ' ').Replace('\u202F', ' ');
 
     public void Dispose()
     {
