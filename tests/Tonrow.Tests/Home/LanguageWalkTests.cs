@@ -197,6 +197,9 @@ public sealed class LanguageWalkTests
         {
             sm.OpenScene(scene, null, false);
             walk.Look(scene.ToString());
+            if (scene != ProjectConstants.Scenes.AchievementListUI) continue;
+            w.TapText("Statistics");
+            walk.Look("statistics");
         }
         sm.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp);
         walk.Look("language");

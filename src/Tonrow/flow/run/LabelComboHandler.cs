@@ -1,9 +1,10 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Flow.Run;
 
-/// <summary>On every correct tap, shows one of the combo words, chosen at random.</summary>
+/// <summary>On every correct tap, shows the word of the tile's judgement (<see cref="RunTally"/>).</summary>
 public class LabelComboHandler : MonoBehaviour
 {
     /// <summary>The board camera (kept for the scene; the words sit on the overlay).</summary>
@@ -14,7 +15,6 @@ public class LabelComboHandler : MonoBehaviour
 
     void OnTapTile(OnTapTile e)
     {
-        var type = (ComboType)GameRandom.Range(0, 3);
-        MenuGamePlay.Instance?.SetCombo(type);
+        MenuGamePlay.Instance?.SetCombo((ComboType)(int)RunTally.Last);
     }
 }
