@@ -73,6 +73,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <summary>Wheel notches read in all, for the log.</summary>
     double _wheelNotches;
     readonly byte[] _sampledKeys = new byte[(int)Key.Count];
+    readonly System.Text.StringBuilder _sampledText = new();
     /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
     const int SAMPLE_MS = 2;
 
@@ -96,6 +97,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
+        // The characters the layout made of the keys (a text field's input), each one once.
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 0x20 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF) && _sampledText.Length < 256) _sampledText.Append(char.ConvertFromUtf32(ch));
     }
 
     /// <summary>Waits until the frame's time is up, reading the window's events as it waits.</summary>
@@ -132,6 +136,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _sampledPresses = 0;
         _sampledWheel = 0;
         Array.Clear(_sampledKeys);
+        f.typed.Append(_sampledText);
+        _sampledText.Clear();
+        // Backspace held down deletes on, as in any text field: the system's repeats count as presses.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) && f.keyPresses[(int)Key.Backspace] < 255) f.keyPresses[(int)Key.Backspace]++;
         if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
         // Files dropped on the window: the list is copied and raylib's own freed at once.
         if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(Raylib.GetDroppedFiles());

@@ -52,6 +52,8 @@ public sealed class InputFrame
     public readonly List<RawPointer> fingers = new(8);
     /// <summary>Paths of the files dropped on the window since the last frame.</summary>
     public readonly List<string> droppedFiles = new();
+    /// <summary>The characters typed since the last frame, in order, as the keyboard layout makes them.</summary>
+    public readonly System.Text.StringBuilder typed = new();
 
     public void Clear()
     {
@@ -60,6 +62,7 @@ public sealed class InputFrame
         Array.Clear(keyPresses);
         fingers.Clear();
         droppedFiles.Clear();
+        typed.Clear();
     }
 }
 
@@ -175,6 +178,8 @@ public static class Input
     static readonly List<string> _dropped = new();
     /// <summary>Files dropped on the window this frame (empty on most frames).</summary>
     public static IReadOnlyList<string> DroppedFiles => _dropped;
+    /// <summary>The characters typed this frame (a text field's input); empty most frames.</summary>
+    public static string TypedText { get; private set; } = "";
 
     /// <summary>Real time (as <see cref="Time.realtimeSinceStartup"/>) of the player's last key, click, wheel or mouse move.</summary>
     public static double LastActivity { get; private set; }
@@ -220,6 +225,8 @@ public static class Input
         mouseWheel = f.wheel;
         _dropped.Clear();
         _dropped.AddRange(f.droppedFiles);
+        TypedText = f.typed.Length == 0 ? "" : f.typed.ToString();
+        if (TypedText.Length > 0) LastActivity = Time.realtimeSinceStartup;
 
         _downNext.Clear();
         if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
@@ -283,5 +290,6 @@ public static class Input
         PointOverUi = static _ => false;
         mouseWheel = 0;
         _dropped.Clear();
+        TypedText = "";
     }
 }

@@ -115,13 +115,7 @@ public class AchievementListController : SSController
         stats.Refresh();
     }
 
-    static void Style(Button b, bool on)
-    {
-        var face = b.GetComponent<Image>();
-        face.color = on ? UiStyle.Gold : UiStyle.Secondary;
-        face.gradientBottom = on ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-        b.GetComponentInChildren<Label>(true).color = on ? UiStyle.TextOnGold : UiStyle.Text;
-    }
+    static void Style(Button b, bool on) => TonrowUi.StyleChoice(b, on);
 
     /// <summary>Rebuilds the rows from the engine: claimable first, then in progress, then claimed.</summary>
     public void Refresh()
