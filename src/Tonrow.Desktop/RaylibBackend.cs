@@ -77,6 +77,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <summary>Wheel notches read in all, for the log.</summary>
     double _wheelNotches;
     readonly byte[] _sampledKeys = new byte[(int)Key.Count];
+    readonly System.Text.StringBuilder _sampledText = new();
     /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
     const int SAMPLE_MS = 2;
 
@@ -102,6 +103,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
+        // The characters the layout made of the keys (a text field's input), each one once.
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 0x20 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF) && _sampledText.Length < 256) _sampledText.Append(char.ConvertFromUtf32(ch));
     }
 
     /// <summary>Waits until the frame's time is up, reading the window's events as it waits.</summary>
@@ -138,6 +142,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _sampledPresses = 0;
         _sampledWheel = 0;
         Array.Clear(_sampledKeys);
+        f.typed.Append(_sampledText);
+        _sampledText.Clear();
+        // Backspace held down deletes on, as in any text field: the system's repeats count as presses.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) && f.keyPresses[(int)Key.Backspace] < 255) f.keyPresses[(int)Key.Backspace]++;
         if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
         // Files dropped on the window: the list is copied and raylib's own freed at once.
         if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(Raylib.GetDroppedFiles());
@@ -278,7 +286,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             case DrawKind.Text:
                 if (string.IsNullOrEmpty(c.Text)) return;
                 var font = FontFor(c.Font);
-                Raylib.DrawTextEx(font, c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
+                Raylib.DrawTextEx(font, PlainSpaces(c.Text), new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
                 break;
         }
     }
@@ -537,9 +545,16 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         if (font != 0 && _fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(text)) Rebuild(f);
-        var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
+        var v = Raylib.MeasureTextEx(FontFor(font), PlainSpaces(text), size, spacing);
         return new Vector2(v.X, v.Y);
     }
+
+    /// <summary>
+    /// The no-break spaces (French "6 000") drawn as spaces: raylib advances by nothing over a blank
+    /// glyph other than the space. The layout has broken its lines before, so they still hold a line together.
+    /// </summary>
+    static string PlainSpaces(string text) =>
+        text.AsSpan().IndexOfAny('\u00A0', '\u202F') < 0 ? text : text.Replace('\u00A0', ' ').Replace('\u202F', ' ');
 
     public void Dispose()
     {

@@ -64,6 +64,11 @@ public sealed partial class HeadlessBackend : IBackend
         MousePresses++;
     }
 
+    readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Text typed on the (imaginary) keyboard: the next frame reads its characters, as the window's do.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>A key pressed and released between two frames.</summary>
     public void QuickKey(Key k)
     {
@@ -86,6 +91,8 @@ public sealed partial class HeadlessBackend : IBackend
         Array.Clear(KeyPresses);
         f.fingers.AddRange(Fingers);
         while (_drops.Count > 0) f.droppedFiles.Add(_drops.Dequeue());
+        f.typed.Append(_typed);
+        _typed.Clear();
     }
 
     public void Present(DrawList list)

@@ -236,7 +236,7 @@ public sealed class Label : Widget
 
     /// <summary>
     /// Breaks the text again at the narrowest width that keeps its number of lines, so a short text
-    /// over two lines reads as two even halves ("+300 diamonds," / "+2 lives") rather than a full
+    /// over two lines reads as two even halves ("+300 coins," / "+2 lives") rather than a full
     /// line and a lone word.
     /// </summary>
     void Balance(Font f, float size, float width)

@@ -147,6 +147,7 @@ public class NoteSimple : MonoBehaviour
         RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.NoteTimeRatio : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
         if (gp != null)
         {
+            RunTally.Tap(this);
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }

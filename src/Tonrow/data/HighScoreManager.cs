@@ -127,4 +127,39 @@ public class HighScoreManager : MonoSingleton<HighScoreManager>
     }
 
     public List<ScoreItemModel> GetCurrentHighScoreList() => listHighscore;
+
+    /// <summary>A song's record, or null when it was never played.</summary>
+    public ScoreItemModel RecordOf(string levelName) => isInit ? Find(levelName) : null;
+
+    /// <summary>
+    /// A run's statistics into the song's record and the profile's totals: one more play (and
+    /// finish), the best accuracy and streak kept, when it was played, the time played.
+    /// </summary>
+    public void RecordRun(string levelName, int accuracy, int streak, bool finished, double seconds, long playedAt)
+    {
+        if (!isInit || string.IsNullOrEmpty(levelName)) return;
+        var list = ProfileHelper.Instance.ListHighScore;
+        if (list == null) return;
+        var e = Find(levelName);
+        if (e == null) list.Add(e = new ScoreItemModel { itemName = levelName });
+        e.plays++;
+        if (finished) e.finishes++;
+        e.bestAccuracy = Math.Max(e.bestAccuracy, Math.Clamp(accuracy, 0, 100));
+        e.bestStreak = Math.Max(e.bestStreak, Math.Max(0, streak));
+        e.lastPlayed = playedAt;
+        var user = ProfileHelper.Instance.RawUserData;
+        if (user == null) return;
+        user.totalPlays++;
+        if (double.IsFinite(seconds) && seconds > 0) user.secondsPlayed += seconds;
+    }
+
+    /// <summary>The totals of the statistics page.</summary>
+    public (int plays, double seconds, int songsFinished) Totals()
+    {
+        var user = ProfileHelper.HasInstance ? ProfileHelper.Instance.RawUserData : null;
+        int finished = 0;
+        var list = ProfileHelper.HasInstance ? ProfileHelper.Instance.ListHighScore : null;
+        if (list != null) foreach (var e in list) if (e != null && e.finishes > 0) finished++;
+        return (user?.totalPlays ?? 0, user?.secondsPlayed ?? 0, finished);
+    }
 }

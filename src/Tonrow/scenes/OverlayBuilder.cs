@@ -75,7 +75,7 @@ internal static class OverlayBuilder
         menu.labelScore.shadow = new Color(0.9f, 0.2f, 0.35f, 0.55f);
         menu.animatorScore = scoreGo.AddComponent<ScorePulse>();
 
-        var comboColors = new[] { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), Gold };
+        var comboColors = TonrowStyle.JudgementColors;
         var comboWords = new[] { "COOL", "GREAT", "PERFECT" };
         for (int i = 0; i < 3; i++)
         {

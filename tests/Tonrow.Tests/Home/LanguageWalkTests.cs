@@ -54,7 +54,7 @@ public sealed class LanguageWalkTests
                 else _own.Add(text);
             }
             foreach (var s in GameManager.Instance.storeData.listAllSongs) { _data.Add(s.name); _data.Add(s.author); }
-            foreach (var key in ShopBackgroundController.Instance.setting.backGroundData.Keys) _data.Add(ShopItemCard.ThemeName(key));
+            // The shop's background names are texts of the table, translated like any other.
             _data.Add("v" + Application.version);
             _data.Add(StartKeysHint.LaneKeys);
             foreach (var l in Localization.Languages) _data.Add(Localization.NativeName(l));
@@ -205,6 +205,9 @@ public sealed class LanguageWalkTests
         {
             sm.OpenScene(scene, null, false);
             walk.Look(scene.ToString());
+            if (scene != ProjectConstants.Scenes.AchievementListUI) continue;
+            w.TapText("Statistics");
+            walk.Look("statistics");
         }
         TimingCalibration.Open(null);
         walk.Look("calibration", 60 * 14);

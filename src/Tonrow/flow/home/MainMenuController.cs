@@ -42,6 +42,8 @@ public class MainMenuController : SSController
     RoutineHandle _hideFrame;
     bool _subscribed;
     readonly Action<Message> _onCountdown, _onLife, _onDiamond, _onRecord, _onPlaySong;
+    // The numbers of the bar are grouped as the language writes them.
+    readonly Action<string> _onLanguage;
 
     public MainMenuController()
     {
@@ -50,6 +52,7 @@ public class MainMenuController : SSController
         _onDiamond = OnDiamondChanged;
         _onRecord = OnUserPlayRecordChanged;
         _onPlaySong = PlayAnmMinusLifeWhenPlaySong;
+        _onLanguage = _ => RefreshTopBar();
     }
 
     public bool FramePending => _hideFrame is { IsRunning: true };
@@ -69,6 +72,7 @@ public class MainMenuController : SSController
         bus.Subscribe(MessageBusType.DiamondChanged, _onDiamond);
         bus.Subscribe(MessageBusType.UserPlayRecordChanged, _onRecord);
         bus.Subscribe(MessageBusType.PlaySongAction, _onPlaySong);
+        Localization.LanguageChanged += _onLanguage;
         _subscribed = true;
         for (int i = 0; i < btns.Count; i++)
         {
@@ -80,6 +84,7 @@ public class MainMenuController : SSController
 
     protected override void OnDisable()
     {
+        Localization.LanguageChanged -= _onLanguage;
         if (!_subscribed || !MessageBus.HasInstance) return;
         var bus = MessageBus.Instance;
         bus.Unsubscribe(MessageBusType.TimeLifeCountDown, _onCountdown);

@@ -4,6 +4,7 @@ using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Analytics;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Rewards.Achievements;
 
@@ -20,11 +21,45 @@ public class SongListView : SSController
     public ScrollView scroll;
     public readonly List<SongItemView> rows = new();
     public bool shouldProcessSongItemClick = true;
+    /// <summary>The search: title and author, as the player types, accents ignored.</summary>
+    public TextField search;
+    /// <summary>One button per <see cref="SongSort"/>, in its order.</summary>
+    public readonly List<Button> sortButtons = new();
+    public Label labelNoMatch;
+    public SongSort sort;
+    /// <summary>The songs shown, in their order.</summary>
+    public readonly List<SongDataModel> shown = new();
+
+    /// <summary>The preference that keeps the chosen order between launches.</summary>
+    public const string SORT_PREF = "song_list_sort";
 
     Action<SongDataModel> _onSelected;
     Action<SongItemView> _onBuy, _onWatch;
 
-    public override void OnActive() => RefreshSongList();
+    public override void OnActive()
+    {
+        if (search != null)
+        {
+            search.focused = true;
+            if (search.onChanged.Count == 0) search.onChanged.AddListener(_ => { scroll.scrollOffset = 0; RefreshSongList(); });
+        }
+        int saved = PlayerPrefs.GetInt(SORT_PREF, (int)SongSort.Name);
+        SetSort(Enum.IsDefined(typeof(SongSort), saved) ? (SongSort)saved : SongSort.Name, false);
+    }
+
+    /// <summary>Orders the list by <paramref name="order"/>, the chosen button in gold.</summary>
+    public void SetSort(SongSort order, bool remember = true)
+    {
+        sort = order;
+        for (int i = 0; i < sortButtons.Count; i++) TonrowUi.StyleChoice(sortButtons[i], i == (int)order);
+        if (remember)
+        {
+            PlayerPrefs.SetInt(SORT_PREF, (int)order);
+            PlayerPrefs.Save();
+        }
+        if (scroll != null) scroll.scrollOffset = 0;
+        RefreshSongList();
+    }
 
     public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
 
@@ -33,7 +68,12 @@ public class SongListView : SSController
         _onSelected ??= OnSongSelected;
         _onBuy ??= OnTryToBuySong;
         _onWatch ??= OnWatchAdsGetSong;
-        var songs = GameManager.Instance.storeData?.listAllSongs ?? new List<SongDataModel>();
+        var all = GameManager.Instance.storeData?.listAllSongs ?? new List<SongDataModel>();
+        var scores = HighScoreManager.Instance;
+        var songs = SongFinder.Find(all, search?.text ?? "", sort, scores.RecordOf);
+        shown.Clear();
+        shown.AddRange(songs);
+        if (labelNoMatch != null) labelNoMatch.gameObject.SetActive(songs.Count == 0 && all.Count > 0);
         // Rows are kept and reused; extra ones hide.
         while (rows.Count < songs.Count)
         {

@@ -20,6 +20,8 @@ namespace Varnel.Tonrow.Flow.Home;
 public class UIItemSong : MonoBehaviour
 {
     public Label labelTitle, labelAuthor, labelIndex, labelCost, labelHot, labelNew;
+    /// <summary>The song's plays, best accuracy and best streak, once it has been played.</summary>
+    public Label labelStats;
     public Button buttonWatchAds, buttonBuy, buttonPlay;
     /// <summary>On the player's own songs only: deletes the song, after asking.</summary>
     public Button buttonDelete;
@@ -85,12 +87,22 @@ public class UIItemSong : MonoBehaviour
         // "New" is for a song not yet played: once it has a score it is new no more.
         labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New && HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) < 1);
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
+        ShowStats(HighScoreManager.Instance.RecordOf(s.storeID));
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
         // An own song's row shows its delete button where the other rows show their number.
         bool own = SongNaming.IsOwnId(s.storeID) && s.category == OwnSongs.CATEGORY;
         buttonDelete.gameObject.SetActive(own);
         labelIndex.gameObject.SetActive(!own);
+    }
+
+    void ShowStats(ScoreItemModel record)
+    {
+        bool played = record != null && record.plays > 0;
+        labelStats.gameObject.SetActive(played);
+        if (!played) return;
+        labelStats.Localize(record.plays == 1 ? "song_stats_one" : "song_stats",
+            NumberText.N0(record.plays), NumberText.N0(record.bestAccuracy), NumberText.N0(record.bestStreak));
     }
 
     public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
@@ -165,6 +177,10 @@ public class UIItemSong : MonoBehaviour
         row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
+        row.labelStats = HomeUi.Text(go, "Stats", "", 30, new(0, 0.5f), new(535, -62), new(350, 44), TextAnchor.MiddleLeft);
+        row.labelStats.color = UiStyle.TextDim;
+        row.labelStats.overflow = TextOverflow.Fit;
+        row.labelStats.gameObject.SetActive(false);
         row.labelHot = Badge(go, "Hot", "HOT", Color.FromRgb(0xFF6B6B));
         row.labelNew = Badge(go, "New", "NEW", Color.FromRgb(0x4ED18B));
 

@@ -17,6 +17,8 @@ public static class TonrowStyle
     public static readonly Color CoinFace = Color.FromRgb(0xFFE27A);
     public static readonly Color Gem = Color.FromRgb(0x6C8CFF);
     public static readonly Color Danger = Color.FromRgb(0xFF6B6B);
+    /// <summary>The judgement words COOL, GREAT and PERFECT, over the board and on the result card.</summary>
+    public static readonly Color[] JudgementColors = { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), UiStyle.Gold };
     public static readonly Color Chip = new(1f, 1f, 1f, 0.10f);
     public static readonly Color ChipOutline = new(1f, 1f, 1f, 0.16f);
     public static readonly Color BarTop = new(0.10f, 0.14f, 0.27f, 0.96f);

@@ -81,6 +81,9 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             var scores = HighScoreManager.Instance;
             scores.UpdateHighScore(name, score, ScoreType.Score);
             scores.UpdateHighScore(name, Math.Clamp(n, 0, 3), ScoreType.Star);
+            if (outcome != MenuPreEndGame.Outcome.Listened)
+                scores.RecordRun(name, RunTally.Accuracy, RunTally.LongestStreak, outcome == MenuPreEndGame.Outcome.Finished,
+                    RunTally.SecondsPlayed, GameUtilitiesHelper.GetCurrentTimeStamp());
             MessageBus.Annouce(saveUserDataMessage);
             ProfileHelper.Instance.PushUserData(true);
             MessageBus.Annouce(gameDataChangedMessage);
@@ -98,6 +101,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             MenuPreEndGame.Instance.SetStar(n);
             MenuPreEndGame.Instance.SetLabelDescription(song?.name ?? "");
             MenuPreEndGame.Instance.SetResult(outcome, score, Math.Clamp(n, 0, 3), bestBefore, score > bestBefore);
+            MenuPreEndGame.Instance.SetStats(RunTally.Cool, RunTally.Great, RunTally.Perfect, RunTally.Accuracy, RunTally.LongestStreak);
         }
         catch (Exception ex)
         {

@@ -4,11 +4,7 @@ using Varnel.Tonrow.Events;
 
 namespace Varnel.Tonrow.Flow.Run;
 
-/// <summary>
-/// On every correct tap, shows the word its timing earns (<see cref="TapTiming"/>, the player's offset
-/// taken in): PERFECT within 50 ms of on time, GREAT within 100 ms, COOL beyond. A tap with no time
-/// to judge (the tap that continues a run) shows none.
-/// </summary>
+/// <summary>On every correct tap, shows the word of the tile's judgement (<see cref="RunTally"/>).</summary>
 public class LabelComboHandler : MonoBehaviour
 {
     /// <summary>The board camera (kept for the scene; the words sit on the overlay).</summary>
@@ -19,14 +15,6 @@ public class LabelComboHandler : MonoBehaviour
 
     void OnTapTile(OnTapTile e)
     {
-        if (Word(e.timing) is ComboType type) MenuGamePlay.Instance?.SetCombo(type);
-    }
-
-    /// <summary>The word of a tap that is <paramref name="error"/> seconds from on time; null for none.</summary>
-    public static ComboType? Word(float error)
-    {
-        if (float.IsNaN(error)) return null;
-        float off = MathF.Abs(error);
-        return off <= TapTiming.PERFECT ? ComboType.Perfect : off <= TapTiming.GREAT ? ComboType.Greate : ComboType.Cool;
+        MenuGamePlay.Instance?.SetCombo((ComboType)(int)RunTally.Last);
     }
 }

@@ -50,6 +50,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         star2 = records[1];
         star3 = records[2];
         EventManager.Instance.AddListener<OnTileCount>(OnTileCount);
+        RunTally.Begin(TonrowGamePlay.Instance);
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
