@@ -27,7 +27,7 @@ public sealed class WindowClickTests
             string display = xvfb.Name;
             // Enough frames to outlast the clicks many times over; the program then ends by itself and
             // writes its counts.
-            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--frames", "1800", "--data-dir", data);
+            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--size", "540x960", "--frames", "1800", "--data-dir", data);
             var game = program.Process;
             string Said() => File.Exists(Path.Combine(data, "tonrow.log")) ? File.ReadAllText(Path.Combine(data, "tonrow.log")) : "";
 
@@ -76,7 +76,7 @@ public sealed class WindowClickTests
         }
     }
 
-    static string Xdotool(string display, params string[] args)
+    internal static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);
