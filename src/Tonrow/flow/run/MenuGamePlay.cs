@@ -29,6 +29,9 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public TextRenderer labelSongName;
     public int star1, star2, star3;
     public int lastScore = -100;
+    /// <summary>The run's counts of each combo word and its streak, for whatever shows them.</summary>
+    public readonly RunTally tally = new();
+    TonrowGamePlay _brokenBy;
 
     readonly PopIn[] _starPops = new PopIn[3];
     RoutineHandle _endGame;
@@ -49,6 +52,9 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         star2 = records[1];
         star3 = records[2];
         EventManager.Instance.AddListener<OnTileCount>(OnTileCount);
+        tally.Reset();
+        _brokenBy = TonrowGamePlay.Instance;
+        if (_brokenBy != null) _brokenBy.OnGameOver += tally.Break;
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
@@ -61,6 +67,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     {
         base.OnDestroy();
         EventManager.Instance.RemoveListener<OnTileCount>(OnTileCount);
+        if (_brokenBy != null) _brokenBy.OnGameOver -= tally.Break;
     }
 
     public void SetScore(int amount)
@@ -116,8 +123,10 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         _endGame = Routines.Delay(1.5f, () => TonrowGamePlay.Instance?.FinishGame(), this);
     }
 
+    /// <summary>Flashes the word of a good tap and counts it.</summary>
     public void SetCombo(ComboType type)
     {
+        tally.Add(type);
         for (int i = 0; i < labelCombos.Count; i++) labelCombos[i]?.Hide();
         int k = (int)type;
         if (k >= 0 && k < labelCombos.Count) labelCombos[k]?.Play();

@@ -1,0 +1,89 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
+
+/// <summary>
+/// Beside the home list in a landscape window: the selected song's name, author, best stars and best
+/// score, and its main button, which does what the row's own button does (PLAY, the price, VIDEO).
+/// <see cref="tools"/> (under the button) and <see cref="stats"/> (under the best score) are left
+/// empty for the song's own controls and its statistics.
+/// </summary>
+public sealed class SelectedSongPanel : MonoBehaviour
+{
+    public Label labelTitle, labelAuthor, labelBest;
+    public UiStarRow stars;
+    public Button buttonMain;
+    public Label labelMain;
+    /// <summary>The place for the song's play options (practice, difficulty).</summary>
+    public RectTransform tools;
+    /// <summary>The place for the song's statistics.</summary>
+    public RectTransform stats;
+    public UIItemSong row;
+
+    /// <summary>Shows this row's song, or nothing.</summary>
+    public void Show(UIItemSong selected)
+    {
+        row = selected;
+        var s = selected?.songModel;
+        labelTitle.text = s?.name ?? "";
+        labelAuthor.text = s?.author ?? "";
+        bool scores = s != null && HighScoreManager.HasInstance;
+        stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star) : 0);
+        labelBest.text = Localization.Get("home_best") + " " + NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) : 0);
+        var button = RowButton();
+        buttonMain.gameObject.SetActive(button != null);
+        if (button != null) labelMain.text = button.GetComponentInChildren<Label>(true)?.text ?? "";
+    }
+
+    /// <summary>The row's own button for its state: PLAY when the song is open, else its price or its video.</summary>
+    Button RowButton()
+    {
+        if (row == null || row.songModel == null) return null;
+        if (row.IsOpenSong) return row.buttonPlay;
+        return row.songModel.pricePrimary == -1 ? row.buttonWatchAds : row.buttonBuy;
+    }
+
+    public void Press()
+    {
+        var b = RowButton();
+        if (b != null) b.Click();
+        // A purchase changes the row; the panel follows it.
+        if (row != null && row.gameObject.activeInHierarchy) Show(row);
+    }
+
+    public static SelectedSongPanel Build(SceneObject parent)
+    {
+        var card = Ui.Panel(parent, "SelectedSong");
+        var go = card.gameObject;
+        var p = go.AddComponent<SelectedSongPanel>();
+        var top = new Vector2(0.5f, 1);
+        p.labelTitle = Line(go, "Title", 72, -150, 130);
+        p.labelTitle.font = Fonts.LatinBold;
+        p.labelAuthor = Line(go, "Author", 46, -260, 70);
+        p.labelAuthor.color = UiStyle.TextDim;
+        p.stars = UiStarRow.Build(go, "Stars", 84, 20);
+        p.stars.GetComponent<RectTransform>().Place(top, new Vector2(0, -370), new Vector2(300, 84), top);
+        p.labelBest = Line(go, "Best", 46, -490, 70);
+        p.stats = Ui.Rect(go, "Statistics");
+        p.stats.StretchTop(220, 560, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        p.buttonMain = Ui.Button(go, "Main", "PLAY", p.Press);
+        p.buttonMain.GetComponent<RectTransform>().Place(top, new Vector2(0, -830), new Vector2(560, UiStyle.ButtonHeight), top);
+        p.labelMain = p.buttonMain.GetComponentInChildren<Label>(true);
+        p.tools = Ui.Rect(go, "Tools");
+        p.tools.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 1010, TonrowStyle.SpaceL);
+        return p;
+    }
+
+    static Label Line(SceneObject parent, string name, float size, float y, float height)
+    {
+        var l = Ui.Label(parent, name, "", size);
+        l.overflow = TextOverflow.Fit;
+        l.rectTransform.StretchTop(height, -y - height / 2, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        return l;
+    }
+}
