@@ -32,8 +32,8 @@ public class MenuHome : HomeDialog<MenuHome>
     public SongDataModel lastSong;
 
     public SelectedSongPanel songPanel;
-    /// <summary>The selected row in <see cref="uiItemSongs"/> (shown in a landscape window).</summary>
-    public int selectedIndex;
+    /// <summary>The selected row of <see cref="uiItemSongs"/>, shown in a landscape window.</summary>
+    public SongListSelection selection;
     RectTransform _replayRect;
     bool _landscape;
 
@@ -120,68 +120,35 @@ public class MenuHome : HomeDialog<MenuHome>
             _replayRect.Place(new(0, 0), new(listX, bottom), new(listW, ReplayHeight), new(0, 0));
             WideLayout.Band(songPanel.GetComponent<RectTransform>(), panelX, panelW, top, bottom);
         }
-        songPanel.gameObject.SetActive(landscape);
-        mainButton = landscape ? songPanel.buttonMain : null;
         FitListBottom();
         float width = TabWidth(catalogItems.Count);
         foreach (var t in catalogItems) SizeTab(t, width);
-        Select(selectedIndex);
+        selection.SetShown(landscape);
     }
 
-    /// <summary>Selects a row (clamped to the list), shows it in the panel and scrolls it into view.</summary>
-    public void Select(int index)
+    IReadOnlyList<SongListSelection.Row> SelectionRows()
     {
-        selectedIndex = uiItemSongs.Count == 0 ? 0 : Math.Clamp(index, 0, uiItemSongs.Count - 1);
-        for (int i = 0; i < uiItemSongs.Count; i++)
+        _rows.Clear();
+        foreach (var r in uiItemSongs)
         {
-            var bg = uiItemSongs[i].backGround;
-            bool marked = _landscape && i == selectedIndex;
-            bg.outlineColor = marked ? UiStyle.Gold : new Color(1, 1, 1, 0.08f);
-            bg.outlineWidth = marked ? 5 : 2;
+            var action = RowAction(r);
+            _rows.Add(new SongListSelection.Row(r.GetComponent<RectTransform>(), r.backGround, r.songModel, action, action?.GetComponentInChildren<Label>(true)?.text));
         }
-        if (!_landscape || songPanel == null) return;
-        var row = uiItemSongs.Count > 0 ? uiItemSongs[selectedIndex] : null;
-        songPanel.Show(row);
-        if (row != null) ScrollIntoView(row.GetComponent<RectTransform>());
+        return _rows;
     }
 
-    void ScrollIntoView(RectTransform row)
-    {
-        var view = scroll.GetComponent<RectTransform>().ScreenRect;
-        var r = row.ScreenRect;
-        float k = row.PixelScale;
-        // Not drawn yet (a list just built): the next move finds it laid out.
-        if (k <= 0 || r.H <= 0 || view.H <= 0) return;
-        if (r.Bottom > view.Bottom) scroll.scrollOffset += (r.Bottom - view.Bottom) / k;
-        else if (r.Y < view.Y) scroll.scrollOffset -= (view.Y - r.Y) / k;
-    }
+    readonly List<SongListSelection.Row> _rows = new();
 
-    protected override void Update()
+    /// <summary>The row's own button for its state: PLAY when the song is open, else its price or its video.</summary>
+    static Button RowAction(UIItemSong row)
     {
-        if (!_landscape || !IsOnTop()) return;
-        if (Input.GetKeyDown(Key.Down)) Select(selectedIndex + 1);
-        if (Input.GetKeyDown(Key.Up)) Select(selectedIndex - 1);
-        // A click on a row selects it (its own buttons still do what they do).
-        foreach (var t in Input.Touches)
-        {
-            if (t.fingerId != 0 || t.phase != TouchPhase.Began) continue;
-            for (int i = 0; i < uiItemSongs.Count; i++)
-                if (uiItemSongs[i].GetComponent<RectTransform>().ScreenRect.Contains(t.position) && scroll.GetComponent<RectTransform>().ScreenRect.Contains(t.position))
-                {
-                    if (i != selectedIndex) Select(i);
-                    break;
-                }
-        }
+        if (row.songModel == null) return null;
+        if (row.IsOpenSong) return row.buttonPlay;
+        return row.songModel.pricePrimary == -1 ? row.buttonWatchAds : row.buttonBuy;
     }
 
     /// <summary>The home list is the window the keys are for: no dialog or popup over it.</summary>
-    bool IsOnTop()
-    {
-        if (!MenuManager.HasInstance || MenuManager.Instance.TopDialog() != this) return false;
-        var package = Varnel.Platform.ScenePackage.SSSceneManager.Instance;
-        var ctl = package?.TopController;
-        return ctl == null || ctl.IsDestroyed || !ctl.IsPopup;
-    }
+    bool IsOnTop() => MenuManager.HasInstance && MenuManager.Instance.TopDialog() == this && SongListSelection.NoPopupOver();
 
     static void SizeTab(UIItemCatalog tab, float width)
     {
@@ -238,7 +205,7 @@ public class MenuHome : HomeDialog<MenuHome>
         }
         // Back to the top of the list.
         Tweens.Float(scroll.scrollOffset, 0, 0.5f, v => scroll.scrollOffset = v).SetUpdate(true).SetEase(Ease.OutCubic).SetId(this);
-        Select(0);
+        selection.Select(0);
     }
 
     public void ReplayLastSong()
@@ -315,6 +282,11 @@ public class MenuHome : HomeDialog<MenuHome>
         m.labelLastSong = HomeUi.Text(replay.gameObject, "Name", "", 46, new(0, 0.5f), new(250, -25), new(420, 70), TextAnchor.MiddleLeft);
         m.buttonReplayLastSong = HomeUi.Button(replay.gameObject, "Replay", "REPLAY", new(1, 0.5f), new(-150, 0), new(260, 110), m.ReplayLastSong);
         m.songPanel = SelectedSongPanel.Build(go);
+        m.selection = go.AddComponent<SongListSelection>();
+        m.selection.scroll = m.scroll;
+        m.selection.panel = m.songPanel;
+        m.selection.rows = m.SelectionRows;
+        m.selection.isOnTop = m.IsOnTop;
         ScreenLayout.On(go, m.Arrange);
         return m;
     }

@@ -8,7 +8,7 @@ using Varnel.Tonrow.Utils;
 namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
-/// Beside the home list in a landscape window: the selected song's name, author, best stars and best
+/// Beside a song list in a landscape window: the selected song's name, author, best stars and best
 /// score, and its main button, which does what the row's own button does (PLAY, the price, VIDEO).
 /// <see cref="tools"/> (under the button) and <see cref="stats"/> (under the best score) are left
 /// empty for the song's own controls and its statistics.
@@ -23,37 +23,29 @@ public sealed class SelectedSongPanel : MonoBehaviour
     public RectTransform tools;
     /// <summary>The place for the song's statistics.</summary>
     public RectTransform stats;
-    public UIItemSong row;
+    Button _action;
+    Action _pressed;
 
-    /// <summary>Shows this row's song, or nothing.</summary>
-    public void Show(UIItemSong selected)
+    /// <summary>Shows a song with the button that plays, buys or unlocks it (null: no song, no button).</summary>
+    public void Show(SongDataModel song, Button action, string text, Action pressed = null)
     {
-        row = selected;
-        var s = selected?.songModel;
-        labelTitle.text = s?.name ?? "";
-        labelAuthor.text = s?.author ?? "";
-        bool scores = s != null && HighScoreManager.HasInstance;
-        stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star) : 0);
-        labelBest.text = Localization.Get("home_best") + " " + NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) : 0);
-        var button = RowButton();
-        buttonMain.gameObject.SetActive(button != null);
-        if (button != null) labelMain.text = button.GetComponentInChildren<Label>(true)?.text ?? "";
+        _action = action;
+        _pressed = pressed;
+        labelTitle.text = song?.name ?? "";
+        labelAuthor.text = song?.author ?? "";
+        bool scores = song != null && HighScoreManager.HasInstance;
+        stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Star) : 0);
+        labelBest.text = Localization.Get("home_best") + " " + NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0);
+        buttonMain.gameObject.SetActive(action != null);
+        labelMain.text = text ?? "";
     }
 
-    /// <summary>The row's own button for its state: PLAY when the song is open, else its price or its video.</summary>
-    Button RowButton()
-    {
-        if (row == null || row.songModel == null) return null;
-        if (row.IsOpenSong) return row.buttonPlay;
-        return row.songModel.pricePrimary == -1 ? row.buttonWatchAds : row.buttonBuy;
-    }
-
+    /// <summary>Does what the row's button does; a purchase changes the row, and the panel follows it.</summary>
     public void Press()
     {
-        var b = RowButton();
-        if (b != null) b.Click();
-        // A purchase changes the row; the panel follows it.
-        if (row != null && row.gameObject.activeInHierarchy) Show(row);
+        if (_action == null || _action.IsDestroyed) return;
+        _action.Click();
+        _pressed?.Invoke();
     }
 
     public static SelectedSongPanel Build(SceneObject parent)
