@@ -35,7 +35,7 @@ public sealed class SelectedSongPanel : MonoBehaviour
         labelAuthor.text = song?.author ?? "";
         bool scores = song != null && HighScoreManager.HasInstance;
         stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Star) : 0);
-        labelBest.text = Localization.Get("home_best") + " " + NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0);
+        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0));
         buttonMain.gameObject.SetActive(action != null);
         labelMain.text = text ?? "";
     }

@@ -54,7 +54,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         EventManager.Instance.AddListener<OnTileCount>(OnTileCount);
         tally.Reset();
         _brokenBy = TonrowGamePlay.Instance;
-        if (_brokenBy != null) _brokenBy.OnGameOver += tally.Break;
+        if (_brokenBy != null) _brokenBy.OnGameOver += OnRunStopped;
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
@@ -67,7 +67,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     {
         base.OnDestroy();
         EventManager.Instance.RemoveListener<OnTileCount>(OnTileCount);
-        if (_brokenBy != null) _brokenBy.OnGameOver -= tally.Break;
+        if (_brokenBy != null) _brokenBy.OnGameOver -= OnRunStopped;
     }
 
     public void SetScore(int amount)
@@ -121,6 +121,12 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     {
         if (_endGame != null && _endGame.IsRunning) return;
         _endGame = Routines.Delay(1.5f, () => TonrowGamePlay.Instance?.FinishGame(), this);
+    }
+
+    // A finished song keeps its streak; a lost tile breaks it.
+    void OnRunStopped()
+    {
+        if (_brokenBy != null && !_brokenBy.IsFinishSong) tally.Break();
     }
 
     /// <summary>Flashes the word of a good tap and counts it.</summary>

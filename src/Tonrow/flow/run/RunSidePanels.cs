@@ -21,7 +21,12 @@ public sealed class RunSidePanels : MonoBehaviour
     int _tallyShown = -1, _secondsShown = -1, _totalShown = -1;
     string _authorShown;
 
-    protected override void Update()
+    // After the frame's taps, so the counts shown are this frame's; and at once when the window
+    // turns landscape, so its first frame shows them too.
+    protected override void LateUpdate() => Refresh();
+    protected override void OnEnable() => Refresh();
+
+    void Refresh()
     {
         var menu = MenuGamePlay.Instance;
         var gp = TonrowGamePlay.Instance;

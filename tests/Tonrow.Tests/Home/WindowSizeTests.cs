@@ -1,0 +1,131 @@
+using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Scenes;
+
+namespace Varnel.Tonrow.Tests.Home;
+
+/// <summary>
+/// The screens in the windows a desktop player has: tall, 16:9, 21:9 and 4:3, in every language;
+/// and one run played through by keys while the window changes shape under it.
+/// </summary>
+[Collection("World")]
+public sealed class WindowSizeTests
+{
+    public static TheoryData<string, int, int> Matrix()
+    {
+        var d = new TheoryData<string, int, int>();
+        foreach (var language in new[] { "English", "French", "Spanish" })
+            foreach (var (w, h) in Sizes)
+                if ((w, h) != (540, 960)) d.Add(language, w, h);
+        return d;
+    }
+
+    static readonly (int w, int h)[] Sizes = { (540, 960), (1280, 720), (1920, 1080), (2560, 1080), (1024, 768) };
+
+    /// <summary>540 × 960 is the language walk itself.</summary>
+    [Theory]
+    [MemberData(nameof(Matrix))]
+    public void Every_screen_fits_the_window(string language, int width, int height) =>
+        LanguageWalkTests.WalkEveryScreen(language, width, height);
+
+    [Theory]
+    // Portrait, landscape (the 9:16 column in the middle), the widest canvas, a window wider than that.
+    [InlineData(540, 960, false, 1080, 0, 0, 540, 960)]
+    [InlineData(600, 960, false, 1080, 30, 0, 540, 960)]
+    [InlineData(1000, 1000, false, 1080, 218, 0, 562, 1000)]
+    [InlineData(1024, 768, true, 2560, 296, 0, 432, 768)]
+    [InlineData(1280, 720, true, 3413, 437, 0, 405, 720)]
+    [InlineData(2560, 1080, true, 4551, 976, 0, 608, 1080)]
+    [InlineData(3840, 1080, true, 4608, 1616, 0, 608, 1080)]
+    public void The_window_decides_the_orientation_the_canvas_and_the_boards_column(int w, int h, bool landscape, float canvasWidth, float viewX, float viewY, float viewW, float viewH)
+    {
+        using var world = new HomeWorld();
+        int before = Screen.layoutVersion;
+        world.Backend.Resize(w, h);
+        world.Step();
+        Assert.Equal(landscape, Screen.isLandscape);
+        Assert.Equal(canvasWidth, Screen.CanvasSize.X);
+        Assert.Equal(Screen.ReferenceHeight, Screen.CanvasSize.Y);
+        Assert.Equal(new RectF(viewX, viewY, viewW, viewH), Screen.ViewRect);
+        // The canvas is the window in landscape, up to the widest shape; the view in portrait.
+        if (landscape) Assert.Equal(MathF.Min(w, h * Screen.WidestAspect), Screen.CanvasRect.W, 1f);
+        else Assert.Equal(Screen.ViewRect, Screen.CanvasRect);
+        Assert.True(Screen.layoutVersion > before || (w, h) == (540, 960));
+    }
+
+    /// <summary>
+    /// The first song played to its end by the lane keys, as a player's fingers: the window changes
+    /// shape every few tiles (tall, wide, 21:9, 4:3 and back) and no key is lost to it; the side
+    /// panels show in landscape only, with the run's counts as they happen.
+    /// </summary>
+    [Fact]
+    public void A_run_played_by_keys_goes_on_through_every_window_shape()
+    {
+        using var w = new HomeWorld();
+        var game = w.LaunchFirstRun();
+        w.DismissPrompts();
+        Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
+        var gp = game.gamelogic;
+        var board = game.board;
+        var menu = MenuGamePlay.Instance;
+        var sides = SceneObject.FindObjectOfType<RunSidePanels>(true);
+        Assert.NotNull(sides);
+        w.Press(Key.Space);
+
+        int total = gp.GetTotalTitles(), shape = 0, lastResize = 0;
+        var seen = new HashSet<(int, int)>();
+        Key? held = null;
+        NoteSimple heldTile = null;
+        for (int frame = 0; frame < 60 * 120 && !gp.IsFinishSong; frame++)
+        {
+            // Every six tiles the window takes the next shape, between two frames as a drag does.
+            if (gp.numTileConsumed >= lastResize + 6)
+            {
+                lastResize = gp.numTileConsumed;
+                shape = (shape + 1) % Sizes.Length;
+                w.Backend.Resize(Sizes[shape].w, Sizes[shape].h);
+            }
+            if (held != null && (heldTile is not NoteMulti m || m.isMoveComplete))
+            {
+                w.Backend.SetKey(held.Value, false);
+                held = null;
+            }
+            var next = board.GetLastNoteCanTouch();
+            if (held == null && next != null && next.PositionY - board.GetBottomPosition().Y <= 120)
+            {
+                held = BoardKeys.Lanes[next.indexColumn];
+                heldTile = next;
+                w.Backend.SetKey(held.Value, true);
+                w.Step();
+                Assert.True(next.isFinish || next is NoteMulti, $"tile {next.tileIndex} was not played at {Screen.width}x{Screen.height}");
+                Check();
+                continue;
+            }
+            w.Step();
+            Check();
+            if (!gp.IsFinishSong) Assert.NotEqual(TonrowGamePlay.GameState.GameOver, gp.CurrentGameStage);
+        }
+        if (held != null) w.Backend.SetKey(held.Value, false);
+        Assert.True(gp.IsFinishSong, $"the song did not finish: {gp.numTileConsumed} of {total} tiles");
+        Assert.Equal(total, gp.numTileConsumed);
+        Assert.True(seen.Count >= 3, "the run saw too few window shapes: " + string.Join(", ", seen));
+
+        void Check()
+        {
+            seen.Add((Screen.width, Screen.height));
+            Assert.Equal(Screen.isLandscape, sides.gameObject.activeInHierarchy);
+            if (!Screen.isLandscape) return;
+            // The panel reads the counts the words flash from, and they add up to the good taps.
+            var t = menu.tally;
+            Assert.Equal(ScoreTexts.Get(t.Streak), sides.labelStreak.text);
+            Assert.Equal(ScoreTexts.Get(t.Count(ComboType.Perfect)), sides.labelPerfect.text);
+            Assert.Equal(t.Streak, t.Count(ComboType.Perfect) + t.Count(ComboType.Greate) + t.Count(ComboType.Cool));
+            // The lanes stay in the middle at the full height, the panels beside them inside the window.
+            Assert.Equal(Screen.height, Screen.ViewRect.H, 1f);
+            Assert.Equal(Screen.width / 2f, Screen.ViewRect.Center.X, 1f);
+        }
+    }
+}
