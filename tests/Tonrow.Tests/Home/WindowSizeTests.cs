@@ -128,4 +128,49 @@ public sealed class WindowSizeTests
             Assert.Equal(Screen.width / 2f, Screen.ViewRect.Center.X, 1f);
         }
     }
+
+    [Fact]
+    public void In_a_wide_window_the_arrow_keys_move_the_home_selection_and_enter_plays_the_song()
+    {
+        using var w = new HomeWorld(world => world.Store(
+            HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("second-song", 0, "Beginners", name: "Second Song"), HomeWorld.Song("paid-song", 300, "Beginners")));
+        w.Backend.Resize(1920, 1080);
+        w.LaunchPastBonus();
+        var home = MenuHome.Instance;
+        var panel = home.songPanel;
+        var rows = home.uiItemSongs;
+        Assert.True(rows.Count >= 2 && rows[1].IsOpenSong, "the first category needs two open songs");
+        Assert.True(panel.gameObject.activeInHierarchy);
+        Assert.Equal(rows[0].songModel.name, panel.labelTitle.text);
+
+        w.Press(Key.Down);
+        Assert.Equal(1, home.selection.selected);
+        Assert.Equal(rows[1].songModel.name, panel.labelTitle.text);
+        Assert.Equal(rows[1].songModel.author, panel.labelAuthor.text);
+        // The top stops the selection; it does not wrap round.
+        w.Press(Key.Up);
+        w.Press(Key.Up);
+        Assert.Equal(0, home.selection.selected);
+        // A locked song's panel offers what its row does: the price.
+        w.Press(Key.Down);
+        w.Press(Key.Down);
+        Assert.Equal(rows[2].labelCost.text, panel.labelMain.text);
+        w.Press(Key.Up);
+        w.Press(Key.Up);
+
+        // Back in a tall window the list is as it always was: no panel, and the keys leave it alone.
+        w.Backend.Resize(540, 960);
+        w.Step();
+        Assert.False(panel.gameObject.activeInHierarchy);
+        w.Press(Key.Down);
+        Assert.Equal(0, home.selection.selected);
+        Assert.True(HomeWorld.AtHome);
+
+        w.Backend.Resize(1920, 1080);
+        w.Step();
+        w.Press(Key.Down);
+        w.Press(Key.Enter);
+        var game = w.WaitForRun();
+        Assert.Equal(rows[1].songModel.storeID, game.gamelogic.CachedLevelData.songData.storeID);
+    }
 }
