@@ -112,6 +112,8 @@ public sealed class WindowSizeTests
         Assert.True(gp.IsFinishSong, $"the song did not finish: {gp.numTileConsumed} of {total} tiles");
         Assert.Equal(total, gp.numTileConsumed);
         Assert.True(seen.Count >= 3, "the run saw too few window shapes: " + string.Join(", ", seen));
+        // No part failed as the layouts changed under it.
+        lock (w.Problems) Assert.DoesNotContain(w.Problems, p => p.Contains("Exception") || p.Contains("layout failed"));
 
         void Check()
         {

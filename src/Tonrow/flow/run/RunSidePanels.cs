@@ -28,6 +28,8 @@ public sealed class RunSidePanels : MonoBehaviour
 
     void Refresh()
     {
+        // Enabled as it is made, before its parts are given to it.
+        if (labelTime == null || labelStreak == null) return;
         var menu = MenuGamePlay.Instance;
         var gp = TonrowGamePlay.Instance;
         var song = gp?.CachedLevelData?.songData;
