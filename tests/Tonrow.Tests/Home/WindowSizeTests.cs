@@ -81,8 +81,8 @@ public sealed class WindowSizeTests
         NoteSimple heldTile = null;
         for (int frame = 0; frame < 60 * 120 && !gp.IsFinishSong; frame++)
         {
-            // Every six tiles the window takes the next shape, between two frames as a drag does.
-            if (gp.numTileConsumed >= lastResize + 6)
+            // Every four tiles the window takes the next shape, between two frames as a drag does.
+            if (gp.numTileConsumed >= lastResize + 4)
             {
                 lastResize = gp.numTileConsumed;
                 shape = (shape + 1) % Sizes.Length;
@@ -111,7 +111,7 @@ public sealed class WindowSizeTests
         if (held != null) w.Backend.SetKey(held.Value, false);
         Assert.True(gp.IsFinishSong, $"the song did not finish: {gp.numTileConsumed} of {total} tiles");
         Assert.Equal(total, gp.numTileConsumed);
-        Assert.True(seen.Count >= 3, "the run saw too few window shapes: " + string.Join(", ", seen));
+        Assert.True(seen.Count == Sizes.Length, "the run did not see every window shape: " + string.Join(", ", seen));
         // No part failed as the layouts changed under it.
         lock (w.Problems) Assert.DoesNotContain(w.Problems, p => p.Contains("Exception") || p.Contains("layout failed"));
 
