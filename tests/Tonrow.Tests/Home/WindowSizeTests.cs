@@ -2,6 +2,7 @@ using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Scenes;
 
@@ -61,10 +62,15 @@ public sealed class WindowSizeTests
     /// shape every few tiles (tall, wide, 21:9, 4:3 and back) and no key is lost to it; the side
     /// panels show in landscape only, with the run's counts as they happen.
     /// </summary>
-    [Fact]
-    public void A_run_played_by_keys_goes_on_through_every_window_shape()
+    [Theory]
+    [InlineData("English")]
+    [InlineData("French")]
+    [InlineData("Spanish")]
+    public void A_run_played_by_keys_goes_on_through_every_window_shape(string language)
     {
         using var w = new HomeWorld();
+        PlayerPrefs.SetString(GameInitializer.LANGUAGE_PREF, language);
+        PlayerPrefs.Save();
         var game = w.LaunchFirstRun();
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
@@ -128,7 +134,39 @@ public sealed class WindowSizeTests
             // The lanes stay in the middle at the full height, the panels beside them inside the window.
             Assert.Equal(Screen.height, Screen.ViewRect.H, 1f);
             Assert.Equal(Screen.width / 2f, Screen.ViewRect.Center.X, 1f);
+            SideTextsInPlace(language);
         }
+    }
+
+    /// <summary>The texts beside the lanes: inside the window, off the lanes, and over no other.</summary>
+    static void SideTextsInPlace(string language)
+    {
+        var shown = new Dictionary<TextRenderer, RectF>();
+        var list = Engine.DrawList;
+        for (int i = 0; i < list.Count; i++)
+        {
+            ref var c = ref list[i];
+            if (c.Kind != DrawKind.Text || c.Source2 is not TextRenderer t || string.IsNullOrEmpty(c.Text)) continue;
+            if (t.gameObject.GetComponentInParent<MenuGamePlay>() == null) continue;
+            var size = Engine.Backend.MeasureText(c.Font, c.Text, c.FontSize, 0);
+            // The last command of a text is the text itself (its shadow comes first).
+            shown[t] = new RectF(c.Rect.X, c.Rect.Y, size.X, size.Y);
+        }
+        var window = new RectF(0, 0, Screen.width, Screen.height);
+        var lanes = Screen.ViewRect;
+        var beside = shown.Where(kv => RectF.Intersect(kv.Value, lanes).IsEmpty || kv.Value.X >= lanes.Right || kv.Value.Right <= lanes.X).ToList();
+        foreach (var (t, r) in shown)
+        {
+            // Over the lanes only what belongs there: the combo words, the start line, the lane keys.
+            bool lanesOwn = t.gameObject.Name.StartsWith("Label") || t.gameObject.GetComponentInParent<LaneKeyHints>() != null
+                            || t.gameObject.Parent?.Name is "StartInfo" or "Listen" or "Stop" or "StopListening";
+            Assert.True(lanesOwn || RectF.Intersect(r, lanes).IsEmpty, $"\"{t.text}\" lies over the lanes at {Screen.width}x{Screen.height} in {language}");
+            Assert.True(r.X >= window.X - 1 && r.Right <= window.Right + 1 && r.Y >= -1 && r.Bottom <= window.Bottom + 1, $"\"{t.text}\" is cut by the window at {Screen.width}x{Screen.height}");
+        }
+        for (int i = 0; i < beside.Count; i++)
+            for (int j = i + 1; j < beside.Count; j++)
+                if (RectF.Intersect(beside[i].Value, beside[j].Value) is { IsEmpty: false } o && o.W > 1 && o.H > 1)
+                    Assert.Fail($"\"{beside[i].Key.text}\" and \"{beside[j].Key.text}\" overlap at {Screen.width}x{Screen.height} in {language}");
     }
 
     [Fact]
