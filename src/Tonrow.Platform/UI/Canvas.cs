@@ -57,7 +57,8 @@ public sealed class Canvas : Renderer
         // The view is rounded to whole pixels, so x and y scales differ by a hair; fill it exactly.
         float kx = v.W / size.X, ky = v.H / size.Y;
         var rt = rectTransform;
-        float columnX = MathF.Round((size.X - Screen.ReferenceWidth) / 2f);
+        // The column stands exactly over the board's view, so the overlay and the lanes line up.
+        float columnX = (Screen.ViewRect.X - v.X) / kx;
         rt.sizeDelta = wide ? size : new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
         rt.anchoredPosition = wide ? Vector2.Zero : new Vector2(columnX, 0);
         var ctx = new UiDrawContext { list = list, layer = layer, order = UiInput.TakeOrder(0), alpha = 1f };

@@ -173,13 +173,14 @@ public sealed class WindowSizeTests
     public void In_a_wide_window_the_arrow_keys_move_the_home_selection_and_enter_plays_the_song()
     {
         using var w = new HomeWorld(world => world.Store(
-            HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("second-song", 0, "Beginners", name: "Second Song"), HomeWorld.Song("paid-song", 300, "Beginners")));
+            HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("second-song", 0, "Beginners", name: "Second Song"), HomeWorld.Song("paid-song", 300, "Beginners"),
+            HomeWorld.Song("other-song", 0, "Classics", name: "Other Song")));
         w.Backend.Resize(1920, 1080);
         w.LaunchPastBonus();
         var home = MenuHome.Instance;
         var panel = home.songPanel;
         var rows = home.uiItemSongs;
-        Assert.True(rows.Count >= 2 && rows[1].IsOpenSong, "the first category needs two open songs");
+        Assert.True(rows.Count >= 3 && rows[1].IsOpenSong, "the first category needs two open songs");
         Assert.True(panel.gameObject.activeInHierarchy);
         Assert.Equal(rows[0].songModel.name, panel.labelTitle.text);
 
@@ -191,6 +192,19 @@ public sealed class WindowSizeTests
         w.Press(Key.Up);
         w.Press(Key.Up);
         Assert.Equal(0, home.selection.selected);
+        // Left and Right go through the categories, stopping at the ends.
+        var tabs = home.catalogItems;
+        w.Press(Key.Left);
+        Assert.True(tabs[0].isSelected);
+        Assert.Equal(2, tabs.Count);
+        w.Press(Key.Right);
+        Assert.True(tabs[1].isSelected);
+        Assert.Equal("Other Song", panel.labelTitle.text);
+        w.Press(Key.Right);
+        Assert.True(tabs[1].isSelected);
+        w.Press(Key.Left);
+        Assert.True(tabs[0].isSelected);
+        rows = home.uiItemSongs;
         // A locked song's panel offers what its row does: the price.
         w.Press(Key.Down);
         w.Press(Key.Down);

@@ -147,6 +147,13 @@ public class MenuHome : HomeDialog<MenuHome>
         return row.songModel.pricePrimary == -1 ? row.buttonWatchAds : row.buttonBuy;
     }
 
+    /// <summary>The category tab beside the shown one, to the left (−1) or the right (+1); the ends stop it.</summary>
+    void NextCategory(int step)
+    {
+        int at = catalogItems.FindIndex(t => t.isSelected), to = at + step;
+        if (at >= 0 && to >= 0 && to < catalogItems.Count) catalogItems[to].OnClick();
+    }
+
     /// <summary>The home list is the window the keys are for: no dialog or popup over it.</summary>
     bool IsOnTop() => MenuManager.HasInstance && MenuManager.Instance.TopDialog() == this && SongListSelection.NoPopupOver();
 
@@ -287,6 +294,7 @@ public class MenuHome : HomeDialog<MenuHome>
         m.selection.panel = m.songPanel;
         m.selection.rows = m.SelectionRows;
         m.selection.isOnTop = m.IsOnTop;
+        m.selection.sideways = m.NextCategory;
         ScreenLayout.On(go, m.Arrange);
         return m;
     }

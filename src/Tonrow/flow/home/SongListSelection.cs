@@ -7,9 +7,9 @@ namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// A song list's selection in a landscape window, shared by the home list and the Songs tab: the
-/// selected row is outlined in gold and shown in the <see cref="SelectedSongPanel"/>; the arrow
-/// keys move it (scrolling it into view), Enter presses the panel's button, a click on a row selects
-/// it. In portrait nothing shows and the keys do nothing here.
+/// selected row is outlined in gold and shown in the <see cref="SelectedSongPanel"/>; Up and Down
+/// move it (scrolling it into view), Left and Right change the category where the list has them,
+/// Enter presses the panel's button, a click on a row selects it. In portrait nothing shows and the keys do nothing here.
 /// </summary>
 public sealed class SongListSelection : MonoBehaviour
 {
@@ -22,6 +22,8 @@ public sealed class SongListSelection : MonoBehaviour
     public Func<IReadOnlyList<Row>> rows;
     /// <summary>Whether the list is the window the keys are for (no popup or dialog over it).</summary>
     public Func<bool> isOnTop;
+    /// <summary>Left and Right (−1, +1): the list's neighbouring category, where it has categories.</summary>
+    public Action<int> sideways;
     public int selected;
     public bool shown;
 
@@ -68,6 +70,8 @@ public sealed class SongListSelection : MonoBehaviour
         if (!shown || isOnTop == null || !isOnTop()) return;
         if (Input.GetKeyDown(Key.Down)) Select(selected + 1);
         if (Input.GetKeyDown(Key.Up)) Select(selected - 1);
+        if (sideways != null && Input.GetKeyDown(Key.Left)) sideways(-1);
+        if (sideways != null && Input.GetKeyDown(Key.Right)) sideways(1);
         if (Input.GetKeyDown(Key.Enter)) { panel.Press(); return; }
         // A click on a row selects it (its own buttons still do what they do).
         var view = scroll.GetComponent<RectTransform>().ScreenRect;
