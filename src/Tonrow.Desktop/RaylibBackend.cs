@@ -13,7 +13,8 @@ namespace Varnel.Tonrow.Desktop;
 /// <summary>The real window: drawing through Raylib, mouse and keyboard, the audio device.</summary>
 public sealed unsafe partial class RaylibBackend : IBackend
 {
-    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
+    // A landscape window may be lower than a portrait one: its text scales with the height either way.
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 480;
     public string Name => "raylib";
     public bool IsHeadless => false;
     public int Width => Raylib.GetScreenWidth();
@@ -36,25 +37,94 @@ public sealed unsafe partial class RaylibBackend : IBackend
     internal static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> KeyBack = KeyMap.ToDictionary(kv => kv.Value, kv => kv.Key);
 
+    /// <summary>
+    /// Opens the window at <paramref name="width"/> × <paramref name="height"/>; with no size (0 or
+    /// less) it opens where the last launch's window was (<see cref="WindowPlacement"/>) or, the first
+    /// time, at a size that fits the monitor in its orientation, and keeps its place for the next one.
+    /// </summary>
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        _keepsPlacement = width <= 0 || height <= 0;
+        // Hidden until it is placed, so a remembered window does not flash at the default place first.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (_keepsPlacement) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(_keepsPlacement ? MIN_WIDTH : width, _keepsPlacement ? MIN_HEIGHT : height, title);
         // Without a window every later call would touch a window that is not there.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the graphics library could not open one");
         // Smaller than this, no text of the game can be read.
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (_keepsPlacement) PlaceWindow();
         OpenRawPresses();
     }
 
     public void SetFullscreen(bool on)
     {
         if (on == _borderless) return;
+        // Full screen is a borderless window over the whole monitor, at the monitor's resolution;
+        // leaving it gives back the window's own size and place.
         Raylib.ToggleBorderlessWindowed();
         _borderless = on;
+        if (_keepsPlacement) SavePlacement();
+    }
+
+    // The window's place is kept only when the program chose it: a --size window (a screenshot, a
+    // test) leaves the player's own window as it was.
+    readonly bool _keepsPlacement;
+    WindowPlacement _placement;
+    double _placementChangedAt = -1;
+    /// <summary>Seconds a moved or resized window rests before its place is written: a drag writes once.</summary>
+    const double PLACEMENT_REST = 1.0;
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    void PlaceWindow()
+    {
+        var monitors = Monitors();
+        var kept = WindowPlacement.Load();
+        int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+        var p = kept?.FitTo(monitors, MIN_WIDTH, MIN_HEIGHT)
+                ?? (monitors.Count > 0 ? WindowPlacement.FirstFor(monitors[current], MIN_WIDTH, MIN_HEIGHT)
+                                       : new WindowPlacement(0, 0, 540, 960, false));
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _placement = p with { FullScreen = false };
+        Log.Info($"[Window] {(kept != null ? "as last time" : "first launch")}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.FullScreen ? ", full screen" : "")}");
+        if (p.FullScreen) SetFullscreen(true);
+    }
+
+    /// <summary>Notes a moved or resized window (not full screen, whose place is the monitor's) and writes it once it rests.</summary>
+    void TrackPlacement(double now)
+    {
+        if (!_keepsPlacement || _placement == null) return;
+        if (!_borderless)
+        {
+            var at = Raylib.GetWindowPosition();
+            var seen = new WindowPlacement((int)at.X, (int)at.Y, Width, Height, false);
+            if (seen != _placement) { _placement = seen; _placementChangedAt = now; }
+        }
+        if (_placementChangedAt >= 0 && now - _placementChangedAt >= PLACEMENT_REST) SavePlacement();
+    }
+
+    void SavePlacement()
+    {
+        if (_placement == null) return;
+        _placementChangedAt = -1;
+        (_placement with { FullScreen = _borderless }).Save();
     }
 
     int _fps = 60;
@@ -168,6 +238,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         int hash = list.ContentHash(out int ambientHash);
         double now = Raylib.GetTime(), since = now - _lastDrawnAt;
+        TrackPlacement(now);
         bool same = FramesDrawn > 0 && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
         if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
         {
@@ -559,6 +630,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     public void Dispose()
     {
         Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}; wheel notches {_wheelNotches:0.#}");
+        if (_keepsPlacement && _placementChangedAt >= 0) SavePlacement();
         CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);

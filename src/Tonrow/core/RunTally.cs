@@ -13,9 +13,10 @@ public enum Judgement
 /// <summary>
 /// The figures of the run being played: each tile's judgement, the streak of tiles played without
 /// a miss and the longest one, the accuracy, and the time from the first tap to the last. A tile is
-/// judged by how low it had come when it was played: played in the bottom quarter of the board it
-/// is PERFECT, in the quarter above GREAT, higher up (early) or once half past the bottom (late)
-/// COOL. A run played by itself (listen mode) is not tallied.
+/// judged by its timing (<see cref="TapTiming.Judge"/>, the words the board flashes); a tap with no
+/// time to judge goes by how low the tile had come: in the bottom quarter of the board PERFECT, in
+/// the quarter above GREAT, higher up (early) or half past the bottom (late) COOL. A run played by
+/// itself (listen mode) is not tallied.
 /// </summary>
 public static class RunTally
 {
@@ -34,6 +35,8 @@ public static class RunTally
     /// <summary>The judgement of the last tile played.</summary>
     public static Judgement Last { get; private set; } = Judgement.Perfect;
     public static int Tiles => Perfect + Great + Cool;
+    /// <summary>Changes whenever a figure does, so a view redraws only then.</summary>
+    public static int Version { get; private set; }
 
     static float _firstTapAt = -1, _lastTapAt = -1;
     static TonrowGamePlay _watched;
@@ -59,6 +62,7 @@ public static class RunTally
     public static void Begin(TonrowGamePlay run)
     {
         Perfect = Great = Cool = Misses = Streak = LongestStreak = 0;
+        Version++;
         _firstTapAt = _lastTapAt = -1;
         if (_watched != null) _watched.OnGameOver -= Miss;
         _watched = run;
@@ -73,11 +77,16 @@ public static class RunTally
         return Judgement.Cool;
     }
 
-    /// <summary>A tile played: judged where it stands now, counted, and the streak goes on.</summary>
+    /// <summary>
+    /// A tile played: judged by its timing (the player's offset taken in), or, for a tap with no time to
+    /// judge (the robot's, the one that continues a run), by where it stands now; counted, and the
+    /// streak goes on.
+    /// </summary>
     public static Judgement Tap(NoteSimple tile)
     {
         var run = TonrowGamePlay.Instance;
         if (run != null && run.isListenThisSong) return Last;
+        if (TapTiming.Judge(TapTiming.Error(tile)) is Judgement timed) return Count(timed);
         var board = InGameUIController.Instance;
         float above = tile != null && board != null && !board.IsDestroyed ? tile.PositionY - board.GetBottomPosition().Y : 0;
         return Count(JudgeAt(above));
@@ -94,6 +103,7 @@ public static class RunTally
         }
         Streak++;
         LongestStreak = Math.Max(LongestStreak, Streak);
+        Version++;
         if (_firstTapAt < 0) _firstTapAt = Time.time;
         _lastTapAt = Time.time;
         return Last = j;
@@ -106,5 +116,6 @@ public static class RunTally
         if (_watched != null && (_watched.isListenThisSong || _watched.IsFinishSong)) return;
         Misses++;
         Streak = 0;
+        Version++;
     }
 }

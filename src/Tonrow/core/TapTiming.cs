@@ -47,4 +47,13 @@ public static class TapTiming
     /// <summary>The error of a tap made when the screen's bottom is at <paramref name="bottomY"/>, for a tile based at <paramref name="tileY"/>.</summary>
     public static float Error(float bottomY, float tileY, float unitsPerSecond, int offsetMs) =>
         (bottomY - tileY) / unitsPerSecond - offsetMs / 1000f;
+
+    /// <summary>The judgement of a tap <paramref name="error"/> seconds from on time: PERFECT within
+    /// <see cref="PERFECT"/>, GREAT within <see cref="GREAT"/>, COOL beyond; null when it has no time (NaN).</summary>
+    public static Judgement? Judge(float error)
+    {
+        if (float.IsNaN(error)) return null;
+        float off = MathF.Abs(error);
+        return off <= PERFECT ? Judgement.Perfect : off <= GREAT ? Judgement.Great : Judgement.Cool;
+    }
 }

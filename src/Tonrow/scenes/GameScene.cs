@@ -48,6 +48,7 @@ public static class GameScene
         var bg = Ui.Image(root, "Background", UiStyle.BackgroundTop);
         bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.rectTransform.Stretch();
+        bg.rectTransform.fillsWindow = true;
         var mid = new Vector2(0.5f, 0.5f);
         ctl.lbMessage = HomeUi.Text(root, "Message", "", 54, mid, new Vector2(0, 120), new Vector2(900, 200));
         ctl.progressbar = Ui.ProgressBar(root, "Progress");

@@ -38,7 +38,7 @@ internal static class OverlayBuilder
         menuGo.AddComponent<LabelComboHandler>().ingameCamera = boardCamera;
 
         // A dark wash behind the top line keeps its text readable over passing tiles.
-        BoardKit.Rect("TopShade", menuGo, 0, H - 300, W, 300, new Color(0.02f, 0.03f, 0.08f, 0.82f), new Color(0.02f, 0.03f, 0.08f, 0f), 0, 0);
+        var topShade = BoardKit.Rect("TopShade", menuGo, 0, H - 300, W, 300, new Color(0.02f, 0.03f, 0.08f, 0.82f), new Color(0.02f, 0.03f, 0.08f, 0f), 0, 0);
 
         var barGo = BoardKit.Node("ProgressBar", menuGo, 60, H - 52);
         var bar = barGo.AddComponent<HudBar>();
@@ -106,6 +106,9 @@ internal static class OverlayBuilder
         menu.panelStopListenSong = stop;
 
         parts.keyHints = LaneKeyHints.Build(menuGo, W, 150);
+
+        var sides = BoardSidePanels.Build(menuGo, menu, topShade.gameObject, barGo, groupGo, scoreGo);
+        ScreenLayout.On(menuGo, sides.Arrange);
 
         BuildResult(parts);
         BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);

@@ -3,8 +3,8 @@ using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Data;
-using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Tests.Ads;
 

@@ -4,7 +4,6 @@ using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
-using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Scenes;
 using Varnel.Tonrow.Tests.Platform;

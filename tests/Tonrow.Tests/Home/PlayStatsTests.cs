@@ -3,7 +3,6 @@ using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Home;
-using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Rewards.Achievements;
 using Xunit;

@@ -2,7 +2,6 @@ using System.Numerics;
 using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
-using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Flow.Startup;

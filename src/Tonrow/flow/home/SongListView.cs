@@ -32,6 +32,8 @@ public class SongListView : SSController
 
     /// <summary>The preference that keeps the chosen order between launches.</summary>
     public const string SORT_PREF = "song_list_sort";
+    /// <summary>The selected row and its panel in a landscape window.</summary>
+    public SongListSelection selection;
 
     Action<SongDataModel> _onSelected;
     Action<SongItemView> _onBuy, _onWatch;
@@ -92,6 +94,24 @@ public class SongListView : SSController
             rows[i].Index = i;
             rows[i].RefreshItemView();
         }
+        selection?.Select(selection.selected);
+    }
+
+    readonly List<SongListSelection.Row> _selectionRows = new();
+
+    /// <summary>The shown rows as the selection sees them: the row itself plays an open song, its price or video opens a locked one.</summary>
+    public IReadOnlyList<SongListSelection.Row> SelectionRows()
+    {
+        _selectionRows.Clear();
+        foreach (var r in rows)
+        {
+            if (!r.gameObject.activeSelf || r.Model == null) continue;
+            // An open song's row is its own button; its word is on the mark inside it.
+            var action = !r.lockedGroup.activeSelf ? r.buttonRow : r.buttonWatchAds.gameObject.activeSelf ? r.buttonWatchAds : r.buttonBuy;
+            var word = action == r.buttonRow ? r.unlockedGroup.GetComponentInChildren<Label>(true) : action == r.buttonBuy ? r.priceRuby : action.GetComponentInChildren<Label>(true);
+            _selectionRows.Add(new SongListSelection.Row(r.GetComponent<RectTransform>(), r.GetComponent<Image>(), r.Model, action, word?.text));
+        }
+        return _selectionRows;
     }
 
     void OnSongSelected(SongDataModel song)

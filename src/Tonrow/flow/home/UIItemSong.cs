@@ -1,8 +1,8 @@
 using System.Numerics;
 using Varnel.Platform;
-using Varnel.Tonrow.Core;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Flow.Look;

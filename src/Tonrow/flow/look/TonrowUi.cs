@@ -18,6 +18,7 @@ public static class TonrowUi
         var bg = Ui.Image(parent, name, UiStyle.BackgroundTop);
         bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.rectTransform.Stretch();
+        bg.rectTransform.fillsWindow = true;
         var glow = Icon(bg.gameObject, IconKind.Glow, 1500f, "Glow");
         glow.color = new Color(0.45f, 0.55f, 1f, 0.16f);
         glow.glowEdge = new Color(0.45f, 0.55f, 1f, 0f);

@@ -30,6 +30,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public TextRenderer labelSongName;
     public int star1, star2, star3;
     public int lastScore = -100;
+    /// <summary>The run's counts of each combo word and its streak, for whatever shows them.</summary>
 
     readonly PopIn[] _starPops = new PopIn[3];
     RoutineHandle _endGame;
@@ -142,6 +143,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         _endGame = Routines.Delay(1.5f, () => TonrowGamePlay.Instance?.FinishGame(), this);
     }
 
+    /// <summary>Flashes the word of a good tap (the tap is counted by <see cref="RunTally"/>).</summary>
     public void SetCombo(ComboType type)
     {
         for (int i = 0; i < labelCombos.Count; i++) labelCombos[i]?.Hide();

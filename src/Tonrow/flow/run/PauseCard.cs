@@ -125,7 +125,11 @@ public sealed class PauseCard : MonoBehaviour
         card.gameplay = gameplay;
         card.board = board;
         card.buttonPause = TonrowUi.IconButton(buttonCanvas.gameObject, "Pause", IconKind.Pause, card.Back, 112);
-        card.buttonPause.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-96, -262), new Vector2(112, 112));
+        // Over the lanes' top right in portrait; at the window's own top right corner in landscape.
+        buttonCanvas.wide = true;
+        var pauseRt = card.buttonPause.GetComponent<RectTransform>();
+        ScreenLayout.On(buttonCanvas.gameObject, landscape =>
+            pauseRt.Place(new Vector2(1, 1), landscape ? new Vector2(-110, -110) : new Vector2(-96, -262), new Vector2(112, 112)));
         card.pauseIcon = card.buttonPause.GetComponentInChildren<UiIcon>();
         card.buttonPause.gameObject.SetActive(false);
 

@@ -1,0 +1,81 @@
+using System.Numerics;
+using Varnel.Platform;
+using Varnel.Platform.UI;
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Utils;
+
+namespace Varnel.Tonrow.Flow.Home;
+
+/// <summary>
+/// Beside a song list in a landscape window: the selected song's name, author, best stars and best
+/// score, and its main button, which does what the row's own button does (PLAY, the price, VIDEO).
+/// <see cref="tools"/> (under the button) and <see cref="stats"/> (under the best score) are left
+/// empty for the song's own controls and its statistics.
+/// </summary>
+public sealed class SelectedSongPanel : MonoBehaviour
+{
+    public Label labelTitle, labelAuthor, labelBest;
+    public UiStarRow stars;
+    public Button buttonMain;
+    public Label labelMain;
+    /// <summary>The place for the song's play options (practice, difficulty).</summary>
+    public RectTransform tools;
+    /// <summary>The place for the song's statistics.</summary>
+    public RectTransform stats;
+    Button _action;
+    Action _pressed;
+
+    /// <summary>Shows a song with the button that plays, buys or unlocks it (null: no song, no button).</summary>
+    public void Show(SongDataModel song, Button action, string text, Action pressed = null)
+    {
+        _action = action;
+        _pressed = pressed;
+        labelTitle.text = song?.name ?? "";
+        labelAuthor.text = song?.author ?? "";
+        bool scores = song != null && HighScoreManager.HasInstance;
+        stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Star) : 0);
+        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0));
+        buttonMain.gameObject.SetActive(action != null);
+        labelMain.text = text ?? "";
+    }
+
+    /// <summary>Does what the row's button does; a purchase changes the row, and the panel follows it.</summary>
+    public void Press()
+    {
+        if (_action == null || _action.IsDestroyed) return;
+        _action.Click();
+        _pressed?.Invoke();
+    }
+
+    public static SelectedSongPanel Build(SceneObject parent)
+    {
+        var card = Ui.Panel(parent, "SelectedSong");
+        var go = card.gameObject;
+        var p = go.AddComponent<SelectedSongPanel>();
+        var top = new Vector2(0.5f, 1);
+        p.labelTitle = Line(go, "Title", 72, -150, 130);
+        p.labelTitle.font = Fonts.LatinBold;
+        p.labelAuthor = Line(go, "Author", 46, -260, 70);
+        p.labelAuthor.color = UiStyle.TextDim;
+        p.stars = UiStarRow.Build(go, "Stars", 84, 20);
+        p.stars.GetComponent<RectTransform>().Place(top, new Vector2(0, -370), new Vector2(300, 84), top);
+        p.labelBest = Line(go, "Best", 46, -490, 70);
+        p.stats = Ui.Rect(go, "Statistics");
+        p.stats.StretchTop(220, 560, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        p.buttonMain = Ui.Button(go, "Main", "PLAY", p.Press);
+        p.buttonMain.GetComponent<RectTransform>().Place(top, new Vector2(0, -830), new Vector2(560, UiStyle.ButtonHeight), top);
+        p.labelMain = p.buttonMain.GetComponentInChildren<Label>(true);
+        p.tools = Ui.Rect(go, "Tools");
+        p.tools.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 1010, TonrowStyle.SpaceL);
+        return p;
+    }
+
+    static Label Line(SceneObject parent, string name, float size, float y, float height)
+    {
+        var l = Ui.Label(parent, name, "", size);
+        l.overflow = TextOverflow.Fit;
+        l.rectTransform.StretchTop(height, -y - height / 2, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        return l;
+    }
+}
