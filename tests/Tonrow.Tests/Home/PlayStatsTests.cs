@@ -26,11 +26,11 @@ public sealed class PlayStatsTests
     public void A_tile_is_judged_by_how_low_it_had_come(float aboveBottom, Judgement judgement) =>
         Assert.Equal(judgement, RunTally.JudgeAt(aboveBottom));
 
-    /// <summary>Steps until the next tile's bottom is lower than <paramref name="below"/> above the board's bottom, then presses its lane's key.</summary>
-    static void PlayNextTileAt(HomeWorld w, MainGameSceneController game, float below)
+    /// <summary>Steps until a tap on the next tile would be <paramref name="early"/> seconds early at most, then presses its lane's key.</summary>
+    static void PlayNextTileAt(HomeWorld w, MainGameSceneController game, float early)
     {
         var next = game.board.GetLastNoteCanTouch();
-        Assert.True(w.StepUntil(() => next.PositionY - game.board.GetBottomPosition().Y < below, 600), "the next tile never came down");
+        Assert.True(w.StepUntil(() => TapTiming.Error(next) >= -early, 600), "the next tile never came down");
         w.Press(BoardKeys.Lanes[next.indexColumn]);
     }
 
@@ -42,9 +42,9 @@ public sealed class PlayStatsTests
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         w.Press(Key.Space);
-        // Four tiles played low (PERFECT), two early in the quarter above (GREAT); then the tiles go by.
-        for (int i = 0; i < 4; i++) PlayNextTileAt(w, game, 300);
-        for (int i = 0; i < 2; i++) PlayNextTileAt(w, game, 900);
+        // Four tiles played on time (PERFECT), two a little early (GREAT); then the tiles go by.
+        for (int i = 0; i < 4; i++) PlayNextTileAt(w, game, 0.02f);
+        for (int i = 0; i < 2; i++) PlayNextTileAt(w, game, 0.09f);
         Assert.Equal((4, 2, 0), (RunTally.Perfect, RunTally.Great, RunTally.Cool));
         Assert.True(w.StepUntil(() => PopupRevive.IsOpen || MenuPreEndGame.IsOpen, 900), "the missed tile never ended the run");
         if (!MenuPreEndGame.IsOpen) w.Press(Key.Escape);

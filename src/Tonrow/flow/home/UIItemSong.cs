@@ -177,7 +177,8 @@ public class UIItemSong : MonoBehaviour
         row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
-        row.labelStats = HomeUi.Text(go, "Stats", "", 30, new(0, 0.5f), new(535, -62), new(350, 44), TextAnchor.MiddleLeft);
+        // Beside the chart button, up to the PLAY button.
+        row.labelStats = HomeUi.Text(go, "Stats", "", 30, new(0, 0.5f), new(698, -62), new(280, 44), TextAnchor.MiddleLeft);
         row.labelStats.color = UiStyle.TextDim;
         row.labelStats.overflow = TextOverflow.Fit;
         row.labelStats.gameObject.SetActive(false);
