@@ -177,8 +177,9 @@ public class UIItemSong : MonoBehaviour
         row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
-        // Beside the chart button, up to the PLAY button.
-        row.labelStats = HomeUi.Text(go, "Stats", "", 30, new(0, 0.5f), new(698, -62), new(280, 44), TextAnchor.MiddleLeft);
+        // Under the PLAY button, to the row's right edge.
+        row.labelStats = HomeUi.Text(go, "Stats", "", 28, new(1, 0.5f), new(-24, -80), new(330, 40), TextAnchor.MiddleRight);
+        row.labelStats.rectTransform.pivot = new(1, 0.5f);
         row.labelStats.color = UiStyle.TextDim;
         row.labelStats.overflow = TextOverflow.Fit;
         row.labelStats.gameObject.SetActive(false);
@@ -189,7 +190,7 @@ public class UIItemSong : MonoBehaviour
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
         row.buttonChart = Ui.Button(row.panelUnlocked, "Chart", "", row.OnClickChart, ButtonStyle.Secondary);
-        row.buttonChart.GetComponent<RectTransform>().Place(new(0, 0.5f), new(455, -64), new(170, 52), new(0.5f, 0.5f));
+        row.buttonChart.GetComponent<RectTransform>().Place(new(0, 0.5f), new(335, -64), new(160, 52), new(0.5f, 0.5f));
         var chartText = row.buttonChart.GetComponentInChildren<Label>(true);
         chartText.fontSize = 30;
         chartText.overflow = TextOverflow.Shrink;
