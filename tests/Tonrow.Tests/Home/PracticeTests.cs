@@ -56,6 +56,9 @@ public sealed class PracticeTests
         Assert.True(w.StepUntil(() => PracticeCard.Instance is { isActiveAndEnabled: true }, 60), "the practice card never opened");
         var card = PracticeCard.Instance;
         w.Step(20);
+        // Space under the card does not start the run behind it.
+        w.Press(Key.Space);
+        Assert.Equal(GS.Initialized, game.gamelogic.currentState);
         w.Tap(card.speedChips[0]);
         Assert.True(card.barRows.Count >= 5, "the strip shows " + card.barRows.Count + " bars");
         w.Tap(card.barRows[2]);
