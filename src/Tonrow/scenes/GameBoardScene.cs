@@ -247,7 +247,10 @@ public static class GameBoardScene
         BoardKit.Text("Label", text, 136, 268, "", 66, Color.White, TextAlign.Center, 5).Localize("board_start");
         // The key that taps this tile, as a cap under the word.
         BoardKit.Rect("SpaceKey", text, 136, 150, 196, 70, new Color(1, 1, 1, 0.20f), new Color(1, 1, 1, 0.10f), 16, 4, new Vector2(0.5f, 0.5f));
-        BoardKit.Text("SpaceLabel", text, 136, 152, "", 38, Color.White, TextAlign.Center, 5).Localize("key_space");
+        // The player's start key; Space in the player's words.
+        var startKey = BoardKit.Text("SpaceLabel", text, 136, 152, "", 38, Color.White, TextAlign.Center, 5);
+        if (BoardKeys.Start == Key.Space) startKey.Localize("key_space");
+        else startKey.text = KeyNames.Of(BoardKeys.Start);
         tile.textStart = text;
         var loading = BoardKit.Node("Loading", go, 136, 240);
         loading.AddComponent<LoadingSpinner>().Build(54, 20, Color.White, 5);

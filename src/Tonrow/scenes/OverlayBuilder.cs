@@ -52,7 +52,10 @@ internal static class OverlayBuilder
             float x = 960 * at[i];
             var slot = BoardKit.Star("Slot" + i, barGo, x, 0, 30, false, 3);
             slot.emptyColor = new Color(0.08f, 0.1f, 0.2f, 0.95f);
-            BoardKit.Star("SlotRim" + i, barGo, x, 0, 36, false, 2).emptyColor = new Color(1, 1, 1, 0.35f);
+            var rim = BoardKit.Star("SlotRim" + i, barGo, x, 0, 36, false, 2);
+            rim.emptyColor = new Color(1, 1, 1, 0.35f);
+            menu.starSlots.Add(slot.gameObject);
+            menu.starSlots.Add(rim.gameObject);
             var star = BoardKit.Star("Star" + i, barGo, x, 0, 38, true, 4);
             star.visible = false;
             menu.progressStars.Add(star);

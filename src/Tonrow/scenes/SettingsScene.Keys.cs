@@ -22,12 +22,7 @@ public static partial class SettingsScene
         var card = Card(parent, "ControlsCard", KeysCardHeight);
         var ctl = root.AddComponent<KeysSettingsCard>();
         Heading(card, 0, IconKind.Keyboard, "setting_controls");
-        var reset = Ui.Button(card, "Reset", "", null, ButtonStyle.Secondary);
-        reset.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-Inset, -24 - (RowHeight - 84) / 2), new Vector2(300, 84), new Vector2(1, 1));
-        var resetText = reset.GetComponentInChildren<Label>(true);
-        resetText.fontSize = 40;
-        resetText.gameObject.AddComponent<LocalizedLabel>().key = "setting_keys_reset";
-        ctl.buttonReset = reset;
+        ctl.buttonReset = HeadingButton(card, "Reset", "setting_keys_reset", 300);
 
         var lanes = KeyRow(card, 1);
         float x = 0;
@@ -57,6 +52,17 @@ public static partial class SettingsScene
         status.overflow = TextOverflow.Fit;
         status.rectTransform.StretchTop(72, 24 + 5 * KeyRowStep, Inset, Inset);
         ctl.status = status;
+    }
+
+    /// <summary>A card's button beside its heading, at the right.</summary>
+    static Button HeadingButton(SceneObject card, string name, string key, float width)
+    {
+        var b = Ui.Button(card, name, "", null, ButtonStyle.Secondary);
+        b.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-Inset, -24 - (RowHeight - 84) / 2), new Vector2(width, 84), new Vector2(1, 1));
+        var text = b.GetComponentInChildren<Label>(true);
+        text.fontSize = 40;
+        text.gameObject.AddComponent<LocalizedLabel>().key = key;
+        return b;
     }
 
     static RectTransform KeyRow(SceneObject card, int row)

@@ -14,12 +14,7 @@ public static partial class SettingsScene
         var card = Card(parent, "TimingCard", 24 + 2 * KeyRowStep + 72 + Inset);
         var ctl = root.AddComponent<TimingSettingsCard>();
         Heading(card, 0, IconKind.Music, "setting_timing");
-        var calibrate = Ui.Button(card, "Calibrate", "", null, ButtonStyle.Secondary);
-        calibrate.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-Inset, -24 - (RowHeight - 84) / 2), new Vector2(340, 84), new Vector2(1, 1));
-        var calibrateText = calibrate.GetComponentInChildren<Label>(true);
-        calibrateText.fontSize = 40;
-        calibrateText.gameObject.AddComponent<LocalizedLabel>().key = "setting_timing_calibrate";
-        ctl.buttonCalibrate = calibrate;
+        ctl.buttonCalibrate = HeadingButton(card, "Calibrate", "setting_timing_calibrate", 340);
 
         var row = Ui.Rect(card, "Offset");
         row.StretchTop(RowHeight, 24 + KeyRowStep, Inset, Inset);

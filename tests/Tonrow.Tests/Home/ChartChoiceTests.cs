@@ -24,12 +24,7 @@ public sealed class ChartChoiceTests
         w.DismissPrompts();
         game.gameObject.AddComponent<RobotPlayer>();
         Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 8000), "the song never finished");
-        w.Step(60);
-        PromptsBetweenGames.Decline(w);
-        w.Tap(MenuPreEndGame.Instance.buttonNext);
-        PromptsBetweenGames.Decline(w);
-        w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120), string.Join(" | ", Ui.LabelsOnScreen()));
+        w.LeaveResultForHome();
         w.Step(30);
         return game;
     }

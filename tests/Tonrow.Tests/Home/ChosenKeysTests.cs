@@ -131,7 +131,9 @@ public sealed class ChosenKeysTests
         w.Tap(card.caps[PAUSE]);
         w.Press(Key.P);
         Assert.Equal(Key.P, BoardKeys.Pause);
-        Assert.Equal("Kp1 Left K J Space P", PlayerPrefs.GetString(BoardKeys.PREF));
+        w.Tap(card.caps[START]);
+        w.Press(Key.Kp0);
+        Assert.Equal("Kp1 Left K J Kp0 P", PlayerPrefs.GetString(BoardKeys.PREF));
 
         // Kept for the next launch, and played: the caps on the board, the start line, the lanes and pause.
         w.Relaunch();
@@ -145,9 +147,14 @@ public sealed class ChosenKeysTests
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         var hints = SceneObject.FindObjectOfType<LaneKeyHints>();
         Assert.Equal(new[] { "Num 1", "←", "K", "J" }, hints.letters.Select(l => l.text));
-        Assert.Contains(Localization.Format(StartKeysHint.KEY, "Num 1 ← K J", Localization.Get("key_space")), TextsOnScreen());
+        Assert.Contains(Localization.Format(StartKeysHint.KEY, "Num 1 ← K J", "Num 0"), TextsOnScreen());
+        Assert.Contains("Num 0", TextsOnScreen());
 
+        // Space is an empty key now; the keypad's 0 taps the start tile.
         w.Press(Key.Space);
+        Assert.Equal(GS.Initialized, game.gamelogic.currentState);
+        w.Press(Key.Kp0);
+        Assert.Equal(GS.Playing, game.gamelogic.currentState);
         int score = game.gamelogic.Score;
         for (int i = 0; i < 3; i++)
         {
@@ -173,6 +180,7 @@ public sealed class ChosenKeysTests
         w.Tap(card.buttonReset);
         Assert.True(BoardKeys.AreDefaults);
         Assert.Equal(new[] { "D", "F", "J", "K", "Space", "Esc" }, card.capLabels.Select(l => l.text));
+        Assert.Equal(Key.Space, BoardKeys.Start);
         Assert.Equal("D F J K Space Escape", PlayerPrefs.GetString(BoardKeys.PREF));
     }
 

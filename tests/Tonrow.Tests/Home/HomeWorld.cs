@@ -156,6 +156,17 @@ public sealed class HomeWorld : IDisposable
         Step();
     }
 
+    /// <summary>From the result card on its way home: the offers between games declined, Next, then Home.</summary>
+    public void LeaveResultForHome()
+    {
+        Step(60);
+        PromptsBetweenGames.Decline(this);
+        Tap(MenuPreEndGame.Instance.buttonNext);
+        PromptsBetweenGames.Decline(this);
+        Tap(MenuPostEndGame.Instance.buttonHome);
+        Assert.True(StepUntil(() => AtHome, 120), string.Join(" | ", Ui.LabelsOnScreen()));
+    }
+
     /// <summary>Turns the wheel over the middle of the screen until the control lies whole between the frame's bars.</summary>
     public void ScrollInto(Component c)
     {

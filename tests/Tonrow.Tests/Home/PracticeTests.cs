@@ -56,6 +56,9 @@ public sealed class PracticeTests
         Assert.True(w.StepUntil(() => PracticeCard.Instance is { isActiveAndEnabled: true }, 60), "the practice card never opened");
         var card = PracticeCard.Instance;
         w.Step(20);
+        // Space under the card does not start the run behind it.
+        w.Press(Key.Space);
+        Assert.Equal(GS.Initialized, game.gamelogic.currentState);
         w.Tap(card.speedChips[0]);
         Assert.True(card.barRows.Count >= 5, "the strip shows " + card.barRows.Count + " bars");
         w.Tap(card.barRows[2]);
@@ -76,6 +79,9 @@ public sealed class PracticeTests
         Assert.NotNull(gp.Practice);
         Assert.Contains(Localization.Format("practice_badge_loop", "50", 3, 4), Engine.DrawList.Snapshot().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text));
         Assert.Equal(fullSpeed / 2, gp.BoardUnitsPerSecond, 2);
+        // No stars to earn: the bar's star marks and the song's best stars are not shown.
+        Assert.All(MenuGamePlay.Instance.starSlots, s => Assert.False(s.activeInHierarchy));
+        Assert.False(MenuGamePlay.Instance.starGroup.gameObject.activeInHierarchy);
         var first = gp.board.GetLastNoteCanTouch();
         int loopFirst = first.tileIndex, length = gp.PracticeLength;
         Assert.True(loopFirst > 0 && length > 0 && loopFirst + length < tiles, $"the stretch is tiles {loopFirst}+{length} of {tiles}");

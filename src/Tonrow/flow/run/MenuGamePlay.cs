@@ -22,6 +22,8 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public ScorePulse animatorScore;
     /// <summary>The three star marks on the progress bar.</summary>
     public List<StarShape> progressStars = new(3);
+    /// <summary>The empty marks of the three stars on the bar (hidden in a practice, which earns none).</summary>
+    public readonly List<SceneObject> starSlots = new(6);
     public HudBar progressBar;
     public SceneObject panelStopListenSong;
     public SceneObject panelStartInfor;
@@ -65,6 +67,8 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         if (TonrowGamePlay.Instance?.Practice is PracticeRun practice && labelHighScore != null)
         {
             labelHighScore.color = UiStyle.Gold;
+            foreach (var slot in starSlots) slot?.SetActive(false);
+            starGroup?.gameObject.SetActive(false);
             labelHighScore.Localize(practice.Loops ? "practice_badge_loop" : "practice_badge",
                 NumberText.N0((int)MathF.Round(practice.speed * 100)), practice.fromBar + 1, practice.loopToBar + 1);
         }
