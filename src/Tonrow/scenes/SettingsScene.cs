@@ -65,6 +65,9 @@ public static partial class SettingsScene
         var display = Card(content.gameObject, "DisplayCard", 130);
         ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
 
+        // Reading: the text size and high contrast (a card of its own).
+        ReadingSettingsCard.Build(content.gameObject);
+
         // The keys: four lanes, the start tile, back and full screen.
         var keys = Card(content.gameObject, "ControlsCard", 440);
         Heading(keys, 0, IconKind.Keyboard, "setting_controls");
