@@ -26,6 +26,7 @@ public sealed class PauseCard : MonoBehaviour
     public Action onRestart, onHome;
 
     public bool IsOpen => panel != null && panel.activeSelf;
+    int _openedAt;
 
     TonrowGamePlay.GameState State => gameplay != null ? gameplay.currentState : TonrowGamePlay.GameState.Invalid;
 
@@ -62,6 +63,7 @@ public sealed class PauseCard : MonoBehaviour
         labelSong.text = level?.name ?? "";
         labelScore.Localize("pause_score", NumberText.N0(gameplay.Score));
         panel.SetActive(true);
+        _openedAt = Input.Updates;
         if (cardPanel != null) TonrowUi.PopIn(cardPanel);
     }
 
@@ -99,7 +101,8 @@ public sealed class PauseCard : MonoBehaviour
     {
         // The run may stop under the card (a finish already on its way): the card gives way.
         if (IsOpen && State is TonrowGamePlay.GameState.GameOver) Close();
-        if (IsOpen && Input.GetKeyDown(Key.Enter)) buttonResume.Click();
+        // Only an Enter pressed on the card: one made before it came was meant for the run.
+        if (IsOpen && Input.GetKeyDownAfter(Key.Enter, _openedAt)) buttonResume.Click();
 
         bool show = !IsOpen && runStarted() && (CanPause || State == TonrowGamePlay.GameState.Initialized);
         if (buttonPause.gameObject.activeSelf != show) buttonPause.gameObject.SetActive(show);
