@@ -87,6 +87,8 @@ public sealed class ReadabilityTests
         Assert.Equal(1.5f, Label.TextScale);
         w.TapAt(Ui.ScreenCenter(card.toggleHighContrast));
         Assert.True(Accessibility.HighContrast);
+        // The frame's other tabs turn from dim to white at once.
+        Assert.Equal(UiStyle.Text, Ui.FindLabel("Home").color);
         // Back home, the tabs show it: opaque black behind white names.
         w.TapAt(Ui.ScreenCenter(Ui.FindLabel("Home")));
         Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120), "no way home");
