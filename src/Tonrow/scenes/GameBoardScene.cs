@@ -5,6 +5,7 @@ using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Scenes;
@@ -125,7 +126,8 @@ public static class GameBoardScene
         // A soft glow low on the board, where the tiles are played.
         BoardKit.Rect("Glow", camGo, 0, -ViewHeight / 2, ViewWidth, ViewHeight * 0.42f, new Color(0.35f, 0.45f, 1f, 0f), new Color(0.35f, 0.45f, 1f, 0.10f), 0, -95, new Vector2(0.5f, 0));
         for (int i = 1; i < 4; i++)
-            BoardKit.Rect("Lane" + i, camGo, -ViewWidth / 2 + 272 * i, 0, 2.5f, ViewHeight, new Color(0.75f, 0.82f, 1f, 0.10f), null, 0, -90, new Vector2(0.5f, 0.5f));
+            BoardKit.Rect("Lane" + i, camGo, -ViewWidth / 2 + 272 * i, 0, Accessibility.HighContrast ? 5f : 2.5f, ViewHeight,
+                Accessibility.HighContrast ? new Color(1f, 1f, 1f, 0.65f) : new Color(0.75f, 0.82f, 1f, 0.10f), null, 0, -90, new Vector2(0.5f, 0.5f));
 
         // The hold glow template lives under the camera, so a glow stays under its finger.
         var effectTemplate = new Prefab("TouchEffect", p => BuildTouchEffect(p));
@@ -175,6 +177,14 @@ public static class GameBoardScene
     static SceneObject TileBody(SceneObject root, NoteSimple tile, float height)
     {
         tile.sprite = BoardKit.Rect("Body", root, 3, 3, 266, height - 6, TileTop, TileBottom, 12, 0);
+        if (Accessibility.HighContrast)
+        {
+            // High contrast: a black tile with a white rim reads on any background.
+            tile.sprite.color = Color.Black;
+            tile.sprite.gradientBottom = Color.Black;
+            tile.sprite.outlineColor = Color.White;
+            tile.sprite.outlineWidth = 5;
+        }
         tile.highlight = BoardKit.Rect("Sheen", root, 12, height - 16, 248, 7, Sheen, new Color(1, 1, 1, 0.04f), 3.5f, 1);
         return root;
     }

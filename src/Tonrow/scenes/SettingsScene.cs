@@ -65,6 +65,8 @@ public static partial class SettingsScene
         var display = Card(content.gameObject, "DisplayCard", 130);
         ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
 
+        // Reading: the text size and high contrast (a card of its own).
+        ReadingSettingsCard.Build(content.gameObject);
         KeysCard(content.gameObject, root);
         TimingCard(content.gameObject, root);
 

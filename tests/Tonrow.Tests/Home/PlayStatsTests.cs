@@ -72,6 +72,14 @@ public sealed class PlayStatsTests
         w.Step(30);
         Assert.Contains("1 play · best 77% · streak 6", Ui.LabelsOnScreen());
 
+        // The Songs tab's row too.
+        w.TapAt(Ui.ScreenCenter(Ui.FindLabel("Songs")));
+        Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<SongListView>() is { isActiveAndEnabled: true }, 120), "no songs tab");
+        w.Step(5);
+        var row = SceneObject.FindObjectOfType<SongListView>().rows.Single(r => r.Model?.storeID == song);
+        Assert.True(row.labelStats.IsOnScreen);
+        Assert.Equal("1 play · best 77% · streak 6", row.labelStats.Shown);
+
         w.TapAt(Ui.ScreenCenter(Ui.FindLabel("Awards")));
         Assert.True(w.StepUntil(() => SceneObject.FindObjectOfType<AchievementListController>() is { isActiveAndEnabled: true }, 120), "no awards tab: " + string.Join(" | ", Ui.LabelsOnScreen()));
         w.TapText("Statistics");

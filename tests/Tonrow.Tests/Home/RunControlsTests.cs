@@ -167,6 +167,22 @@ public sealed class RunControlsTests
     }
 
     [Fact]
+    public void An_enter_made_with_the_escape_that_pauses_does_not_resume_at_once()
+    {
+        using var w = new HomeWorld();
+        var game = StartFirstSong(w);
+        w.Press(Key.Space);
+        PlayNextTile(w, game);
+        // Escape then Enter, both between two frames: the card opens, and stays for a press made on it.
+        w.Backend.QuickKey(Key.Escape);
+        w.Backend.QuickKey(Key.Enter);
+        w.Step(10);
+        Assert.True(game.pause.IsOpen, "the Enter made before the card came resumed the run");
+        w.Press(Key.Enter);
+        Assert.False(game.pause.IsOpen);
+    }
+
+    [Fact]
     public void The_home_screen_left_alone_becomes_a_still_picture_and_moves_again_when_the_player_does()
     {
         using var w = new HomeWorld();

@@ -87,7 +87,7 @@ public class UIItemSong : MonoBehaviour
         // "New" is for a song not yet played: once it has a score it is new no more.
         labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New && HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) < 1);
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
-        ShowStats(HighScoreManager.Instance.RecordOf(s.storeID));
+        ShowStats(labelStats, HighScoreManager.Instance.RecordOf(s.storeID));
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
         // An own song's row shows its delete button where the other rows show their number.
@@ -96,13 +96,24 @@ public class UIItemSong : MonoBehaviour
         labelIndex.gameObject.SetActive(!own);
     }
 
-    void ShowStats(ScoreItemModel record)
+    /// <summary>A song's plays, best accuracy and best streak on its row, once it has been played (both song lists).</summary>
+    public static void ShowStats(Label label, ScoreItemModel record)
     {
         bool played = record != null && record.plays > 0;
-        labelStats.gameObject.SetActive(played);
+        label.gameObject.SetActive(played);
         if (!played) return;
-        labelStats.Localize(record.plays == 1 ? "song_stats_one" : "song_stats",
+        label.Localize(record.plays == 1 ? "song_stats_one" : "song_stats",
             NumberText.N0(record.plays), NumberText.N0(record.bestAccuracy), NumberText.N0(record.bestStreak));
+    }
+
+    /// <summary>The label of <see cref="ShowStats"/>, under a row's title, right of its stars.</summary>
+    public static Label StatsLabel(SceneObject row, float x, float y)
+    {
+        var l = HomeUi.Text(row, "Stats", "", 30, new(0, 0.5f), new(x, y), new(350, 44), TextAnchor.MiddleLeft);
+        l.color = UiStyle.TextDim;
+        l.overflow = TextOverflow.Fit;
+        l.gameObject.SetActive(false);
+        return l;
     }
 
     public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
@@ -177,12 +188,11 @@ public class UIItemSong : MonoBehaviour
         row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
-        // Under the PLAY button, to the row's right edge.
-        row.labelStats = HomeUi.Text(go, "Stats", "", 28, new(1, 0.5f), new(-24, -80), new(330, 40), TextAnchor.MiddleRight);
-        row.labelStats.rectTransform.pivot = new(1, 0.5f);
-        row.labelStats.color = UiStyle.TextDim;
-        row.labelStats.overflow = TextOverflow.Fit;
-        row.labelStats.gameObject.SetActive(false);
+        // Under the PLAY button, to the row's right edge (the chart chip has the left of the line).
+        row.labelStats = StatsLabel(go, 0, 0);
+        row.labelStats.rectTransform.Place(new(1, 0.5f), new(-24, -80), new(330, 40), new(1, 0.5f));
+        row.labelStats.alignment = TextAnchor.MiddleRight;
+        row.labelStats.fontSize = 28;
         row.labelHot = Badge(go, "Hot", "HOT", Color.FromRgb(0xFF6B6B));
         row.labelNew = Badge(go, "New", "NEW", Color.FromRgb(0x4ED18B));
 

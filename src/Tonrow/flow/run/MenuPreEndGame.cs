@@ -214,8 +214,8 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         var m = go.AddComponent<MenuPreEndGame>();
         HomeUi.Backdrop(go);
         var mid = new Vector2(0.5f, 0.5f);
-        var card = HomeUi.Card(go, null, 900, 1260, 0).gameObject;
-        m.labelTitle = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 560), new Vector2(800, 100)).Localize("result_title_loss");
+        var card = HomeUi.Card(go, null, 900, 1220, 0).gameObject;
+        m.labelTitle = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 545), new Vector2(800, 100)).Localize("result_title_loss");
         m.labelTitle.font = Fonts.LatinBold;
         m.labelTitle.overflow = TextOverflow.Fit;
         m.labelDescription = HomeUi.Text(card, "Song", "", 46, mid, new Vector2(0, 475), new Vector2(800, 70));

@@ -26,6 +26,7 @@ public sealed class PauseCard : MonoBehaviour
     public Action onRestart, onHome;
 
     public bool IsOpen => panel != null && panel.activeSelf;
+    int _openedAt;
 
     TonrowGamePlay.GameState State => gameplay != null ? gameplay.currentState : TonrowGamePlay.GameState.Invalid;
 
@@ -67,6 +68,7 @@ public sealed class PauseCard : MonoBehaviour
             else labelHint.Localize("pause_hint_key", KeyNames.Of(BoardKeys.Pause));
         }
         panel.SetActive(true);
+        _openedAt = Input.Updates;
         if (cardPanel != null) TonrowUi.PopIn(cardPanel);
     }
 
@@ -104,7 +106,8 @@ public sealed class PauseCard : MonoBehaviour
     {
         // The run may stop under the card (a finish already on its way): the card gives way.
         if (IsOpen && State is TonrowGamePlay.GameState.GameOver) Close();
-        if (IsOpen && Input.GetKeyDown(Key.Enter)) buttonResume.Click();
+        // Only an Enter pressed on the card: one made before it came was meant for the run.
+        if (IsOpen && Input.GetKeyDownAfter(Key.Enter, _openedAt)) buttonResume.Click();
         // The player's own pause key pauses and resumes; Escape does through the back key.
         else if (BoardKeys.Pause != Key.Escape && Input.GetKeyDown(BoardKeys.Pause))
         {
