@@ -16,6 +16,9 @@ public sealed class DataFolderLock : IDisposable
 
     FileStream _stream;
 
+    /// <summary>The folder whose lock this process holds now, or null: what may be read and written there is this process's.</summary>
+    public static string HeldFolder { get; private set; }
+
     DataFolderLock(FileStream stream) => _stream = stream;
 
     /// <summary>
@@ -33,6 +36,7 @@ public sealed class DataFolderLock : IDisposable
             // FileShare.None is an exclusive advisory lock (flock) on Linux, checked without waiting.
             var fs = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, 1, FileOptions.None);
             held = new DataFolderLock(fs);
+            HeldFolder = Path.GetFullPath(folder);
             return Outcome.Acquired;
         }
         catch (IOException e) when (e.HResult == HeldElsewhere || IsSharingViolation(e))
@@ -51,6 +55,7 @@ public sealed class DataFolderLock : IDisposable
 
     public void Dispose()
     {
+        if (_stream != null) HeldFolder = null;
         try { _stream?.Dispose(); } catch (IOException) { /* the lock goes with the process anyway */ }
         _stream = null;
     }

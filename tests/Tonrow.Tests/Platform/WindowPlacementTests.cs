@@ -95,6 +95,12 @@ public sealed class WindowPlacementTests
                 WindowClickTests.Xdotool(display, "windowfocus", "--sync", window, "key", "F11");
                 WaitFor(() => Kept().Contains("\"fullScreen\":true"), "full screen was not kept: " + Kept());
                 Assert.Contains("\"width\":1000,\"height\":700", Kept());
+
+                // A second copy on the folder only shows its notice: the first one's window file is not its to touch.
+                string held = Kept();
+                using (var second = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--frames", "30", "--data-dir", data))
+                    Assert.Equal(ExitCodes.DataFolderInUse, second.Exit(90_000));
+                Assert.Equal(held, Kept());
                 first.Process.Kill();
                 first.Process.WaitForExit(10_000);
             }
