@@ -41,23 +41,26 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// Opens the window at <paramref name="width"/> × <paramref name="height"/>; with no size (0 or
     /// less) it opens where the last launch's window was (<see cref="WindowPlacement"/>) or, the first
     /// time, at a size that fits the monitor in its orientation, and keeps its place for the next one.
+    /// The place is kept in the data folder this process holds; without one (a second copy's notice)
+    /// the window opens at its first size and nothing there is read or written.
     /// </summary>
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        _keepsPlacement = width <= 0 || height <= 0;
+        bool placed = width <= 0 || height <= 0;
+        if (placed && DataFolderLock.HeldFolder is { } folder) _placementFile = Path.Combine(folder, WindowPlacement.FileName);
         // Hidden until it is placed, so a remembered window does not flash at the default place first.
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
-        if (_keepsPlacement) flags |= ConfigFlags.HiddenWindow;
+        if (placed) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(_keepsPlacement ? MIN_WIDTH : width, _keepsPlacement ? MIN_HEIGHT : height, title);
+        Raylib.InitWindow(placed ? MIN_WIDTH : width, placed ? MIN_HEIGHT : height, title);
         // Without a window every later call would touch a window that is not there.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the graphics library could not open one");
         // Smaller than this, no text of the game can be read.
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
-        if (_keepsPlacement) PlaceWindow();
+        if (placed) PlaceWindow();
         OpenRawPresses();
     }
 
@@ -73,7 +76,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     // The window's place is kept only when the program chose it: a --size window (a screenshot, a
     // test) leaves the player's own window as it was.
-    readonly bool _keepsPlacement;
+    readonly string _placementFile;
+    bool _keepsPlacement => _placementFile != null;
     WindowPlacement _placement;
     double _placementChangedAt = -1;
     /// <summary>Seconds a moved or resized window rests before its place is written: a drag writes once.</summary>
@@ -94,7 +98,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     void PlaceWindow()
     {
         var monitors = Monitors();
-        var kept = WindowPlacement.Load();
+        var kept = _keepsPlacement ? WindowPlacement.Load(_placementFile) : null;
         int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
         var p = kept?.FitTo(monitors, MIN_WIDTH, MIN_HEIGHT)
                 ?? (monitors.Count > 0 ? WindowPlacement.FirstFor(monitors[current], MIN_WIDTH, MIN_HEIGHT)
@@ -103,7 +107,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
         Raylib.SetWindowPosition(p.X, p.Y);
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         _placement = p with { FullScreen = false };
-        Log.Info($"[Window] {(kept != null ? "as last time" : "first launch")}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.FullScreen ? ", full screen" : "")}");
+        Log.Info($"[Window] {(kept != null ? "as last time" : _keepsPlacement ? "first launch" : "not kept (no data folder of its own)")}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.FullScreen ? ", full screen" : "")}");
         if (p.FullScreen) SetFullscreen(true);
     }
 
@@ -122,9 +126,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
 
     void SavePlacement()
     {
-        if (_placement == null) return;
+        if (_placement == null || !_keepsPlacement) return;
         _placementChangedAt = -1;
-        (_placement with { FullScreen = _borderless }).Save();
+        (_placement with { FullScreen = _borderless }).Save(_placementFile);
     }
 
     int _fps = 60;

@@ -77,14 +77,13 @@ public sealed record WindowPlacement(int X, int Y, int Width, int Height, bool F
         }
     }
 
-    /// <summary>The placement kept in the data folder, or null when there is none or it cannot be read.</summary>
-    public static WindowPlacement Load()
+    /// <summary>The placement kept in this file, or null when there is none or it cannot be read.</summary>
+    public static WindowPlacement Load(string path)
     {
-        string path = DataPaths.FileIn(FileName);
         try { return File.Exists(path) ? Parse(File.ReadAllText(path)) : null; }
         catch (IOException e) { Log.Warning($"[Window] cannot read {path}: {e.Message}"); return null; }
         catch (UnauthorizedAccessException e) { Log.Warning($"[Window] cannot read {path}: {e.Message}"); return null; }
     }
 
-    public bool Save() => AtomicFile.TryWriteAllText(DataPaths.FileIn(FileName), ToJson());
+    public bool Save(string path) => AtomicFile.TryWriteAllText(path, ToJson());
 }

@@ -37,8 +37,8 @@ public static class Screen
     /// <summary>Raised, before the frame's updates, when the window's layout changed.</summary>
     public static event Action LayoutChanged;
 
-    /// <summary>Reference canvas units (1080 × 1920) to view pixels.</summary>
-    public static float CanvasScale => ViewRect.H / ReferenceHeight;
+    /// <summary>Reference canvas units (1080 × 1920) to view pixels (the view's height sets it in landscape, its width in portrait, as ever).</summary>
+    public static float CanvasScale => isLandscape ? ViewRect.H / ReferenceHeight : ViewRect.W / ReferenceWidth;
 
     public static bool fullScreen
     {

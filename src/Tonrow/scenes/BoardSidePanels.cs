@@ -120,9 +120,13 @@ internal sealed class BoardSidePanels
         view.timeBar.transform.localPosition = new Vector3(x0, H - 1400, 0);
         view.timeBar.width = inner;
         view.timeBar.track.size = new Vector2(inner, 12);
-        float gap = MathF.Min(150, inner / 4);
+        // Four caps in a row, with room between them however narrow the card.
+        float gap = MathF.Min(150, inner / 4), cap = MathF.Min(120, gap - 16);
         for (int i = 0; i < view.keyFaces.Count; i++)
+        {
             view.keyFaces[i].transform.localPosition = new Vector3(x0 + gap * (i + 0.5f), H - 1130, 0);
+            view.keyFaces[i].size = new Vector2(cap, cap);
+        }
 
         // The name, best, stars and score move from the top of the lanes into the left card.
         float lx = -side / 2 + x0;

@@ -24,6 +24,8 @@ public sealed class WindowSizeTests
     }
 
     static readonly (int w, int h)[] Sizes = { (540, 960), (1280, 720), (1920, 1080), (2560, 1080), (1024, 768) };
+    /// <summary>The run goes through the sizes above and the narrowest landscape window, 5:4, where the side panels are tightest.</summary>
+    static readonly (int w, int h)[] RunShapes = Sizes.Append((1280, 1024)).ToArray();
 
     /// <summary>540 × 960 is the language walk itself.</summary>
     [Theory]
@@ -37,6 +39,7 @@ public sealed class WindowSizeTests
     [InlineData(600, 960, false, 1080, 30, 0, 540, 960)]
     [InlineData(1000, 1000, false, 1080, 218, 0, 562, 1000)]
     [InlineData(1024, 768, true, 2560, 296, 0, 432, 768)]
+    [InlineData(1280, 1024, true, 2400, 352, 0, 576, 1024)]
     [InlineData(1280, 720, true, 3413, 437, 0, 405, 720)]
     [InlineData(2560, 1080, true, 4551, 976, 0, 608, 1080)]
     [InlineData(3840, 1080, true, 4608, 1616, 0, 608, 1080)]
@@ -90,8 +93,8 @@ public sealed class WindowSizeTests
             if (gp.numTileConsumed >= lastResize + 4)
             {
                 lastResize = gp.numTileConsumed;
-                shape = (shape + 1) % Sizes.Length;
-                w.Backend.Resize(Sizes[shape].w, Sizes[shape].h);
+                shape = (shape + 1) % RunShapes.Length;
+                w.Backend.Resize(RunShapes[shape].w, RunShapes[shape].h);
             }
             if (held != null && (heldTile is not NoteMulti m || m.isMoveComplete))
             {
@@ -116,7 +119,7 @@ public sealed class WindowSizeTests
         if (held != null) w.Backend.SetKey(held.Value, false);
         Assert.True(gp.IsFinishSong, $"the song did not finish: {gp.numTileConsumed} of {total} tiles");
         Assert.Equal(total, gp.numTileConsumed);
-        Assert.True(seen.Count == Sizes.Length, "the run did not see every window shape: " + string.Join(", ", seen));
+        Assert.True(seen.Count == RunShapes.Length, "the run did not see every window shape: " + string.Join(", ", seen));
         // No part failed as the layouts changed under it.
         lock (w.Problems) Assert.DoesNotContain(w.Problems, p => p.Contains("Exception") || p.Contains("layout failed"));
 

@@ -66,7 +66,7 @@ public sealed class WindowPlacementTests
 
     /// <summary>
     /// A real window: resized and moved by the window system, then full screen; the next launch opens
-    /// full screen at the monitor's resolution, and leaving full screen gives back the kept size.
+    /// full screen at the monitor's resolution with the kept size for leaving it; a --size launch keeps nothing.
     /// </summary>
     [XdotoolFact]
     public void The_window_opens_as_the_last_launch_left_it()
@@ -95,6 +95,12 @@ public sealed class WindowPlacementTests
                 WindowClickTests.Xdotool(display, "windowfocus", "--sync", window, "key", "F11");
                 WaitFor(() => Kept().Contains("\"fullScreen\":true"), "full screen was not kept: " + Kept());
                 Assert.Contains("\"width\":1000,\"height\":700", Kept());
+
+                // A second copy on the folder only shows its notice: the first one's window file is not its to touch.
+                string held = Kept();
+                using (var second = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--frames", "30", "--data-dir", data))
+                    Assert.Equal(ExitCodes.DataFolderInUse, second.Exit(90_000));
+                Assert.Equal(held, Kept());
                 first.Process.Kill();
                 first.Process.WaitForExit(10_000);
             }
@@ -107,6 +113,15 @@ public sealed class WindowPlacementTests
                 Assert.Matches(@"\[Window\] as last time: 1000x700 at \d+,\d+, full screen", Said());
                 var png = PngReader.Read(shot);
                 Assert.Equal((1280, 1024), (png.Width, png.Height));
+            }
+
+            // --size wins for its launch and leaves the player's own window as it was.
+            string before = File.ReadAllText(kept);
+            using (var sized = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--size", "700x500", "--frames", "20", "--screenshot", shot, "--data-dir", data))
+            {
+                Assert.True(sized.Exit(90_000) == 0, sized.Output + sized.Errors);
+                Assert.Equal((700, 500), (PngReader.Read(shot).Width, PngReader.Read(shot).Height));
+                Assert.Equal(before, File.ReadAllText(kept));
             }
         }
         finally

@@ -67,9 +67,21 @@ public sealed class SelectedSongPanel : MonoBehaviour
         p.buttonMain.GetComponent<RectTransform>().Place(top, new Vector2(0, -830), new Vector2(560, UiStyle.ButtonHeight), top);
         p.labelMain = p.buttonMain.GetComponentInChildren<Label>(true);
         p.tools = Ui.Rect(go, "Tools");
-        p.tools.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 1010, TonrowStyle.SpaceL);
+        p.tools.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 1010, TonrowStyle.SpaceL + HINT_HEIGHT);
+        // The keys, for a player who has not found them yet.
+        var hint = Ui.Label(go, "KeysHint", "", TonrowStyle.CaptionSize);
+        hint.color = UiStyle.TextDim;
+        hint.overflow = TextOverflow.Fit;
+        hint.rectTransform.anchorMin = Vector2.Zero;
+        hint.rectTransform.anchorMax = new Vector2(1, 0);
+        hint.rectTransform.pivot = new Vector2(0.5f, 0);
+        hint.rectTransform.anchoredPosition = new Vector2(0, TonrowStyle.SpaceM);
+        hint.rectTransform.sizeDelta = new Vector2(-2 * TonrowStyle.SpaceL, HINT_HEIGHT);
+        hint.Localize("home_keys_hint");
         return p;
     }
+
+    const float HINT_HEIGHT = 70;
 
     static Label Line(SceneObject parent, string name, float size, float y, float height)
     {

@@ -132,7 +132,7 @@ public sealed class PauseCard : MonoBehaviour
         buttonCanvas.wide = true;
         var pauseRt = card.buttonPause.GetComponent<RectTransform>();
         ScreenLayout.On(buttonCanvas.gameObject, landscape =>
-            pauseRt.Place(new Vector2(1, 1), landscape ? new Vector2(-110, -110) : new Vector2(-96, -262), new Vector2(112, 112)));
+            pauseRt.Place(new Vector2(1, 1), landscape ? new Vector2(-48, -48) : new Vector2(-96, -262), new Vector2(112, 112)));
         card.pauseIcon = card.buttonPause.GetComponentInChildren<UiIcon>();
         card.buttonPause.gameObject.SetActive(false);
 
