@@ -1,4 +1,5 @@
 using Varnel.Platform;
+using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Run;
@@ -227,5 +228,29 @@ public sealed class WindowSizeTests
         w.Press(Key.Enter);
         var game = w.WaitForRun();
         Assert.Equal(rows[1].songModel.storeID, game.gamelogic.CachedLevelData.songData.storeID);
+    }
+
+    [Fact]
+    public void In_a_wide_window_the_selected_songs_panel_chooses_its_chart_as_its_row_does()
+    {
+        using var w = new HomeWorld(world => world.Store(
+            HomeWorld.Song("first-song", 0, "Beginners"), HomeWorld.Song("paid-song", 300, "Beginners")));
+        w.Backend.Resize(1920, 1080);
+        w.LaunchPastBonus();
+        var home = MenuHome.Instance;
+        var panel = home.songPanel;
+        var row = home.uiItemSongs[0];
+        Assert.True(panel.buttonChart.gameObject.activeInHierarchy);
+        Assert.Equal(Difficulty.Normal, Charts.Of("first-song"));
+
+        w.TapAt(Ui.ScreenCenter(panel.buttonChart.GetComponent<RectTransform>()));
+        w.Step();
+        Assert.Equal(Difficulty.Hard, Charts.Of("first-song"));
+        Assert.Equal(Localization.Get(Charts.NameKey(Difficulty.Hard)), panel.labelChart.text);
+        Assert.Equal(panel.labelChart.text, row.buttonChart.GetComponentInChildren<Label>(true).text);
+
+        // A locked song has no chart to choose yet.
+        w.Press(Key.Down);
+        Assert.False(panel.buttonChart.gameObject.activeInHierarchy);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Platform.UI;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Utils;
@@ -9,13 +10,16 @@ namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// Beside a song list in a landscape window: the selected song's name, author, best stars and best
-/// score, and its main button, which does what the row's own button does (PLAY, the price, VIDEO).
-/// <see cref="tools"/> (under the button) and <see cref="stats"/> (under the best score) are left
-/// empty for the song's own controls and its statistics.
+/// score, its plays, best accuracy and best streak, its main button, which does what the row's own
+/// button does (PLAY, the price, VIDEO), and, for a home row's open song, its chart (Easy, Normal,
+/// Hard) to choose as the row's chip does. Practice is chosen on the board, before the first tap.
 /// </summary>
 public sealed class SelectedSongPanel : MonoBehaviour
 {
-    public Label labelTitle, labelAuthor, labelBest;
+    public Label labelTitle, labelAuthor, labelBest, labelStats;
+    /// <summary>The selected home row's chart, chosen here as on the row.</summary>
+    public Button buttonChart;
+    public Label labelChart;
     public UiStarRow stars;
     public Button buttonMain;
     public Label labelMain;
@@ -25,6 +29,7 @@ public sealed class SelectedSongPanel : MonoBehaviour
     public RectTransform stats;
     Button _action;
     Action _pressed;
+    SongDataModel _song;
 
     /// <summary>Shows a song with the button that plays, buys or unlocks it (null: no song, no button).</summary>
     public void Show(SongDataModel song, Button action, string text, Action pressed = null)
@@ -38,6 +43,29 @@ public sealed class SelectedSongPanel : MonoBehaviour
         labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0));
         buttonMain.gameObject.SetActive(action != null);
         labelMain.text = text ?? "";
+        _song = song;
+        UIItemSong.ShowStats(labelStats, song != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.RecordOf(song.storeID) : null);
+        ShowChart();
+    }
+
+    // The chart is chosen for a home row's song that can be played, as the row's chip does.
+    UIItemSong Row => _action != null && !_action.IsDestroyed ? _action.gameObject.GetComponentInParent<UIItemSong>() : null;
+
+    void ShowChart()
+    {
+        var row = Row;
+        bool open = _song != null && row != null && row.panelUnlocked != null && row.panelUnlocked.activeSelf;
+        buttonChart.gameObject.SetActive(open);
+        if (open) labelChart.Localize(Charts.NameKey(Charts.Of(_song.storeID)));
+    }
+
+    /// <summary>The next chart of the selected song (Easy, Normal, Hard), its row following.</summary>
+    public void NextChart()
+    {
+        if (_song == null) return;
+        Charts.Choose(_song.storeID, Charts.Next(Charts.Of(_song.storeID)));
+        Row?.Refresh();
+        ShowChart();
     }
 
     /// <summary>Does what the row's button does; a purchase changes the row, and the panel follows it.</summary>
@@ -63,11 +91,21 @@ public sealed class SelectedSongPanel : MonoBehaviour
         p.labelBest = Line(go, "Best", 46, -490, 70);
         p.stats = Ui.Rect(go, "Statistics");
         p.stats.StretchTop(220, 560, TonrowStyle.SpaceL, TonrowStyle.SpaceL);
+        p.labelStats = Ui.Label(p.stats.gameObject, "Figures", "", 40);
+        p.labelStats.color = UiStyle.TextDim;
+        p.labelStats.overflow = TextOverflow.Fit;
+        p.labelStats.rectTransform.StretchTop(70, 0);
+        p.labelStats.gameObject.SetActive(false);
         p.buttonMain = Ui.Button(go, "Main", "PLAY", p.Press);
         p.buttonMain.GetComponent<RectTransform>().Place(top, new Vector2(0, -830), new Vector2(560, UiStyle.ButtonHeight), top);
         p.labelMain = p.buttonMain.GetComponentInChildren<Label>(true);
         p.tools = Ui.Rect(go, "Tools");
         p.tools.Stretch(TonrowStyle.SpaceL, TonrowStyle.SpaceL, 1010, TonrowStyle.SpaceL + HINT_HEIGHT);
+        p.buttonChart = Ui.Button(p.tools.gameObject, "Chart", "", p.NextChart, ButtonStyle.Secondary);
+        p.buttonChart.GetComponent<RectTransform>().Place(top, Vector2.Zero, new Vector2(360, 96), top);
+        p.labelChart = p.buttonChart.GetComponentInChildren<Label>(true);
+        p.labelChart.overflow = TextOverflow.Shrink;
+        p.buttonChart.gameObject.SetActive(false);
         // The keys, for a player who has not found them yet.
         var hint = Ui.Label(go, "KeysHint", "", TonrowStyle.CaptionSize);
         hint.color = UiStyle.TextDim;
