@@ -13,7 +13,8 @@ namespace Varnel.Tonrow.Desktop;
 /// <summary>The real window: drawing through Raylib, mouse and keyboard, the audio device.</summary>
 public sealed unsafe partial class RaylibBackend : IBackend
 {
-    public const int MIN_WIDTH = 360, MIN_HEIGHT = 640;
+    // A landscape window may be lower than a portrait one: its text scales with the height either way.
+    public const int MIN_WIDTH = 360, MIN_HEIGHT = 480;
     public string Name => "raylib";
     public bool IsHeadless => false;
     public int Width => Raylib.GetScreenWidth();
@@ -33,28 +34,101 @@ public sealed unsafe partial class RaylibBackend : IBackend
     bool _borderless;
     string _pendingScreenshot;
     public bool LastScreenshotOk { get; private set; }
-    static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
+    internal static readonly Dictionary<Key, KeyboardKey> KeyMap = BuildKeyMap();
     static readonly Dictionary<KeyboardKey, Key> KeyBack = KeyMap.ToDictionary(kv => kv.Value, kv => kv.Key);
 
+    /// <summary>
+    /// Opens the window at <paramref name="width"/> × <paramref name="height"/>; with no size (0 or
+    /// less) it opens where the last launch's window was (<see cref="WindowPlacement"/>) or, the first
+    /// time, at a size that fits the monitor in its orientation, and keeps its place for the next one.
+    /// The place is kept in the data folder this process holds; without one (a second copy's notice)
+    /// the window opens at its first size and nothing there is read or written.
+    /// </summary>
     public RaylibBackend(int width, int height, string title)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(width, height, title);
+        bool placed = width <= 0 || height <= 0;
+        if (placed && DataFolderLock.HeldFolder is { } folder) _placementFile = Path.Combine(folder, WindowPlacement.FileName);
+        // Hidden until it is placed, so a remembered window does not flash at the default place first.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint | ConfigFlags.VSyncHint;
+        if (placed) flags |= ConfigFlags.HiddenWindow;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(placed ? MIN_WIDTH : width, placed ? MIN_HEIGHT : height, title);
         // Without a window every later call would touch a window that is not there.
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("the graphics library could not open one");
         // Smaller than this, no text of the game can be read.
         Raylib.SetWindowMinSize(MIN_WIDTH, MIN_HEIGHT);
         // Escape is the game's back key, not a way to close the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        if (placed) PlaceWindow();
         OpenRawPresses();
     }
 
     public void SetFullscreen(bool on)
     {
         if (on == _borderless) return;
+        // Full screen is a borderless window over the whole monitor, at the monitor's resolution;
+        // leaving it gives back the window's own size and place.
         Raylib.ToggleBorderlessWindowed();
         _borderless = on;
+        if (_keepsPlacement) SavePlacement();
+    }
+
+    // The window's place is kept only when the program chose it: a --size window (a screenshot, a
+    // test) leaves the player's own window as it was.
+    readonly string _placementFile;
+    bool _keepsPlacement => _placementFile != null;
+    WindowPlacement _placement;
+    double _placementChangedAt = -1;
+    /// <summary>Seconds a moved or resized window rests before its place is written: a drag writes once.</summary>
+    const double PLACEMENT_REST = 1.0;
+
+    static List<MonitorArea> Monitors()
+    {
+        var list = new List<MonitorArea>();
+        for (int i = 0, n = Raylib.GetMonitorCount(); i < n; i++)
+        {
+            var at = Raylib.GetMonitorPosition(i);
+            int w = Raylib.GetMonitorWidth(i), h = Raylib.GetMonitorHeight(i);
+            if (w > 0 && h > 0) list.Add(new MonitorArea((int)at.X, (int)at.Y, w, h));
+        }
+        return list;
+    }
+
+    void PlaceWindow()
+    {
+        var monitors = Monitors();
+        var kept = _keepsPlacement ? WindowPlacement.Load(_placementFile) : null;
+        int current = Math.Clamp(Raylib.GetCurrentMonitor(), 0, Math.Max(0, monitors.Count - 1));
+        var p = kept?.FitTo(monitors, MIN_WIDTH, MIN_HEIGHT)
+                ?? (monitors.Count > 0 ? WindowPlacement.FirstFor(monitors[current], MIN_WIDTH, MIN_HEIGHT)
+                                       : new WindowPlacement(0, 0, 540, 960, false));
+        Raylib.SetWindowSize(p.Width, p.Height);
+        Raylib.SetWindowPosition(p.X, p.Y);
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        _placement = p with { FullScreen = false };
+        Log.Info($"[Window] {(kept != null ? "as last time" : _keepsPlacement ? "first launch" : "not kept (no data folder of its own)")}: {p.Width}x{p.Height} at {p.X},{p.Y}{(p.FullScreen ? ", full screen" : "")}");
+        if (p.FullScreen) SetFullscreen(true);
+    }
+
+    /// <summary>Notes a moved or resized window (not full screen, whose place is the monitor's) and writes it once it rests.</summary>
+    void TrackPlacement(double now)
+    {
+        if (!_keepsPlacement || _placement == null) return;
+        if (!_borderless)
+        {
+            var at = Raylib.GetWindowPosition();
+            var seen = new WindowPlacement((int)at.X, (int)at.Y, Width, Height, false);
+            if (seen != _placement) { _placement = seen; _placementChangedAt = now; }
+        }
+        if (_placementChangedAt >= 0 && now - _placementChangedAt >= PLACEMENT_REST) SavePlacement();
+    }
+
+    void SavePlacement()
+    {
+        if (_placement == null || !_keepsPlacement) return;
+        _placementChangedAt = -1;
+        (_placement with { FullScreen = _borderless }).Save(_placementFile);
     }
 
     int _fps = 60;
@@ -77,6 +151,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     /// <summary>Wheel notches read in all, for the log.</summary>
     double _wheelNotches;
     readonly byte[] _sampledKeys = new byte[(int)Key.Count];
+    readonly System.Text.StringBuilder _sampledText = new();
     /// <summary>Milliseconds between two reads of the window's events while a frame waits.</summary>
     const int SAMPLE_MS = 2;
 
@@ -102,6 +177,9 @@ public sealed unsafe partial class RaylibBackend : IBackend
         // The key queue holds every press since the last read, also of a key already let go.
         for (int code = Raylib.GetKeyPressed(); code != 0; code = Raylib.GetKeyPressed())
             if (KeyBack.TryGetValue((KeyboardKey)code, out var k) && _sampledKeys[(int)k] < 255) _sampledKeys[(int)k]++;
+        // The characters the layout made of the keys (a text field's input), each one once.
+        for (int ch = Raylib.GetCharPressed(); ch != 0; ch = Raylib.GetCharPressed())
+            if (ch >= 0x20 && ch <= 0x10FFFF && (ch < 0xD800 || ch > 0xDFFF) && _sampledText.Length < 256) _sampledText.Append(char.ConvertFromUtf32(ch));
     }
 
     /// <summary>Waits until the frame's time is up, reading the window's events as it waits.</summary>
@@ -138,6 +216,10 @@ public sealed unsafe partial class RaylibBackend : IBackend
         _sampledPresses = 0;
         _sampledWheel = 0;
         Array.Clear(_sampledKeys);
+        f.typed.Append(_sampledText);
+        _sampledText.Clear();
+        // Backspace held down deletes on, as in any text field: the system's repeats count as presses.
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace) && f.keyPresses[(int)Key.Backspace] < 255) f.keyPresses[(int)Key.Backspace]++;
         if (f.keyPresses[(int)Key.F11] > 0) SetFullscreen(!_borderless);
         // Files dropped on the window: the list is copied and raylib's own freed at once.
         if (Raylib.IsFileDropped()) f.droppedFiles.AddRange(Raylib.GetDroppedFiles());
@@ -160,6 +242,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         int hash = list.ContentHash(out int ambientHash);
         double now = Raylib.GetTime(), since = now - _lastDrawnAt;
+        TrackPlacement(now);
         bool same = FramesDrawn > 0 && hash == _lastHash && Width == _lastW && Height == _lastH && _pendingScreenshot == null;
         if (same && since < (ambientHash == _lastAmbientHash ? REDRAW_AT_REST : 1.0 / AMBIENT_FPS))
         {
@@ -278,7 +361,7 @@ public sealed unsafe partial class RaylibBackend : IBackend
             case DrawKind.Text:
                 if (string.IsNullOrEmpty(c.Text)) return;
                 var font = FontFor(c.Font);
-                Raylib.DrawTextEx(font, c.Text, new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
+                Raylib.DrawTextEx(font, PlainSpaces(c.Text), new Vector2(r.X, r.Y), c.FontSize, c.Spacing, C(c.Color));
                 break;
         }
     }
@@ -537,13 +620,21 @@ public sealed unsafe partial class RaylibBackend : IBackend
     {
         if (string.IsNullOrEmpty(text)) return new Vector2(0, size);
         if (font != 0 && _fonts.TryGetValue(font, out var f) && f.glyphs.AddMissing(text)) Rebuild(f);
-        var v = Raylib.MeasureTextEx(FontFor(font), text, size, spacing);
+        var v = Raylib.MeasureTextEx(FontFor(font), PlainSpaces(text), size, spacing);
         return new Vector2(v.X, v.Y);
     }
+
+    /// <summary>
+    /// The no-break spaces (French "6 000") drawn as spaces: raylib advances by nothing over a blank
+    /// glyph other than the space. The layout has broken its lines before, so they still hold a line together.
+    /// </summary>
+    static string PlainSpaces(string text) =>
+        text.AsSpan().IndexOfAny('\u00A0', '\u202F') < 0 ? text : text.Replace('\u00A0', ' ').Replace('\u202F', ' ');
 
     public void Dispose()
     {
         Log.Info($"[Window] frames drawn {FramesDrawn}, kept from the frame before {FramesKept}; wheel notches {_wheelNotches:0.#}");
+        if (_keepsPlacement && _placementChangedAt >= 0) SavePlacement();
         CloseRawPresses();
         CloseAudio();
         foreach (var t in _textures.Values) Raylib.UnloadTexture(t);
@@ -579,6 +670,8 @@ public sealed unsafe partial class RaylibBackend : IBackend
             if (n.Length == 1 && Enum.TryParse<KeyboardKey>(n, out var rk)) m[k] = rk;
             else if (n.StartsWith("Num") && n.Length == 4)
                 m[k] = (KeyboardKey)((int)KeyboardKey.Zero + (n[3] - '0'));
+            // The keypad and punctuation keys carry Raylib's own names (Kp1, KpEnter, Comma, ...).
+            else if (k is not (Key.None or Key.Count) && !m.ContainsKey(k) && Enum.TryParse<KeyboardKey>(n, out var named)) m[k] = named;
         }
         return m;
     }

@@ -24,6 +24,9 @@ public sealed class DataFolderLock : IDisposable
     bool _retaken;
     string _lost;
 
+    /// <summary>The folder whose lock this process holds now, or null: what may be read and written there is this process's.</summary>
+    public static string HeldFolder { get; private set; }
+
     /// <summary>Called, on the thread that noticed, when another copy took the folder while it was gone; nothing more may be written there.</summary>
     public Action<string> Lost;
 
@@ -54,6 +57,7 @@ public sealed class DataFolderLock : IDisposable
             return Outcome.Unusable;
         }
         held = new DataFolderLock(folder, handle, stream);
+        HeldFolder = Path.GetFullPath(folder);
         return Outcome.Acquired;
     }
 
@@ -174,6 +178,7 @@ public sealed class DataFolderLock : IDisposable
     {
         lock (_gate)
         {
+            if (_stream != null || _handle != null) HeldFolder = null;
             try { _handle?.Dispose(); _stream?.Dispose(); } catch (IOException) { /* the lock goes with the process anyway */ }
             _handle = null;
             _stream = null;

@@ -36,11 +36,13 @@ public sealed partial class HeadlessBackend : IBackend
 
     int _nextTexture = 1, _nextFont = 1;
 
+    /// <summary>A window of this size; 0 or less is the portrait 540 × 960.</summary>
     public HeadlessBackend(int width = 540, int height = 960)
     {
-        Width = width; Height = height;
+        (Width, Height) = width > 0 && height > 0 ? (width, height) : (540, 960);
     }
 
+    /// <summary>The window dragged to a new size: the next frame lays the screens out for it.</summary>
     public void Resize(int w, int h) { Width = w; Height = h; }
     public void SetFullscreen(bool on) => IsFullscreen = on;
     public void SetTargetFps(int fps) { }
@@ -64,6 +66,11 @@ public sealed partial class HeadlessBackend : IBackend
         MousePresses++;
     }
 
+    readonly System.Text.StringBuilder _typed = new();
+
+    /// <summary>Text typed on the (imaginary) keyboard: the next frame reads its characters, as the window's do.</summary>
+    public void Type(string text) => _typed.Append(text);
+
     /// <summary>A key pressed and released between two frames.</summary>
     public void QuickKey(Key k)
     {
@@ -86,6 +93,8 @@ public sealed partial class HeadlessBackend : IBackend
         Array.Clear(KeyPresses);
         f.fingers.AddRange(Fingers);
         while (_drops.Count > 0) f.droppedFiles.Add(_drops.Dequeue());
+        f.typed.Append(_typed);
+        _typed.Clear();
     }
 
     public void Present(DrawList list)

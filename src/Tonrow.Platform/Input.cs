@@ -22,6 +22,9 @@ public enum Key
     None, D, F, J, K, Space, Escape, Enter, F11, Up, Down, Left, Right, Backspace, Tab,
     A, B, C, E, G, H, I, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Num0, Num1, Num2, Num3, Num4, Num5, Num6, Num7, Num8, Num9,
+    // The numeric keypad and the punctuation keys a player may choose for a lane.
+    Kp0, Kp1, Kp2, Kp3, Kp4, Kp5, Kp6, Kp7, Kp8, Kp9, KpDecimal, KpDivide, KpMultiply, KpSubtract, KpAdd, KpEnter,
+    Comma, Period, Semicolon, Slash, Apostrophe, Minus, Equal, LeftBracket, RightBracket,
     Count
 }
 
@@ -52,6 +55,8 @@ public sealed class InputFrame
     public readonly List<RawPointer> fingers = new(8);
     /// <summary>Paths of the files dropped on the window since the last frame.</summary>
     public readonly List<string> droppedFiles = new();
+    /// <summary>The characters typed since the last frame, in order, as the keyboard layout makes them.</summary>
+    public readonly System.Text.StringBuilder typed = new();
 
     public void Clear()
     {
@@ -60,6 +65,7 @@ public sealed class InputFrame
         Array.Clear(keyPresses);
         fingers.Clear();
         droppedFiles.Clear();
+        typed.Clear();
     }
 }
 
@@ -74,29 +80,53 @@ internal struct PressEdges
     const int MAX_QUEUED = 3;
     bool _shown;
     int _queued;
+    // When each queued press was read (the input update's number), oldest first.
+    int _q0, _q1, _q2;
 
-    public bool Next(bool downNow, int presses)
+    /// <summary>The input update in which the press now shown was read: a press shown late still tells when it came.</summary>
+    public int ShownPressReadAt { get; private set; }
+
+    public bool Next(bool downNow, int presses, int now = 0)
     {
         if (_shown)
         {
             // A press while it was held means a release came first: show that release now.
             if (presses > 0 || _queued > 0)
             {
-                _queued = Math.Min(MAX_QUEUED, _queued + presses);
+                Enqueue(presses, now);
                 return _shown = false;
             }
             return _shown = downNow;
         }
-        _queued = Math.Min(MAX_QUEUED, _queued + presses);
+        Enqueue(presses, now);
         if (_queued > 0)
         {
-            _queued--;
+            ShownPressReadAt = Dequeue();
             return _shown = true;
         }
+        if (downNow) ShownPressReadAt = now;
         return _shown = downNow;
     }
 
-    public void Reset() { _shown = false; _queued = 0; }
+    void Enqueue(int presses, int now)
+    {
+        for (int i = 0; i < presses && _queued < MAX_QUEUED; i++)
+        {
+            if (_queued == 0) _q0 = now; else if (_queued == 1) _q1 = now; else _q2 = now;
+            _queued++;
+        }
+    }
+
+    int Dequeue()
+    {
+        int first = _q0;
+        _q0 = _q1;
+        _q1 = _q2;
+        _queued--;
+        return first;
+    }
+
+    public void Reset() { _shown = false; _queued = 0; _q0 = _q1 = _q2 = 0; ShownPressReadAt = 0; }
 }
 
 /// <summary>
@@ -151,6 +181,8 @@ public static class Input
     static readonly List<string> _dropped = new();
     /// <summary>Files dropped on the window this frame (empty on most frames).</summary>
     public static IReadOnlyList<string> DroppedFiles => _dropped;
+    /// <summary>The characters typed this frame (a text field's input); empty most frames.</summary>
+    public static string TypedText { get; private set; } = "";
 
     /// <summary>Real time (as <see cref="Time.realtimeSinceStartup"/>) of the player's last key, click, wheel or mouse move.</summary>
     public static double LastActivity { get; private set; }
@@ -159,6 +191,19 @@ public static class Input
     public static bool GetKeyDown(Key k) => _keys[(int)k] && !_keysPrev[(int)k];
     public static bool GetKeyUp(Key k) => !_keys[(int)k] && _keysPrev[(int)k];
     public static bool backPressed => GetKeyDown(Key.Escape);
+
+    /// <summary>
+    /// The number of input updates so far (one a frame): the clock of <see cref="GetKeyDownAfter"/>.
+    /// It never goes back, not even when the input is reset, so a stamp taken before stays earlier.
+    /// </summary>
+    public static int Updates { get; private set; }
+
+    /// <summary>
+    /// A key's press this frame that was read after input update <paramref name="update"/>: a card
+    /// opened at that update takes only presses made while it was there, not one made before it came
+    /// and shown a frame late, nor a key held since.
+    /// </summary>
+    public static bool GetKeyDownAfter(Key k, int update) => GetKeyDown(k) && _keyEdges[(int)k].ShownPressReadAt > update;
 
     /// <summary>
     /// Whether the primary pointer is over a UI control. The mouse is a finger only while it is
@@ -171,8 +216,9 @@ public static class Input
 
     internal static void Update(InputFrame f)
     {
+        Updates++;
         Array.Copy(_keys, _keysPrev, _keys.Length);
-        for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k]);
+        for (int k = 0; k < _keys.Length; k++) _keys[k] = _keyEdges[k].Next(f.keysDown[k], f.keyPresses[k], Updates);
         bool active = f.mousePosition != mousePosition || f.mouseDown || f.mousePresses > 0 || f.wheel != 0 || f.fingers.Count > 0;
         for (int k = 0; k < _keys.Length && !active; k++) active = _keys[k] || f.keyPresses[k] > 0;
         if (active) LastActivity = Time.realtimeSinceStartup;
@@ -182,6 +228,8 @@ public static class Input
         mouseWheel = f.wheel;
         _dropped.Clear();
         _dropped.AddRange(f.droppedFiles);
+        TypedText = f.typed.Length == 0 ? "" : f.typed.ToString();
+        if (TypedText.Length > 0) LastActivity = Time.realtimeSinceStartup;
 
         _downNext.Clear();
         if (mouseHeld) _downNext[MouseFinger] = f.mousePosition;
@@ -245,5 +293,6 @@ public static class Input
         PointOverUi = static _ => false;
         mouseWheel = 0;
         _dropped.Clear();
+        TypedText = "";
     }
 }

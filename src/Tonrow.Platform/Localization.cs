@@ -157,7 +157,7 @@ public static class Localization
         {
             var m = rx.Match(text);
             if (!m.Success) continue;
-            // A value with words is either a text of the table itself ("+300 diamonds" in a list)
+            // A value with words is either a text of the table itself ("+300 coins" in a list)
             // or a name the format is plainly about ("New Song: Solace"); a short format such as
             // "{0} coins" must not swallow "Not enough coins".
             var args = new object[m.Groups.Count - 1];
@@ -172,6 +172,7 @@ public static class Localization
             if (!fits) continue;
             string f = Lookup(k, _current);
             if (f == null) return false;
+            f = Elide(f, args);
             try { result = string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); return true; }
             catch (FormatException) { return false; }
         }
@@ -199,7 +200,7 @@ public static class Localization
     /// </summary>
     public static string Format(string key, params object[] args)
     {
-        string f = Get(key);
+        string f = Elide(Get(key), args);
         try { return string.Format(System.Globalization.CultureInfo.InvariantCulture, f, args); }
         catch (FormatException)
         {
@@ -220,6 +221,48 @@ public static class Localization
 
     /// <summary>The text in a given language (the key when missing).</summary>
     public static string Get(string key, string languageName) => Lookup(key, IndexOf(languageName)) ?? key ?? "";
+
+    /// <summary>
+    /// The key of a language's elisions: pairs "word|elided" apart by spaces (French "de|d'"), so a
+    /// format's "De {0}" reads "D'Erik Satie" before a value that begins with a vowel.
+    /// </summary>
+    public const string ELISION_KEY = "grammar_elision";
+
+    /// <summary>The format with each elision of the current language made before the values that call for it.</summary>
+    static string Elide(string format, object[] args)
+    {
+        string rule = Lookup(ELISION_KEY, _current);
+        if (rule == null || args == null || args.Length == 0 || format == null) return format;
+        foreach (var pair in rule.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            int bar = pair.IndexOf('|');
+            if (bar <= 0 || bar == pair.Length - 1) continue;
+            string word = pair[..bar], elided = pair[(bar + 1)..];
+            for (int n = 0; n < args.Length; n++)
+            {
+                if (!StartsWithVowel(args[n]?.ToString())) continue;
+                string slot = " {" + n + "}";
+                int at = 0;
+                while ((at = format.IndexOf(word + slot, at, StringComparison.OrdinalIgnoreCase)) >= 0)
+                {
+                    // Only a whole word: "Monde {0}" keeps its "de".
+                    if (at > 0 && char.IsLetter(format[at - 1])) { at += word.Length; continue; }
+                    string e = char.IsUpper(format[at]) ? char.ToUpperInvariant(elided[0]) + elided[1..] : elided;
+                    format = format[..at] + e + "{" + n + "}" + format[(at + word.Length + slot.Length)..];
+                    at += e.Length;
+                }
+            }
+        }
+        return format;
+    }
+
+    static bool StartsWithVowel(string value)
+    {
+        if (string.IsNullOrEmpty(value)) return false;
+        // "Émile" and "Ève" count as "E": the letter without its accent.
+        char c = char.ToLowerInvariant(value.Normalize(NormalizationForm.FormD)[0]);
+        return "aeiou".IndexOf(c) >= 0;
+    }
 
     /// <summary>The key of each language's name in its own words.</summary>
     public const string NATIVE_NAME_KEY = "language_name";

@@ -17,6 +17,9 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>When set, the rectangle fades from <see cref="color"/> at the top to this at the bottom.</summary>
     public Color? gradientBottom;
     public float cornerRadius;
+    /// <summary>A rim round a rectangle (board units wide; none at 0), fading with it.</summary>
+    public Color outlineColor = Color.White;
+    public float outlineWidth;
     public float ringThickness = 4;
     public Texture2D texture;
     /// <summary>Multiplies the alpha (fades without touching the colour).</summary>
@@ -39,6 +42,12 @@ public sealed class SpriteRenderer : Renderer
                 ref var d = ref list.Add(DrawKind.Rect, layer, sortingOrder);
                 d.Rect = r; d.Color = c; d.Radius = cornerRadius * ppu * MathF.Abs(s.X); d.Source2 = this;
                 if (gradientBottom is Color gb) { gb.A *= alpha; d.Gradient = true; d.Color2 = gb; }
+                if (outlineWidth > 0 && outlineColor.A * alpha > 0.001f)
+                {
+                    var oc = outlineColor; oc.A *= alpha;
+                    ref var o = ref list.Add(DrawKind.RectLines, layer, sortingOrder);
+                    o.Rect = r; o.Color = oc; o.Radius = cornerRadius * ppu * MathF.Abs(s.X); o.Thickness = MathF.Max(1f, outlineWidth * ppu * MathF.Abs(s.X)); o.Source2 = this;
+                }
                 break;
             }
             case SpriteShape.Circle:

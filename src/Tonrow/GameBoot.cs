@@ -32,7 +32,7 @@ public static class GameBoot
     public static void Start(GameOptions options)
     {
         Options = options ?? new GameOptions();
-        BoardKeys.Install();
+        BoardKeys.Load();
         MidiKeyboard.Start(Options.MidiIn);
         PlaceholderScene.Register();
         GameBoardScene.Register();

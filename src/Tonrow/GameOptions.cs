@@ -26,7 +26,8 @@ public sealed class GameOptions
     public bool Headless;
     /// <summary>MIDI files to make into own songs (--add-song); the program adds them and ends.</summary>
     public readonly List<string> AddSongs = new();
-    public int Width = 540, Height = 960;
+    /// <summary>The window's size from --size; 0 when not given: the window opens where it was last time (headless: 540 × 960).</summary>
+    public int Width, Height;
     public readonly List<string> Errors = new();
 
     public const string Usage =
@@ -44,7 +45,7 @@ public sealed class GameOptions
         "  --midi-in PATH         play from this MIDI input (a device file or a FIFO); default: the first keyboard\n" +
         "  --analytics on|off     write analytics events to the data folder (default on)\n" +
         "  --reward TEXT          a reward carried by a notification, such as coin-300\n" +
-        "  --size WxH             window size in pixels (default 540x960)\n" +
+        "  --size WxH             window size in pixels (default: as last time)\n" +
         "  --headless             run without a window (for tools and CI)\n" +
         "  --open-scene NAME      open a screen (SettingUI, ...) once the home screen is up\n" +
         "  --show-dialog NAME     show an advert or prompt: rewarded, interstitial, banner, native, rate, purchase\n";

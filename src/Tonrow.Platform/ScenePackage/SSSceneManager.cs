@@ -302,6 +302,7 @@ public class SSSceneManager : MonoBehaviour
             var shieldCanvas = Ui.CreateCanvas("PopupShield", orderBase - 1);
             var dim = Ui.Image(shieldCanvas.gameObject, "Dim", UiStyle.Dim);
             dim.rectTransform.Stretch();
+            dim.rectTransform.fillsWindow = true;
             e.shield = shieldCanvas.gameObject;
             e.fades = new List<CanvasGroup>(canvases.Count + 1) { shieldCanvas.gameObject.AddComponent<CanvasGroup>() };
             foreach (var c in canvases) e.fades.Add(c.GetComponent<CanvasGroup>() ?? c.gameObject.AddComponent<CanvasGroup>());

@@ -3,9 +3,12 @@ using System.Numerics;
 namespace Varnel.Platform.UI;
 
 /// <summary>
-/// A screen-space root of UI: its subtree is laid out on the 1080 × 1920 reference canvas, scaled
-/// into the letterboxed view and drawn above the world, canvases in ascending sorting order (equal
-/// orders in the order they were created). A canvas inside another canvas's subtree is a root of its own.
+/// A screen-space root of UI: its subtree is laid out on the reference canvas, scaled into the window's
+/// canvas (<see cref="Screen.CanvasRect"/>) and drawn above the world, canvases in ascending sorting
+/// order (equal orders in the order they were created). A canvas inside another canvas's subtree is a
+/// root of its own. A plain canvas is the 1080 × 1920 portrait column, centred in a landscape window
+/// (its <see cref="RectTransform.fillsWindow"/> parts, such as a dim, still cover the whole window);
+/// a <see cref="wide"/> canvas spans the whole canvas and lays itself out for its width.
 /// </summary>
 public sealed class Canvas : Renderer
 {
@@ -24,6 +27,9 @@ public sealed class Canvas : Renderer
     internal int drawStamp;
     internal readonly int serial;
     static int s_serial;
+
+    /// <summary>Spans the window's whole canvas (<see cref="Screen.CanvasSize"/>) rather than the portrait column.</summary>
+    public bool wide;
 
     RectTransform _rt;
     public RectTransform rectTransform => _rt ??= GetComponent<RectTransform>() ?? gameObject.AddComponent<RectTransform>();
@@ -46,14 +52,25 @@ public sealed class Canvas : Renderer
     {
         hits.Clear();
         drawStamp = UiInput.NextDrawStamp();
-        var v = Screen.ViewRect;
+        var v = Screen.CanvasRect;
+        var size = Screen.CanvasSize;
         // The view is rounded to whole pixels, so x and y scales differ by a hair; fill it exactly.
-        float kx = v.W / Screen.ReferenceWidth, ky = v.H / Screen.ReferenceHeight;
+        float kx = v.W / size.X, ky = v.H / size.Y;
+        var rt = rectTransform;
+        // The column stands exactly over the board's view, so the overlay and the lanes line up.
+        float columnX = (Screen.ViewRect.X - v.X) / kx;
+        rt.sizeDelta = wide ? size : new Vector2(Screen.ReferenceWidth, Screen.ReferenceHeight);
+        rt.anchoredPosition = wide ? Vector2.Zero : new Vector2(columnX, 0);
         var ctx = new UiDrawContext { list = list, layer = layer, order = UiInput.TakeOrder(0), alpha = 1f };
-        var root = new RectF(0, 0, Screen.ReferenceWidth, Screen.ReferenceHeight);
+        var root = new RectF(0, 0, size.X, size.Y);
+        _window = new Frame { rect = root, ox = v.X, oy = v.Y + v.H, sx = kx, sy = -ky };
         Visit(gameObject, root, v.X, v.Y + v.H, kx, -ky, ref ctx, true, true);
         UiInput.TakeOrder(ctx.order);
     }
+
+    /// <summary>The whole canvas and its mapping to the screen, for the parts that fill the window.</summary>
+    struct Frame { public RectF rect; public float ox, oy, sx, sy; }
+    Frame _window;
 
     void Visit(SceneObject o, RectF parentRect, float pox, float poy, float psx, float psy, ref UiDrawContext ctx, bool interactable, bool blocks)
     {
@@ -64,6 +81,11 @@ public sealed class Canvas : Renderer
         var savedClip = ctx.clip;
         RectF myRect = parentRect;
         float mox = pox, moy = poy, msx = psx, msy = psy;
+        if (rt != null && rt.fillsWindow && o != gameObject)
+        {
+            parentRect = _window.rect;
+            pox = _window.ox; poy = _window.oy; psx = _window.sx; psy = _window.sy;
+        }
         if (rt != null)
         {
             var lg = rt.layout;

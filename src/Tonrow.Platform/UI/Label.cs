@@ -31,6 +31,18 @@ public sealed class Label : Widget
     string _text = "";
     public Font font;
     public float fontSize = 48f;
+
+    /// <summary>
+    /// The reader's text size over the sizes the screens ask for (1, 1.25, 1.5): a text grows up to
+    /// that much as far as its box lets it, never past the box, never smaller than asked.
+    /// </summary>
+    public static float TextScale
+    {
+        get => _textScale;
+        set => _textScale = float.IsFinite(value) ? Math.Clamp(value, 1f, 2f) : 1f;
+    }
+    static float _textScale = 1f;
+    static Label() => Engine.RegisterReset(() => _textScale = 1f);
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public TextOverflow overflow = TextOverflow.Overflow;
     /// <summary>Line height as a multiple of the font size.</summary>
@@ -45,6 +57,8 @@ public sealed class Label : Widget
     readonly List<float> _widths = new(2);
     string _mText; Font _mFont; float _mSize = -1, _mWidth = -1, _mHeight = -1, _mLineSpacing; TextOverflow _mOverflow;
     float _usedSize;
+    // The size asked for times the reader's text size: where a growing text stops.
+    float _base, _mScale = 1f;
 
     /// <summary>The source of shadow text commands, so what is read off the screen holds each text once.</summary>
     public static readonly object ShadowSource = new();
@@ -96,27 +110,59 @@ public sealed class Label : Widget
         var f = EffectiveFont;
         float width = BoxWidth, height = overflow == TextOverflow.Fit ? BoxHeight : 0;
         // By content: a caller that writes the same number afresh each frame does not lay the text out again.
-        if (string.Equals(_mText, shown, StringComparison.Ordinal) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing
+        if (string.Equals(_mText, shown, StringComparison.Ordinal) && _mFont == f && _mSize == fontSize && _mOverflow == overflow && _mLineSpacing == lineSpacing && _mScale == _textScale
             && (overflow == TextOverflow.Overflow || _mWidth == width) && _mHeight == height)
             return;
-        _mText = shown; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing;
+        _mText = shown; _mFont = f; _mSize = fontSize; _mWidth = width; _mHeight = height; _mOverflow = overflow; _mLineSpacing = lineSpacing; _mScale = _textScale;
         _lines.Clear();
         _widths.Clear();
+        _base = fontSize * _textScale;
         _usedSize = fontSize;
         if (_mText.Length == 0) return;
         switch (overflow)
         {
             case TextOverflow.Wrap:
+                _usedSize = WrapSize(f, width);
                 BreakLines(f, _mText, _usedSize, width, _lines, out _);
                 foreach (var line in _lines) _widths.Add(W(f, line, _usedSize));
                 break;
-            case TextOverflow.Ellipsis: AddLine(f, Cut(f, _mText.Replace('\n', ' '), _usedSize, width)); break;
+            case TextOverflow.Ellipsis:
+                _usedSize = OneLineSize(f, _mText.Replace('\n', ' '), width);
+                AddLine(f, Cut(f, _mText.Replace('\n', ' '), _usedSize, width));
+                break;
             case TextOverflow.Shrink: Shrink(f, width); break;
             case TextOverflow.Fit: Fit(f, width, height); break;
             default:
-                foreach (var line in _mText.Split('\n')) AddLine(f, line);
+                var lines = _mText.Split('\n');
+                if (_base > fontSize)
+                {
+                    string widest = "";
+                    foreach (var line in lines) if (W(f, line, fontSize) > W(f, widest, fontSize)) widest = line;
+                    _usedSize = OneLineSize(f, widest, width);
+                }
+                foreach (var line in lines) AddLine(f, line);
                 break;
         }
+    }
+
+    /// <summary>A one-line text grown towards <see cref="_base"/> while it stays inside the width.</summary>
+    float OneLineSize(Font f, string line, float width)
+    {
+        if (_base <= fontSize) return fontSize;
+        float w = W(f, line, fontSize);
+        if (w <= 0 || width <= 0) return fontSize;
+        return Math.Clamp(MathF.Floor(fontSize * width / w), fontSize, _base);
+    }
+
+    /// <summary>A wrapped text at the grown size when its lines still fit the box's height, else as asked.</summary>
+    float WrapSize(Font f, float width)
+    {
+        if (_base <= fontSize) return fontSize;
+        _trial.Clear();
+        BreakLines(f, _mText, _base, width, _trial, out bool broke);
+        float height = BoxHeight;
+        float tall = _base + (_trial.Count - 1) * _base * lineSpacing;
+        return !broke && (height <= 0 || tall <= height) ? _base : fontSize;
     }
 
     static float W(Font f, string s, float size) => s.Length == 0 ? 0 : f.Measure(s, size, f.SpacingFor(size)).X;
@@ -185,8 +231,9 @@ public sealed class Label : Widget
     void Shrink(Font f, float width)
     {
         string line = _mText.Replace('\n', ' ');
-        float w = W(f, line, fontSize);
-        if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(fontSize * width / w));
+        _usedSize = _base;
+        float w = W(f, line, _base);
+        if (w > width && w > 0) _usedSize = MathF.Max(minFontSize, MathF.Floor(_base * width / w));
         AddLine(f, line);
     }
 
@@ -207,11 +254,11 @@ public sealed class Label : Widget
     {
         float min = MathF.Min(minFontSize, fontSize);
         float size;
-        if (FitsAt(f, fontSize, width, height)) size = fontSize;
+        if (FitsAt(f, _base, width, height)) size = _base;
         else
         {
-            // Whole sizes between the smallest and the asked one; the largest that fits.
-            int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(fontSize - 0.001f), best = -1;
+            // Whole sizes between the smallest and the asked one (grown by the reader's text size); the largest that fits.
+            int lo = (int)MathF.Ceiling(min), hi = (int)MathF.Floor(_base - 0.001f), best = -1;
             while (lo <= hi)
             {
                 int mid = (lo + hi) / 2;
@@ -236,7 +283,7 @@ public sealed class Label : Widget
 
     /// <summary>
     /// Breaks the text again at the narrowest width that keeps its number of lines, so a short text
-    /// over two lines reads as two even halves ("+300 diamonds," / "+2 lives") rather than a full
+    /// over two lines reads as two even halves ("+300 coins," / "+2 lives") rather than a full
     /// line and a lone word.
     /// </summary>
     void Balance(Font f, float size, float width)

@@ -20,6 +20,11 @@ public sealed class RectTransform : Component
     public Vector2 anchoredPosition;
     /// <summary>Size beyond the anchors' span (the size itself when the anchors meet).</summary>
     public Vector2 sizeDelta = new(100, 100);
+    /// <summary>
+    /// Laid out against the window's whole canvas rather than its parent (a dim, a backdrop): in a
+    /// landscape window it reaches past the portrait column; in portrait the two are the same.
+    /// </summary>
+    public bool fillsWindow;
 
     internal readonly List<Widget> widgets = new(1);
     internal LayoutGroup layout;

@@ -4,6 +4,7 @@ using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Flow.Startup;
+using Varnel.Tonrow.Songs;
 using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Ads;
@@ -54,7 +55,7 @@ public static class AdScreens
     }
 
     /// <summary>
-    /// The store's songs (hot songs first) as house adverts, then the built-in backgrounds. Built
+    /// The catalogue's songs (hot songs first; never the player's own) as house adverts, then the built-in backgrounds. Built
     /// again only when the store's list changes; an empty store gives the built-in list.
     /// </summary>
     public static IReadOnlyList<HouseAdCreative> StoreCreatives()
@@ -69,6 +70,8 @@ public static class AdScreens
         void Add(SongDataModel s)
         {
             if (s == null || list.Count >= MAX_SONG_CREATIVES || string.IsNullOrEmpty(s.storeID) || string.IsNullOrEmpty(s.name)) return;
+            // The player's own songs are theirs already: an advert of one as "New song" would sell them their own file.
+            if (AssetDownloader.IsOwnSong(s.songURL) || s.category == OwnSongs.CATEGORY) return;
             if (!seen.Add(s.storeID)) return;
             list.Add(new HouseAdCreative(HouseAdKind.Song, s.storeID, s.name, HouseAdCatalog.SongBody(s.author), "Play now"));
         }
@@ -122,7 +125,8 @@ public static class AdScreens
         switch (name)
         {
             case "rate": DialogHooks.Current.OpenRate(); return true;
-            case "purchase": PurchaseSuggestion.Show(); return true;
+            // For a look at the card, also while nothing is for sale (when between games it stays shut).
+            case "purchase": DialogHooks.Current.OpenPurchaseSuggestion(PurchaseSuggestion.Choose() ?? new PurchaseOffer(PurchaseOfferKind.Coins, null, -1)); return true;
         }
         if (!AdManager.HasInstance) return false;
         var m = AdManager.Instance;

@@ -147,6 +147,8 @@ public abstract class FullScreenAdDialog : Dialog
         var back = Ui.Image(root, "Backdrop", new Color(0.03f, 0.04f, 0.09f, 0.98f));
         back.gradientBottom = new Color(0.01f, 0.01f, 0.03f, 1f);
         back.rectTransform.Stretch();
+        // A full-screen advert covers the whole of a landscape window, its card in the middle.
+        back.rectTransform.fillsWindow = true;
         var glow = TonrowUi.Icon(back.gameObject, IconKind.Glow, 1400f, "Glow");
         glow.color = new Color(0.45f, 0.55f, 1f, 0.18f);
         glow.glowEdge = new Color(0.45f, 0.55f, 1f, 0f);

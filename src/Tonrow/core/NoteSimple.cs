@@ -136,6 +136,7 @@ public class NoteSimple : MonoBehaviour
         isFinish = true;
         PlayAndCount(touch);
         EffectWhenFinish();
+        TapEvent.timing = TapTiming.Error(this);
         EventManager.Instance.TriggerEvent(TapEvent);
     }
 
@@ -143,9 +144,10 @@ public class NoteSimple : MonoBehaviour
     protected void PlayAndCount(TouchCover touch)
     {
         var gp = Gameplay;
-        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.GetSpeedRatio() : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
+        RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.NoteTimeRatio : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
         if (gp != null)
         {
+            RunTally.Tap(this);
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }

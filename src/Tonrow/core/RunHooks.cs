@@ -24,6 +24,8 @@ internal static class RunHooks
 
     public static void LogAchievement(string key, int amount)
     {
+        // A practice makes no progress: its slow, looped stretches would be achievements for free.
+        if (TonrowGamePlay.HasInstance && TonrowGamePlay.Instance.Practice != null) return;
         if (AchievementHelper.HasInstance) AchievementHelper.Instance.LogAchievement(key, amount);
     }
 

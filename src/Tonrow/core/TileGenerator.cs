@@ -12,10 +12,17 @@ public sealed class TileGenerator
     readonly List<NoteData> _playback;
     readonly int _minTickPerTile, _maxTickPerTile;
     readonly List<TileData> _output;
+    readonly bool _everyNote;
     int _index;
 
-    public TileGenerator(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile, List<TileData> output)
+    /// <param name="everyNote">
+    /// The Hard chart: a tile for every melody note, however short, and every chord a row of two
+    /// tiles. Without it, the Normal chart: notes shorter than the tile window and chords of four or
+    /// more are left out, a three-note chord is one tile.
+    /// </param>
+    public TileGenerator(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile, List<TileData> output, bool everyNote = false)
     {
+        _everyNote = everyNote;
         _melody = melody ?? new List<NoteData>();
         _playback = playback ?? new List<NoteData>();
         _minTickPerTile = minTickPerTile;
@@ -43,10 +50,10 @@ public sealed class TileGenerator
     }
 
     /// <summary>Every tile of a melody at once (the generation without its per-frame waits).</summary>
-    public static List<TileData> GenerateAll(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile)
+    public static List<TileData> GenerateAll(List<NoteData> melody, List<NoteData> playback, int minTickPerTile, int maxTickPerTile, bool everyNote = false)
     {
         var list = new List<TileData>(1000);
-        var g = new TileGenerator(melody, playback, minTickPerTile, maxTickPerTile, list);
+        var g = new TileGenerator(melody, playback, minTickPerTile, maxTickPerTile, list, everyNote);
         while (!g.IsDone) g.NextGroup();
         return list;
     }
@@ -63,6 +70,12 @@ public sealed class TileGenerator
         // At the end of the list a chord's "next" note is its own last note.
         NoteData next = last + 1 < _melody.Count ? _melody[last + 1] : size > 1 ? _melody[last] : null;
         _index = last + 1;
+        if (_everyNote && size > 2)
+        {
+            // Hard: any chord is a row of two, as a two-note one.
+            size = 2;
+            last = first + 1;
+        }
         if (size >= 4) return;
 
         for (int j = first; j <= last; j++)
@@ -101,7 +114,7 @@ public sealed class TileGenerator
 
             tile.durationInTicks = c.durationInTick;
             tile.duration = c.duration;
-            if (tile.durationInTicks < _minTickPerTile) continue;
+            if (tile.durationInTicks < _minTickPerTile && !_everyNote) continue;
             tile.type = tile.durationInTicks <= _maxTickPerTile ? TileType.Normal : TileType.LongNote;
             // The search starts where the range starts (a binary search). Starting at the melody position
             // instead loses the notes before it whenever the melody has run ahead of the playback list.

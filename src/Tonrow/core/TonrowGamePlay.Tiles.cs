@@ -28,6 +28,10 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
     public int tileRowHeight = 480;
     public const float MINIMUM_TIME_DIFFERENT = 0.05f;
     public float baseLocalRunSpeed;
+    /// <summary>The chart to play (set before the tiles are prepared); Normal is the song's own.</summary>
+    public Difficulty chart = Difficulty.Normal;
+    /// <summary>The chart of <see cref="listTilesData"/>.</summary>
+    public Difficulty TilesChart { get; private set; } = Difficulty.Normal;
 
     RoutineHandle generationRoutine;
 
@@ -72,6 +76,7 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
         if (tileData.songDataModel.version != song.version) return false;
         if (!Playable(tileData.titledata, "the ready tile list")) return false;
         listTilesData = tileData.titledata;
+        TilesChart = chart;
         if (tileData.songDataModel.tickPerTile > 0) ticksPerTile = tileData.songDataModel.tickPerTile;
         // Lists written by the game itself carry no tempo (zeros); they must not stop the board.
         if (tileData.BPM > 0f && tileData.tickPerQuarterNote > 0)
@@ -84,11 +89,11 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
         return true;
     }
 
-    /// <summary>Uses the current song's built-in tile list, if there is one for its version.</summary>
+    /// <summary>Uses the current song's built-in tile list, if there is one for its version (the built-in lists are Normal's).</summary>
     public bool LoadTileData()
     {
         var storeID = currentLevelData?.songData?.storeID;
-        if (storeID == null) return false;
+        if (storeID == null || chart != Difficulty.Normal) return false;
         return SetTilesData(SaveBinarySongDataSystem.LoadTileDataFromResource(storeID));
     }
 
@@ -111,11 +116,12 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
         var song = level.songData;
         if (song != null)
         {
-            var cached = SaveBinarySongDataSystem.LoadTileData(song.storeID);
+            var cached = SaveBinarySongDataSystem.LoadTileData(Charts.Key(song.storeID, chart));
             if (cached?.titledata != null && cached.songDataModel != null && cached.songDataModel.version == song.version
                 && Playable(cached.titledata, "the cached tile list"))
             {
                 listTilesData = cached.titledata;
+                TilesChart = chart;
                 Helpers.Callback(onComplete);
                 return;
             }
@@ -136,8 +142,9 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
     /// <summary>The generation routine: one note group per frame, then the cache file, then completion.</summary>
     IEnumerator C_GenerateTilesData(List<NoteData> noteData, List<NoteData> playbackData, Action<float> onProgress, Action onComplete)
     {
+        var made = chart;
         listTilesData = new List<TileData>(1000);
-        var generator = new TileGenerator(noteData, playbackData, minTickPerTile, maxTickPerTile, listTilesData);
+        var generator = new TileGenerator(noteData, playbackData, minTickPerTile, maxTickPerTile, listTilesData, everyNote: made == Difficulty.Hard);
         double lastPause = Time.realtimeSinceStartup;
         while (!generator.IsDone)
         {
@@ -150,9 +157,12 @@ public partial class TonrowGamePlay : SingletonMono<TonrowGamePlay>
             }
             generator.NextGroup();
         }
+        if (made == Difficulty.Easy)
+            listTilesData = Charts.Easy(listTilesData, Charts.TicksPerBeat(currentLevelData?.tickPerQuarterNote ?? 0, denominator), ticksPerTile);
+        TilesChart = made;
         var song = currentLevelData?.songData;
         if (song != null)
-            SaveBinarySongDataSystem.SaveTileData(new SongTileData { songDataModel = song, titledata = listTilesData }, song.storeID);
+            SaveBinarySongDataSystem.SaveTileData(new SongTileData { songDataModel = song, titledata = listTilesData }, Charts.Key(song.storeID, made));
         yield return null;
         generationRoutine = null;
         Helpers.Callback(onComplete);

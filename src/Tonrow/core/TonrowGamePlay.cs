@@ -94,6 +94,7 @@ public partial class TonrowGamePlay
     public void PrepareNewGame()
     {
         ResetGame();
+        ApplyPractice(PracticeRun.For(currentLevelData?.songData?.storeID));
         for (int i = 0; i < 12; i++) GenerateNextTile();
         if (gameObject.activeInHierarchy) StartCoroutine(WaitForStart());
         else noteStart?.SetLoading(false);
@@ -269,7 +270,12 @@ public partial class TonrowGamePlay
     }
 
     public float GetSpeedRatio() => speedRatio;
+    /// <summary>How the notes of a tile are spread in time: the song's speed, slowed by a practice.</summary>
+    public float NoteTimeRatio => speedRatio * practiceSpeed;
     public float GetCurrentSpeed() => currentRunSpeed;
+
+    /// <summary>How fast the board climbs now, in board units (the tiles' space) a second.</summary>
+    public float BoardUnitsPerSecond => baseRunSpeed > 0 ? currentRunSpeed * speedFactor * practiceSpeed * baseLocalRunSpeed / baseRunSpeed : 0f;
     public bool CanContinue() => currentState != GameState.AutoPlay;
     public int GetPriceForContinuePlaying() => (int)MathF.Pow(RunHooks.Configs?.startingPriceToContinue ?? 0, numContinue + 1);
     public int GetNumTileTillNextStar(int currentStar) =>
@@ -368,7 +374,7 @@ public partial class TonrowGamePlay
         if (b == null) return;
         b.OnProcessInputControl();
         if (currentState == GameState.Playing || currentState == GameState.AutoPlay)
-            b.ProcessUpdate(currentRunSpeed * speedFactor);
+            b.ProcessUpdate(currentRunSpeed * speedFactor * practiceSpeed);
         else
             b.HoldStill();
     }

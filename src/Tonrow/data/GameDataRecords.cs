@@ -35,6 +35,18 @@ public class ScoreItemModel
     public int highestCrown;
     /// <summary>The song's storeID.</summary>
     public string itemName;
+    // The play statistics came later: a profile without them reads them as 0, and an older build
+    // reading them skips them (unknown fields), so the file suits both.
+    /// <summary>Runs played of this song (a song listened to is no run).</summary>
+    public int plays;
+    /// <summary>Runs of this song played to its end.</summary>
+    public int finishes;
+    /// <summary>The best accuracy of a run, in whole percent.</summary>
+    public int bestAccuracy;
+    /// <summary>The longest streak of tiles played without a miss in one run.</summary>
+    public int bestStreak;
+    /// <summary>Unix time (seconds, local clock) of the last run; 0 when never played.</summary>
+    public long lastPlayed;
 }
 
 /// <summary>The player profile, "user_data". The diamond balance itself lives in the coin store.</summary>
@@ -53,4 +65,8 @@ public class UserDataModel
     public string achievementUnlockedAndClaimedCSV;
     public string lastsyncDevice;
     public int dataVersion;
+    /// <summary>Runs played in all (a later field: 0 in an older profile).</summary>
+    public int totalPlays;
+    /// <summary>Seconds played in all, from each run's first tap to its last.</summary>
+    public double secondsPlayed;
 }

@@ -5,7 +5,11 @@ namespace Varnel.Tonrow.Events;
 // The typed game events. Each is raised with a fresh or a kept object whose fields the raiser sets.
 
 /// <summary>A tile was played correctly (the combo labels count it).</summary>
-public class OnTapTile : IEventParameterBase { }
+public class OnTapTile : IEventParameterBase
+{
+    /// <summary>Seconds from on time of the tap (<c>TapTiming</c>): late positive; NaN when it has no time to be judged against.</summary>
+    public float timing = float.NaN;
+}
 
 /// <summary>Tiles finished so far in this run.</summary>
 public class OnTileCount : IEventParameterBase { public int total; }

@@ -29,6 +29,7 @@ namespace Varnel.Tonrow.Scenes
             row.spacing = TonrowStyle.SpaceM;
             ctl.tabLasting = Tab(tabs.gameObject, "TabLasting", "Milestones", () => ctl.SelectTab(AchievementType.Once));
             ctl.tabDaily = Tab(tabs.gameObject, "TabDaily", "Today", () => ctl.SelectTab(AchievementType.RepeatDaily));
+            ctl.tabStats = Tab(tabs.gameObject, "TabStats", "Statistics", ctl.SelectStatistics);
 
             var sv = Ui.ScrollView(c, "List", 20);
             sv.GetComponent<RectTransform>().Stretch(TonrowStyle.Margin, TonrowStyle.Margin, TonrowStyle.TopBarHeight + 300, TonrowStyle.BottomBarHeight + TonrowStyle.SpaceM);
@@ -36,6 +37,8 @@ namespace Varnel.Tonrow.Scenes
             ctl.content = sv.content;
             ctl.labelEmpty = TonrowUi.Caption(c, "Empty", "No achievements yet", TextAnchor.MiddleCenter);
             ctl.labelEmpty.rectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(800, 80));
+            ctl.stats = PlayStatsPanel.Build(c);
+            ctl.stats.gameObject.SetActive(false);
             root.SetActive(true);
             ctl.SelectTab(AchievementType.Once);
         }
@@ -43,9 +46,11 @@ namespace Varnel.Tonrow.Scenes
         static Button Tab(SceneObject parent, string name, string text, Action onClick)
         {
             var b = Ui.Button(parent, name, text, onClick, ButtonStyle.Secondary);
-            b.GetComponent<RectTransform>().sizeDelta = new Vector2(440, 100);
+            b.GetComponent<RectTransform>().sizeDelta = new Vector2(300, 100);
             b.GetComponent<Image>().cornerRadius = 50;
-            b.GetComponentInChildren<Label>(true).fontSize = 44;
+            var label = b.GetComponentInChildren<Label>(true);
+            label.fontSize = 40;
+            label.overflow = TextOverflow.Fit;
             return b;
         }
     }

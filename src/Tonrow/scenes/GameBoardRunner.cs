@@ -33,6 +33,7 @@ public sealed class GameBoardRunner : MonoBehaviour
         _parts = parts;
         _request = request;
         parts.listenButton.onClick = () => parts.board.PlayAutoGame();
+        parts.practiceButton.gameObject.SetActive(false);
         parts.stopListenButton.onClick = () => parts.gameplay.StopAutoPlay();
         parts.menu.gameObject.SetActive(false);
         parts.pause.runStarted = () => _starting && !parts.result.root.activeSelf;

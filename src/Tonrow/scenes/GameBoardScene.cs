@@ -5,6 +5,7 @@ using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Rewards.Shop;
 
 namespace Varnel.Tonrow.Scenes;
@@ -28,7 +29,7 @@ public sealed class GameBoardParts
     public MenuGamePlay menu;
     public Camera boardCamera, hudCamera;
     public SceneObject hudRoot;
-    public HudButton listenButton, stopListenButton;
+    public HudButton listenButton, stopListenButton, practiceButton;
     public ResultView result;
     public PauseCard pause;
     public LaneKeyHints keyHints;
@@ -125,7 +126,8 @@ public static class GameBoardScene
         // A soft glow low on the board, where the tiles are played.
         BoardKit.Rect("Glow", camGo, 0, -ViewHeight / 2, ViewWidth, ViewHeight * 0.42f, new Color(0.35f, 0.45f, 1f, 0f), new Color(0.35f, 0.45f, 1f, 0.10f), 0, -95, new Vector2(0.5f, 0));
         for (int i = 1; i < 4; i++)
-            BoardKit.Rect("Lane" + i, camGo, -ViewWidth / 2 + 272 * i, 0, 2.5f, ViewHeight, new Color(0.75f, 0.82f, 1f, 0.10f), null, 0, -90, new Vector2(0.5f, 0.5f));
+            BoardKit.Rect("Lane" + i, camGo, -ViewWidth / 2 + 272 * i, 0, Accessibility.HighContrast ? 5f : 2.5f, ViewHeight,
+                Accessibility.HighContrast ? new Color(1f, 1f, 1f, 0.65f) : new Color(0.75f, 0.82f, 1f, 0.10f), null, 0, -90, new Vector2(0.5f, 0.5f));
 
         // The hold glow template lives under the camera, so a glow stays under its finger.
         var effectTemplate = new Prefab("TouchEffect", p => BuildTouchEffect(p));
@@ -175,6 +177,14 @@ public static class GameBoardScene
     static SceneObject TileBody(SceneObject root, NoteSimple tile, float height)
     {
         tile.sprite = BoardKit.Rect("Body", root, 3, 3, 266, height - 6, TileTop, TileBottom, 12, 0);
+        if (Accessibility.HighContrast)
+        {
+            // High contrast: a black tile with a white rim reads on any background.
+            tile.sprite.color = Color.Black;
+            tile.sprite.gradientBottom = Color.Black;
+            tile.sprite.outlineColor = Color.White;
+            tile.sprite.outlineWidth = 5;
+        }
         tile.highlight = BoardKit.Rect("Sheen", root, 12, height - 16, 248, 7, Sheen, new Color(1, 1, 1, 0.04f), 3.5f, 1);
         return root;
     }
@@ -247,7 +257,10 @@ public static class GameBoardScene
         BoardKit.Text("Label", text, 136, 268, "", 66, Color.White, TextAlign.Center, 5).Localize("board_start");
         // The key that taps this tile, as a cap under the word.
         BoardKit.Rect("SpaceKey", text, 136, 150, 196, 70, new Color(1, 1, 1, 0.20f), new Color(1, 1, 1, 0.10f), 16, 4, new Vector2(0.5f, 0.5f));
-        BoardKit.Text("SpaceLabel", text, 136, 152, "", 38, Color.White, TextAlign.Center, 5).Localize("key_space");
+        // The player's start key; Space in the player's words.
+        var startKey = BoardKit.Text("SpaceLabel", text, 136, 152, "", 38, Color.White, TextAlign.Center, 5);
+        if (BoardKeys.Start == Key.Space) startKey.Localize("key_space");
+        else startKey.text = KeyNames.Of(BoardKeys.Start);
         tile.textStart = text;
         var loading = BoardKit.Node("Loading", go, 136, 240);
         loading.AddComponent<LoadingSpinner>().Build(54, 20, Color.White, 5);

@@ -32,6 +32,7 @@ public static class GameScene
         // The overlay copies the star thresholds when it first starts, so it waits for the run's reset.
         parts.menu.gameObject.SetActive(false);
         parts.listenButton.onClick = ctl.PlayAutoGame;
+        parts.practiceButton.onClick = ctl.OpenPractice;
         parts.stopListenButton.onClick = ctl.StopListening;
         BuildLoading(ctl);
         BuildContinueHint(ctl);
@@ -47,6 +48,7 @@ public static class GameScene
         var bg = Ui.Image(root, "Background", UiStyle.BackgroundTop);
         bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.rectTransform.Stretch();
+        bg.rectTransform.fillsWindow = true;
         var mid = new Vector2(0.5f, 0.5f);
         ctl.lbMessage = HomeUi.Text(root, "Message", "", 54, mid, new Vector2(0, 120), new Vector2(900, 200));
         ctl.progressbar = Ui.ProgressBar(root, "Progress");

@@ -20,6 +20,7 @@ public static class HomeScene
     static void Build(Scene scene)
     {
         var canvas = Ui.CreateCanvas("HomeCanvas");
+        canvas.wide = true;
         var c = canvas.gameObject;
         c.AddComponent<HomeSceneController>();
         RewardHomeButtons.AddTo(c);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -78,7 +79,9 @@ public sealed class LaneKeyHints : MonoBehaviour
             float x = lane * (i + 0.5f);
             var face = BoardKit.Rect("Key" + i, go, x, y, 128, 128, Face, null, 26, 8, new Vector2(0.5f, 0.5f));
             face.gradientBottom = Face;
-            var letter = BoardKit.Text("Letter" + i, go, x, y + 2, BoardKeys.Lanes[i].ToString(), 74, Color.White, TextAlign.Center, 9);
+            // A long name ("Num 4") takes a smaller size to stay on its cap.
+            var name = KeyNames.Of(BoardKeys.Lanes[i]);
+            var letter = BoardKit.Text("Letter" + i, go, x, y + 2, name, name.Length <= 2 ? 74 : name.Length <= 4 ? 44 : 32, Color.White, TextAlign.Center, 9);
             face.visible = letter.visible = false;
             hints.faces.Add(face);
             hints.letters.Add(letter);

@@ -37,6 +37,8 @@ public static class MainMenuScene
 
         // Below the screens' band, so the screens draw over it.
         var bgCanvas = Ui.CreateCanvas("LiveBackground", -1500, root);
+        // Both the background and the bars span a landscape window; the screens between them lay themselves out.
+        bgCanvas.wide = true;
         TonrowUi.Background(bgCanvas.gameObject);
         ThemeBackdrop.AttachToCanvas(bgCanvas.gameObject);
         var drift = bgCanvas.gameObject.AddComponent<LiveBackground>();
@@ -44,6 +46,7 @@ public static class MainMenuScene
         drift.glows.Add(Glow(bgCanvas.gameObject, new Vector2(320, -500), new Color(1f, 0.75f, 0.35f, 0.08f)));
 
         var canvas = Ui.CreateCanvas("FrameCanvas", 0, root);
+        canvas.wide = true;
         var frame = Ui.Rect(canvas.gameObject, "Frame");
         frame.Stretch();
 

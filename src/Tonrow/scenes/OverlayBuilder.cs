@@ -38,7 +38,7 @@ internal static class OverlayBuilder
         menuGo.AddComponent<LabelComboHandler>().ingameCamera = boardCamera;
 
         // A dark wash behind the top line keeps its text readable over passing tiles.
-        BoardKit.Rect("TopShade", menuGo, 0, H - 300, W, 300, new Color(0.02f, 0.03f, 0.08f, 0.82f), new Color(0.02f, 0.03f, 0.08f, 0f), 0, 0);
+        var topShade = BoardKit.Rect("TopShade", menuGo, 0, H - 300, W, 300, new Color(0.02f, 0.03f, 0.08f, 0.82f), new Color(0.02f, 0.03f, 0.08f, 0f), 0, 0);
 
         var barGo = BoardKit.Node("ProgressBar", menuGo, 60, H - 52);
         var bar = barGo.AddComponent<HudBar>();
@@ -52,7 +52,10 @@ internal static class OverlayBuilder
             float x = 960 * at[i];
             var slot = BoardKit.Star("Slot" + i, barGo, x, 0, 30, false, 3);
             slot.emptyColor = new Color(0.08f, 0.1f, 0.2f, 0.95f);
-            BoardKit.Star("SlotRim" + i, barGo, x, 0, 36, false, 2).emptyColor = new Color(1, 1, 1, 0.35f);
+            var rim = BoardKit.Star("SlotRim" + i, barGo, x, 0, 36, false, 2);
+            rim.emptyColor = new Color(1, 1, 1, 0.35f);
+            menu.starSlots.Add(slot.gameObject);
+            menu.starSlots.Add(rim.gameObject);
             var star = BoardKit.Star("Star" + i, barGo, x, 0, 38, true, 4);
             star.visible = false;
             menu.progressStars.Add(star);
@@ -75,7 +78,7 @@ internal static class OverlayBuilder
         menu.labelScore.shadow = new Color(0.9f, 0.2f, 0.35f, 0.55f);
         menu.animatorScore = scoreGo.AddComponent<ScorePulse>();
 
-        var comboColors = new[] { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), Gold };
+        var comboColors = TonrowStyle.JudgementColors;
         var comboWords = new[] { "COOL", "GREAT", "PERFECT" };
         for (int i = 0; i < 3; i++)
         {
@@ -95,7 +98,10 @@ internal static class OverlayBuilder
         var keys = BoardKit.Text("Keys", info, 0, -44, "", 36, Soft, TextAlign.Center, 5, false);
         keys.maxWidth = 920;
         keys.gameObject.AddComponent<StartKeysHint>().line = keys;
-        parts.listenButton = Button("Listen", info, 0, -230, 320, 96, "LISTEN", cam);
+        parts.listenButton = Button("Listen", info, -180, -230, 320, 96, "LISTEN", cam);
+        // Practice: slower, from a chosen bar, looped; the game scene wires it, the bare board has none.
+        parts.practiceButton = Button("Practice", info, 180, -230, 320, 96, "", cam, primary: false);
+        parts.practiceButton.label.Localize("board_practice");
         menu.panelStartInfor = info;
 
         var stop = BoardKit.Node("StopListening", menuGo, W / 2, 150);
@@ -103,6 +109,9 @@ internal static class OverlayBuilder
         menu.panelStopListenSong = stop;
 
         parts.keyHints = LaneKeyHints.Build(menuGo, W, 150);
+
+        var sides = BoardSidePanels.Build(menuGo, menu, topShade.gameObject, barGo, groupGo, scoreGo);
+        ScreenLayout.On(menuGo, sides.Arrange);
 
         BuildResult(parts);
         BoardKit.SetLayer(root, GameBoardScene.HUD_LAYER);

@@ -20,6 +20,7 @@ public static class ResultScene
         var bg = Ui.Image(root, "Background", UiStyle.BackgroundTop);
         bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.rectTransform.Stretch();
+        bg.rectTransform.fillsWindow = true;
         var ctl = root.AddComponent<ResultSceneController>();
         var top = new Vector2(0.5f, 1);
         // The song's name a step under the frame's top bar, clear of the end-of-game card below it.

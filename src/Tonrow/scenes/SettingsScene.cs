@@ -65,23 +65,10 @@ public static partial class SettingsScene
         var display = Card(content.gameObject, "DisplayCard", 130);
         ctl.toggleFullScreen = SwitchRow(display, 0, IconKind.FullScreen, "setting_display", 17);
 
-        // The keys: four lanes, the start tile, back and full screen.
-        var keys = Card(content.gameObject, "ControlsCard", 440);
-        Heading(keys, 0, IconKind.Keyboard, "setting_controls");
-        KeyRow(keys, 1, new[] { "D", "F", "J", "K" }, "setting_keys_lanes");
-        KeyRow(keys, 2, new[] { "Space" }, "setting_keys_start", 200);
-        var more = Ui.Rect(keys, "More");
-        more.StretchTop(RowHeight, 24 + 3 * (RowHeight + 8), Inset, Inset);
-        var esc = TonrowUi.KeyCap(more.gameObject, "Esc");
-        esc.rectTransform.Place(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(120, 84), new Vector2(0, 0.5f));
-        var escText = TonrowUi.Caption(more.gameObject, "BackText", "", TextAnchor.MiddleLeft);
-        escText.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(140, 0), new Vector2(300, RowHeight), new Vector2(0, 0.5f));
-        escText.gameObject.AddComponent<LocalizedLabel>().key = "setting_keys_back";
-        var f11 = TonrowUi.KeyCap(more.gameObject, "F11");
-        f11.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(20, 0), new Vector2(120, 84), new Vector2(0, 0.5f));
-        var f11Text = TonrowUi.Caption(more.gameObject, "FullText", "", TextAnchor.MiddleLeft);
-        f11Text.rectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(160, 0), new Vector2(300, RowHeight), new Vector2(0, 0.5f));
-        f11Text.gameObject.AddComponent<LocalizedLabel>().key = "setting_keys_fullscreen";
+        // Reading: the text size and high contrast (a card of its own).
+        ReadingSettingsCard.Build(content.gameObject);
+        KeysCard(content.gameObject, root);
+        TimingCard(content.gameObject, root);
 
         root.SetActive(true);
     }
@@ -160,21 +147,5 @@ public static partial class SettingsScene
         t.targetGraphic = face;
         t.graphic = on;
         return t;
-    }
-
-    static void KeyRow(SceneObject card, int row, string[] keys, string textKey, float capWidth = 96)
-    {
-        var r = Ui.Rect(card, "Keys" + row);
-        r.StretchTop(RowHeight, 24 + row * (RowHeight + 8), Inset, Inset);
-        float x = 0;
-        foreach (var k in keys)
-        {
-            var cap = TonrowUi.KeyCap(r.gameObject, k, capWidth);
-            cap.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(x, 0), new Vector2(capWidth, 84), new Vector2(0, 0.5f));
-            x += capWidth + 14;
-        }
-        var text = TonrowUi.Caption(r.gameObject, "Text", "", TextAnchor.MiddleLeft);
-        text.rectTransform.Stretch(x + 20, 0, 0, 0);
-        text.gameObject.AddComponent<LocalizedLabel>().key = textKey;
     }
 }

@@ -1,5 +1,6 @@
 using Varnel.Platform;
 using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
 
 namespace Varnel.Tonrow.Scenes;
 
@@ -9,13 +10,13 @@ namespace Varnel.Tonrow.Scenes;
 /// </summary>
 public sealed class StartKeysHint : MonoBehaviour
 {
-    public const string KEY = "board_keys_hint", KEY_MIDI = "board_keys_hint_midi";
+    public const string KEY = "board_keys_hint_start", KEY_MIDI = "board_keys_hint_start_midi";
 
     public TextRenderer line;
     bool? _midi;
 
     /// <summary>The lane keys as the player reads them, "D F J K".</summary>
-    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes);
+    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes.Select(KeyNames.Of));
 
     protected override void OnEnable() => _midi = null;
 
@@ -24,6 +25,6 @@ public sealed class StartKeysHint : MonoBehaviour
         bool midi = MidiKeyboard.IsConnected;
         if (_midi == midi) return;
         _midi = midi;
-        line.Localize(midi ? KEY_MIDI : KEY, LaneKeys);
+        line.Localize(midi ? KEY_MIDI : KEY, LaneKeys, KeyNames.Of(BoardKeys.Start));
     }
 }

@@ -37,11 +37,25 @@ public static class GameUtilitiesHelper
     }
 }
 
-/// <summary>Numbers shown to the player: thousands separators, no decimals.</summary>
+/// <summary>
+/// Numbers shown to the player: no decimals, thousands grouped as the current language writes them
+/// (the table's <see cref="GROUP_KEY"/>: "6,000" in English, "6.000" in Spanish), so every number of
+/// a screen reads the same way. Without a table, or without the row, the English comma.
+/// </summary>
 public static class NumberText
 {
-    public static string N0(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
-    public static string N0(double value) => Math.Round(value, MidpointRounding.ToEven).ToString("N0", CultureInfo.InvariantCulture);
+    public const string GROUP_KEY = "number_group_separator";
+
+    public static string N0(long value) => Group(value.ToString("N0", CultureInfo.InvariantCulture));
+    public static string N0(double value) => N0((long)Math.Round(value, MidpointRounding.ToEven));
+
+    static string Group(string invariant)
+    {
+        string sep = Localization.IsLoaded && Localization.Has(GROUP_KEY) ? Localization.Get(GROUP_KEY) : ",";
+        return sep == "," || sep == GROUP_KEY ? invariant : invariant.Replace(",", sep);
+    }
+    /// <summary>A gain of the one currency as the rewards announce it: "+1,000 coins".</summary>
+    public static string CoinGain(long value) => "+" + N0(value) + " coins";
     /// <summary>Round-half-to-even, as every float shown or stored as a whole number.</summary>
     public static int Round(float value) => (int)MathF.Round(value, MidpointRounding.ToEven);
 }

@@ -4,6 +4,7 @@ using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Tests.Ads;
 
@@ -198,6 +199,20 @@ public class AdScreenPresenterTests : IDisposable
             listAllSongs = new List<SongDataModel> { new() { ID = 1, storeID = "song", name = "Song", author = author } },
         };
         Assert.Equal(body, AdScreens.StoreCreatives().Single(c => c.kind == HouseAdKind.Song).body);
+    }
+
+    [Fact]
+    public void House_adverts_never_offer_the_players_own_songs_as_new()
+    {
+        AdScreens.Install(AdsWorld.Quick());
+        var own = new SongDataModel { ID = 9, storeID = "my-tune", name = "My Tune", category = OwnSongs.CATEGORY, songURL = OwnSongs.URL_SCHEME + "my-tune" };
+        GameManager.Instance.StoreData = new StoreDataModel
+        {
+            listHotSongs = new List<SongDataModel> { own },
+            listAllSongs = new List<SongDataModel> { new() { ID = 1, storeID = "solace", name = "Solace" }, own },
+        };
+        var songs = AdScreens.StoreCreatives().Where(c => c.kind == HouseAdKind.Song).Select(c => c.key).ToList();
+        Assert.Equal(new[] { "solace" }, songs);
     }
 
     [Fact]

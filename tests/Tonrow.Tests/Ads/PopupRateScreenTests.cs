@@ -93,21 +93,26 @@ public class PopupRateScreenTests : IDisposable
     }
 
     [Fact]
-    public void The_purchase_suggestion_shows_a_pack_and_leads_to_the_shop()
+    public void The_purchase_suggestion_opens_only_for_a_pack_for_sale_and_leads_to_the_shop()
     {
         AdScreens.Install(AdsWorld.Quick());
         DataBridge.VadodOvorSettings = new VadodOvorSettings { iap_chance_suggest_pack = 100 };
-        var packs = new[] { new PackOffer("Mega Pack", 42000, "$9.99") };
-        PurchaseSuggestion.PackList = () => packs;
+        // This version's packs are not sold: no suggestion of them opens at all.
         _world.Step();
-        PurchaseSuggestion.Show();
+        Assert.False(PurchaseSuggestion.Show());
+        StepSeconds(0.4);
+        Assert.False(PopupPurchaseSuggestion.Instance is { } shut && MenuManager.Instance.dialogs.Contains(shut), "a suggestion of packs that are not sold opened");
+
+        var packs = new[] { new PackOffer("Mega Pack", 42000, "$9.99", forSale: true) };
+        PurchaseSuggestion.PackList = () => packs;
+        Assert.True(PurchaseSuggestion.Show());
         StepSeconds(0.4);
         Assert.NotNull(Ui.FindLabel(PopupPurchaseSuggestion.TEXT_PACK_HEADING));
         Assert.NotNull(Ui.FindLabel("Mega Pack"));
         Assert.NotNull(Ui.FindLabel("42,000"));
-        // Packs are not sold: the offer says so, as the shop does, instead of a price.
-        Assert.Null(Ui.FindLabel("$9.99"));
-        Assert.NotNull(Ui.FindLabel(Localization.Get("pack_not_sold_short")));
+        // A pack for sale shows its price, not the shop's "not sold".
+        Assert.NotNull(Ui.FindLabel("$9.99"));
+        Assert.Null(Ui.FindLabel(Localization.Get("pack_not_sold_short")));
 
         // No shop screen in this build yet: the player is told rather than left with nothing.
         var opened = new List<ShopOpenReason>();

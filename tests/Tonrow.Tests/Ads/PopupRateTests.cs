@@ -75,7 +75,7 @@ public class PopupRateTests : IDisposable
 
         Assert.Equal(opensStore ? new[] { "market://details?id=com.varnel.tonrow" } : Array.Empty<string>(), _world.OpenedUrls);
         Assert.Equal(1, PlayerPrefs.GetInt("is_rated"));
-        Assert.Equal("Message: Thanks you!", Assert.Single(_world.Dialogs.Opened).ToString());
+        Assert.Equal("Message: Thank you!", Assert.Single(_world.Dialogs.Opened).ToString());
         Assert.Equal(1, _closed);
         Assert.False(_popup.IsOpen);
     }

@@ -65,6 +65,8 @@ public class PromptRhythmTests : IDisposable
     [Fact]
     public void The_default_rhythm_brings_an_interstitial_each_game_a_gift_and_an_offer_every_second_and_a_rating_every_third_until_rated()
     {
+        // A shop with a pack for sale (this version's sell none, and then no offer opens at all).
+        PurchaseSuggestion.PackList = () => new[] { new PackOffer("Small", 100, "$1", forSale: true) };
         Assert.Equal("1:I 2:IGBP 3:IR 4:IGBP 5:I 6:IGBRP", Play(6));
 
         // Rating once ends the rating requests for good, and the player is thanked.
@@ -134,7 +136,7 @@ public class PromptRhythmTests : IDisposable
         CurrencySystem.WithDraw(CurrencyType.Currency_Coin, 1000, _ => { }); // refused: no change, no save
         Raise(new OnWatchAdsGetCoin { amount = 1500 });
 
-        Assert.Equal(new[] { "Shop: NotEnoughCoin", "Shop: ClickPanelMoney", "Congrats: +1,500 diamonds" },
+        Assert.Equal(new[] { "Shop: NotEnoughCoin", "Shop: ClickPanelMoney", "Congrats: +1,500 coins" },
             _world.Dialogs.Opened.Select(e => e.ToString()));
         Assert.Equal("Coin", _world.Dialogs.Opened[2].data);
         Assert.Equal(2, _saves);
@@ -160,7 +162,7 @@ public class PromptRhythmTests : IDisposable
     [InlineData(0f, PurchaseOfferKind.Coins)]
     public void The_purchase_suggestion_offers_a_pack_of_the_shops_list_by_its_chance(float chance, PurchaseOfferKind kind)
     {
-        var packs = new[] { new PackOffer("Small", 100, "$1"), new PackOffer("Big", 900, "$5") };
+        var packs = new[] { new PackOffer("Small", 100, "$1", forSale: true), new PackOffer("Gone", 500, "$3"), new PackOffer("Big", 900, "$5", forSale: true) };
         PurchaseSuggestion.PackList = () => packs;
         DataBridge.VadodOvorSettings = new VadodOvorSettings { iap_chance_suggest_pack = chance };
 
@@ -168,8 +170,27 @@ public class PromptRhythmTests : IDisposable
         {
             var offer = PurchaseSuggestion.Choose();
             Assert.Equal(kind, offer.kind);
-            if (kind == PurchaseOfferKind.Pack) Assert.Same(packs[offer.packIndex], offer.pack);
+            if (kind == PurchaseOfferKind.Pack)
+            {
+                Assert.Same(packs[offer.packIndex], offer.pack);
+                Assert.True(offer.pack.forSale, "suggested a pack that is not sold: " + offer.pack);
+            }
             else Assert.Null(offer.pack);
+        }
+    }
+
+    [Theory]
+    [InlineData(100f)]
+    [InlineData(0f)]
+    public void With_nothing_for_sale_the_purchase_suggestion_stays_shut(float chance)
+    {
+        DataBridge.VadodOvorSettings = new VadodOvorSettings { iap_chance_suggest_pack = chance };
+        // The shop's own packs of this version, and a list of packs none of which is sold.
+        foreach (var list in new[] { null, new[] { new PackOffer("Gone", 500, "$3") } })
+        {
+            PurchaseSuggestion.PackList = list == null ? null : () => list;
+            Assert.Null(PurchaseSuggestion.Choose());
+            Assert.False(PurchaseSuggestion.Show());
         }
     }
 }

@@ -65,7 +65,7 @@ public class BackKeyTests
         Assert.True(PopupMessage.Instance == null || !PopupMessage.Instance.gameObject.activeInHierarchy);
         Assert.True(Open(w, "MessageBoxPopup"));
         // A message lifted over the question stays up when the question goes; a popup opened after it lies above it.
-        DialogHooks.Current.ShowMessage("Thanks you!");
+        DialogHooks.Current.ShowMessage("Thank you!");
         w.StepSeconds(0.3);
         SceneManager.Instance.CloseScene();
         w.StepSeconds(0.4);

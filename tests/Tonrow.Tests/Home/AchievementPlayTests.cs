@@ -45,12 +45,7 @@ public sealed class AchievementPlayTests
         }
         Assert.True(w.StepUntil(() => !UnlockPopupOpen && MenuPreEndGame.IsOpen, unlocks ? 60 : 8000), "the song never finished");
         Assert.Equal(3, Counter.GetQuantity(Counter.KeyStar));
-        w.Step(60);
-        PromptsBetweenGames.Decline(w);
-        w.Tap(MenuPreEndGame.Instance.buttonNext);
-        PromptsBetweenGames.Decline(w);
-        w.Tap(MenuPostEndGame.Instance.buttonHome);
-        Assert.True(w.StepUntil(() => HomeWorld.AtHome, 120), string.Join(" | ", Ui.LabelsOnScreen()));
+        w.LeaveResultForHome();
     }
 
     static List<AchievementModel> BuiltIn(HomeWorld w) => AchievementCsv.ReadAchievements(File.ReadAllText(Path.Combine(w.RealAssets, "achievement")));

@@ -156,6 +156,34 @@ public sealed class HomeWorld : IDisposable
         Step();
     }
 
+    /// <summary>From the result card on its way home: the offers between games declined, Next, then Home.</summary>
+    public void LeaveResultForHome()
+    {
+        Step(60);
+        PromptsBetweenGames.Decline(this);
+        Tap(MenuPreEndGame.Instance.buttonNext);
+        PromptsBetweenGames.Decline(this);
+        Tap(MenuPostEndGame.Instance.buttonHome);
+        Assert.True(StepUntil(() => AtHome, 120), string.Join(" | ", Ui.LabelsOnScreen()));
+    }
+
+    /// <summary>Turns the wheel over the middle of the screen until the control lies whole between the frame's bars.</summary>
+    public void ScrollInto(Component c)
+    {
+        var rt = c.GetComponent<RectTransform>();
+        bool Shown() => rt.ScreenRect.Y > Screen.height * 0.08f && rt.ScreenRect.Bottom < Screen.height * 0.89f;
+        Backend.MousePosition = new Vector2(Screen.width / 2f, Screen.height / 2f);
+        for (int i = 0; i < 60 && !Shown(); i++)
+        {
+            Backend.Wheel = rt.ScreenRect.Y < Screen.height / 2f ? 1 : -1;
+            Step();
+            Backend.Wheel = 0;
+            Step(2);
+        }
+        Assert.True(Shown(), $"{c.gameObject.Name} never scrolled into view");
+        Step(20);
+    }
+
     /// <summary>Taps the button whose label shows this text in the last frame.</summary>
     public void TapText(string text)
     {

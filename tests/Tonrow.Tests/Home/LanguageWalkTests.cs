@@ -8,10 +8,10 @@ using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Flow.Run;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Rewards.Achievements;
 using Varnel.Tonrow.Rewards.Screens;
-using Varnel.Tonrow.Rewards.Shop;
 using Varnel.Tonrow.Scenes;
 using Xunit;
 
@@ -34,6 +34,8 @@ public sealed class LanguageWalkTests
         public readonly SortedSet<string> Missing = new(StringComparer.Ordinal);
         /// <summary>Texts drawn out of their box, off the shape they are written on, or over another text.</summary>
         public readonly SortedSet<string> Misplaced = new(StringComparer.Ordinal);
+        /// <summary>Buttons of the screen on top that no tap reaches: cut by the window or under something else.</summary>
+        public readonly SortedSet<string> Unreachable = new(StringComparer.Ordinal);
 
         public Walk(HomeWorld w, string language)
         {
@@ -53,7 +55,7 @@ public sealed class LanguageWalkTests
                 else _own.Add(text);
             }
             foreach (var s in GameManager.Instance.storeData.listAllSongs) { _data.Add(s.name); _data.Add(s.author); }
-            foreach (var key in ShopBackgroundController.Instance.setting.backGroundData.Keys) _data.Add(ShopItemCard.ThemeName(key));
+            // The shop's background names are texts of the table, translated like any other.
             _data.Add("v" + Application.version);
             _data.Add(StartKeysHint.LaneKeys);
             foreach (var l in Localization.Languages) _data.Add(Localization.NativeName(l));
@@ -89,6 +91,36 @@ public sealed class LanguageWalkTests
                 if (text != null && !Accepted(text)) Missing.Add(text + "   (" + screen + ")");
             }
             CheckPlacement(screen);
+            CheckReach(screen);
+        }
+
+        /// <summary>What covers the middle of <paramref name="r"/> is a notice that goes by itself: a canvas with nothing to press.</summary>
+        static bool UnderPassingNotice(RectF r)
+        {
+            var over = UiInput.Raycast(r.Center)?.gameObject.GetComponentInParent<Canvas>();
+            return over != null && over.gameObject.GetComponentsInChildren<Button>().Count == 0;
+        }
+
+        /// <summary>Every button of the topmost canvas that holds one is inside the window and answers a tap somewhere on it.</summary>
+        void CheckReach(string screen)
+        {
+            var reachable = UiInput.ControlsOnScreen();
+            if (reachable.Count == 0) return;
+            var top = reachable[0].control.gameObject.GetComponentInParent<Canvas>();
+            var window = new RectF(0, 0, Screen.width, Screen.height);
+            foreach (var b in top.gameObject.GetComponentsInChildren<Button>())
+            {
+                if (!b.isActiveAndEnabled || !b.interactable) continue;
+                var rt = b.GetComponent<RectTransform>();
+                if (rt == null || rt.laidOutFrame != Time.frameCount || rt.ScreenRect.IsEmpty) continue;
+                // A row scrolled out of its list is reached by scrolling, not cut.
+                var scroll = b.gameObject.GetComponentInParent<ScrollView>();
+                var shown = scroll != null ? RectF.Intersect(rt.ScreenRect, scroll.GetComponent<RectTransform>().ScreenRect) : rt.ScreenRect;
+                if (shown.IsEmpty || shown.H < 2 || shown.W < 2) continue;
+                if (scroll == null && !Inside(rt.ScreenRect, window)) Unreachable.Add($"{b.gameObject.Name} cut by the window ({screen})");
+                else if (!reachable.Exists(c => c.control == b) && !UnderPassingNotice(shown))
+                    Unreachable.Add($"{b.gameObject.Name} under something else ({screen})");
+            }
         }
 
         static bool Inside(RectF inner, RectF outer, float slack = 1f) =>
@@ -111,6 +143,10 @@ public sealed class LanguageWalkTests
             {
                 string where = $"\"{cmd.Text}\" ({screen})";
                 var box = label.rectTransform.ScreenRect;
+                // Wholly outside is put away (a bar slid off); partly outside is cut.
+                var window = new RectF(0, 0, Screen.width, Screen.height);
+                if (cmd.Clip.IsEmpty && !Inside(cmd.Rect, window, 2f) && !RectF.Intersect(cmd.Rect, window).IsEmpty)
+                    Misplaced.Add(where + $" is cut by the window ({cmd.Rect.X:0},{cmd.Rect.Y:0} {cmd.Rect.W:0}x{cmd.Rect.H:0})");
                 // A text that is to fit its box stays inside it (across, and down for one fitted to its height).
                 if (label.overflow != TextOverflow.Overflow && (cmd.Rect.X < box.X - 1 || cmd.Rect.Right > box.Right + 1))
                     Misplaced.Add(where + " leaves its box across");
@@ -145,9 +181,16 @@ public sealed class LanguageWalkTests
     [InlineData("English")]
     [InlineData("French")]
     [InlineData("Spanish")]
-    public void Every_screen_speaks_the_players_language(string language)
+    public void Every_screen_speaks_the_players_language(string language) => WalkEveryScreen(language, 540, 960);
+
+    /// <summary>
+    /// Every screen in a window of this size: its texts in the language, in their boxes and inside the
+    /// window, over no other text, and every control of the screen on top reachable by a tap.
+    /// </summary>
+    internal static void WalkEveryScreen(string language, int width, int height)
     {
         using var w = new HomeWorld();
+        w.Backend.Resize(width, height);
         PlayerPrefs.SetString(GameInitializer.LANGUAGE_PREF, language);
         PlayerPrefs.Save();
         w.Launch();
@@ -161,6 +204,13 @@ public sealed class LanguageWalkTests
         w.DismissPrompts();
         Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
         walk.Look("board before the first tap");
+        w.TapAt(SceneObject.Find("Practice").GetComponent<HudButton>().ScreenCenter);
+        walk.Look("practice card");
+        PracticeCard.Instance.Choose(1);
+        PracticeCard.Instance.toggleLoop.isOn = true;
+        walk.Look("practice card, a loop");
+        w.Press(Key.Escape);
+        Assert.True(w.StepUntil(() => !Dialog.IsShowing(PracticeCard.Instance), 60));
         w.Press(Key.Space);
         w.Press(Key.Escape);
         walk.Look("pause card");
@@ -197,7 +247,13 @@ public sealed class LanguageWalkTests
         {
             sm.OpenScene(scene, null, false);
             walk.Look(scene.ToString());
+            if (scene != ProjectConstants.Scenes.AchievementListUI) continue;
+            w.TapText("Statistics");
+            walk.Look("statistics");
         }
+        TimingCalibration.Open(null);
+        walk.Look("calibration", 60 * 14);
+        CloseDialogs(w);
         sm.OpenPopup(ProjectConstants.Scenes.ChooseLanguagePopUp);
         walk.Look("language");
         sm.CloseScene();
@@ -247,6 +303,7 @@ public sealed class LanguageWalkTests
         }
 
         Assert.True(walk.Missing.Count == 0, $"texts with no {language} entry:\n" + string.Join("\n", walk.Missing));
-        Assert.True(walk.Misplaced.Count == 0, $"texts out of place in {language}:\n" + string.Join("\n", walk.Misplaced));
+        Assert.True(walk.Misplaced.Count == 0, $"texts out of place in {language} at {width}x{height}:\n" + string.Join("\n", walk.Misplaced));
+        Assert.True(walk.Unreachable.Count == 0, $"controls out of reach at {width}x{height}:\n" + string.Join("\n", walk.Unreachable));
     }
 }

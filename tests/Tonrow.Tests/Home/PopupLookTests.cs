@@ -50,8 +50,8 @@ public sealed class PopupLookTests
         switch (which)
         {
             case "rate": DialogHooks.Current.OpenRate(); return PanelOf(PopupRate.Instance.gameObject);
-            case "purchase": PurchaseSuggestion.Show(); return PanelOf(PopupPurchaseSuggestion.Instance.gameObject);
-            case "congrats": PopupCongrats.Show(PianoGiftType.Coin, "+300 diamonds"); return PanelOf(PopupCongrats.Instance.gameObject);
+            case "purchase": PopupPurchaseSuggestion.Show(null); return PanelOf(PopupPurchaseSuggestion.Instance.gameObject);
+            case "congrats": PopupCongrats.Show(PianoGiftType.Coin, "+300 coins"); return PanelOf(PopupCongrats.Instance.gameObject);
             case "free gift": PopupFreeGift.Show(); return PanelOf(PopupFreeGift.Instance.gameObject);
             case "shop": MenuShop.Show(ShopTab.Item); return PanelOf(MenuShop.Instance.gameObject);
             case "daily":
@@ -138,7 +138,7 @@ public sealed class PopupLookTests
         w.Step(10);
         var list = SceneObject.FindObjectOfType<AchievementListController>();
         var virtuoso = list.rows.Single(r => r.gameObject.activeInHierarchy && r.entry.model.ID == "notes_10000");
-        const string reward = "+1,000 diamonds, +5 lives";
+        const string reward = "+1,000 coins, +5 lives";
         AssertWhole(virtuoso.rewardText, reward, virtuoso.face.rectTransform);
         // Broken onto two lines rather than shrunk out of reading.
         Assert.True(virtuoso.rewardText.UsedFontSize >= 30, "the reward line shrank to " + virtuoso.rewardText.UsedFontSize);

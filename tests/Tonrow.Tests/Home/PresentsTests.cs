@@ -54,7 +54,7 @@ public class PresentsTests
         AcceptPrize(w);
         // The other slot's song is owned now and nothing is left to unlock: the small coin prize.
         session.OnWheelRotateComplete(songSlots[1].i);
-        Assert.Equal("+250 diamonds", PopupCongrats.Instance.ShownText);
+        Assert.Equal("+250 coins", PopupCongrats.Instance.ShownText);
         Assert.Equal(250, w.Coins);
         AcceptPrize(w);
         w.Tap(MenuLuckyWheel.Instance.buttonBack);

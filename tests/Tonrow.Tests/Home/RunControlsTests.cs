@@ -124,6 +124,65 @@ public sealed class RunControlsTests
     }
 
     [Fact]
+    public void An_enter_pressed_or_held_before_a_card_came_never_presses_that_cards_button()
+    {
+        using var w = new HomeWorld();
+        var game = w.LaunchFirstRun();
+        for (int round = 0; round < 2; round++)
+        {
+            w.PlayThenMiss(game);
+            w.Press(Key.Escape);
+            Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 120), "Escape did not decline the continue");
+            w.Step(120);
+            w.CloseAdverts();
+            if (round == 0)
+            {
+                // Held down through Next and on while the end menu comes: its Replay stays unpressed.
+                w.Backend.SetKey(Key.Enter, true);
+                Assert.True(w.StepUntil(() => MenuPostEndGame.IsOpen, 30), "Enter did not press Next");
+                w.Step(30);
+                w.Backend.SetKey(Key.Enter, false);
+            }
+            else
+            {
+                // Two Enters between two frames: the first presses Next; the second, shown a frame
+                // late, was made before the end menu came.
+                w.Backend.QuickKey(Key.Enter);
+                w.Backend.QuickKey(Key.Enter);
+                Assert.True(w.StepUntil(() => MenuPostEndGame.IsOpen, 30), "Enter did not press Next");
+            }
+            w.Step(30);
+            Assert.True(MenuPostEndGame.IsOpen, "an Enter made before the end menu came pressed its button");
+            Assert.Null(w.Game);
+            while (MenuManager.Instance.dialogs.Exists(d => d is not MenuPostEndGame && d.gameObject.activeInHierarchy))
+            {
+                int before = MenuManager.Instance.dialogs.Count;
+                w.Press(Key.Escape);
+                Assert.True(w.StepUntil(() => MenuManager.Instance.dialogs.Count < before, 60), "Escape did not close the offer");
+            }
+            // A press made on the card presses it.
+            w.Press(Key.Enter);
+            game = w.WaitForRun();
+        }
+    }
+
+    [Fact]
+    public void An_enter_made_with_the_escape_that_pauses_does_not_resume_at_once()
+    {
+        using var w = new HomeWorld();
+        var game = StartFirstSong(w);
+        w.Press(Key.Space);
+        PlayNextTile(w, game);
+        // Escape then Enter, both between two frames: the card opens, and stays for a press made on it.
+        w.Backend.QuickKey(Key.Escape);
+        w.Backend.QuickKey(Key.Enter);
+        w.Step(10);
+        Assert.True(game.pause.IsOpen, "the Enter made before the card came resumed the run");
+        w.Press(Key.Enter);
+        Assert.False(game.pause.IsOpen);
+    }
+
+    [Fact]
     public void The_home_screen_left_alone_becomes_a_still_picture_and_moves_again_when_the_player_does()
     {
         using var w = new HomeWorld();

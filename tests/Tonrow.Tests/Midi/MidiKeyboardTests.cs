@@ -107,16 +107,16 @@ public sealed class MidiKeyboardTests
         using var w = World();
         FirstRun(w, fifo);
         w.Step(5);
-        string lanes = string.Join(" ", BoardKeys.Lanes);
+        string lanes = string.Join(" ", BoardKeys.Lanes), start = Localization.Get("key_space");
         var lines = StartLines();
-        Assert.Contains((Localization.Format(StartKeysHint.KEY_MIDI, lanes), true), lines);
+        Assert.Contains((Localization.Format(StartKeysHint.KEY_MIDI, lanes, start), true), lines);
         Assert.Contains((Localization.Get("board_tap_start"), true), lines);
 
         fifo.Disconnect();
         fifo.Remove();
         w.Step(5);
         lines = StartLines();
-        Assert.Contains((Localization.Format(StartKeysHint.KEY, lanes), true), lines);
+        Assert.Contains((Localization.Format(StartKeysHint.KEY, lanes, start), true), lines);
         Assert.DoesNotContain(lines, l => l.text.Contains("MIDI"));
     }
 

@@ -74,4 +74,29 @@ public sealed class LocalizationTests
         Assert.NotNull(Ui.FindLabel("Chơi"));
         Assert.Null(Ui.FindLabel("Play"));
     }
+
+    [Theory]
+    [InlineData("Erik Satie", "D'Erik Satie. Jouez.", "Le morceau d'Erik Satie")]
+    [InlineData("Émile Waldteufel", "D'Émile Waldteufel. Jouez.", "Le morceau d'Émile Waldteufel")]
+    [InlineData("Claude Debussy", "De Claude Debussy. Jouez.", "Le morceau de Claude Debussy")]
+    [InlineData("Yann Tiersen", "De Yann Tiersen. Jouez.", "Le morceau de Yann Tiersen")]
+    public void A_language_elides_its_words_before_a_value_that_begins_with_a_vowel(string author, string by, string piece)
+    {
+        using var world = new TestWorld();
+        Assert.True(Localization.Load("key,English,French\n" +
+                                      "grammar_elision,,de|d'\n" +
+                                      "by,By {0}. Play.,De {0}. Jouez.\n" +
+                                      "piece,The piece by {0},Le morceau de {0}\n" +
+                                      "world,Model {0},Monde {0}\n"));
+        Localization.language = "French";
+        // Both ways a text reaches the screen: a key filled with values, and an English text shown translated.
+        Assert.Equal(by, Localization.Format("by", author));
+        Assert.Equal(by, Localization.Display("By " + author + ". Play."));
+        Assert.Equal(piece, Localization.Format("piece", author));
+        // Only the whole word: "Monde" keeps its "de".
+        Assert.Equal("Monde " + author, Localization.Format("world", author));
+        // A language without the rule writes the value as it stands.
+        Localization.language = "English";
+        Assert.Equal("By " + author + ". Play.", Localization.Format("by", author));
+    }
 }

@@ -26,7 +26,7 @@ public sealed class WindowClickTests
             using var xvfb = TestDisplay.Virtual();
             string display = xvfb.Name;
             // The program runs until its window is closed after the clicks, and then writes its counts.
-            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--data-dir", data);
+            using var program = new GameProcess(psi => psi.Environment["DISPLAY"] = display, "--play", "twinkle-twinkle", "--size", "540x960", "--data-dir", data);
             var game = program.Process;
             string Said() => File.Exists(Path.Combine(data, "tonrow.log")) ? File.ReadAllText(Path.Combine(data, "tonrow.log")) : "";
 
@@ -77,7 +77,7 @@ public sealed class WindowClickTests
         }
     }
 
-    static string Xdotool(string display, params string[] args)
+    internal static string Xdotool(string display, params string[] args)
     {
         var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) psi.ArgumentList.Add(a);

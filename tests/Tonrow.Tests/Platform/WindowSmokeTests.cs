@@ -12,7 +12,7 @@ public sealed class WindowSmokeTests
             using var display = TestDisplay.Any();
             var shot = Path.Combine(dir, "shot.png");
             using var p = new GameProcess(psi => { psi.WorkingDirectory = dir; psi.Environment["DISPLAY"] = display.Name; },
-                "--play", "twinkle-twinkle", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
+                "--play", "twinkle-twinkle", "--size", "540x960", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data"));
             int exit = p.Exit(90_000);
             string output = p.Output + p.Errors;
             Assert.True(exit == 0, $"exit code {exit}:\n{output}");

@@ -159,7 +159,7 @@ public class AchievementHelperTests
         var play50 = rows.Single(r => r.model.ID == "play_50");
         Assert.Equal("12 / 50", play50.progressText);
         Assert.Equal(0.24f, play50.progress, 4);
-        Assert.Equal("+300 diamonds, +2 lives", play50.rewardText);
+        Assert.Equal("+300 coins, +2 lives", play50.rewardText);
         Assert.Equal("20%", rows.Single(r => r.model.ID == "all_rounder").progressText);
         Assert.DoesNotContain(rows, r => r.model.tag == "daily");
     }

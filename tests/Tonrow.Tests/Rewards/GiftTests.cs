@@ -85,7 +85,7 @@ public class GiftTests
         Assert.True(g.ClaimGift());
         Assert.False(g.ClaimGift());
         Assert.Equal(75, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
-        Assert.Equal("+75 diamonds", RewardPopups.History.Last().text);
+        Assert.Equal("+75 coins", RewardPopups.History.Last().text);
     }
 
     [Theory]

@@ -145,7 +145,7 @@ public class LuckyWheelTests
         s.OnWheelRotateComplete(0);
         s.OnWheelRotateComplete(1);
         Assert.Equal(3250, CurrencySystem.GetCurrency(CurrencyType.Currency_Coin));
-        Assert.Equal("+250 diamonds", RewardPopups.History[0].text);
+        Assert.Equal("+250 coins", RewardPopups.History[0].text);
 
         var won = song.songKey;
         Assert.NotEqual("", won);

@@ -68,7 +68,7 @@ public class RewardScreensTests
         int before = Coins;
         Click(w, "Claim");
         Assert.Equal(before + 50, Coins);
-        Assert.Equal("+50 diamonds", PopupCongrats.Instance?.ShownText);
+        Assert.Equal("+50 coins", PopupCongrats.Instance?.ShownText);
         // The claimed row moves to the end of the list and says so.
         var list = SceneObject.FindObjectOfType<AchievementListController>();
         var row = list.rows.Last(r => r.gameObject.activeSelf);
@@ -96,7 +96,7 @@ public class RewardScreensTests
         w.World.Restart();
         BootToHome(w, new GameOptions { Reward = "coin-300" });
         Assert.Equal(300, Coins);
-        Assert.Equal("+300 diamonds", PopupCongrats.Instance?.ShownText);
+        Assert.Equal("+300 coins", PopupCongrats.Instance?.ShownText);
         // One at a time: no start-up bonus for a launch that paid a reward, and the day waits its turn.
         Assert.False(PopupSplashAds.IsOpen);
         Assert.Null(SceneObject.FindObjectOfType<DailyRewardPopUp>());

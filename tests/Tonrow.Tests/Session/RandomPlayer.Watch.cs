@@ -58,6 +58,7 @@ public sealed partial class RandomPlayer
         _congratsText = null;
         _preEndOpen = _preEndBooked = false;
         _scoreShown = -1;
+        _easyShown = false;
         _advert = null;
         _advertEnded = _advertClosed = -1;
         _advertHow = null;
@@ -131,7 +132,7 @@ public sealed partial class RandomPlayer
         int stars = MenuPreEndGame.Instance.starGroup.Lit;
         if (_scoreShown >= 0)
         {
-            int due = GameEndingHandler.CoinsForRun(_scoreShown, stars, DataBridge.VadodOvorSettings);
+            int due = GameEndingHandler.CoinsForRun(_scoreShown, Charts.CountedStars(_easyShown ? Difficulty.Easy : Difficulty.Normal, stars), DataBridge.VadodOvorSettings);
             if (coins != due) Fail($"the end-of-game menu pays {coins:N0} coins for a run that showed {_scoreShown:N0} points and {stars} stars; the rules give {due:N0}");
         }
         _ledger.Expect(coins.Value, $"the end-of-game menu's \"{label}\"", Now, must: true);
@@ -147,7 +148,12 @@ public sealed partial class RandomPlayer
         var text = overlay?.labelScore?.text;
         if (overlay == null || !overlay.isActiveAndEnabled || string.IsNullOrEmpty(text)) return;
         if (ScreenReader.ParseAmount(text) is int score) _scoreShown = score;
+        // An Easy run names its chart after the song; it pays for at most one star.
+        var name = overlay.labelSongName?.text ?? "";
+        _easyShown = name.EndsWith(Localization.Format("run_song_chart", "", Localization.Get(Charts.NameKey(Difficulty.Easy))), StringComparison.Ordinal);
     }
+
+    bool _easyShown;
 
     /// <summary>The end-of-game menu has counted its coins up and holds still (it counts for 1.5 s).</summary>
     bool EndOfGameCounted => _preEndOpen && Now - _preEndSince >= 1.7 && _preEndSameFrames >= 15;

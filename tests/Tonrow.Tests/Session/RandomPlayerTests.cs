@@ -17,7 +17,7 @@ namespace Varnel.Tonrow.Tests.Session;
 public sealed class RandomPlayerTests
 {
     /// <summary>The seeds CI plays; between them they reach every screen that can be reached.</summary>
-    public static readonly int[] CI_SEEDS = { 1, 8, 10 };
+    public static readonly int[] CI_SEEDS = { 5, 13, 15 };
     /// <summary>Actions a seed plays in CI; TONROW_ROBOT_ACTIONS asks for more (or fewer) on demand.</summary>
     public const int CI_ACTIONS = 700;
 

@@ -2,6 +2,7 @@ using System.Reflection;
 using Varnel.Platform;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Rewards.Screens;
 using Varnel.Tonrow.Scenes;
@@ -70,6 +71,9 @@ public static class ScreenCatalogue
                 "the bare board opens only for --play of a file already in the game's two-track layout, a start that leaves out the home screen every random session plays from (and the board's own Replay)",
                 () => CalledOnlyBy(Method(typeof(GameBoardScene), nameof(GameBoardScene.Open)), Method(typeof(GameBoot), nameof(GameBoot.OpenSong)))
                       ?? CalledOnlyBy(Method(typeof(GameBoot), nameof(GameBoot.OpenSong)), Method(typeof(GameBoot), nameof(GameBoot.Start)))),
+            [Window(typeof(PopupPurchaseSuggestion))] = (
+                "it opens only when a pack can be bought, and this version sells none (the shop says \"Not sold in this version\")",
+                () => PurchaseSuggestion.PacksForSale().Count == 0 ? null : "a pack is now for sale"),
             [Scene(PlaceholderScene.Name)] = (
                 "registered at every start and opened by nothing: no code of the game names the scene but its own",
                 () => NameUsedOnlyBy(PlaceholderScene.Name, typeof(PlaceholderScene))),

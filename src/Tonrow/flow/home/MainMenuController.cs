@@ -8,6 +8,7 @@ using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Flow.Home;
@@ -42,6 +43,9 @@ public class MainMenuController : SSController
     RoutineHandle _hideFrame;
     bool _subscribed;
     readonly Action<Message> _onCountdown, _onLife, _onDiamond, _onRecord, _onPlaySong;
+    // The numbers of the bar are grouped as the language writes them.
+    readonly Action<string> _onLanguage;
+    readonly Action _onLook;
 
     public MainMenuController()
     {
@@ -50,6 +54,8 @@ public class MainMenuController : SSController
         _onDiamond = OnDiamondChanged;
         _onRecord = OnUserPlayRecordChanged;
         _onPlaySong = PlayAnmMinusLifeWhenPlaySong;
+        _onLanguage = _ => RefreshTopBar();
+        _onLook = () => ShowTab(btns.FindIndex(b => b != null && b.isOn));
     }
 
     public bool FramePending => _hideFrame is { IsRunning: true };
@@ -69,6 +75,8 @@ public class MainMenuController : SSController
         bus.Subscribe(MessageBusType.DiamondChanged, _onDiamond);
         bus.Subscribe(MessageBusType.UserPlayRecordChanged, _onRecord);
         bus.Subscribe(MessageBusType.PlaySongAction, _onPlaySong);
+        Localization.LanguageChanged += _onLanguage;
+        Accessibility.Changed += _onLook;
         _subscribed = true;
         for (int i = 0; i < btns.Count; i++)
         {
@@ -80,6 +88,8 @@ public class MainMenuController : SSController
 
     protected override void OnDisable()
     {
+        Localization.LanguageChanged -= _onLanguage;
+        Accessibility.Changed -= _onLook;
         if (!_subscribed || !MessageBus.HasInstance) return;
         var bus = MessageBus.Instance;
         bus.Unsubscribe(MessageBusType.TimeLifeCountDown, _onCountdown);
@@ -169,9 +179,11 @@ public class MainMenuController : SSController
         for (int i = 0; i < btns.Count; i++)
         {
             bool on = i == tab;
-            var c = on ? UiStyle.Gold : UiStyle.TextDim;
+            // High contrast: the other tabs white rather than dimmed.
+            var off = Accessibility.HighContrast ? UiStyle.Text : UiStyle.TextDim;
+            var c = on ? UiStyle.Gold : off;
             if (i < tabIcons.Count && tabIcons[i] != null) tabIcons[i].TweenColor(c, TonrowStyle.FadeTime).SetUpdate(true);
-            if (i < tabLabels.Count && tabLabels[i] != null) tabLabels[i].color = on ? UiStyle.Text : UiStyle.TextDim;
+            if (i < tabLabels.Count && tabLabels[i] != null) tabLabels[i].color = on ? UiStyle.Text : off;
         }
     }
 

@@ -13,7 +13,8 @@ namespace Varnel.Tonrow.Flow.Home;
 
 /// <summary>
 /// The home list: a tab per song category, the category's songs as rows with offers woven in, and
-/// the button that replays the last song.
+/// the button that replays the last song. In a landscape window the list stands beside the selected
+/// song's panel; the arrow keys move the selection and Enter presses the panel's button.
 /// </summary>
 public class MenuHome : HomeDialog<MenuHome>
 {
@@ -29,6 +30,12 @@ public class MenuHome : HomeDialog<MenuHome>
     public readonly List<UIItemSong> uiItemSongs = new();
     public readonly List<UIItemCatalog> catalogItems = new();
     public SongDataModel lastSong;
+
+    public SelectedSongPanel songPanel;
+    /// <summary>The selected row of <see cref="uiItemSongs"/>, shown in a landscape window.</summary>
+    public SongListSelection selection;
+    RectTransform _replayRect;
+    bool _landscape;
 
     readonly Stack<UIItemSong> _pool = new();
     readonly List<SceneObject> _offers = new();
@@ -63,12 +70,11 @@ public class MenuHome : HomeDialog<MenuHome>
         if (lastSongPanel != null)
         {
             lastSongPanel.SetActive(played && lastSong != null);
-            scroll.GetComponent<RectTransform>().offsetMin = new Vector2(_listLeft, lastSongPanel.activeSelf ? _listBottomWithLastSong : _listBottom);
+            FitListBottom();
         }
         foreach (var t in catalogItems) SceneObject.Destroy(t.gameObject);
         catalogItems.Clear();
-        // Tabs share the row: narrower ones (and smaller names) when there are many categories.
-        float room = 1080 - 40 - 190, width = Math.Min(250, (room - 16 * Math.Max(0, gm.catagorySongs.Count - 1)) / Math.Max(1, gm.catagorySongs.Count));
+        float width = TabWidth(gm.catagorySongs.Count);
         foreach (var kv in gm.catagorySongs)
         {
             var tab = BuildTab(panelCatagory.gameObject, width);
@@ -78,6 +84,84 @@ public class MenuHome : HomeDialog<MenuHome>
         }
         if (catalogItems.Count > 0) catalogItems[0].OnClick();
         else CreateSongList(new List<SongDataModel>());
+    }
+
+    /// <summary>Tabs share the row: narrower ones (and smaller names) when there are many categories.</summary>
+    float TabWidth(int count)
+    {
+        float room = _landscape ? WideLayout.HomeColumns().listW : 1080 - 40 - 190;
+        return Math.Min(250, (room - 16 * Math.Max(0, count - 1)) / Math.Max(1, count));
+    }
+
+    void FitListBottom()
+    {
+        var rt = scroll.GetComponent<RectTransform>();
+        float bottom = lastSongPanel != null && lastSongPanel.activeSelf ? _listBottomWithLastSong : _listBottom;
+        rt.offsetMin = new Vector2(_landscape ? rt.offsetMin.X : _listLeft, bottom);
+    }
+
+    /// <summary>Portrait: the list fills the screen left of the reward buttons. Landscape: the list, and the selected song's panel beside it.</summary>
+    void Arrange(bool landscape)
+    {
+        _landscape = landscape;
+        float top = TonrowStyle.TopBarHeight + 24, bottom = TonrowStyle.BottomBarHeight + 12;
+        var srt = scroll.GetComponent<RectTransform>();
+        if (!landscape)
+        {
+            panelCatagory.StretchTop(top, 90, ListLeft, ListRight);
+            srt.Stretch(ListLeft, ListRight, top + 90 + 20, bottom + ReplayHeight + 16);
+            _replayRect.Place(new(0.5f, 0), new((ListLeft - ListRight) / 2, bottom), new(1080 - ListLeft - ListRight, ReplayHeight), new(0.5f, 0));
+        }
+        else
+        {
+            var (listX, listW, panelX, panelW) = WideLayout.HomeColumns();
+            panelCatagory.Place(new(0, 1), new(listX, -top), new(listW, 90), new(0, 1));
+            WideLayout.Band(srt, listX, listW, top + 90 + 20, bottom);
+            _replayRect.Place(new(0, 0), new(listX, bottom), new(listW, ReplayHeight), new(0, 0));
+            WideLayout.Band(songPanel.GetComponent<RectTransform>(), panelX, panelW, top, bottom);
+        }
+        FitListBottom();
+        float width = TabWidth(catalogItems.Count);
+        foreach (var t in catalogItems) SizeTab(t, width);
+        selection.SetShown(landscape);
+    }
+
+    IReadOnlyList<SongListSelection.Row> SelectionRows()
+    {
+        _rows.Clear();
+        foreach (var r in uiItemSongs)
+        {
+            var action = RowAction(r);
+            _rows.Add(new SongListSelection.Row(r.GetComponent<RectTransform>(), r.backGround, r.songModel, action, action?.GetComponentInChildren<Label>(true)?.text));
+        }
+        return _rows;
+    }
+
+    readonly List<SongListSelection.Row> _rows = new();
+
+    /// <summary>The row's own button for its state: PLAY when the song is open, else its price or its video.</summary>
+    static Button RowAction(UIItemSong row)
+    {
+        if (row.songModel == null) return null;
+        if (row.IsOpenSong) return row.buttonPlay;
+        return row.songModel.pricePrimary == -1 ? row.buttonWatchAds : row.buttonBuy;
+    }
+
+    /// <summary>The category tab beside the shown one, to the left (−1) or the right (+1); the ends stop it.</summary>
+    void NextCategory(int step)
+    {
+        int at = catalogItems.FindIndex(t => t.isSelected), to = at + step;
+        if (at >= 0 && to >= 0 && to < catalogItems.Count) catalogItems[to].OnClick();
+    }
+
+    /// <summary>The home list is the window the keys are for: no dialog or popup over it.</summary>
+    bool IsOnTop() => MenuManager.HasInstance && MenuManager.Instance.TopDialog() == this && SongListSelection.NoPopupOver();
+
+    static void SizeTab(UIItemCatalog tab, float width)
+    {
+        tab.buttonImage.rectTransform.sizeDelta = new Vector2(width, 90);
+        tab.labelName.rectTransform.sizeDelta = new Vector2(width - 20, 80);
+        tab.labelName.fontSize = width < 230 ? 34 : 38;
     }
 
     /// <summary>Builds the tabs again (the catalogue changed) and shows the named category, or the first one without it.</summary>
@@ -128,6 +212,7 @@ public class MenuHome : HomeDialog<MenuHome>
         }
         // Back to the top of the list.
         Tweens.Float(scroll.scrollOffset, 0, 0.5f, v => scroll.scrollOffset = v).SetUpdate(true).SetEase(Ease.OutCubic).SetId(this);
+        selection.Select(0);
     }
 
     public void ReplayLastSong()
@@ -172,25 +257,25 @@ public class MenuHome : HomeDialog<MenuHome>
         return bg.gameObject;
     }
 
+    const float ListLeft = 40, ListRight = 190, ReplayHeight = 150;
+
     static MenuHome Build(SceneObject root)
     {
         var canvas = HomeUi.Canvas(root, nameof(MenuHome));
+        canvas.wide = true;
         var go = canvas.gameObject;
         var m = go.AddComponent<MenuHome>();
 
         // Between the frame's bars, left of the reward buttons; the top bar shows the coins.
-        float top = TonrowStyle.TopBarHeight + 24, bottom = TonrowStyle.BottomBarHeight + 12;
-        const float left = 40, right = 190, replayHeight = 150;
+        float bottom = TonrowStyle.BottomBarHeight + 12;
+        const float left = ListLeft, replayHeight = ReplayHeight;
         var tabs = Ui.Rect(go, "Categories");
-        tabs.StretchTop(top, 90, left, right);
         var tl = tabs.gameObject.AddComponent<HorizontalLayout>();
         tl.spacing = 16;
         tl.childAlignment = TextAnchor.MiddleLeft;
         m.panelCatagory = tabs;
 
         m.scroll = Ui.ScrollView(go, "SongList", 18);
-        var srt = m.scroll.GetComponent<RectTransform>();
-        srt.Stretch(left, right, top + 90 + 20, bottom + replayHeight + 16);
         m.panelSongList = m.scroll.content;
         m.panelSongList.GetComponent<VerticalLayout>().paddingBottom = 30;
 
@@ -199,10 +284,18 @@ public class MenuHome : HomeDialog<MenuHome>
         m._listBottomWithLastSong = bottom + replayHeight + 16;
         var replay = Ui.Panel(go, "LastSong");
         m.lastSongPanel = replay.gameObject;
-        replay.rectTransform.Place(new(0.5f, 0), new((left - right) / 2, bottom), new(1080 - left - right, replayHeight), new(0.5f, 0));
+        m._replayRect = replay.rectTransform;
         HomeUi.Text(replay.gameObject, "Caption", "Last song", 34, new(0, 0.5f), new(250, 30), new(420, 50), TextAnchor.MiddleLeft).color = UiStyle.TextDim;
         m.labelLastSong = HomeUi.Text(replay.gameObject, "Name", "", 46, new(0, 0.5f), new(250, -25), new(420, 70), TextAnchor.MiddleLeft);
         m.buttonReplayLastSong = HomeUi.Button(replay.gameObject, "Replay", "REPLAY", new(1, 0.5f), new(-150, 0), new(260, 110), m.ReplayLastSong);
+        m.songPanel = SelectedSongPanel.Build(go);
+        m.selection = go.AddComponent<SongListSelection>();
+        m.selection.scroll = m.scroll;
+        m.selection.panel = m.songPanel;
+        m.selection.rows = m.SelectionRows;
+        m.selection.isOnTop = m.IsOnTop;
+        m.selection.sideways = m.NextCategory;
+        ScreenLayout.On(go, m.Arrange);
         return m;
     }
 }

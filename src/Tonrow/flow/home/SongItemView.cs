@@ -15,6 +15,8 @@ namespace Varnel.Tonrow.Flow.Home;
 public class SongItemView : MonoBehaviour
 {
     public Label lbSongTitle, lbAuthor, lbIndex, lblDeficientStar, priceRuby;
+    /// <summary>The song's plays, best accuracy and best streak (<see cref="UIItemSong.ShowStats"/>).</summary>
+    public Label labelStats;
     public UiStarRow starImages;
     public readonly List<UiIcon> crownImages = new(3);
     public SceneObject bannerHot, bannerNew, lockedGroup, unlockedGroup;
@@ -66,6 +68,7 @@ public class SongItemView : MonoBehaviour
         bannerNew.SetActive(s.type == SongItemType.New);
         bannerHot.SetActive(s.type == SongItemType.Hot);
 
+        if (labelStats != null) UIItemSong.ShowStats(labelStats, scores.RecordOf(s.storeID));
         int crowns = locked ? 0 : scores.GetHighScore(s.storeID, ScoreType.Crown);
         bool showCrowns = !locked && crowns > 0;
         starImages.gameObject.SetActive(!locked && !showCrowns);
@@ -98,6 +101,7 @@ public class SongItemView : MonoBehaviour
         row.lbSongTitle = HomeUi.Text(go, "Title", "", 50, new(0, 0.5f), new(370, 36), new(520, 70), TextAnchor.MiddleLeft);
         row.lbSongTitle.font = Fonts.LatinBold;
         row.lbAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(370, -18), new(520, 50), TextAnchor.MiddleLeft);
+        row.labelStats = UIItemSong.StatsLabel(go, 540, -60);
         row.starImages = UiStarRow.Build(go, "Stars", 40, 8);
         row.starImages.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -60), new(136, 40), new(0, 0.5f));
         var crowns = Ui.Rect(go, "Crowns");

@@ -4,6 +4,7 @@ using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Analytics;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Rewards.Achievements;
 
@@ -20,11 +21,47 @@ public class SongListView : SSController
     public ScrollView scroll;
     public readonly List<SongItemView> rows = new();
     public bool shouldProcessSongItemClick = true;
+    /// <summary>The search: title and author, as the player types, accents ignored.</summary>
+    public TextField search;
+    /// <summary>One button per <see cref="SongSort"/>, in its order.</summary>
+    public readonly List<Button> sortButtons = new();
+    public Label labelNoMatch;
+    public SongSort sort;
+    /// <summary>The songs shown, in their order.</summary>
+    public readonly List<SongDataModel> shown = new();
+
+    /// <summary>The preference that keeps the chosen order between launches.</summary>
+    public const string SORT_PREF = "song_list_sort";
+    /// <summary>The selected row and its panel in a landscape window.</summary>
+    public SongListSelection selection;
 
     Action<SongDataModel> _onSelected;
     Action<SongItemView> _onBuy, _onWatch;
 
-    public override void OnActive() => RefreshSongList();
+    public override void OnActive()
+    {
+        if (search != null)
+        {
+            search.focused = true;
+            if (search.onChanged.Count == 0) search.onChanged.AddListener(_ => { scroll.scrollOffset = 0; RefreshSongList(); });
+        }
+        int saved = PlayerPrefs.GetInt(SORT_PREF, (int)SongSort.Name);
+        SetSort(Enum.IsDefined(typeof(SongSort), saved) ? (SongSort)saved : SongSort.Name, false);
+    }
+
+    /// <summary>Orders the list by <paramref name="order"/>, the chosen button in gold.</summary>
+    public void SetSort(SongSort order, bool remember = true)
+    {
+        sort = order;
+        for (int i = 0; i < sortButtons.Count; i++) TonrowUi.StyleChoice(sortButtons[i], i == (int)order);
+        if (remember)
+        {
+            PlayerPrefs.SetInt(SORT_PREF, (int)order);
+            PlayerPrefs.Save();
+        }
+        if (scroll != null) scroll.scrollOffset = 0;
+        RefreshSongList();
+    }
 
     public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
 
@@ -33,7 +70,12 @@ public class SongListView : SSController
         _onSelected ??= OnSongSelected;
         _onBuy ??= OnTryToBuySong;
         _onWatch ??= OnWatchAdsGetSong;
-        var songs = GameManager.Instance.storeData?.listAllSongs ?? new List<SongDataModel>();
+        var all = GameManager.Instance.storeData?.listAllSongs ?? new List<SongDataModel>();
+        var scores = HighScoreManager.Instance;
+        var songs = SongFinder.Find(all, search?.text ?? "", sort, scores.RecordOf);
+        shown.Clear();
+        shown.AddRange(songs);
+        if (labelNoMatch != null) labelNoMatch.gameObject.SetActive(songs.Count == 0 && all.Count > 0);
         // Rows are kept and reused; extra ones hide.
         while (rows.Count < songs.Count)
         {
@@ -52,6 +94,24 @@ public class SongListView : SSController
             rows[i].Index = i;
             rows[i].RefreshItemView();
         }
+        selection?.Select(selection.selected);
+    }
+
+    readonly List<SongListSelection.Row> _selectionRows = new();
+
+    /// <summary>The shown rows as the selection sees them: the row itself plays an open song, its price or video opens a locked one.</summary>
+    public IReadOnlyList<SongListSelection.Row> SelectionRows()
+    {
+        _selectionRows.Clear();
+        foreach (var r in rows)
+        {
+            if (!r.gameObject.activeSelf || r.Model == null) continue;
+            // An open song's row is its own button; its word is on the mark inside it.
+            var action = !r.lockedGroup.activeSelf ? r.buttonRow : r.buttonWatchAds.gameObject.activeSelf ? r.buttonWatchAds : r.buttonBuy;
+            var word = action == r.buttonRow ? r.unlockedGroup.GetComponentInChildren<Label>(true) : action == r.buttonBuy ? r.priceRuby : action.GetComponentInChildren<Label>(true);
+            _selectionRows.Add(new SongListSelection.Row(r.GetComponent<RectTransform>(), r.GetComponent<Image>(), r.Model, action, word?.text));
+        }
+        return _selectionRows;
     }
 
     void OnSongSelected(SongDataModel song)

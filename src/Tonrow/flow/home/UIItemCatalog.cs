@@ -1,6 +1,8 @@
 using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Look;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.Flow.Home;
@@ -9,8 +11,8 @@ namespace Varnel.Tonrow.Flow.Home;
 public class UIItemCatalog : MonoBehaviour
 {
     public Label labelName;
-    public Color colorEnable = UiStyle.Text, colorDisable = UiStyle.TextDim;
-    public Color spriteOn = new(1f, 0.82f, 0.29f, 0.22f), spriteOff = new(1f, 1f, 1f, 0.06f);
+    public Color colorEnable = TonrowStyle.TabTextChosen, colorDisable = TonrowStyle.TabText;
+    public Color spriteOn = UiStyle.Gold, spriteOff = TonrowStyle.TabBacking;
     public Button buttonTab;
     public Image buttonImage;
     public string catalogName;
@@ -36,10 +38,27 @@ public class UIItemCatalog : MonoBehaviour
         SetLabelColor(true);
     }
 
+    Action _onLook;
+
+    protected override void OnEnable()
+    {
+        _onLook ??= () => SetLabelColor(isSelected);
+        Accessibility.Changed += _onLook;
+        // Changed while the tab was away (the settings screen): shown as it is now.
+        if (labelName != null && buttonImage != null) SetLabelColor(isSelected);
+    }
+
+    protected override void OnDisable() => Accessibility.Changed -= _onLook;
+
     public void SetLabelColor(bool selected)
     {
         isSelected = selected;
-        labelName.color = selected ? colorEnable : colorDisable;
-        buttonImage.color = selected ? spriteOn : spriteOff;
+        bool high = Accessibility.HighContrast;
+        labelName.color = selected ? colorEnable : high ? Color.White : colorDisable;
+        buttonImage.color = selected ? spriteOn : high ? Color.Black : spriteOff;
+        buttonImage.gradientBottom = selected ? UiStyle.GoldDeep : high ? Color.Black : TonrowStyle.TabBackingDeep;
+        buttonImage.outlineColor = selected ? null : high ? TonrowStyle.TabOutlineHighContrast : TonrowStyle.TabOutline;
+        buttonImage.outlineWidth = high ? 3 : 2;
+        labelName.font = selected || high ? Fonts.LatinBold : null;
     }
 }

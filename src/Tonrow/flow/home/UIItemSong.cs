@@ -2,6 +2,7 @@ using System.Numerics;
 using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Ads;
+using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Events;
 using Varnel.Tonrow.Flow.Look;
@@ -19,9 +20,13 @@ namespace Varnel.Tonrow.Flow.Home;
 public class UIItemSong : MonoBehaviour
 {
     public Label labelTitle, labelAuthor, labelIndex, labelCost, labelHot, labelNew;
+    /// <summary>The song's plays, best accuracy and best streak, once it has been played.</summary>
+    public Label labelStats;
     public Button buttonWatchAds, buttonBuy, buttonPlay;
     /// <summary>On the player's own songs only: deletes the song, after asking.</summary>
     public Button buttonDelete;
+    /// <summary>The chart to play the song at: a tap goes Easy, Normal, Hard and round; kept per song.</summary>
+    public Button buttonChart;
     public UiStarRow starGroup;
     public Image backGround;
     public Color bgLocked = new(0.07f, 0.08f, 0.15f, 0.9f), bgUnlocked = new(0.13f, 0.17f, 0.32f, 0.95f);
@@ -74,11 +79,15 @@ public class UIItemSong : MonoBehaviour
         backGround.color = open ? bgUnlocked : bgLocked;
         panelUnlocked.SetActive(open);
         panelLocked.SetActive(!open);
-        starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Star));
+        // The stars of the chart the song is played at.
+        var chart = Charts.Of(s.storeID);
+        starGroup.ShowStatic(HighScoreManager.Instance.GetHighScore(Charts.Key(s.storeID, chart), ScoreType.Star));
+        buttonChart.GetComponentInChildren<Label>(true).Localize(Charts.NameKey(chart));
         // A badge's label shows and hides with its pill.
         // "New" is for a song not yet played: once it has a score it is new no more.
         labelNew.gameObject.Parent.SetActive(s.type == SongItemType.New && HighScoreManager.Instance.GetHighScore(s.storeID, ScoreType.Score) < 1);
         labelHot.gameObject.Parent.SetActive(s.type == SongItemType.Hot);
+        ShowStats(labelStats, HighScoreManager.Instance.RecordOf(s.storeID));
         buttonWatchAds.gameObject.SetActive(s.pricePrimary == -1);
         buttonBuy.gameObject.SetActive(s.pricePrimary != -1);
         // An own song's row shows its delete button where the other rows show their number.
@@ -87,7 +96,34 @@ public class UIItemSong : MonoBehaviour
         labelIndex.gameObject.SetActive(!own);
     }
 
+    /// <summary>A song's plays, best accuracy and best streak on its row, once it has been played (both song lists).</summary>
+    public static void ShowStats(Label label, ScoreItemModel record)
+    {
+        bool played = record != null && record.plays > 0;
+        label.gameObject.SetActive(played);
+        if (!played) return;
+        label.Localize(record.plays == 1 ? "song_stats_one" : "song_stats",
+            NumberText.N0(record.plays), NumberText.N0(record.bestAccuracy), NumberText.N0(record.bestStreak));
+    }
+
+    /// <summary>The label of <see cref="ShowStats"/>, under a row's title, right of its stars.</summary>
+    public static Label StatsLabel(SceneObject row, float x, float y)
+    {
+        var l = HomeUi.Text(row, "Stats", "", 30, new(0, 0.5f), new(x, y), new(350, 44), TextAnchor.MiddleLeft);
+        l.color = UiStyle.TextDim;
+        l.overflow = TextOverflow.Fit;
+        l.gameObject.SetActive(false);
+        return l;
+    }
+
     public void OnClickDelete() => OwnSongsController.AskToDelete(songModel);
+
+    public void OnClickChart()
+    {
+        if (songModel == null) return;
+        Charts.Choose(songModel.storeID, Charts.Next(Charts.Of(songModel.storeID)));
+        Refresh();
+    }
 
     public void OnClickPlay()
     {
@@ -152,12 +188,22 @@ public class UIItemSong : MonoBehaviour
         row.labelAuthor = HomeUi.Text(go, "Author", "", 36, new(0, 0.5f), new(350, -18), new(480, 50), TextAnchor.MiddleLeft);
         row.starGroup = UiStarRow.Build(go, "Stars", 40, 8);
         row.starGroup.GetComponent<RectTransform>().Place(new(0, 0.5f), new(110, -62), new(136, 40), new(0, 0.5f));
+        // Under the PLAY button, to the row's right edge (the chart chip has the left of the line).
+        row.labelStats = StatsLabel(go, 0, 0);
+        row.labelStats.rectTransform.Place(new(1, 0.5f), new(-24, -80), new(330, 40), new(1, 0.5f));
+        row.labelStats.alignment = TextAnchor.MiddleRight;
+        row.labelStats.fontSize = 28;
         row.labelHot = Badge(go, "Hot", "HOT", Color.FromRgb(0xFF6B6B));
         row.labelNew = Badge(go, "New", "NEW", Color.FromRgb(0x4ED18B));
 
         row.panelUnlocked = Ui.Rect(go, "Unlocked").gameObject;
         row.panelUnlocked.GetComponent<RectTransform>().Stretch();
         row.buttonPlay = HomeUi.Button(row.panelUnlocked, "Play", "PLAY", new(1, 0.5f), new(-130, 0), new(210, 110), row.OnClickPlay);
+        row.buttonChart = Ui.Button(row.panelUnlocked, "Chart", "", row.OnClickChart, ButtonStyle.Secondary);
+        row.buttonChart.GetComponent<RectTransform>().Place(new(0, 0.5f), new(335, -64), new(160, 52), new(0.5f, 0.5f));
+        var chartText = row.buttonChart.GetComponentInChildren<Label>(true);
+        chartText.fontSize = 30;
+        chartText.overflow = TextOverflow.Shrink;
         row.buttonDelete = TonrowUi.IconButton(row.panelUnlocked, "Delete", IconKind.Trash, row.OnClickDelete, 76);
         row.buttonDelete.GetComponent<RectTransform>().Place(new(0, 0.5f), new(58, 0), new(76, 76), new(0.5f, 0.5f));
 

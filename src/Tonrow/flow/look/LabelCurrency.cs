@@ -9,7 +9,8 @@ using Varnel.Tonrow.Utils;
 namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>
-/// Shows the coin balance ("N0") and refreshes on every balance change. While
+/// Shows the coin balance ("N0") and refreshes on every balance change and language change (each
+/// language groups its thousands its own way). While
 /// <see cref="isClickable"/> holds, its parent becomes a button (one is added when missing) whose
 /// click raises <see cref="OnClickPanelMoney"/>.
 /// </summary>
@@ -19,11 +20,14 @@ public class LabelCurrency : MonoBehaviour
     Label _label;
     bool _listening;
     int _shown = int.MinValue;
+    Action<string> _onLanguage;
 
     protected override void Awake()
     {
         _label = GetComponent<Label>();
         EventManager.Instance.AddListener<OnCurrencyChange>(OnCurrencyChange, true);
+        _onLanguage = _ => Refresh(false);
+        Localization.LanguageChanged += _onLanguage;
         _listening = true;
         Refresh(false);
     }
@@ -38,7 +42,11 @@ public class LabelCurrency : MonoBehaviour
 
     protected override void OnDestroy()
     {
-        if (_listening) EventManager.Instance.RemoveListener<OnCurrencyChange>(OnCurrencyChange);
+        if (_listening)
+        {
+            EventManager.Instance.RemoveListener<OnCurrencyChange>(OnCurrencyChange);
+            Localization.LanguageChanged -= _onLanguage;
+        }
         _listening = false;
     }
 

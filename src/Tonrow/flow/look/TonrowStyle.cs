@@ -17,6 +17,17 @@ public static class TonrowStyle
     public static readonly Color CoinFace = Color.FromRgb(0xFFE27A);
     public static readonly Color Gem = Color.FromRgb(0x6C8CFF);
     public static readonly Color Danger = Color.FromRgb(0xFF6B6B);
+    /// <summary>
+    /// The home's category tabs, over whichever background the player chose: a dark backing of its
+    /// own under the names (opaque in high contrast), the chosen tab gold with dark text, so the names
+    /// read the same on every background.
+    /// </summary>
+    public static readonly Color TabBacking = new(0.04f, 0.055f, 0.12f, 0.80f), TabBackingDeep = new(0.03f, 0.04f, 0.09f, 0.86f);
+    public static readonly Color TabOutline = new(1f, 1f, 1f, 0.14f), TabOutlineHighContrast = new(1f, 1f, 1f, 0.75f);
+    public static readonly Color TabText = UiStyle.Text, TabTextChosen = UiStyle.TextOnGold;
+
+    /// <summary>The judgement words COOL, GREAT and PERFECT, over the board and on the result card.</summary>
+    public static readonly Color[] JudgementColors = { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), UiStyle.Gold };
     public static readonly Color Chip = new(1f, 1f, 1f, 0.10f);
     public static readonly Color ChipOutline = new(1f, 1f, 1f, 0.16f);
     public static readonly Color BarTop = new(0.10f, 0.14f, 0.27f, 0.96f);

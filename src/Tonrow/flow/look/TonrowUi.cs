@@ -18,6 +18,7 @@ public static class TonrowUi
         var bg = Ui.Image(parent, name, UiStyle.BackgroundTop);
         bg.gradientBottom = UiStyle.BackgroundBottom;
         bg.rectTransform.Stretch();
+        bg.rectTransform.fillsWindow = true;
         var glow = Icon(bg.gameObject, IconKind.Glow, 1500f, "Glow");
         glow.color = new Color(0.45f, 0.55f, 1f, 0.16f);
         glow.glowEdge = new Color(0.45f, 0.55f, 1f, 0f);
@@ -93,6 +94,36 @@ public static class TonrowUi
     }
 
     /// <summary>A round button with an icon (back, retry...); it answers hover and press like every button.</summary>
+    /// <summary>A button of a set of choices (tabs, orders): the chosen one gold, the others secondary.</summary>
+    public static void StyleChoice(Button b, bool chosen)
+    {
+        if (b == null) return;
+        var face = b.GetComponent<Image>();
+        face.color = chosen ? UiStyle.Gold : UiStyle.Secondary;
+        face.gradientBottom = chosen ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
+        b.GetComponentInChildren<Label>(true).color = chosen ? UiStyle.TextOnGold : UiStyle.Text;
+    }
+
+    /// <summary>A one-line text field on a chip-like face: a magnifier-less search box in the game's look.</summary>
+    public static TextField TextField(SceneObject parent, string name, string placeholder)
+    {
+        var face = Ui.Image(parent, name, new Color(1f, 1f, 1f, 0.10f), 40);
+        face.gradientBottom = new Color(1f, 1f, 1f, 0.05f);
+        face.outlineWidth = 3;
+        face.raycastTarget = true;
+        var field = face.gameObject.AddComponent<TextField>();
+        field.face = face;
+        field.placeholder = placeholder;
+        var label = Ui.Label(face.gameObject, "Text", placeholder, UiStyle.BodySize, TextAnchor.MiddleLeft);
+        label.overflow = TextOverflow.Shrink;
+        label.rectTransform.Stretch(40, 40, 0, 0);
+        field.label = label;
+        field.caret = Ui.Image(face.gameObject, "Caret", UiStyle.Text, 2);
+        field.caret.rectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(4, 56), new Vector2(0, 0.5f));
+        field.caret.raycastTarget = false;
+        return field;
+    }
+
     public static Button IconButton(SceneObject parent, string name, IconKind kind, Action onClick = null, float size = 120f)
     {
         var face = Ui.Image(parent, name, UiStyle.Secondary, size / 2);

@@ -15,7 +15,7 @@ namespace Varnel.Tonrow.Flow.Navigation;
 /// </summary>
 public sealed class GameDialogHooks : IDialogHooks
 {
-    public const string TEXT_NOT_ENOUGH = "Not enough diamonds!";
+    public const string TEXT_NOT_ENOUGH = "Not enough coins!";
     public const string TEXT_SHOP_SOON = "The shop opens soon.";
 
     /// <summary>Opens the shop; when unset the shop screen is looked up by its class name, "MenuShop".</summary>

@@ -225,17 +225,41 @@ public class MenuManager : MonoBehaviour
     /// Enter presses the main button of the card on top, of either layer: the open dialog or scene
     /// popup drawn highest. A card without one (a list, an advert) takes the key and does nothing.
     /// </summary>
-    void PressMainButton()
+    void PressMainButton(Component card)
+    {
+        Button button = card is Dialog d ? d.mainButton : card is SSController c ? c.mainButton : null;
+        if (button != null && !button.IsDestroyed && button.isActiveAndEnabled && button.interactable) button.Click();
+    }
+
+    /// <summary>The card on top of either layer: the open dialog or the scene popup drawn highest; null when neither.</summary>
+    Component TopCard()
     {
         var dialog = TopDialog();
-        Button button = dialog?.mainButton;
         int top = dialog != null ? OrderOf(dialog.canvas) : int.MinValue;
         var package = SSSceneManager.Instance;
         var ctl = package?.TopController;
-        if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup)
-            if (package.TopPopupOrder >= top) button = ctl.mainButton;
-        if (button != null && !button.IsDestroyed && button.isActiveAndEnabled && button.interactable) button.Click();
+        if (ctl != null && !ctl.IsDestroyed && ctl.IsPopup && package.TopPopupOrder >= top) return ctl;
+        return dialog;
     }
+
+    // The card Enter would press, and the input update at which it came on top: a press read before
+    // then (two quick Enters, the second shown a frame late) was meant for the card it replaced.
+    Component _enterCard;
+    int _enterCardSince;
+
+    Component NoteTopCard()
+    {
+        var card = TopCard();
+        if (!ReferenceEquals(card, _enterCard))
+        {
+            _enterCard = card;
+            _enterCardSince = Input.Updates;
+        }
+        return card;
+    }
+
+    // A card that came during this frame's updates is on record before the next frame's keys are read.
+    protected override void LateUpdate() => NoteTopCard();
 
     /// <summary>The open dialog drawn highest (the last of equals), or null.</summary>
     public Dialog TopDialog()
@@ -319,7 +343,8 @@ public class MenuManager : MonoBehaviour
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Enter)) PressMainButton();
+        var card = NoteTopCard();
+        if (card != null && Input.GetKeyDownAfter(Key.Enter, _enterCardSince)) PressMainButton(card);
         if (!Input.backPressed) return;
         var scenes = SSSceneManager.Instance;
         if (scenes != null && scenes.BackHandledFrame == Time.frameCount) return;

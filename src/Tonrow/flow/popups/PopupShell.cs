@@ -71,6 +71,7 @@ public sealed class PopupShell
     {
         var dim = Ui.Image(parent, "Dim", UiStyle.Dim);
         dim.rectTransform.Stretch();
+        dim.rectTransform.fillsWindow = true;
         return dim;
     }
 

@@ -16,7 +16,7 @@ namespace Varnel.Tonrow.Flow.Prompts;
 public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
 {
     public const string TEXT_PACK_HEADING = "Special offer";
-    public const string TEXT_COINS_HEADING = "Need more diamonds?";
+    public const string TEXT_COINS_HEADING = "Need more coins?";
     public const string TEXT_OPEN_SHOP = "Open the shop";
     public const string TEXT_NO_THANKS = "No thanks";
 
@@ -44,8 +44,9 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         else
         {
             labelHeading.text = TEXT_COINS_HEADING;
-            var packs = PurchaseSuggestion.PackList?.Invoke();
-            if (packs == null || packs.Count == 0) packs = PurchaseSuggestion.BuiltInPacks;
+            // The packs that can be bought; opened without any (a look at the card), the shop's list as it stands.
+            IReadOnlyList<PackOffer> packs = PurchaseSuggestion.PacksForSale();
+            if (packs.Count == 0) packs = PurchaseSuggestion.Packs();
             int n = Math.Min(3, packs.Count);
             const float w = 270, gap = 20;
             float x0 = -(n - 1) * (w + gap) / 2;
@@ -78,8 +79,9 @@ public class PopupPurchaseSuggestion : SimpleMenu<PopupPurchaseSuggestion>
         amount.color = UiStyle.Gold;
         amount.overflow = TextOverflow.Fit;
         amount.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 92 : 96), new Vector2(size.X - 32, large ? 70 : 60), new Vector2(0.5f, 0));
-        // As in the shop: the packs are shown, and said to be not sold, rather than priced.
-        var price = TonrowUi.Caption(card.gameObject, "Price", "", TextAnchor.MiddleCenter).Localize("pack_not_sold_short");
+        // As in the shop: a pack that is not sold says so rather than show a price.
+        var price = TonrowUi.Caption(card.gameObject, "Price", pack.forSale ? pack.price : "", TextAnchor.MiddleCenter);
+        if (!pack.forSale) price.Localize("pack_not_sold_short");
         price.overflow = TextOverflow.Fit;
         price.rectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, large ? 24 : 16), new Vector2(size.X - 32, large ? 50 : 78), new Vector2(0.5f, 0));
     }

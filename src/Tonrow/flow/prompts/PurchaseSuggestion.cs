@@ -4,13 +4,23 @@ using Varnel.Tonrow.Flow.Navigation;
 
 namespace Varnel.Tonrow.Flow.Prompts;
 
-/// <summary>One purchase pack of the shop: its name, the coins it gives and its displayed price.</summary>
+/// <summary>
+/// One purchase pack of the shop: its name, the coins it gives, its displayed price, and whether it
+/// can be bought at all (this version sells none: the shop shows its packs as "Not sold in this version").
+/// </summary>
 public sealed class PackOffer
 {
     public readonly string name;
     public readonly int diamonds;
     public readonly string price;
-    public PackOffer(string name, int diamonds, string price) { this.name = name ?? ""; this.diamonds = diamonds; this.price = price ?? ""; }
+    public readonly bool forSale;
+    public PackOffer(string name, int diamonds, string price, bool forSale = false)
+    {
+        this.name = name ?? "";
+        this.diamonds = diamonds;
+        this.price = price ?? "";
+        this.forSale = forSale;
+    }
     public override string ToString() => $"{name} ({diamonds})";
 }
 
@@ -52,21 +62,52 @@ public static class PurchaseSuggestion
 
     static PurchaseSuggestion() => Engine.RegisterReset(() => PackList = null);
 
-    public static PurchaseOffer Choose()
+    /// <summary>The packs the shop lists now: its own list, or the built-in one.</summary>
+    public static IReadOnlyList<PackOffer> Packs()
     {
         IReadOnlyList<PackOffer> packs = null;
         try { packs = PackList?.Invoke(); }
         catch (Exception e) { Log.Error("[PurchaseSuggestion] pack list failed: " + e.Message); }
-        if (packs == null || packs.Count == 0) packs = BuiltInPacks;
+        return packs == null || packs.Count == 0 ? BuiltInPacks : packs;
+    }
+
+    /// <summary>The packs that can be bought, in the shop's order; none in this version.</summary>
+    public static List<PackOffer> PacksForSale() => Packs().Where(p => p != null && p.forSale).ToList();
+
+    /// <summary>What to suggest: one pack for sale by its chance, else the packs for sale; null when nothing can be bought.</summary>
+    public static PurchaseOffer Choose()
+    {
+        var packs = Packs();
+        var forSale = PacksForSale();
+        if (forSale.Count == 0) return null;
         float chance = DataBridge.VadodOvorSettings.iap_chance_suggest_pack;
         if (GameRandom.value * 100f < chance)
         {
-            int i = GameRandom.Range(0, packs.Count);
-            return new PurchaseOffer(PurchaseOfferKind.Pack, packs[i], i);
+            var pack = forSale[GameRandom.Range(0, forSale.Count)];
+            return new PurchaseOffer(PurchaseOfferKind.Pack, pack, IndexOf(packs, pack));
         }
         return new PurchaseOffer(PurchaseOfferKind.Coins, null, -1);
     }
 
-    /// <summary>Opens the purchase suggestion popup with a fresh choice.</summary>
-    public static void Show() => DialogHooks.Current.OpenPurchaseSuggestion(Choose());
+    static int IndexOf(IReadOnlyList<PackOffer> packs, PackOffer pack)
+    {
+        for (int i = 0; i < packs.Count; i++) if (ReferenceEquals(packs[i], pack)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Opens the purchase suggestion popup with a fresh choice; a suggestion of packs that cannot be
+    /// bought would only lead to "Not sold", so with nothing for sale it stays shut (false).
+    /// </summary>
+    public static bool Show()
+    {
+        var offer = Choose();
+        if (offer == null)
+        {
+            Log.Info("[PurchaseSuggestion] nothing is for sale; no suggestion");
+            return false;
+        }
+        DialogHooks.Current.OpenPurchaseSuggestion(offer);
+        return true;
+    }
 }

@@ -19,7 +19,7 @@ namespace Varnel.Tonrow.Flow.Prompts;
 public class VadodOvorEventHandler : SingletonDontDestroyMono<VadodOvorEventHandler>
 {
     const string TAG = "VadodOvor";
-    public const string TEXT_THANKS = "Thanks you!";
+    public const string TEXT_THANKS = "Thank you!";
 
     public int timesRate;
     public int timesAd;
@@ -149,7 +149,7 @@ public class VadodOvorEventHandler : SingletonDontDestroyMono<VadodOvorEventHand
     void OnClickPanelMoney(OnClickPanelMoney e) => DialogHooks.Current.OpenShop(ShopOpenReason.ClickPanelMoney);
 
     void OnWatchAdsGetCoin(OnWatchAdsGetCoin e) =>
-        DialogHooks.Current.ShowCongrats("Coin", "+" + NumberText.N0(e.amount) + " diamonds");
+        DialogHooks.Current.ShowCongrats("Coin", NumberText.CoinGain(e.amount));
 
     void OnGameEnd(OnGameEnd e) { }
 }

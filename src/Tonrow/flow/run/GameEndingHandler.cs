@@ -67,23 +67,29 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             var outcome = run == null ? MenuPreEndGame.Outcome.Lost
                 : run.isListenThisSong ? MenuPreEndGame.Outcome.Listened
                 : run.IsFinishSong ? MenuPreEndGame.Outcome.Finished : MenuPreEndGame.Outcome.Lost;
-            string key = GameManager.Instance.sessionData?.currentLevel?.songData?.storeID;
+            // Each chart keeps its own best; Normal's stay under the song's own key.
+            var chart = run?.TilesChart ?? Difficulty.Normal;
+            string key = Charts.Key(GameManager.Instance.sessionData?.currentLevel?.songData?.storeID, chart);
             int bestBefore = RunHooks.Best(key, ScoreType.Score);
             SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();
             var song = gm.sessionData?.currentLevel?.songData;
-            string name = song?.storeID;
+            string name = Charts.Key(song?.storeID, chart);
             int score = Counter.GetQuantity(Counter.KeyScore);
             int n = Counter.GetQuantity(Counter.KeyStar);
             var scores = HighScoreManager.Instance;
             scores.UpdateHighScore(name, score, ScoreType.Score);
             scores.UpdateHighScore(name, Math.Clamp(n, 0, 3), ScoreType.Star);
+            if (outcome != MenuPreEndGame.Outcome.Listened)
+                scores.RecordRun(name, RunTally.Accuracy, RunTally.LongestStreak, outcome == MenuPreEndGame.Outcome.Finished,
+                    RunTally.SecondsPlayed, GameUtilitiesHelper.GetCurrentTimeStamp());
             MessageBus.Annouce(saveUserDataMessage);
             ProfileHelper.Instance.PushUserData(true);
             MessageBus.Annouce(gameDataChangedMessage);
 
-            int amount = CoinsForRun(score, n, DataBridge.VadodOvorSettings);
+            // An Easy run pays for its stars as it counts them: at most one.
+            int amount = CoinsForRun(score, Charts.CountedStars(chart, n), DataBridge.VadodOvorSettings);
             CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, amount);
 
             MenuPreEndGame.Show(() =>
@@ -95,6 +101,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             MenuPreEndGame.Instance.SetStar(n);
             MenuPreEndGame.Instance.SetLabelDescription(song?.name ?? "");
             MenuPreEndGame.Instance.SetResult(outcome, score, Math.Clamp(n, 0, 3), bestBefore, score > bestBefore);
+            MenuPreEndGame.Instance.SetStats(RunTally.Cool, RunTally.Great, RunTally.Perfect, RunTally.Accuracy, RunTally.LongestStreak);
         }
         catch (Exception ex)
         {

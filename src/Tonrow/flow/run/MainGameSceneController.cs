@@ -56,8 +56,9 @@ public class MainGameSceneController : SSController
     // so that playing it again starts at once.
     static LevelDataModel s_preparedLevel;
     static SongTileData s_preparedTiles;
+    static Difficulty s_preparedChart;
 
-    static MainGameSceneController() => Engine.RegisterReset(() => { s_preparedLevel = null; s_preparedTiles = null; });
+    static MainGameSceneController() => Engine.RegisterReset(() => { s_preparedLevel = null; s_preparedTiles = null; s_preparedChart = Difficulty.Normal; });
 
     /// <summary>True once the run of this scene has been started.</summary>
     public bool RunStarted => currentState == UIState.TransitioningToGamePlay;
@@ -78,6 +79,8 @@ public class MainGameSceneController : SSController
     public override void OnSet(object data)
     {
         var s = data as string ?? "";
+        // Only the practice card and a practice's own restart open a practice; every other way in plays the song.
+        if (!s.Contains(PracticeRun.SCENE_DATA)) PracticeRun.Current = null;
         if (s.Contains("replay")) AchievementLog("numTimeReplay");
         else if (s.Contains("continue"))
         {
@@ -139,6 +142,8 @@ public class MainGameSceneController : SSController
             ChangeState(UIState.ParseError);
             return;
         }
+        // The chart the player chose on the song's row.
+        gamelogic.chart = Charts.Of(levelData.songData.storeID);
         var cached = gamelogic.CachedLevelData;
         if (_loading != null) Routines.Stop(_loading);
         if ((cached?.songData == null || gamelogic.GetTotalTitles() == 0) && HoldsPreparedLevel())
@@ -146,7 +151,7 @@ public class MainGameSceneController : SSController
             _loading = StartCoroutine(C_StartPrepared());
             return;
         }
-        if (SameSong(cached?.songData, levelData.songData) && gamelogic.GetTotalTitles() > 0)
+        if (SameSong(cached?.songData, levelData.songData) && gamelogic.GetTotalTitles() > 0 && gamelogic.TilesChart == gamelogic.chart)
         {
             // The same song again: its tiles are in hand.
             levelData = cached;
@@ -156,8 +161,11 @@ public class MainGameSceneController : SSController
         _loading = StartCoroutine(C_LoadLevel());
     }
 
-    bool HoldsPreparedLevel() =>
-        SameSong(s_preparedLevel?.songData, GameManager.Instance.sessionData?.currentLevel?.songData) && s_preparedTiles?.titledata != null;
+    bool HoldsPreparedLevel()
+    {
+        var wanted = GameManager.Instance.sessionData?.currentLevel?.songData;
+        return SameSong(s_preparedLevel?.songData, wanted) && s_preparedTiles?.titledata != null && s_preparedChart == Charts.Of(wanted.storeID);
+    }
 
     // A song is its catalogue key (names repeat across the catalogue) at one version of its file.
     static bool SameSong(SongDataModel held, SongDataModel wanted) =>
@@ -186,7 +194,8 @@ public class MainGameSceneController : SSController
     {
         ChangeState(UIState.Downloading);
         yield return new WaitForSeconds(0.1f);
-        var tiles = SaveBinarySongDataSystem.LoadTileDataFromResource(levelData.songData.storeID);
+        // The built-in tiles are the Normal chart; Easy and Hard are made from the song file.
+        var tiles = gamelogic.chart == Difficulty.Normal ? SaveBinarySongDataSystem.LoadTileDataFromResource(levelData.songData.storeID) : null;
         if (tiles?.songDataModel != null && tiles.songDataModel.version == levelData.songData.version)
         {
             yield return new WaitForSeconds(0.25f);
@@ -255,11 +264,13 @@ public class MainGameSceneController : SSController
             ChangeState(UIState.ParseError);
             return;
         }
-        LivesManager.Instance.ReduceLife();
+        // A practice pays nothing and costs nothing.
+        if (PracticeRun.For(levelData.songData.storeID) == null) LivesManager.Instance.ReduceLife();
         AnalyticsService.LogEvent("Level Start", ("Song", levelData.songData.name));
         currentState = UIState.TransitioningToGamePlay;
         _ended = false;
         s_preparedLevel = gamelogic.CachedLevelData;
+        s_preparedChart = gamelogic.TilesChart;
         s_preparedTiles = new SongTileData
         {
             songDataModel = s_preparedLevel.songData,
@@ -295,6 +306,13 @@ public class MainGameSceneController : SSController
     public void OnGameOver()
     {
         var gp = gamelogic;
+        if (gp.Practice != null)
+        {
+            // A practice ends on its own card: no continue, no result, nothing recorded or paid.
+            board.gameStarted = false;
+            PracticeEndCard.Show(this, gp.IsFinishSong);
+            return;
+        }
         if (!gp.isListenThisSong && gp.CanContinue() && !gp.IsFinishSong)
         {
             PopupRevive.Show(this);
@@ -345,7 +363,11 @@ public class MainGameSceneController : SSController
         lbMessage.gameObject.SetActive(true);
     }
 
-    public void OnHomeButtonClicked() => SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+    public void OnHomeButtonClicked()
+    {
+        PracticeRun.Current = null;
+        SceneManager.Instance.OpenScene(ProjectConstants.Scenes.HomeUI, null, false);
+    }
 
     /// <summary>Escape: pauses a moving run (or closes its pause card); before the first tap, home.</summary>
     public override void OnKeyBack()
@@ -358,7 +380,23 @@ public class MainGameSceneController : SSController
     public void Restart()
     {
         Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
-        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, "replay");
+        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, gamelogic.Practice != null ? "replay " + PracticeRun.SCENE_DATA : "replay");
+    }
+
+    /// <summary>Plays the song as <paramref name="practice"/> says: the scene opens again with it.</summary>
+    public void StartPractice(PracticeRun practice)
+    {
+        Tweens.Kill(TonrowGamePlay.SPEED_CONTINUE_TWEEN_ID);
+        practice.songId = levelData?.songData?.storeID;
+        PracticeRun.Current = practice;
+        SceneManager.Instance.ReopenScene(ProjectConstants.Scenes.MainGame, PracticeRun.SCENE_DATA);
+    }
+
+    /// <summary>The start row's practice button: the practice card over the waiting board.</summary>
+    public void OpenPractice()
+    {
+        if (!RunStarted || gamelogic.currentState != TonrowGamePlay.GameState.Initialized) return;
+        PracticeCard.Open(this);
     }
 
     /// <summary>The retry of the error screens: the load starts again from its beginning.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Varnel.Platform;
+using Varnel.Platform.UI;
 using Varnel.Tonrow.Audio;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
@@ -21,6 +22,8 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public ScorePulse animatorScore;
     /// <summary>The three star marks on the progress bar.</summary>
     public List<StarShape> progressStars = new(3);
+    /// <summary>The empty marks of the three stars on the bar (hidden in a practice, which earns none).</summary>
+    public readonly List<SceneObject> starSlots = new(6);
     public HudBar progressBar;
     public SceneObject panelStopListenSong;
     public SceneObject panelStartInfor;
@@ -29,6 +32,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public TextRenderer labelSongName;
     public int star1, star2, star3;
     public int lastScore = -100;
+    /// <summary>The run's counts of each combo word and its streak, for whatever shows them.</summary>
 
     readonly PopIn[] _starPops = new PopIn[3];
     RoutineHandle _endGame;
@@ -49,12 +53,25 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         star2 = records[1];
         star3 = records[2];
         EventManager.Instance.AddListener<OnTileCount>(OnTileCount);
+        RunTally.Begin(TonrowGamePlay.Instance);
         EventManager.Instance.TriggerEvent(new OnGameStart());
         var level = TonrowGamePlay.Instance?.CachedLevelData;
         var song = level?.songData;
-        SetLabelHighScore(RunHooks.Best(song?.storeID, ScoreType.Score));
-        SetLabelSongName(song?.name ?? "");
-        SetStarSong(RunHooks.Best(song?.storeID, ScoreType.Star));
+        // The best of the chart played; an Easy or Hard run names its chart after the song.
+        var chart = TonrowGamePlay.Instance?.TilesChart ?? Difficulty.Normal;
+        string key = Charts.Key(song?.storeID, chart);
+        SetLabelHighScore(RunHooks.Best(key, ScoreType.Score));
+        SetLabelSongName(chart == Difficulty.Normal ? song?.name ?? "" : Localization.Format("run_song_chart", song?.name ?? "", Localization.Get(Charts.NameKey(chart))));
+        SetStarSong(RunHooks.Best(key, ScoreType.Star));
+        // A practice says so where the best score stands: it plays for none.
+        if (TonrowGamePlay.Instance?.Practice is PracticeRun practice && labelHighScore != null)
+        {
+            labelHighScore.color = UiStyle.Gold;
+            foreach (var slot in starSlots) slot?.SetActive(false);
+            starGroup?.gameObject.SetActive(false);
+            labelHighScore.Localize(practice.Loops ? "practice_badge_loop" : "practice_badge",
+                NumberText.N0((int)MathF.Round(practice.speed * 100)), practice.fromBar + 1, practice.loopToBar + 1);
+        }
     }
 
     protected override void OnDestroy()
@@ -75,6 +92,20 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     {
         if (current == lastScore) return;
         lastScore = current;
+        var gp = TonrowGamePlay.Instance;
+        if (gp?.Practice != null)
+        {
+            // A practice earns no stars: the bar shows the way through its stretch, and a stretch
+            // that does not loop ends the run at its last tile.
+            int length = Math.Max(1, gp.PracticeLength);
+            if (gp.Practice.Loops) SetProgressBar((float)(current % length) / length);
+            else
+            {
+                SetProgressBar(Math.Min(1f, (float)current / length));
+                if (current >= length) EndGame();
+            }
+            return;
+        }
         if (current < star1)
         {
             SetProgressBar((float)current / star1 * 0.33f);
@@ -116,6 +147,7 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
         _endGame = Routines.Delay(1.5f, () => TonrowGamePlay.Instance?.FinishGame(), this);
     }
 
+    /// <summary>Flashes the word of a good tap (the tap is counted by <see cref="RunTally"/>).</summary>
     public void SetCombo(ComboType type)
     {
         for (int i = 0; i < labelCombos.Count; i++) labelCombos[i]?.Hide();

@@ -31,6 +31,10 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     /// <summary>The coin of the amount line, where the flying coins land.</summary>
     public RectTransform coinIcon;
     public IconTextGroup coinRow;
+    /// <summary>The run's figures: the count of each judgement (COOL, GREAT, PERFECT) and the line of accuracy and longest streak.</summary>
+    public readonly Label[] labelJudgementCounts = new Label[3];
+    public Label labelAccuracy;
+    public SceneObject statsRow;
     /// <summary>Played as each coin reaches the counter.</summary>
     public AudioClip soundCoinFinish;
     public Action onClickNext;
@@ -93,6 +97,18 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         lifeNote.SetActive(outcome != Outcome.Listened && score == 0);
     }
     public void SetLabelDescription(string text) => labelDescription.text = text ?? "";
+
+    /// <summary>The run's figures under its score: the judgements' counts, the accuracy and the longest streak.</summary>
+    public void SetStats(int cool, int great, int perfect, int accuracy, int longestStreak)
+    {
+        labelJudgementCounts[0].text = NumberText.N0(cool);
+        labelJudgementCounts[1].text = NumberText.N0(great);
+        labelJudgementCounts[2].text = NumberText.N0(perfect);
+        labelAccuracy.Localize("result_accuracy_streak", NumberText.N0(accuracy), NumberText.N0(longestStreak));
+        // A run without a tile played has no figures; its line is the life it gives back.
+        statsRow.SetActive(cool + great + perfect > 0);
+        labelAccuracy.gameObject.SetActive(cool + great + perfect > 0);
+    }
 
     IEnumerator CoinEffect()
     {
@@ -165,6 +181,32 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
     /// <summary>Escape moves on, as the card's one button does.</summary>
     public override void OnBackPressed() => OnClickNext();
 
+    /// <summary>Three cells, COOL GREAT PERFECT in the colours they flash in over the board, each with its count; the line under them.</summary>
+    static void BuildStats(MenuPreEndGame m, SceneObject card, Vector2 mid)
+    {
+        var row = Ui.Rect(card, "Judgements");
+        row.Place(mid, new Vector2(0, -190), new Vector2(800, 130));
+        m.statsRow = row.gameObject;
+        var keys = new[] { "board_cool", "board_great", "board_perfect" };
+        for (int i = 0; i < 3; i++)
+        {
+            var cell = Ui.Image(row.gameObject, "Cell" + i, new Color(1f, 1f, 1f, 0.07f), 30);
+            cell.outlineColor = new Color(1f, 1f, 1f, 0.14f);
+            cell.outlineWidth = 2;
+            cell.rectTransform.Place(mid, new Vector2((i - 1) * 270, 0), new Vector2(250, 130));
+            var word = HomeUi.Text(cell.gameObject, "Word", "", 34, mid, new Vector2(0, 30), new Vector2(230, 50)).Localize(keys[i]);
+            word.font = Fonts.LatinBold;
+            word.color = TonrowStyle.JudgementColors[i];
+            word.overflow = TextOverflow.Fit;
+            var count = HomeUi.Text(cell.gameObject, "Count", "0", 52, mid, new Vector2(0, -26), new Vector2(230, 64));
+            count.font = Fonts.LatinBold;
+            m.labelJudgementCounts[i] = count;
+        }
+        m.labelAccuracy = HomeUi.Text(card, "Accuracy", "", 42, mid, new Vector2(0, -305), new Vector2(820, 64));
+        m.labelAccuracy.color = UiStyle.TextDim;
+        m.labelAccuracy.overflow = TextOverflow.Fit;
+    }
+
     static MenuPreEndGame Build(SceneObject root)
     {
         var canvas = HomeUi.Canvas(root, nameof(MenuPreEndGame));
@@ -172,32 +214,34 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         var m = go.AddComponent<MenuPreEndGame>();
         HomeUi.Backdrop(go);
         var mid = new Vector2(0.5f, 0.5f);
-        var card = HomeUi.Card(go, null, 900, 1160, 0).gameObject;
-        m.labelTitle = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 490), new Vector2(800, 100)).Localize("result_title_loss");
+        var card = HomeUi.Card(go, null, 900, 1220, 0).gameObject;
+        m.labelTitle = HomeUi.Text(card, "Title", "", TonrowStyle.HeadingSize, mid, new Vector2(0, 545), new Vector2(800, 100)).Localize("result_title_loss");
         m.labelTitle.font = Fonts.LatinBold;
-        m.labelDescription = HomeUi.Text(card, "Song", "", 46, mid, new Vector2(0, 400), new Vector2(800, 70));
+        m.labelTitle.overflow = TextOverflow.Fit;
+        m.labelDescription = HomeUi.Text(card, "Song", "", 46, mid, new Vector2(0, 475), new Vector2(800, 70));
         m.labelDescription.color = UiStyle.TextDim;
         m.starGroup = UiStarRow.Build(card, "Stars", 130, 30);
-        m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 270), new Vector2(450, 130));
+        m.starGroup.GetComponent<RectTransform>().Place(mid, new Vector2(0, 355), new Vector2(450, 130));
         var star = SoundManager.GameSound(Piano_Sound_Data.sfx_star);
         m.starGroup.sounds = new List<AudioClip> { star, star, star };
         m.soundCoinFinish = SoundManager.GameSound(Piano_Sound_Data.sfx_coin);
-        m.labelScore = HomeUi.Text(card, "Score", "0", 170, mid, new Vector2(0, 90), new Vector2(800, 200));
+        m.labelScore = HomeUi.Text(card, "Score", "0", 170, mid, new Vector2(0, 190), new Vector2(800, 200));
         m.labelScore.font = Fonts.LatinBold;
-        m.labelBest = HomeUi.Text(card, "Best", "", 48, mid, new Vector2(0, -50), new Vector2(800, 70));
+        m.labelBest = HomeUi.Text(card, "Best", "", 48, mid, new Vector2(0, 60), new Vector2(800, 70));
         m.labelBest.color = UiStyle.TextDim;
-        m.labelNewBest = HomeUi.Text(card, "NewBest", "", 60, mid, new Vector2(0, -50), new Vector2(800, 80)).Localize("result_new_best");
+        m.labelNewBest = HomeUi.Text(card, "NewBest", "", 60, mid, new Vector2(0, 60), new Vector2(800, 80)).Localize("result_new_best");
         m.labelNewBest.font = Fonts.LatinBold;
         m.labelNewBest.color = UiStyle.Gold;
         m.labelNewBest.gameObject.SetActive(false);
         var coin = HomeUi.Coin(card, "Coin", 90);
         m.coinIcon = coin.rectTransform;
-        m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(0, -180), new Vector2(380, 110), TextAnchor.MiddleLeft);
+        m.labelCoin = HomeUi.Text(card, "Coins", "0", 90, mid, new Vector2(0, -60), new Vector2(380, 110), TextAnchor.MiddleLeft);
         m.labelCoin.font = Fonts.LatinBold;
         m.labelCoin.color = UiStyle.Gold;
-        m.coinRow = IconTextGroup.Attach(coin.rectTransform, m.labelCoin, TonrowStyle.SpaceM, TonrowStyle.Margin, new Vector2(0, -180));
+        m.coinRow = IconTextGroup.Attach(coin.rectTransform, m.labelCoin, TonrowStyle.SpaceM, TonrowStyle.Margin, new Vector2(0, -60));
+        BuildStats(m, card, mid);
         var life = Ui.Rect(card, "LifeNote");
-        life.Place(mid, new Vector2(0, -290), new Vector2(800, 70));
+        life.Place(mid, new Vector2(0, -305), new Vector2(800, 70));
         var heart = TonrowUi.Icon(life.gameObject, IconKind.Life, 56);
         heart.rectTransform.sizeDelta = new Vector2(56, 56);
         var lifeText = HomeUi.Text(life.gameObject, "Text", "", 46, mid, Vector2.Zero, new Vector2(260, 70), TextAnchor.MiddleLeft).Localize("result_life");
@@ -206,12 +250,12 @@ public class MenuPreEndGame : HomeDialog<MenuPreEndGame>
         IconTextGroup.Attach(heart.rectTransform, lifeText, TonrowStyle.SpaceS, 0);
         m.lifeNote = life.gameObject;
         life.gameObject.SetActive(false);
-        m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -410), new Vector2(520, 150), m.OnClickNext);
+        m.buttonNext = HomeUi.Button(card, "Next", "", mid, new Vector2(0, -450), new Vector2(520, 150), m.OnClickNext);
         m.mainButton = m.buttonNext;
         m.buttonNext.GetComponentInChildren<Label>().Localize("btn_next");
         m.coinLayer = Ui.Rect(go, "CoinLayer").gameObject;
         m.coinLayer.GetComponent<RectTransform>().Stretch();
-        foreach (var p in new[] { new Vector2(0, 270), new Vector2(-300, 40), new Vector2(-130, -180) })
+        foreach (var p in new[] { new Vector2(0, 355), new Vector2(-300, 150), new Vector2(-130, -60) })
         {
             var pt = Ui.Rect(m.coinLayer, "PathPoint");
             pt.Place(mid, p, Vector2.Zero);

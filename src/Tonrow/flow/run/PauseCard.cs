@@ -20,12 +20,13 @@ public sealed class PauseCard : MonoBehaviour
     public Button buttonPause, buttonResume, buttonRestart, buttonHome;
     public UiIcon pauseIcon;
     public Transform cardPanel;
-    public Label labelSong, labelScore;
+    public Label labelSong, labelScore, labelHint;
     /// <summary>Whether the host's run is on the board (loading and error screens are not).</summary>
     public Func<bool> runStarted = static () => true;
     public Action onRestart, onHome;
 
     public bool IsOpen => panel != null && panel.activeSelf;
+    int _openedAt;
 
     TonrowGamePlay.GameState State => gameplay != null ? gameplay.currentState : TonrowGamePlay.GameState.Invalid;
 
@@ -61,7 +62,13 @@ public sealed class PauseCard : MonoBehaviour
         var level = gameplay.CachedLevelData?.songData;
         labelSong.text = level?.name ?? "";
         labelScore.Localize("pause_score", NumberText.N0(gameplay.Score));
+        if (labelHint != null)
+        {
+            if (BoardKeys.Pause == Key.Escape) labelHint.Localize("pause_hint");
+            else labelHint.Localize("pause_hint_key", KeyNames.Of(BoardKeys.Pause));
+        }
         panel.SetActive(true);
+        _openedAt = Input.Updates;
         if (cardPanel != null) TonrowUi.PopIn(cardPanel);
     }
 
@@ -99,7 +106,14 @@ public sealed class PauseCard : MonoBehaviour
     {
         // The run may stop under the card (a finish already on its way): the card gives way.
         if (IsOpen && State is TonrowGamePlay.GameState.GameOver) Close();
-        if (IsOpen && Input.GetKeyDown(Key.Enter)) buttonResume.Click();
+        // Only an Enter pressed on the card: one made before it came was meant for the run.
+        if (IsOpen && Input.GetKeyDownAfter(Key.Enter, _openedAt)) buttonResume.Click();
+        // The player's own pause key pauses and resumes; Escape does through the back key.
+        else if (BoardKeys.Pause != Key.Escape && Input.GetKeyDown(BoardKeys.Pause))
+        {
+            if (IsOpen) Resume();
+            else Pause();
+        }
 
         bool show = !IsOpen && runStarted() && (CanPause || State == TonrowGamePlay.GameState.Initialized);
         if (buttonPause.gameObject.activeSelf != show) buttonPause.gameObject.SetActive(show);
@@ -114,7 +128,11 @@ public sealed class PauseCard : MonoBehaviour
         card.gameplay = gameplay;
         card.board = board;
         card.buttonPause = TonrowUi.IconButton(buttonCanvas.gameObject, "Pause", IconKind.Pause, card.Back, 112);
-        card.buttonPause.GetComponent<RectTransform>().Place(new Vector2(1, 1), new Vector2(-96, -262), new Vector2(112, 112));
+        // Over the lanes' top right in portrait; at the window's own top right corner in landscape.
+        buttonCanvas.wide = true;
+        var pauseRt = card.buttonPause.GetComponent<RectTransform>();
+        ScreenLayout.On(buttonCanvas.gameObject, landscape =>
+            pauseRt.Place(new Vector2(1, 1), landscape ? new Vector2(-48, -48) : new Vector2(-96, -262), new Vector2(112, 112)));
         card.pauseIcon = card.buttonPause.GetComponentInChildren<UiIcon>();
         card.buttonPause.gameObject.SetActive(false);
 
@@ -139,6 +157,7 @@ public sealed class PauseCard : MonoBehaviour
         card.buttonHome.GetComponentInChildren<Label>().Localize("pause_home");
         var hint = HomeUi.Text(c, "Hint", "", TonrowStyle.CaptionSize, mid, new Vector2(0, -420), new Vector2(720, 60)).Localize("pause_hint");
         hint.color = UiStyle.TextDim;
+        card.labelHint = hint;
         root.SetActive(false);
         return card;
     }

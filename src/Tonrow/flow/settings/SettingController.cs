@@ -61,7 +61,13 @@ public class SettingController : SSController
 
     public override void OnActive() => Refresh();
 
-    public override void OnKeyBack() => SceneManager.Instance.OpenExitConfirmation();
+    public override void OnKeyBack()
+    {
+        // Escape while the controls card waits for a key is the card's.
+        var keys = GetComponent<KeysSettingsCard>();
+        if (keys != null && keys.TookBackKey) return;
+        SceneManager.Instance.OpenExitConfirmation();
+    }
 
     protected override void Update()
     {

@@ -5,6 +5,7 @@ using Varnel.Platform;
 using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Analytics;
 using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Flow.Settings;
 using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Flow.Startup;
@@ -138,6 +139,8 @@ public partial class GameInitializer
                 if (string.IsNullOrEmpty(wanted) || !Localization.SelectLanguage(wanted)) Localization.SelectLanguage(Localization.language);
                 gm.SetupGameFont(Localization.language);
             }
+            // The reader's text size, kept with the language, before the first screen is laid out.
+            Accessibility.Apply();
             Set(InitializeState.GameLocalization);
         }), err => Fail(InitializeState.GameLocalization, err));
     }

@@ -49,7 +49,10 @@ public class AchievementListController : SSController
 
     public ScrollView scroll;
     public RectTransform content;
-    public Button tabLasting, tabDaily;
+    public Button tabLasting, tabDaily, tabStats;
+    /// <summary>The third tab: the player's statistics instead of a list.</summary>
+    public PlayStatsPanel stats;
+    public bool ShowingStatistics { get; private set; }
     public Label labelEmpty;
     public AchievementType currentType = AchievementType.Once;
     public readonly List<AchievementRowView> rows = new();
@@ -90,23 +93,38 @@ public class AchievementListController : SSController
     public void SelectTab(AchievementType type)
     {
         currentType = type;
+        ShowingStatistics = false;
         Style(tabLasting, type != AchievementType.RepeatDaily);
         Style(tabDaily, type == AchievementType.RepeatDaily);
+        if (tabStats != null) Style(tabStats, false);
+        scroll.gameObject.SetActive(true);
+        stats?.gameObject.SetActive(false);
         scroll.scrollOffset = 0;
         Refresh();
     }
 
-    static void Style(Button b, bool on)
+    public void SelectStatistics()
     {
-        var face = b.GetComponent<Image>();
-        face.color = on ? UiStyle.Gold : UiStyle.Secondary;
-        face.gradientBottom = on ? UiStyle.GoldDeep : UiStyle.SecondaryDeep;
-        b.GetComponentInChildren<Label>(true).color = on ? UiStyle.TextOnGold : UiStyle.Text;
+        ShowingStatistics = true;
+        Style(tabLasting, false);
+        Style(tabDaily, false);
+        Style(tabStats, true);
+        scroll.gameObject.SetActive(false);
+        labelEmpty.gameObject.SetActive(false);
+        stats.gameObject.SetActive(true);
+        stats.Refresh();
     }
+
+    static void Style(Button b, bool on) => TonrowUi.StyleChoice(b, on);
 
     /// <summary>Rebuilds the rows from the engine: claimable first, then in progress, then claimed.</summary>
     public void Refresh()
     {
+        if (ShowingStatistics)
+        {
+            stats.Refresh();
+            return;
+        }
         var entries = AchievementHelper.HasInstance ? AchievementListEntry.For(AchievementHelper.Instance, currentType) : new List<AchievementListEntry>();
         while (rows.Count < entries.Count) rows.Add(BuildRow(content.gameObject, this));
         for (int i = 0; i < rows.Count; i++)

@@ -27,7 +27,7 @@ public sealed class AchievementListEntry
     public bool IsClaimable => model.isUnlocked && !model.isClaimed;
     public bool IsClaimed => model.isClaimed;
 
-    /// <summary>"+100 diamonds, +2 lives".</summary>
+    /// <summary>"+100 coins, +2 lives": the records' "diamond" rewards pay the coin counter, so they read as coins.</summary>
     public static string RewardText(List<AchievementRewardModel> rewards)
     {
         if (rewards == null || rewards.Count == 0) return "";
@@ -35,8 +35,9 @@ public sealed class AchievementListEntry
         foreach (var r in rewards)
         {
             if (r?.type == null) continue;
-            string unit = r.type.Contains("diamond") ? " diamonds" : r.type.Contains("life") ? (r.value == 1 ? " life" : " lives") : " " + r.type;
             if (sb.Length > 0) sb.Append(", ");
+            if (r.type.Contains("diamond")) { sb.Append(NumberText.CoinGain(r.value)); continue; }
+            string unit = r.type.Contains("life") ? (r.value == 1 ? " life" : " lives") : " " + r.type;
             sb.Append('+').Append(NumberText.N0(r.value)).Append(unit);
         }
         return sb.ToString();

@@ -35,8 +35,8 @@ public sealed class DailyRewardDay
     /// <summary>A day that pays only one kind shows it in the middle of the cell.</summary>
     public bool CentreDiamond => ShowDiamond && !ShowHeart;
     public bool CentreHeart => ShowHeart && !ShowDiamond;
-    public string DiamondText => ShowDiamond ? "x" + diamondReward.ToString(CultureInfo.InvariantCulture) : "";
-    public string HeartText => ShowHeart ? "x" + liveReward.ToString(CultureInfo.InvariantCulture) : "";
+    public string DiamondText => ShowDiamond ? "x" + NumberText.N0(diamondReward) : "";
+    public string HeartText => ShowHeart ? "x" + NumberText.N0(liveReward) : "";
     public bool ShowBlur => type == DailyRewardType.Unclaimable;
     public bool ShowCompleted => type == DailyRewardType.Claimed;
     public bool ShowClaimButton => type == DailyRewardType.Claimable;

@@ -119,7 +119,7 @@ public class PianoGiftGenerator : MonoBehaviour
                     if (coinValue > room) { HLog.W(TAG, "present of " + coinValue + " coins cut to " + room); coinValue = room; }
                     if (coinValue < 0) { HLog.W(TAG, "negative present of " + coinValue + " coins refused"); coinValue = 0; }
                     CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, coinValue);
-                    RewardPopups.Congrats(PianoGiftType.Coin, "+" + NumberText.N0(coinValue) + " diamonds");
+                    RewardPopups.Congrats(PianoGiftType.Coin, NumberText.CoinGain(coinValue));
                     break;
                 case PianoGiftType.Song:
                     var songs = GameHelperController.Instance;

@@ -15,7 +15,7 @@ using Varnel.Tonrow.Utils;
 namespace Varnel.Tonrow.Rewards.Screens;
 
 /// <summary>
-/// The rewards' buttons on the home screen, down its right side: the lucky wheel, the gift box
+/// The rewards' buttons on the home screen, down its right side (its left edge in a landscape window): the lucky wheel, the gift box
 /// (while a present is ready), the daily reward (while a day is due), the shop; the promotion panel
 /// (one icon per listed app whose icon has loaded) and the focus panel (one promoting app with its
 /// install button) under them. It runs the home screen's reward openers when it starts.
@@ -50,7 +50,12 @@ public sealed class RewardHomeButtons : MonoBehaviour
     public static RewardHomeButtons AddTo(SceneObject homeCanvas)
     {
         var rt = Ui.Rect(homeCanvas, "RewardButtons");
-        rt.Stretch();
+        // Down the right side in portrait; in a landscape window, a strip at the left edge, away from the list.
+        ScreenLayout.On(rt.gameObject, landscape =>
+        {
+            if (landscape) WideLayout.Band(rt, 20, WideLayout.SideStrip, 0, 0);
+            else rt.Stretch();
+        });
         var h = rt.gameObject.AddComponent<RewardHomeButtons>();
         h._group = rt.gameObject.AddComponent<CanvasGroup>();
         float top = TonrowStyle.TopBarHeight + 60;

@@ -110,6 +110,6 @@ public class PianoLuckySpinnerItem : LuckyWheelItem
     static void GiveCoins(int value)
     {
         CurrencySystem.AddCurrency(CurrencyType.Currency_Coin, value);
-        RewardPopups.Congrats(PianoGiftType.Coin, "+" + NumberText.N0(value) + " diamonds");
+        RewardPopups.Congrats(PianoGiftType.Coin, NumberText.CoinGain(value));
     }
 }
