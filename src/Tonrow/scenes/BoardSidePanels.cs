@@ -72,10 +72,10 @@ internal sealed class BoardSidePanels
         for (int i = 0; i < 4; i++)
         {
             var face = BoardKit.Rect("Key" + i, b._right, 0, H - 1130, 120, 120, new Color(0.08f, 0.11f, 0.24f, 0.86f), null, 24, 5, new Vector2(0.5f, 0.5f));
-            BoardKit.Text("Letter", face.gameObject, 0, 2, BoardKeys.Lanes[i].ToString(), 66, Color.White, TextAlign.Center, 6);
+            BoardKit.Text("Letter", face.gameObject, 0, 2, KeyNames.Of(BoardKeys.Lanes[i]), 66, Color.White, TextAlign.Center, 6);
             view.keyFaces.Add(face);
         }
-        b.Fit(BoardKit.Text("PauseHint", b._right, 0, H - 1270, "", 40, Soft, TextAlign.Left, 5, false).Localize("board_pause_key"));
+        b.Fit(BoardKit.Text("PauseHint", b._right, 0, H - 1270, "", 40, Soft, TextAlign.Left, 5, false).Localize("board_pause_key", KeyNames.Of(BoardKeys.Pause)));
         b._root.SetActive(false);
         return b;
     }

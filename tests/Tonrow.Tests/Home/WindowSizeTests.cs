@@ -2,6 +2,7 @@ using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Scenes;
@@ -252,5 +253,21 @@ public sealed class WindowSizeTests
         // A locked song has no chart to choose yet.
         w.Press(Key.Down);
         Assert.False(panel.buttonChart.gameObject.activeInHierarchy);
+    }
+
+    [Fact]
+    public void The_boards_side_panel_names_the_players_own_keys()
+    {
+        using var w = new HomeWorld();
+        BoardKeys.Bind(BoardKeys.PAUSE, Key.P, out _);
+        BoardKeys.Bind(0, Key.Left, out _);
+        w.Backend.Resize(1280, 720);
+        var game = w.LaunchFirstRun();
+        w.DismissPrompts();
+        Assert.True(w.StepUntil(() => !game.board.StartTile.IsLoading, 120));
+        w.Step();
+        Assert.Equal(Localization.Format("board_pause_key", KeyNames.Of(Key.P)), SceneObject.Find("PauseHint").GetComponent<TextRenderer>().text);
+        var sides = SceneObject.FindObjectOfType<RunSidePanels>(true);
+        Assert.Equal(KeyNames.Of(Key.Left), sides.keyFaces[0].gameObject.GetComponentInChildren<TextRenderer>(true).text);
     }
 }
