@@ -112,6 +112,13 @@ public sealed class PracticeTests
         Assert.Equal(0, HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Star));
         Assert.Equal(hits, AchievementHelper.Instance.AchievementManager.GetPropertyValue("totalNoteHit"));
 
+        // Change practice, then the card closed without one: the end card comes back, the run is not left waiting for nothing.
+        w.Tap(PracticeEndCard.Instance.buttonChange);
+        Assert.True(w.StepUntil(() => PracticeCard.Instance is { isActiveAndEnabled: true }, 60), "Change practice opened no card");
+        w.Step(20);
+        w.Press(Key.Escape);
+        Assert.True(w.StepUntil(() => PracticeEndCard.IsOpen, 120), "the practice card closed onto nothing");
+
         // Home, and the song from home again is the whole song at its speed.
         w.Tap(PracticeEndCard.Instance.buttonHome);
         Assert.True(w.StepUntil(() => HomeWorld.AtHome, 300), "the end card's Home did not go home");

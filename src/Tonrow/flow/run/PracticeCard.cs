@@ -36,11 +36,25 @@ public sealed class PracticeCard : SimpleMenu<PracticeCard>
     /// <summary>The practice as chosen so far.</summary>
     public PracticeRun Choice => _practice;
 
-    public static void Open(MainGameSceneController game)
+    /// <summary>Opens the card for <paramref name="game"/>; <paramref name="onCancel"/> runs when it is closed without a practice.</summary>
+    public static void Open(MainGameSceneController game, Action onCancel = null)
     {
         MenuManager.EnsureDialogTemplate<PracticeCard>(Build);
         Show();
-        Instance?.Fill(game);
+        if (Instance == null) return;
+        Instance._onCancel = onCancel;
+        Instance.Fill(game);
+    }
+
+    Action _onCancel;
+
+    /// <summary>Closed without a practice: back to what opened it.</summary>
+    public void Cancel()
+    {
+        var back = _onCancel;
+        _onCancel = null;
+        Hide();
+        back?.Invoke();
     }
 
     void Fill(MainGameSceneController game)
@@ -171,15 +185,16 @@ public sealed class PracticeCard : SimpleMenu<PracticeCard>
     {
         var game = _game;
         var practice = _practice;
+        _onCancel = null;
         Hide();
         if (game != null && !game.IsDestroyed) game.StartPractice(practice);
     }
 
-    public override void OnBackPressed() => Hide();
+    public override void OnBackPressed() => Cancel();
 
     static SceneObject Build(SceneObject parent)
     {
-        var shell = PopupShell.Build<PracticeCard>(parent, Localization.Get("practice_title"), new Vector2(960, 1600), Hide);
+        var shell = PopupShell.Build<PracticeCard>(parent, Localization.Get("practice_title"), new Vector2(960, 1600), () => Instance?.Cancel());
         shell.heading?.gameObject.AddComponent<LocalizedLabel>().Set("practice_title");
         var root = shell.root;
         var panel = shell.panel.gameObject;

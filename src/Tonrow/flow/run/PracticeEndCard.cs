@@ -16,11 +16,13 @@ public sealed class PracticeEndCard : HomeDialog<PracticeEndCard>
     public Label labelTitle, labelTiles;
     public Button buttonAgain, buttonChange, buttonHome;
     MainGameSceneController _game;
+    bool _finished;
 
     public static void Show(MainGameSceneController game, bool finished)
     {
         var c = OpenWith(Build);
         c._game = game;
+        c._finished = finished;
         c.labelTitle.Localize(finished ? "practice_end_done" : "practice_end_missed");
         c.labelTiles.Localize("practice_end_tiles", NumberText.N0(game.gamelogic.Score));
     }
@@ -30,7 +32,10 @@ public sealed class PracticeEndCard : HomeDialog<PracticeEndCard>
     void Change()
     {
         Close();
-        if (_game != null) PracticeCard.Open(_game);
+        // The run is over: a practice card closed without a new practice brings this card back.
+        var game = _game;
+        bool finished = _finished;
+        if (game != null) PracticeCard.Open(game, () => { if (!game.IsDestroyed) Show(game, finished); });
     }
 
     void Home() { Close(); _game?.OnHomeButtonClicked(); }
