@@ -340,9 +340,11 @@ public sealed class AddSongRefusalTests : IDisposable
         File.WriteAllBytes(song, BandMidi.Make(new BandMidi.Options { Bars = 4 }).Bytes);
         string folder = Path.Combine(Data, "mysongs");
         Directory.CreateDirectory(folder);
+        // The program may write in its data folder, not in mysongs/ (as another user when the tests are root's).
+        File.SetUnixFileMode(Data, (UnixFileMode)0b111_111_111);
         using (ReadOnly(folder))
         {
-            using var program = new GameProcess("--headless", "--data-dir", Data, "--add-song", song);
+            using var program = new GameProcess(psi => GameProcess.AsOtherUserWhenRoot(psi, _dir), "--headless", "--data-dir", Data, "--add-song", song);
             Assert.Equal(ExitCodes.NotSaved, program.Exit());
             AssertReason(program.Errors, song, $"the song could not be saved in {folder}: permission denied");
             Assert.Empty(program.Output);
@@ -350,29 +352,12 @@ public sealed class AddSongRefusalTests : IDisposable
         Assert.Empty(Directory.GetFiles(folder));
     }
 
-    /// <summary>
-    /// A folder no one may write into while the result is held: its mode for an ordinary user, and for
-    /// root (whom the mode does not stop) the immutable attribute as well.
-    /// </summary>
+    /// <summary>A folder no one but root may write into while the result is held (the program runs as another user when the tests are root's).</summary>
     static IDisposable ReadOnly(string folder)
     {
         var mode = File.GetUnixFileMode(folder);
-        File.SetUnixFileMode(folder, UnixFileMode.UserRead | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
-        bool root = Environment.UserName == "root";
-        if (root) Chattr("+i", folder);
-        return new Undo(() =>
-        {
-            if (root) Chattr("-i", folder);
-            File.SetUnixFileMode(folder, mode);
-        });
-    }
-
-    static void Chattr(string flag, string folder)
-    {
-        using var p = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("chattr", new[] { flag, folder }) { RedirectStandardError = true })!;
-        string err = p.StandardError.ReadToEnd();
-        p.WaitForExit();
-        Assert.True(p.ExitCode == 0, $"chattr {flag} {folder} failed (running as root, the test needs a file system with the immutable attribute): {err}");
+        File.SetUnixFileMode(folder, (UnixFileMode)0b101_101_101);
+        return new Undo(() => File.SetUnixFileMode(folder, mode));
     }
 
     sealed class Undo(Action undo) : IDisposable

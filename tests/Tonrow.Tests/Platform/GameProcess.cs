@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text;
+using Varnel.Platform;
 
 namespace Varnel.Tonrow.Tests.Platform;
 
@@ -9,6 +10,25 @@ public sealed class GameProcess : IDisposable
     public readonly Process Process;
     readonly StringBuilder _out = new(), _err = new();
     readonly List<Action<string>> _watchers = new();
+
+    /// <summary>
+    /// Root writes into any folder, so a read-only folder is read-only only to another user: when the
+    /// tests run as root, the program runs as nobody (its home in <paramref name="scratch"/>, which it
+    /// may then pass through).
+    /// </summary>
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public static void AsOtherUserWhenRoot(ProcessStartInfo psi, string scratch)
+    {
+        if (UnixFile.CurrentUser != 0) return;
+        string home = Path.Combine(scratch, "nobody-home");
+        Directory.CreateDirectory(home);
+        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
+        File.SetUnixFileMode(scratch, (UnixFileMode)0b111_101_101);
+        psi.Environment["HOME"] = home;
+        psi.ArgumentList.Insert(0, psi.FileName);
+        foreach (var a in new[] { "--clear-groups", "--regid=65534", "--reuid=65534" }) psi.ArgumentList.Insert(0, a);
+        psi.FileName = "setpriv";
+    }
 
     public GameProcess(params string[] args) : this(null, args) { }
 

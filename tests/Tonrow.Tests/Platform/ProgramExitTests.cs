@@ -130,19 +130,7 @@ public sealed class ProgramExitTests : IDisposable
         finally { File.SetUnixFileMode(data, (UnixFileMode)0b111_101_101); }
     }
 
-    /// <summary>Root writes into any folder, so a read-only folder is read-only only to another user.</summary>
-    void AsOtherUserWhenRoot(System.Diagnostics.ProcessStartInfo psi)
-    {
-        if (UnixFile.CurrentUser != 0) return;
-        string home = Path.Combine(_dir, "nobody-home");
-        Directory.CreateDirectory(home);
-        File.SetUnixFileMode(home, (UnixFileMode)0b111_111_111);
-        File.SetUnixFileMode(_dir, (UnixFileMode)0b111_101_101);
-        psi.Environment["HOME"] = home;
-        psi.ArgumentList.Insert(0, psi.FileName);
-        foreach (var a in new[] { "--clear-groups", "--regid=65534", "--reuid=65534" }) psi.ArgumentList.Insert(0, a);
-        psi.FileName = "setpriv";
-    }
+    void AsOtherUserWhenRoot(System.Diagnostics.ProcessStartInfo psi) => GameProcess.AsOtherUserWhenRoot(psi, _dir);
 
     static int Coins(string data)
     {
