@@ -29,7 +29,6 @@ public sealed class RunSidePanels : MonoBehaviour
     {
         // Enabled as it is made, before its parts are given to it.
         if (labelTime == null || labelStreak == null) return;
-        var menu = MenuGamePlay.Instance;
         var gp = TonrowGamePlay.Instance;
         var song = gp?.CachedLevelData?.songData;
         if (labelAuthor != null && song?.author != _authorShown) labelAuthor.text = _authorShown = song?.author ?? "";
