@@ -117,9 +117,14 @@ public sealed unsafe partial class RaylibBackend : IBackend
         if (!_keepsPlacement || _placement == null) return;
         if (!_borderless)
         {
+            // Read every frame: a new record only when the window did move or change size.
             var at = Raylib.GetWindowPosition();
-            var seen = new WindowPlacement((int)at.X, (int)at.Y, Width, Height, false);
-            if (seen != _placement) { _placement = seen; _placementChangedAt = now; }
+            int x = (int)at.X, y = (int)at.Y;
+            if (x != _placement.X || y != _placement.Y || Width != _placement.Width || Height != _placement.Height || _placement.FullScreen)
+            {
+                _placement = new WindowPlacement(x, y, Width, Height, false);
+                _placementChangedAt = now;
+            }
         }
         if (_placementChangedAt >= 0 && now - _placementChangedAt >= PLACEMENT_REST) SavePlacement();
     }

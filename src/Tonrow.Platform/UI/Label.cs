@@ -136,9 +136,10 @@ public sealed class Label : Widget
                 var lines = _mText.Split('\n');
                 if (_base > fontSize)
                 {
-                    string widest = "";
-                    foreach (var line in lines) if (W(f, line, fontSize) > W(f, widest, fontSize)) widest = line;
-                    _usedSize = OneLineSize(f, widest, width);
+                    // Each line measured once; the widest sets how far the text may grow.
+                    float widest = 0;
+                    foreach (var line in lines) widest = MathF.Max(widest, W(f, line, fontSize));
+                    _usedSize = GrownSize(widest, width);
                 }
                 foreach (var line in lines) AddLine(f, line);
                 break;
@@ -146,11 +147,12 @@ public sealed class Label : Widget
     }
 
     /// <summary>A one-line text grown towards <see cref="_base"/> while it stays inside the width.</summary>
-    float OneLineSize(Font f, string line, float width)
+    float OneLineSize(Font f, string line, float width) => _base <= fontSize ? fontSize : GrownSize(W(f, line, fontSize), width);
+
+    /// <summary>The size at which a line <paramref name="w"/> wide at the asked size fills the width, between the asked size and <see cref="_base"/>.</summary>
+    float GrownSize(float w, float width)
     {
-        if (_base <= fontSize) return fontSize;
-        float w = W(f, line, fontSize);
-        if (w <= 0 || width <= 0) return fontSize;
+        if (_base <= fontSize || w <= 0 || width <= 0) return fontSize;
         return Math.Clamp(MathF.Floor(fontSize * width / w), fontSize, _base);
     }
 

@@ -67,13 +67,6 @@ public static class BoardKeys
     /// <summary>Hands the keys to the input; safe to call again.</summary>
     public static void Install() => Input.SetKeyFingers([.. _lanes, Start], KeyPoint);
 
-    /// <summary>Chooses the keys (four lanes and the start) and installs them; the pause key stays.</summary>
-    public static void Set(IReadOnlyList<Key> lanes, Key start)
-    {
-        if (lanes.Count != LANES) throw new ArgumentException($"{LANES} lane keys", nameof(lanes));
-        Apply([.. lanes, start, Pause]);
-    }
-
     /// <summary>What choosing a key did.</summary>
     public enum BindResult { Unchanged, Set, Swapped, Reserved, Refused }
 

@@ -112,7 +112,6 @@ public class NoteMulti : NoteSimple
         if (GameConsts.isPlayAuto || listen) isActiveAuto = true;
         blinkEffect?.Play();
         if (!listen) touchKeepEffect?.OnTouchDown(this, touchCover);
-        TapEvent.timing = TapTiming.Error(this);
         EventManager.Instance.TriggerEvent(TapEvent);
     }
 

@@ -136,18 +136,21 @@ public class NoteSimple : MonoBehaviour
         isFinish = true;
         PlayAndCount(touch);
         EffectWhenFinish();
-        TapEvent.timing = TapTiming.Error(this);
         EventManager.Instance.TriggerEvent(TapEvent);
     }
 
-    /// <summary>A tile played: its notes, as loud as the finger pressed, and its point.</summary>
+    /// <summary>
+    /// A tile played: its notes, as loud as the finger pressed, and its point. The tap's timing is
+    /// taken once, here, so the word the board flashes (<see cref="TapEvent"/>) is the judgement counted.
+    /// </summary>
     protected void PlayAndCount(TouchCover touch)
     {
         var gp = Gameplay;
         RunHooks.PlayPianoNotes(data?.notes, gp != null ? gp.NoteTimeRatio : 1f, true, data?.soundDelay ?? 0f, touch?.pressure ?? 1f);
+        TapEvent.timing = TapTiming.Error(this);
         if (gp != null)
         {
-            RunTally.Tap(this);
+            RunTally.Tap(this, TapEvent.timing);
             gp.IncreaseAndShowScore(1);
             gp.TileFinished();
         }

@@ -33,9 +33,6 @@ public sealed class PracticeRun
     public static PracticeRun For(string songId) =>
         Current != null && songId != null && Current.songId == songId ? Current : null;
 
-    /// <summary>Whether a practice run is on (the game scene holds one).</summary>
-    public static bool Active => Current != null;
-
     /// <summary>
     /// Ticks in a bar: four beats of the metre's beat note (the songs carry their beat note, not
     /// their beats to the bar).

@@ -78,15 +78,15 @@ public static class RunTally
     }
 
     /// <summary>
-    /// A tile played: judged by its timing (the player's offset taken in), or, for a tap with no time to
-    /// judge (the robot's, the one that continues a run), by where it stands now; counted, and the
-    /// streak goes on.
+    /// A tile played <paramref name="error"/> seconds from on time (<see cref="TapTiming.Error(NoteSimple)"/>,
+    /// the player's offset taken in): judged by that timing, or, for a tap with no time to judge (NaN:
+    /// the robot's, the one that continues a run), by where it stands now; counted, and the streak goes on.
     /// </summary>
-    public static Judgement Tap(NoteSimple tile)
+    public static Judgement Tap(NoteSimple tile, float error)
     {
         var run = TonrowGamePlay.Instance;
         if (run != null && run.isListenThisSong) return Last;
-        if (TapTiming.Judge(TapTiming.Error(tile)) is Judgement timed) return Count(timed);
+        if (TapTiming.Judge(error) is Judgement timed) return Count(timed);
         var board = InGameUIController.Instance;
         float above = tile != null && board != null && !board.IsDestroyed ? tile.PositionY - board.GetBottomPosition().Y : 0;
         return Count(JudgeAt(above));

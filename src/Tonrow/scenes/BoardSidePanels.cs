@@ -24,7 +24,8 @@ internal sealed class BoardSidePanels
     SceneObject _root, _left, _right;
     SpriteRenderer _sideL, _sideR, _cardL, _cardR;
     readonly List<(Transform t, Vector3 pos, Vector3 scale)> _portrait = new();
-    readonly List<TextRenderer> _fitted = new();
+    /// <summary>The texts that take the card's inner width, each its share of it.</summary>
+    readonly List<(TextRenderer t, float share)> _fitted = new();
     MenuGamePlay _menu;
     SceneObject _topShade, _bar, _best, _score;
 
@@ -58,12 +59,12 @@ internal sealed class BoardSidePanels
         // Right: the streak, the three words' counts, the keys.
         b.Fit(BoardKit.Text("StreakCaption", b._right, 0, H - 260, "", 40, Soft, TextAlign.Left, 5, false).Localize("board_streak"));
         view.labelStreak = b.Fit(BoardKit.Text("Streak", b._right, 0, H - 380, "0", 120, Color.White, TextAlign.Left, 6));
-        var words = new[] { ("board_perfect", Color.FromRgb(0xFFD24A)), ("board_great", Color.FromRgb(0xA4FF8F)), ("board_cool", Color.FromRgb(0x7FE9FF)) };
+        var words = new[] { ("board_perfect", Judgement.Perfect), ("board_great", Judgement.Great), ("board_cool", Judgement.Cool) };
         var counts = new TextRenderer[3];
         for (int i = 0; i < 3; i++)
         {
             float y = H - 560 - 110 * i;
-            b.Fit(BoardKit.Text("Word" + i, b._right, 0, y, "", 56, words[i].Item2, TextAlign.Left, 5).Localize(words[i].Item1), 0.62f);
+            b.Fit(BoardKit.Text("Word" + i, b._right, 0, y, "", 56, TonrowStyle.JudgementColors[(int)words[i].Item2], TextAlign.Left, 5).Localize(words[i].Item1), 0.62f);
             counts[i] = BoardKit.Text("Count" + i, b._right, 0, y, "0", 56, Color.White, TextAlign.Right, 5);
         }
         (view.labelPerfect, view.labelGreat, view.labelCool) = (counts[0], counts[1], counts[2]);
@@ -71,7 +72,7 @@ internal sealed class BoardSidePanels
         b.Fit(BoardKit.Text("KeysCaption", b._right, 0, H - 1000, "", 40, Soft, TextAlign.Left, 5, false).Localize("board_keys"));
         for (int i = 0; i < 4; i++)
         {
-            var face = BoardKit.Rect("Key" + i, b._right, 0, H - 1130, 120, 120, new Color(0.08f, 0.11f, 0.24f, 0.86f), null, 24, 5, new Vector2(0.5f, 0.5f));
+            var face = BoardKit.Rect("Key" + i, b._right, 0, H - 1130, 120, 120, TonrowStyle.KeyCap, null, 24, 5, new Vector2(0.5f, 0.5f));
             BoardKit.Text("Letter", face.gameObject, 0, 2, KeyNames.Of(BoardKeys.Lanes[i]), 66, Color.White, TextAlign.Center, 6);
             view.keyFaces.Add(face);
         }
@@ -84,12 +85,9 @@ internal sealed class BoardSidePanels
 
     TextRenderer Fit(TextRenderer t, float share = 1f)
     {
-        _fitted.Add(t);
-        _shares[t] = share;
+        _fitted.Add((t, share));
         return t;
     }
-
-    readonly Dictionary<TextRenderer, float> _shares = new();
 
     public void Arrange(bool landscape)
     {
@@ -109,9 +107,9 @@ internal sealed class BoardSidePanels
         _left.Transform.localPosition = new Vector3(-side / 2, 0, 0);
         _right.Transform.localPosition = new Vector3(W + side / 2, 0, 0);
         float x0 = -w / 2 + PAD;
-        foreach (var t in _fitted)
+        foreach (var (t, share) in _fitted)
         {
-            t.maxWidth = inner * _shares[t];
+            t.maxWidth = inner * share;
             var p = t.transform.localPosition;
             t.transform.localPosition = new Vector3(x0, p.Y, p.Z);
         }

@@ -22,8 +22,6 @@ public sealed class LaneKeyHints : MonoBehaviour
     public readonly List<SpriteRenderer> faces = new(4);
     public readonly List<TextRenderer> letters = new(4);
 
-    static readonly Color Face = new(0.08f, 0.11f, 0.24f, 0.86f), FaceLit = new(0.42f, 0.55f, 1f, 0.95f);
-
     float _alpha = 0f, _lastKey = float.NegativeInfinity;
 
     /// <summary>The caps' opacity now (0 hidden, 1 full).</summary>
@@ -57,7 +55,7 @@ public sealed class LaneKeyHints : MonoBehaviour
         for (int lane = 0; lane < faces.Count; lane++)
         {
             bool held = Input.GetKey(BoardKeys.Lanes[lane]);
-            faces[lane].color = held ? FaceLit : Face;
+            faces[lane].color = held ? TonrowStyle.KeyCapLit : TonrowStyle.KeyCap;
             // A held key shows even when the hint has faded, as the key's answer.
             float a = held ? MathF.Max(_alpha, PLAYING_ALPHA) : _alpha;
             faces[lane].alpha = a;
@@ -77,8 +75,8 @@ public sealed class LaneKeyHints : MonoBehaviour
         for (int i = 0; i < 4; i++)
         {
             float x = lane * (i + 0.5f);
-            var face = BoardKit.Rect("Key" + i, go, x, y, 128, 128, Face, null, 26, 8, new Vector2(0.5f, 0.5f));
-            face.gradientBottom = Face;
+            var face = BoardKit.Rect("Key" + i, go, x, y, 128, 128, TonrowStyle.KeyCap, null, 26, 8, new Vector2(0.5f, 0.5f));
+            face.gradientBottom = TonrowStyle.KeyCap;
             // A long name ("Num 4") takes a smaller size to stay on its cap.
             var name = KeyNames.Of(BoardKeys.Lanes[i]);
             var letter = BoardKit.Text("Letter" + i, go, x, y + 2, name, name.Length <= 2 ? 74 : name.Length <= 4 ? 44 : 32, Color.White, TextAlign.Center, 9);

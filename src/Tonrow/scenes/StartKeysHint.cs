@@ -15,9 +15,6 @@ public sealed class StartKeysHint : MonoBehaviour
     public TextRenderer line;
     bool? _midi;
 
-    /// <summary>The lane keys as the player reads them, "D F J K".</summary>
-    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes.Select(KeyNames.Of));
-
     protected override void OnEnable() => _midi = null;
 
     protected override void Update()
@@ -25,6 +22,6 @@ public sealed class StartKeysHint : MonoBehaviour
         bool midi = MidiKeyboard.IsConnected;
         if (_midi == midi) return;
         _midi = midi;
-        line.Localize(midi ? KEY_MIDI : KEY, LaneKeys, KeyNames.Of(BoardKeys.Start));
+        line.Localize(midi ? KEY_MIDI : KEY, KeyNames.LaneKeys, KeyNames.Of(BoardKeys.Start));
     }
 }

@@ -5,6 +5,7 @@ using Varnel.Tonrow.Ads;
 using Varnel.Tonrow.Core;
 using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Home;
+using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Navigation;
 using Varnel.Tonrow.Flow.Prompts;
 using Varnel.Tonrow.Flow.Run;
@@ -57,7 +58,7 @@ public sealed class LanguageWalkTests
             foreach (var s in GameManager.Instance.storeData.listAllSongs) { _data.Add(s.name); _data.Add(s.author); }
             // The shop's background names are texts of the table, translated like any other.
             _data.Add("v" + Application.version);
-            _data.Add(StartKeysHint.LaneKeys);
+            _data.Add(KeyNames.LaneKeys);
             foreach (var l in Localization.Languages) _data.Add(Localization.NativeName(l));
         }
 

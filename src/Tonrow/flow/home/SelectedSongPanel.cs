@@ -38,13 +38,14 @@ public sealed class SelectedSongPanel : MonoBehaviour
         _pressed = pressed;
         labelTitle.text = song?.name ?? "";
         labelAuthor.text = song?.author ?? "";
-        bool scores = song != null && HighScoreManager.HasInstance;
-        stars.ShowStatic(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Star) : 0);
-        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(scores ? HighScoreManager.Instance.GetHighScore(song.storeID, ScoreType.Score) : 0));
+        // The song's record, found once for its stars, its best and its figures.
+        var record = song != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.RecordOf(song.storeID) : null;
+        stars.ShowStatic(record != null ? HighScoreManager.Instance.GetScore(record, ScoreType.Star) : 0);
+        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(record != null ? HighScoreManager.Instance.GetScore(record, ScoreType.Score) : 0));
         buttonMain.gameObject.SetActive(action != null);
         labelMain.text = text ?? "";
         _song = song;
-        UIItemSong.ShowStats(labelStats, song != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.RecordOf(song.storeID) : null);
+        UIItemSong.ShowStats(labelStats, record);
         ShowChart();
     }
 

@@ -52,10 +52,13 @@ public static class SongFinder
         return sb.ToString();
     }
 
-    public static bool Matches(SongDataModel song, string query)
+    public static bool Matches(SongDataModel song, string query) => song != null && Matches(song, Words(query));
+
+    /// <summary>A query's folded words, what every song is compared on.</summary>
+    static string[] Words(string query) => Fold(query).Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
+
+    static bool Matches(SongDataModel song, string[] words)
     {
-        if (song == null) return false;
-        var words = Fold(query).Split((char[])null, StringSplitOptions.RemoveEmptyEntries);
         if (words.Length == 0) return true;
         string hay = Fold(song.name) + " " + Fold(song.author);
         foreach (var w in words) if (!hay.Contains(w, StringComparison.Ordinal)) return false;
@@ -65,20 +68,20 @@ public static class SongFinder
     /// <summary>The songs of <paramref name="all"/> that match <paramref name="query"/>, in the order <paramref name="sort"/>.</summary>
     public static List<SongDataModel> Find(IReadOnlyList<SongDataModel> all, string query, SongSort sort, Func<string, ScoreItemModel> recordOf)
     {
-        var found = new List<(SongDataModel song, int at)>();
+        recordOf ??= _ => null;
+        // The orders by record look each song's record up once, not at every comparison.
+        bool byRecord = sort is SongSort.Best or SongSort.Stars or SongSort.RecentlyPlayed;
+        var found = new List<Found>();
+        // The query is folded once, not once a song.
+        var words = Words(query);
         if (all != null)
             for (int i = 0; i < all.Count; i++)
-                if (all[i] != null && Matches(all[i], query)) found.Add((all[i], i));
-        recordOf ??= _ => null;
-        int ByName((SongDataModel song, int at) a, (SongDataModel song, int at) b) => Compare.Compare(a.song.name ?? "", b.song.name ?? "", Loose);
-        int ByAuthor((SongDataModel song, int at) a, (SongDataModel song, int at) b) => Compare.Compare(a.song.author ?? "", b.song.author ?? "", Loose);
-        int Down(Func<ScoreItemModel, long> of, (SongDataModel song, int at) a, (SongDataModel song, int at) b)
-        {
-            var ra = recordOf(a.song.storeID);
-            var rb = recordOf(b.song.storeID);
-            return (rb == null ? long.MinValue : of(rb)).CompareTo(ra == null ? long.MinValue : of(ra));
-        }
-        Comparison<(SongDataModel song, int at)> order = sort switch
+                if (all[i] != null && Matches(all[i], words)) found.Add(new Found(all[i], i, byRecord ? recordOf(all[i].storeID) : null));
+        static int ByName(Found a, Found b) => Compare.Compare(a.song.name ?? "", b.song.name ?? "", Loose);
+        static int ByAuthor(Found a, Found b) => Compare.Compare(a.song.author ?? "", b.song.author ?? "", Loose);
+        static int Down(Func<ScoreItemModel, long> of, Found a, Found b) =>
+            (b.record == null ? long.MinValue : of(b.record)).CompareTo(a.record == null ? long.MinValue : of(a.record));
+        Comparison<Found> order = sort switch
         {
             SongSort.Author => (a, b) => ByAuthor(a, b) is var c && c != 0 ? c : ByName(a, b),
             SongSort.Best => (a, b) => Down(r => r.highestScore, a, b),
@@ -87,9 +90,11 @@ public static class SongFinder
             SongSort.RecentlyAdded => (a, b) => b.at.CompareTo(a.at),
             _ => ByName,
         };
-        // Stable: equals stay in the catalogue's order.
-        var sorted = found.Select((f, k) => (f, k)).ToList();
-        sorted.Sort((x, y) => order(x.f, y.f) is var c && c != 0 ? c : x.k.CompareTo(y.k));
-        return sorted.Select(x => x.f.song).ToList();
+        // Stable: equals stay in the catalogue's order (each song's place in it is kept beside it).
+        found.Sort((x, y) => order(x, y) is var c && c != 0 ? c : x.at.CompareTo(y.at));
+        return found.ConvertAll(x => x.song);
     }
+
+    /// <summary>A matching song, its place in the catalogue (for the ties) and, for the orders by record, its record.</summary>
+    readonly record struct Found(SongDataModel song, int at, ScoreItemModel record);
 }

@@ -1,10 +1,14 @@
 using Varnel.Platform;
+using Varnel.Tonrow.Core;
 
 namespace Varnel.Tonrow.Flow.Look;
 
 /// <summary>A key's name as its cap shows it: the letter, the arrow, "Num 4"; Space, Esc and Enter in the player's language.</summary>
 public static class KeyNames
 {
+    /// <summary>The lane keys as the player reads them, left to right: "D F J K".</summary>
+    public static string LaneKeys => string.Join(" ", BoardKeys.Lanes.Select(Of));
+
     public static string Of(Key k) => k switch
     {
         Key.Space => Localization.Get("key_space"),

@@ -28,6 +28,8 @@ public static class TonrowStyle
 
     /// <summary>The judgement words COOL, GREAT and PERFECT, over the board and on the result card.</summary>
     public static readonly Color[] JudgementColors = { Color.FromRgb(0x7FE9FF), Color.FromRgb(0xA4FF8F), UiStyle.Gold };
+    /// <summary>A lane key's cap on the board (the hints at the lanes' foot, the side panel's keys), and lit while its key is held.</summary>
+    public static readonly Color KeyCap = new(0.08f, 0.11f, 0.24f, 0.86f), KeyCapLit = new(0.42f, 0.55f, 1f, 0.95f);
     public static readonly Color Chip = new(1f, 1f, 1f, 0.10f);
     public static readonly Color ChipOutline = new(1f, 1f, 1f, 0.16f);
     public static readonly Color BarTop = new(0.10f, 0.14f, 0.27f, 0.96f);

@@ -93,7 +93,6 @@ public static class TonrowUi
         return value;
     }
 
-    /// <summary>A round button with an icon (back, retry...); it answers hover and press like every button.</summary>
     /// <summary>A button of a set of choices (tabs, orders): the chosen one gold, the others secondary.</summary>
     public static void StyleChoice(Button b, bool chosen)
     {
@@ -124,6 +123,7 @@ public static class TonrowUi
         return field;
     }
 
+    /// <summary>A round button with an icon (back, retry...); it answers hover and press like every button.</summary>
     public static Button IconButton(SceneObject parent, string name, IconKind kind, Action onClick = null, float size = 120f)
     {
         var face = Ui.Image(parent, name, UiStyle.Secondary, size / 2);

@@ -72,13 +72,16 @@ public static class PurchaseSuggestion
     }
 
     /// <summary>The packs that can be bought, in the shop's order; none in this version.</summary>
-    public static List<PackOffer> PacksForSale() => Packs().Where(p => p != null && p.forSale).ToList();
+    public static List<PackOffer> PacksForSale() => ForSale(Packs());
+
+    static List<PackOffer> ForSale(IReadOnlyList<PackOffer> packs) => packs.Where(p => p != null && p.forSale).ToList();
 
     /// <summary>What to suggest: one pack for sale by its chance, else the packs for sale; null when nothing can be bought.</summary>
     public static PurchaseOffer Choose()
     {
+        // One reading of the shop's list: the pack suggested is found again in the list it came from.
         var packs = Packs();
-        var forSale = PacksForSale();
+        var forSale = ForSale(packs);
         if (forSale.Count == 0) return null;
         float chance = DataBridge.VadodOvorSettings.iap_chance_suggest_pack;
         if (GameRandom.value * 100f < chance)

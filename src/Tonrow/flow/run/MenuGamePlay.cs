@@ -32,7 +32,6 @@ public partial class MenuGamePlay : SingletonMono<MenuGamePlay>
     public TextRenderer labelSongName;
     public int star1, star2, star3;
     public int lastScore = -100;
-    /// <summary>The run's counts of each combo word and its streak, for whatever shows them.</summary>
 
     readonly PopIn[] _starPops = new PopIn[3];
     RoutineHandle _endGame;

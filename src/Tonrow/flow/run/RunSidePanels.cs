@@ -1,6 +1,7 @@
 using System.Numerics;
 using Varnel.Platform;
 using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Flow.Run;
@@ -16,8 +17,6 @@ public sealed class RunSidePanels : MonoBehaviour
     public HudBar timeBar;
     public readonly List<SpriteRenderer> keyFaces = new(4);
 
-    static readonly Color Face = new(0.08f, 0.11f, 0.24f, 0.86f), FaceLit = new(0.42f, 0.55f, 1f, 0.95f);
-
     int _tallyShown = -1, _secondsShown = -1, _totalShown = -1;
     string _authorShown;
 
@@ -30,7 +29,6 @@ public sealed class RunSidePanels : MonoBehaviour
     {
         // Enabled as it is made, before its parts are given to it.
         if (labelTime == null || labelStreak == null) return;
-        var menu = MenuGamePlay.Instance;
         var gp = TonrowGamePlay.Instance;
         var song = gp?.CachedLevelData?.songData;
         if (labelAuthor != null && song?.author != _authorShown) labelAuthor.text = _authorShown = song?.author ?? "";
@@ -54,7 +52,7 @@ public sealed class RunSidePanels : MonoBehaviour
         }
         if (timeBar != null) timeBar.value = total > 0 ? Mathf.Clamp01(elapsed / total) : 0;
 
-        for (int lane = 0; lane < keyFaces.Count; lane++) keyFaces[lane].color = Input.GetKey(BoardKeys.Lanes[lane]) ? FaceLit : Face;
+        for (int lane = 0; lane < keyFaces.Count; lane++) keyFaces[lane].color = Input.GetKey(BoardKeys.Lanes[lane]) ? TonrowStyle.KeyCapLit : TonrowStyle.KeyCap;
     }
 
     /// <summary>The song's time at the last tile played, and its length, in seconds of the song.</summary>

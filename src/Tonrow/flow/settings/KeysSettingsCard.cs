@@ -110,7 +110,7 @@ public sealed class KeysSettingsCard : MonoBehaviour
         _waiting = -1;
         BoardKeys.Reset();
         Refresh();
-        var all = string.Join(" ", BoardKeys.Lanes.Select(KeyNames.Of)) + ", " + KeyNames.Of(BoardKeys.Start) + ", " + KeyNames.Of(BoardKeys.Pause);
+        var all = KeyNames.LaneKeys + ", " + KeyNames.Of(BoardKeys.Start) + ", " + KeyNames.Of(BoardKeys.Pause);
         ShowStatus("setting_keys_reset_done", all);
     }
 

@@ -86,11 +86,11 @@ public sealed class TimingCalibration : SimpleMenu<TimingCalibration>
         if (_clicks >= total && now >= _start + (total - 0.5) * BeatSeconds) Finish();
     }
 
-    /// <summary>A key (not Escape, Enter or F11, which keep their work), a mouse press or a MIDI key this frame.</summary>
+    /// <summary>A key (not one that keeps its own work everywhere: Escape, Enter, F11), a mouse press or a MIDI key this frame.</summary>
     static bool TappedNow()
     {
         for (var k = Key.None + 1; k < Key.Count; k++)
-            if (k is not (Key.Escape or Key.Enter or Key.F11) && Input.GetKeyDown(k)) return true;
+            if (!BoardKeys.IsReserved(k, 0) && Input.GetKeyDown(k)) return true;
         foreach (var t in Input.Touches)
             // Key fingers are counted as keys above.
             if (t.phase == TouchPhase.Began && (t.fingerId == Input.MouseFinger || t.fingerId >= Input.FirstExtraFinger)) return true;
