@@ -1,11 +1,13 @@
 using Varnel.Platform;
 using Varnel.Platform.UI;
 using Varnel.Tonrow.Core;
+using Varnel.Tonrow.Data;
 using Varnel.Tonrow.Flow.Home;
 using Varnel.Tonrow.Flow.Look;
 using Varnel.Tonrow.Flow.Run;
 using Varnel.Tonrow.Flow.Startup;
 using Varnel.Tonrow.Scenes;
+using Varnel.Tonrow.Utils;
 
 namespace Varnel.Tonrow.Tests.Home;
 
@@ -243,12 +245,16 @@ public sealed class WindowSizeTests
         var row = home.uiItemSongs[0];
         Assert.True(panel.buttonChart.gameObject.activeInHierarchy);
         Assert.Equal(Difficulty.Normal, Charts.Of("first-song"));
+        // Each chart keeps its own best: the panel shows the chart the song is played at.
+        HighScoreManager.Instance.UpdateHighScore(Charts.Key("first-song", Difficulty.Hard), 321, ScoreType.Score);
+        Assert.Equal(Localization.Format("home_best", NumberText.N0(0)), panel.labelBest.text);
 
         w.TapAt(Ui.ScreenCenter(panel.buttonChart.GetComponent<RectTransform>()));
         w.Step();
         Assert.Equal(Difficulty.Hard, Charts.Of("first-song"));
         Assert.Equal(Localization.Get(Charts.NameKey(Difficulty.Hard)), panel.labelChart.text);
         Assert.Equal(panel.labelChart.text, row.buttonChart.GetComponentInChildren<Label>(true).text);
+        Assert.Equal(Localization.Format("home_best", NumberText.N0(321)), panel.labelBest.text);
 
         // A locked song has no chart to choose yet.
         w.Press(Key.Down);

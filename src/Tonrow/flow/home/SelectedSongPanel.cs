@@ -38,15 +38,21 @@ public sealed class SelectedSongPanel : MonoBehaviour
         _pressed = pressed;
         labelTitle.text = song?.name ?? "";
         labelAuthor.text = song?.author ?? "";
-        // The song's record, found once for its stars, its best and its figures.
-        var record = song != null && HighScoreManager.HasInstance ? HighScoreManager.Instance.RecordOf(song.storeID) : null;
-        stars.ShowStatic(record != null ? HighScoreManager.Instance.GetScore(record, ScoreType.Star) : 0);
-        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(record != null ? HighScoreManager.Instance.GetScore(record, ScoreType.Score) : 0));
         buttonMain.gameObject.SetActive(action != null);
         labelMain.text = text ?? "";
         _song = song;
-        UIItemSong.ShowStats(labelStats, record);
+        ShowScores();
         ShowChart();
+    }
+
+    // The stars and best of the chart the song is played at, as its row shows them; the figures are the song's.
+    void ShowScores()
+    {
+        var scores = _song != null && HighScoreManager.HasInstance ? HighScoreManager.Instance : null;
+        var chart = scores?.RecordOf(Charts.Key(_song.storeID, Charts.Of(_song.storeID)));
+        stars.ShowStatic(chart != null ? scores.GetScore(chart, ScoreType.Star) : 0);
+        labelBest.text = Localization.GetOr("home_best", "Best {0}", NumberText.N0(chart != null ? scores.GetScore(chart, ScoreType.Score) : 0));
+        UIItemSong.ShowStats(labelStats, scores?.RecordOf(_song.storeID));
     }
 
     // The chart is chosen for a home row's song that can be played, as the row's chip does.
@@ -66,6 +72,7 @@ public sealed class SelectedSongPanel : MonoBehaviour
         if (_song == null) return;
         Charts.Choose(_song.storeID, Charts.Next(Charts.Of(_song.storeID)));
         Row?.Refresh();
+        ShowScores();
         ShowChart();
     }
 
