@@ -241,7 +241,7 @@ public static class SongImporter
                 var prev = list[^1];
                 prev.Length = Math.Max(prev.Length, n.Length);
                 prev.Velocity = Math.Max(prev.Velocity, n.Velocity);
-                prev.Hand = Math.Min(prev.Hand, n.Hand);
+                prev.Hand = MelodyLine.Stronger(prev.Hand, n.Hand);
                 continue;
             }
             list.Add(n);
@@ -302,11 +302,13 @@ public static class SongImporter
                     o.LowPitch[k] = int.MaxValue;
                 }
                 o.MaxEnd[k] = Math.Max(o.MaxEnd[k], n.Tick + n.Length);
-                o.Hands[k] |= n.Hand == 0 ? 1 : 2;
+                // The tiles follow the tune, and where it rests the part standing in for it.
+                bool melody = MelodyLine.CarriesTiles(n.Hand);
+                o.Hands[k] |= melody ? 1 : 2;
                 // The first of the highest notes: the one struck with the melody.
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
-                if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
-                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
+                if (melody && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (melody) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
                 o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;
