@@ -208,6 +208,110 @@ def line(notes, scores, division, leap, cut, restart):
             i = prev[i]
     return chosen
 
+# ---------------------------------------------------------------- second and third look (as TuneNotes)
+
+CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_line", "line_near"]
+PHRASE_FEATURES = ["bias", "repeats", "steps", "register", "velocity", "notes", "pitch", "loudness"]
+CONTEXT_QUARTERS, PHRASE_QUARTERS = 4, 8
+LINE_BIAS = 1.0       # the second line leans to taking notes: a tune note missed costs a tile
+PHRASE_THRESHOLD = -0.5
+
+
+def _window_sums(ticks, values, at, half):
+    """For each tick of `at`: (count, sum of values) of the entries of `ticks` (sorted) within ±half."""
+    pre = [0.0]
+    for v in values:
+        pre.append(pre[-1] + v)
+    out = []
+    a = b = 0
+    for t in at:
+        while b < len(ticks) and ticks[b] <= t + half:
+            b += 1
+        while a < len(ticks) and ticks[a] < t - half:
+            a += 1
+        out.append((b - a, pre[b] - pre[a]))
+    return out
+
+
+def context(notes, chosen, rows, division):
+    """The first rows with where each note lies against the first line around it (pitch, loudness)."""
+    line = [n for n, c in zip(notes, chosen) if c]
+    ticks = [n[0] for n in line]
+    at = [n[0] for n in notes]
+    half = CONTEXT_QUARTERS * division
+    pitch = _window_sums(ticks, [n[2] for n in line], at, half)
+    vel = _window_sums(ticks, [n[3] for n in line], at, half)
+    out = []
+    for i, n in enumerate(notes):
+        c, sp = pitch[i]
+        if c:
+            mp, mv, near = sp / c, vel[i][1] / c, 1.0
+        else:
+            mp, mv, near = n[2], n[3], 0.0
+        out.append(rows[i] + [abs(n[2] - mp) / 12.0, (n[2] - mp) / 12.0, abs(n[3] - mv) / 16.0,
+                              1.0 if chosen[i] else 0.0, near])
+    return out
+
+
+def phrase(notes, chosen, division):
+    """For each note of the line, {index: row}: the line around it (repeats, steps, register, loudness) against the whole line."""
+    idx = [i for i, c in enumerate(chosen) if c]
+    if not idx:
+        return {}
+    pitch = [notes[i][2] for i in idx]
+    vel = [notes[i][3] for i in idx]
+    ticks = [notes[i][0] for i in idx]
+    mid_p, mid_v = _median(pitch), _median(vel)
+    rep = [0.0] + [1.0 if pitch[k] == pitch[k - 1] else 0.0 for k in range(1, len(idx))]
+    step = [0.0] + [float(min(12, abs(pitch[k] - pitch[k - 1]))) for k in range(1, len(idx))]
+    half = PHRASE_QUARTERS * division
+    w_rep = _window_sums(ticks, rep, ticks, half)
+    w_step = _window_sums(ticks, step, ticks, half)
+    w_p = _window_sums(ticks, [float(p) for p in pitch], ticks, half)
+    w_v = _window_sums(ticks, [float(v) for v in vel], ticks, half)
+    out = {}
+    for k, i in enumerate(idx):
+        c = w_rep[k][0]
+        out[i] = [1.0, w_rep[k][1] / c, w_step[k][1] / c / 4.0, (w_p[k][1] / c - mid_p) / 12.0,
+                  (w_v[k][1] / c - mid_v) / 16.0, math.log(c), (pitch[k] - mid_p) / 12.0, (vel[k] - mid_v) / 16.0]
+    return out
+
+
+def _median(values):
+    v = sorted(values)
+    return v[len(v) // 2]
+
+
+LINE = (0.5, 3.0, 1.0)  # leap, cut, restart
+
+
+def tune_of(song, model):
+    """(tune, line) flags per note: the line the importer's tiles follow and the notes of it taken as the tune."""
+    division, notes, rows = song
+    w1, w2, w3 = model
+    first = line(notes, [score(w1, x) for x in rows], division, *LINE)
+    second = line(notes, [score(w2, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
+    ph = phrase(notes, second, division)
+    return [c and score(w3, ph[i]) > PHRASE_THRESHOLD for i, c in enumerate(second)], second
+
+
+def fit_model(train, l2, sample, rng):
+    def rows_of(per_song):
+        X, y = [], []
+        for (division, notes, _), rows in zip(train, per_song):
+            keys = list(rows.keys()) if isinstance(rows, dict) else list(range(len(rows)))
+            rng.shuffle(keys)
+            for i in keys[:sample]:
+                X.append(rows[i]); y.append(1.0 if notes[i][4] else 0.0)
+        return X, y
+    w1 = fit(*rows_of([s[2] for s in train]), l2)
+    firsts = [line(n, [score(w1, x) for x in r], d, *LINE) for d, n, r in train]
+    ctx = [context(n, f, r, d) for (d, n, r), f in zip(train, firsts)]
+    w2 = fit(*rows_of(ctx), l2)
+    seconds = [line(n, [score(w2, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
+    w3 = fit(*rows_of([phrase(n, sc, d) for (d, n, r), sc in zip(train, seconds)]), l2)
+    return w1, w2, w3
+
 # ---------------------------------------------------------------- parts (as TuneParts.Features)
 
 PART_FEATURES = ["repeats", "single", "velocity", "register", "onsets", "steps", "bars"]
@@ -331,13 +435,11 @@ def score(w, x):
     return sum(wi * xi for wi, xi in zip(w, x))
 
 
-def accuracy(songs, w, params):
+def accuracy(songs, model):
     accs = []
-    for division, notes, rows in songs:
-        s = [score(w, x) for x in rows]
-        chosen = line(notes, s, division, *params)
-        ok = sum(1 for n, c in zip(notes, chosen) if c == n[4])
-        accs.append(ok / len(notes))
+    for song in songs:
+        tune, _ = tune_of(song, model)
+        accs.append(sum(1 for n, c in zip(song[1], tune) if c == n[4]) / len(song[1]))
     return accs
 
 
@@ -370,31 +472,28 @@ def main():
                 X.append(rows[i]); y.append(1.0 if notes[i][4] else 0.0)
         return X, y
 
-    grid = [(leap, cut, restart) for leap in (0.5, 1.0, 2.0) for cut in (1.0, 3.0) for restart in (0.0, 1.0)]
     order = list(range(len(songs)))
     rng.shuffle(order)
     held = []
     for fold in range(a.folds):
         test = [songs[i] for k, i in enumerate(order) if k % a.folds == fold]
         train = [songs[i] for k, i in enumerate(order) if k % a.folds != fold]
-        w = fit(*training(train), a.l2)
-        # The line's costs are chosen on the training songs too (a sample of them, for speed).
-        tune = train[::4]
-        params = max(grid, key=lambda g: statistics.median(accuracy(tune, w, g)))
-        accs = accuracy(test, w, params)
+        accs = accuracy(test, fit_model(train, a.l2, a.sample, rng))
         held += accs
-        print(f"fold {fold + 1}: {len(test)} held-out songs, line costs {params}, note accuracy median {statistics.median(accs):.3f}")
+        print(f"fold {fold + 1}: {len(test)} held-out songs, note accuracy median {statistics.median(accs):.3f}")
     held.sort()
     print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(held):.3f}, "
           f"p10 {held[len(held) // 10]:.3f}, share >= 0.9: {sum(1 for x in held if x >= 0.9) / len(held):.2f}")
-    w = fit(*training(songs), a.l2)
-    params = max(grid, key=lambda g: statistics.median(accuracy(songs[::4], w, g)))
-    print("weights:", ", ".join(f"{n} {v:.3f}" for n, v in zip(FEATURES, w)), "line costs", params)
+    w1, w2, w3 = fit_model(songs, a.l2, a.sample, rng)
+    print("weights:", [round(v, 4) for v in w1], [round(v, 4) for v in w2], [round(v, 4) for v in w3])
     if a.out:
         with open(a.out + ".tmp", "w") as f:
             json.dump({"part_features": PART_FEATURES, "part_weights": [round(v, 4) for v in part_weights],
-                       "features": FEATURES, "weights": [round(v, 4) for v in w],
-                       "leap": params[0], "cut": params[1], "restart": params[2]}, f, indent=1)
+                       "features": FEATURES, "weights": [round(v, 4) for v in w1],
+                       "context_features": FEATURES + CONTEXT_FEATURES, "context_weights": [round(v, 4) for v in w2],
+                       "phrase_features": PHRASE_FEATURES, "phrase_weights": [round(v, 4) for v in w3],
+                       "leap": LINE[0], "cut": LINE[1], "restart": LINE[2], "line_bias": LINE_BIAS,
+                       "phrase_threshold": PHRASE_THRESHOLD}, f)
             f.write("\n")
         os.replace(a.out + ".tmp", a.out)
 

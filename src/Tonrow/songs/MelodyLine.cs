@@ -57,7 +57,9 @@ public static class MelodyLine
                 while (g < gaps.Count && gaps[g].end <= s) g++;
                 if (g == gaps.Count) break;
                 if (s < gaps[g].start || e > gaps[g].end) continue;
-                n.Hand = r == 0 ? TUNE : STAND_IN;
+                // The main part's line is the tune, but where its own line marks a stretch as standing in.
+                if (r > 0) n.Hand = STAND_IN;
+                else if (n.Hand == BACKING) n.Hand = TUNE;
                 added.Add((s, e));
             }
             covered = Merge(covered, added);
@@ -72,7 +74,8 @@ public static class MelodyLine
 
     /// <summary>
     /// The tune inside a part that plays chords too: the part's strikes, one per key and tick (the
-    /// longer, the louder), go through <see cref="TuneNotes"/>; the notes of its line come back in order.
+    /// longer, the louder), go through <see cref="TuneNotes"/>, which marks them; the notes of its line
+    /// (the tune and what stands in for it) come back in order.
     /// </summary>
     static List<MidiPiece.Note> Within(List<MidiPiece.Note> notes, int division)
     {
@@ -100,13 +103,17 @@ public static class MelodyLine
             if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
             lastOfPitch[n.Pitch] = n;
         }
-        var chosen = TuneNotes.Line(strikes, division);
+        var hands = TuneNotes.Line(strikes, division);
         var line = new List<MidiPiece.Note>();
         for (int k = 0; k < strikes.Count; k++)
         {
-            if (!chosen[k]) continue;
+            if (hands[k] == BACKING) continue;
             int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
-            for (int i = first[k]; i < end; i++) line.Add(sorted[i]);
+            for (int i = first[k]; i < end; i++)
+            {
+                sorted[i].Hand = hands[k];
+                line.Add(sorted[i]);
+            }
         }
         return line;
     }

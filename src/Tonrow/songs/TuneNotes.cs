@@ -1,39 +1,159 @@
 namespace Varnel.Tonrow;
 
 /// <summary>
-/// The tune inside one part (a piano cover, a right hand with chords): every note gets a score of
-/// how much it sounds like the tune (the top of its chord, as loud as the loudest there and louder
-/// than the music around it, not under a higher note still held, high in the register around it),
-/// then one line, one note at a time, is chosen through the notes of most score: leaps and notes
-/// cut short cost, so the line keeps to a voice. The weights are fitted by tools/tune-model/train.py.
-/// Linear in the notes (each looks back over a bounded number of notes).
+/// The tune inside one part (a piano cover, a right hand with chords), in three looks. First every
+/// note gets a score of how much it sounds like the tune (the top of its chord, as loud as the
+/// loudest there and louder than the music around it, not under a higher note still held, high in
+/// the register around it) and one line, one note at a time, is chosen through the notes of most
+/// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
+/// again against that line around it (how far from its pitch and loudness), and the line chosen
+/// again. Last, each stretch of the line is judged as a tune against the whole line (a tune repeats
+/// pitches, moves by steps, does not sit above the rest of the line as a descant or an intro's
+/// riff does): a stretch that is no tune stands in for it. The weights are fitted by
+/// tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number of notes).
 /// </summary>
 public static class TuneNotes
 {
-    // tools/tune-model/weights.json, "weights": bias, top, below_top, softer_than_onset, louder_than_around,
-    // under_held, above_register, length, chord, lowest; then the line's costs.
-    static readonly double[] Weights = { -1.7042, 0.5788, -1.2056, -0.989, 0.8474, -0.8524, 0.5964, -0.3146, 0.666, -0.1529 };
-    const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
+    // tools/tune-model/weights.json: "weights" (bias, top, below_top, softer_than_onset, louder_than_around,
+    // under_held, above_register, length, chord, lowest), "context_weights" (the same, then off_line_pitch,
+    // above_line, off_line_velocity, on_line, line_near), "phrase_weights" (bias, repeats, steps, register,
+    // velocity, notes, pitch, loudness).
+    static readonly double[] Weights = { -1.6814, 0.5508, -1.1627, -1.045, 0.8579, -0.8141, 0.6275, -0.3011, 0.6692, -0.1451 };
+    static readonly double[] ContextWeights = { -1.4971, 0.8496, -0.6972, -0.8849, 0.7285, -0.6654, 0.1201, -0.3297, 0.4676, -0.2034, -2.2465, -0.6206, -0.5489, -0.571, 0.925 };
+    static readonly double[] PhraseWeights = { -0.5653, 0.7029, -1.5615, -0.3787, 0.181, 0.5729, -0.4858, 0.4602 };
+    const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0, LINE_BIAS = 1.0, PHRASE_THRESHOLD = -0.5;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
-    const int WINDOW_QUARTERS = 8;
+    const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4, PHRASE_QUARTERS = 8;
     /// <summary>Notes a line may step back over to its previous note.</summary>
     const int LOOK_BACK = 24;
 
     /// <summary>
-    /// The notes of the tune. <paramref name="notes"/> are sorted by tick and then pitch, one strike of a
-    /// key per tick; the result has one flag per note.
+    /// The hand of each note (<see cref="MelodyLine.TUNE"/>, <see cref="MelodyLine.STAND_IN"/> or
+    /// <see cref="MelodyLine.BACKING"/>). <paramref name="notes"/> are sorted by tick and then pitch,
+    /// one strike of a key per tick.
     /// </summary>
-    public static bool[] Line(IReadOnlyList<MidiPiece.Note> notes, int division)
-    {
-        var scores = Scores(notes, division);
-        return Choose(notes, scores);
-    }
-
-    static double[] Scores(IReadOnlyList<MidiPiece.Note> notes, int division)
+    public static int[] Line(IReadOnlyList<MidiPiece.Note> notes, int division)
     {
         int n = notes.Count;
+        var rows = Features(notes, division);
         var scores = new double[n];
-        if (n == 0) return scores;
+        for (int i = 0; i < n; i++) scores[i] = Dot(Weights, rows[i]);
+        var first = Choose(notes, scores);
+        var context = Context(notes, first, division);
+        for (int i = 0; i < n; i++) scores[i] = Dot(ContextWeights, rows[i], context[i]) + LINE_BIAS;
+        var line = Choose(notes, scores);
+        var hands = new int[n];
+        var phrase = Phrase(notes, line, division);
+        for (int i = 0; i < n; i++)
+            hands[i] = !line[i] ? MelodyLine.BACKING : Dot(PhraseWeights, phrase[i]) > PHRASE_THRESHOLD ? MelodyLine.TUNE : MelodyLine.STAND_IN;
+        return hands;
+    }
+
+    static double Dot(double[] w, double[] x, double[] more = null)
+    {
+        double z = 0;
+        for (int f = 0; f < x.Length; f++) z += w[f] * x[f];
+        if (more != null) for (int f = 0; f < more.Length; f++) z += w[x.Length + f] * more[f];
+        return z;
+    }
+
+    /// <summary>Where each note lies against the first line around it: off its pitch, above it, off its loudness, on it, whether the line is near.</summary>
+    static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
+    {
+        var at = new long[notes.Count];
+        for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
+        var (ticks, pitch, velocity, _, _) = LineOf(notes, line);
+        long half = (long)CONTEXT_QUARTERS * division;
+        var p = WindowSums(ticks, pitch, at, half);
+        var v = WindowSums(ticks, velocity, at, half);
+        var rows = new double[notes.Count][];
+        for (int i = 0; i < rows.Length; i++)
+        {
+            var n = notes[i];
+            var (c, sp) = p[i];
+            double mp = c > 0 ? sp / c : n.Pitch, mv = c > 0 ? v[i].sum / c : n.Velocity;
+            rows[i] = new[] { Math.Abs(n.Pitch - mp) / 12.0, (n.Pitch - mp) / 12.0, Math.Abs(n.Velocity - mv) / 16.0, line[i] ? 1 : 0, c > 0 ? 1 : 0 };
+        }
+        return rows;
+    }
+
+    /// <summary>For each note of the line, the line around it against the whole line; null off the line.</summary>
+    static double[][] Phrase(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
+    {
+        var rows = new double[notes.Count][];
+        var (ticks, pitch, velocity, repeats, steps) = LineOf(notes, line);
+        if (ticks.Length == 0) return rows;
+        double midPitch = Median(pitch), midVelocity = Median(velocity);
+        long half = (long)PHRASE_QUARTERS * division;
+        var r = WindowSums(ticks, repeats, ticks, half);
+        var s = WindowSums(ticks, steps, ticks, half);
+        var p = WindowSums(ticks, pitch, ticks, half);
+        var v = WindowSums(ticks, velocity, ticks, half);
+        for (int i = 0, k = 0; i < notes.Count; i++)
+        {
+            if (!line[i]) continue;
+            double c = r[k].count;
+            rows[i] = new[]
+            {
+                1, r[k].sum / c, s[k].sum / c / 4.0, (p[k].sum / c - midPitch) / 12.0, (v[k].sum / c - midVelocity) / 16.0,
+                Math.Log(c), (pitch[k] - midPitch) / 12.0, (velocity[k] - midVelocity) / 16.0,
+            };
+            k++;
+        }
+        return rows;
+    }
+
+    static (long[] ticks, double[] pitch, double[] velocity, double[] repeats, double[] steps) LineOf(IReadOnlyList<MidiPiece.Note> notes, bool[] line)
+    {
+        int count = 0;
+        foreach (bool b in line) if (b) count++;
+        var ticks = new long[count];
+        double[] pitch = new double[count], velocity = new double[count], repeats = new double[count], steps = new double[count];
+        for (int i = 0, k = 0; i < notes.Count; i++)
+        {
+            if (!line[i]) continue;
+            ticks[k] = notes[i].Tick;
+            pitch[k] = notes[i].Pitch;
+            velocity[k] = notes[i].Velocity;
+            if (k > 0)
+            {
+                repeats[k] = pitch[k] == pitch[k - 1] ? 1 : 0;
+                steps[k] = Math.Min(12, Math.Abs(pitch[k] - pitch[k - 1]));
+            }
+            k++;
+        }
+        return (ticks, pitch, velocity, repeats, steps);
+    }
+
+    /// <summary>For each tick of <paramref name="at"/> (sorted): how many entries of <paramref name="ticks"/> (sorted) lie within ±half, and the sum of their values.</summary>
+    static (int count, double sum)[] WindowSums(long[] ticks, double[] values, long[] at, long half)
+    {
+        var prefix = new double[values.Length + 1];
+        for (int i = 0; i < values.Length; i++) prefix[i + 1] = prefix[i] + values[i];
+        var result = new (int, double)[at.Length];
+        int a = 0, b = 0;
+        for (int i = 0; i < at.Length; i++)
+        {
+            while (b < ticks.Length && ticks[b] <= at[i] + half) b++;
+            while (a < ticks.Length && ticks[a] < at[i] - half) a++;
+            result[i] = (b - a, prefix[b] - prefix[a]);
+        }
+        return result;
+    }
+
+    static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
+    }
+
+    /// <summary>The first look's features of every note.</summary>
+    static double[][] Features(IReadOnlyList<MidiPiece.Note> notes, int division)
+    {
+        int n = notes.Count;
+        var rows = new double[n][];
+        if (n == 0) return rows;
         // Onsets: first note index of each (and n at the end).
         var starts = new List<int>(n / 2 + 2) { 0 };
         for (int i = 1; i < n; i++) if (notes[i].Tick != notes[i - 1].Tick) starts.Add(i);
@@ -87,7 +207,7 @@ public static class TuneNotes
                 foreach (var s in sounding)
                     if (s.pitch > note.Pitch && s.end - t > Math.Max(1, s.length / 4)) { held = true; break; }
                 double length = Math.Clamp(Math.Log2((double)Math.Max(1, note.Length) / division), -3, 3);
-                double[] x =
+                rows[i] = new double[]
                 {
                     1,
                     note.Pitch == top[k] ? 1 : 0,
@@ -100,14 +220,11 @@ public static class TuneNotes
                     Math.Min(4, chord - 1) / 4.0,
                     chord > 1 && note.Pitch == low[k] ? 1 : 0,
                 };
-                double z = 0;
-                for (int f = 0; f < x.Length; f++) z += Weights[f] * x[f];
-                scores[i] = z;
             }
             for (int i = starts[k]; i < starts[k + 1]; i++)
                 sounding.Add((notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].Pitch, Math.Max(1, notes[i].Length)));
         }
-        return scores;
+        return rows;
     }
 
     /// <summary>
