@@ -19,6 +19,8 @@ public static class MelodyLine
     const double LINE_SHARE = 0.9;
     /// <summary>How much the instrument counts: the same instruments lead in one file and accompany in another.</summary>
     const double PROGRAM_SHARE = 0.5;
+    /// <summary>Under this mean top pitch a part is a bass line; each octave lower costs this much.</summary>
+    const double BASS_TOP = 52, BASS_COST = 4;
 
     /// <summary>Whether a note of this hand carries the tiles: the tune, or a part standing in for it.</summary>
     public static bool CarriesTiles(int hand) => hand != BACKING;
@@ -69,7 +71,9 @@ public static class MelodyLine
     static double Score(MidiPiece.Part part, TuneParts.Profile profile, double meanVelocity, int mostOnsets)
     {
         if (profile.Onsets < 4) return -10 + profile.Onsets;
-        return TuneParts.Score(profile, meanVelocity, mostOnsets) + PROGRAM_SHARE * ProgramWeight(part.Program) + NameWeight(part.TrackName);
+        // A line that lies an octave and more under the singing range is a bass line, however tuneful.
+        double bass = profile.MeanTop < BASS_TOP ? BASS_COST * (BASS_TOP - profile.MeanTop) / 12 : 0;
+        return TuneParts.Score(profile, meanVelocity, mostOnsets) - bass + PROGRAM_SHARE * ProgramWeight(part.Program) + NameWeight(part.TrackName);
     }
 
     /// <summary>
