@@ -40,7 +40,11 @@ public static class MelodyLine
         int mostOnsets = profiles.Max(p => p.Onsets);
 
         var ranked = used.Select((p, i) => (part: p, profile: profiles[i], score: Score(p, profiles[i], meanVelocity, mostOnsets)))
-            .OrderByDescending(r => r.score).ThenBy(r => r.part.Track).ThenBy(r => r.part.Channel).ToList();
+            .OrderByDescending(r => r.profile.Onsets >= 4 && NamedAsTune(r.part.TrackName)).ThenByDescending(r => r.score)
+            .ThenBy(r => r.part.Track).ThenBy(r => r.part.Channel).ToList();
+        // In the tune's rests a line of one note at a time stands in before a part of chords.
+        if (ranked.Count > 2)
+            ranked = ranked.Take(1).Concat(ranked.Skip(1).OrderByDescending(r => r.profile.Single >= LINE_SHARE)).ToList();
 
         // The main part carries the tune; its rests of a couple of bars or more go to the next parts in turn.
         var covered = new List<(long start, long end)>();
@@ -167,14 +171,13 @@ public static class MelodyLine
     static readonly string[] BackingNames = { "bass", "drum", "perc", "pad", "chord", "accomp", "rhythm", "backing", "harmony", "comp", "left", "arp", "string" };
 
     /// <summary>A track named as the tune wins over anything the notes say.</summary>
-    const double NAMED_TUNE = 10;
+    static bool NamedAsTune(string name) =>
+        !string.IsNullOrEmpty(name) && SingingNames.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
 
     static double NameWeight(string name)
     {
-        if (string.IsNullOrEmpty(name)) return 0;
-        var lower = name.ToLowerInvariant();
-        foreach (var w in SingingNames) if (lower.Contains(w, StringComparison.Ordinal)) return NAMED_TUNE;
-        foreach (var w in BackingNames) if (lower.Contains(w, StringComparison.Ordinal)) return -1.0;
+        if (string.IsNullOrEmpty(name) || NamedAsTune(name)) return 0;
+        foreach (var w in BackingNames) if (name.Contains(w, StringComparison.OrdinalIgnoreCase)) return -1.0;
         return 0;
     }
 
