@@ -103,14 +103,7 @@ public static class MelodyLine
             strikes.Add(new MidiPiece.Note { Tick = n.Tick, Length = Math.Max(1, n.Length), Pitch = n.Pitch, Velocity = Math.Max(1, n.Velocity) });
             first.Add(i);
         }
-        // A key struck again ends its previous sound, as on a piano.
-        var lastOfPitch = new MidiPiece.Note[128];
-        foreach (var n in strikes)
-        {
-            var prev = lastOfPitch[n.Pitch];
-            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
-            lastOfPitch[n.Pitch] = n;
-        }
+        MidiPiece.EndAtRestrike(strikes);
         var hands = TuneNotes.Line(strikes, division);
         var line = new List<MidiPiece.Note>();
         for (int k = 0; k < strikes.Count; k++)

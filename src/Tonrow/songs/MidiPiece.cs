@@ -160,6 +160,18 @@ public sealed class MidiPiece
         return used != 2;
     }
 
+    /// <summary>A key struck again ends its previous sound, as on a piano; the notes come sorted by tick.</summary>
+    public static void EndAtRestrike(List<Note> sorted)
+    {
+        var lastOfPitch = new Note[128];
+        foreach (var n in sorted)
+        {
+            var prev = lastOfPitch[n.Pitch];
+            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
+            lastOfPitch[n.Pitch] = n;
+        }
+    }
+
     static void Add(Dictionary<(int, int), Part> perTrack, int track, int channel, Note n)
     {
         if (!perTrack.TryGetValue((track, channel), out var part)) perTrack[(track, channel)] = part = new Part { Track = track, Channel = channel };

@@ -248,13 +248,7 @@ public static class SongImporter
             }
             list.Add(n);
         }
-        var lastOfPitch = new MidiPiece.Note[128];
-        foreach (var n in list)
-        {
-            var prev = lastOfPitch[n.Pitch];
-            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
-            lastOfPitch[n.Pitch] = n;
-        }
+        MidiPiece.EndAtRestrike(list);
         return list;
     }
 
