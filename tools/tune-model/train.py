@@ -1,15 +1,18 @@
 #!/usr/bin/env python3
-"""Trains the note scorer the importer uses to find a tune inside one part (TuneNotes.cs).
+"""Fits the scores the importer finds a tune by: which part of a file is the tune (TuneParts.cs) and
+the tune inside one part (TuneNotes.cs), on POP909-style files (tracks MELODY, BRIDGE, PIANO).
 
-Reads POP909-style files (tracks MELODY, BRIDGE, PIANO), merges every note into one part as a
-piano cover has them, computes for every note the features TuneNotes.Features computes, fits a
-regularised logistic regression (is the note a MELODY note?), picks the line with the same
-dynamic programme as the importer and reports note-level accuracy, held out by k-fold
-cross-validation over songs. The final weights (fitted on every song) are written as JSON.
+Parts: one row of features per track (TuneParts.Describe), a conditional logit (softmax over the
+file's parts) picks the MELODY track. Notes: every note of the file merged into one part, as a piano
+cover has them; three looks as TuneNotes.Line takes them (a note score and a one-voice line, the
+notes scored again against that line, stretches of the line judged as a tune), each a regularised
+logistic regression (is the note a MELODY note?). Both are reported held out by k-fold
+cross-validation over songs; the final weights, fitted on every song, are written as JSON and copied
+by hand into the constants of TuneParts.cs and TuneNotes.cs.
 
   python3 tools/tune-model/train.py --dir /work/shared/data/pop909-dev --out tools/tune-model/weights.json
 
-Python 3, standard library only.
+Python 3, standard library only. About four minutes for 303 songs.
 """
 import argparse
 import json
