@@ -100,6 +100,8 @@ public static class SongImporter
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
     const double RIGHT_HAND_GAIN = 0.15, BOTH_HANDS_GAIN = 0.1;
     const double MELODY_GAIN = 0.6, ACCOMPANIMENT_SHARE = 0.4, MISSED_MELODY_COST = 1.0, OFF_MELODY_COST = 0.5;
+    /// <summary>A rest of the tune shorter than this is a breath: the accompaniment gets no tiles in it.</summary>
+    const double BREATH_SECONDS = 2.0;
     const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
 
     public static ImportResult Import(byte[] source, SongImportOptions options) => Import(source, options, null);
@@ -150,7 +152,7 @@ public static class SongImporter
             onsets.Importance[k] = ensemble
                 ? MelodyImportance(metre.Importance(onsets.SourceTick[k]), onsets.Hands[k])
                 : metre.Importance(onsets.SourceTick[k]) + HandGain(onsets.Hands[k]);
-        if (ensemble) onsets.BlockUnderTune(division);
+        if (ensemble) onsets.BlockUnderTune(division, (long)(BREATH_SECONDS * division * 1e6 / micros));
         progress?.Invoke(0.3f);
 
         double ticksPerSecond = division * 1e6 / micros;
@@ -294,18 +296,12 @@ public static class SongImporter
                 var prev = list[^1];
                 prev.Length = Math.Max(prev.Length, n.Length);
                 prev.Velocity = Math.Max(prev.Velocity, n.Velocity);
-                prev.Hand = Math.Min(prev.Hand, n.Hand);
+                prev.Hand = MelodyLine.Stronger(prev.Hand, n.Hand);
                 continue;
             }
             list.Add(n);
         }
-        var lastOfPitch = new MidiPiece.Note[128];
-        foreach (var n in list)
-        {
-            var prev = lastOfPitch[n.Pitch];
-            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
-            lastOfPitch[n.Pitch] = n;
-        }
+        MidiPiece.EndAtRestrike(list);
         return list;
     }
 
@@ -355,11 +351,13 @@ public static class SongImporter
                     o.LowPitch[k] = int.MaxValue;
                 }
                 o.MaxEnd[k] = Math.Max(o.MaxEnd[k], n.Tick + n.Length);
-                o.Hands[k] |= n.Hand == 0 ? 1 : 2;
+                // The tiles follow the tune, and where it rests the part standing in for it.
+                bool melody = MelodyLine.CarriesTiles(n.Hand);
+                o.Hands[k] |= melody ? 1 : 2;
                 // The first of the highest notes: the one struck with the melody.
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
-                if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
-                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
+                if (melody && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (melody) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
                 o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;
@@ -373,16 +371,33 @@ public static class SongImporter
         }
 
         /// <summary>
-        /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
-        /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
+        /// While a tune note sounds, for a beat after it, and through any rest of the tune shorter than
+        /// <paramref name="breath"/> ticks, the other parts' onsets get no tile of their own: they sound
+        /// with the tune's tile. In the tune's longer rests the accompaniment is tapped.
         /// </summary>
-        public void BlockUnderTune(int division)
+        public void BlockUnderTune(int division, long breath)
         {
-            long tuneUntil = long.MinValue;
+            // Where the tune next starts, from each onset on.
+            var nextTune = new long[Count];
+            long next = long.MaxValue;
+            for (int k = Count - 1; k >= 0; k--)
+            {
+                if ((Hands[k] & 1) != 0) next = Tick[k];
+                nextTune[k] = next;
+            }
+            long tuneUntil = long.MinValue, lastEnd = long.MinValue;
             for (int k = 0; k < Count; k++)
             {
-                if ((Hands[k] & 1) != 0) tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
-                else if (k > 0 && Tick[k] < tuneUntil) { Blocked[k] = true; Importance[k] = 0; }
+                if ((Hands[k] & 1) != 0)
+                {
+                    tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
+                    lastEnd = Math.Max(lastEnd, MelodyEnd[k]);
+                }
+                else if (k > 0 && (Tick[k] < tuneUntil || (lastEnd != long.MinValue && nextTune[k] != long.MaxValue && nextTune[k] - lastEnd < breath)))
+                {
+                    Blocked[k] = true;
+                    Importance[k] = 0;
+                }
             }
         }
     }
