@@ -1,4 +1,4 @@
-namespace Varnel.Tonrow;
+namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// The tune inside one part (a piano cover, a right hand with chords), in three looks. First every

@@ -1,3 +1,6 @@
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
+
 namespace Varnel.Tonrow.Tests.Songs;
 
 /// <summary>
