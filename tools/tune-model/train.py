@@ -4,17 +4,20 @@ the tune inside one part (TuneNotes.cs), on POP909-style files (tracks MELODY, B
 
 Parts: one row of features per track (TuneParts.Describe), a conditional logit (softmax over the
 file's parts) picks the MELODY track. Notes: every note of the file merged into one part, as a piano
-cover has them; three looks as TuneNotes.Line takes them (a note score and a one-voice line, the
-notes scored again against that line, stretches of the line judged as a tune), each a regularised
-logistic regression (is the note a MELODY note?). Both are reported held out by k-fold
-cross-validation over songs; the final weights, fitted on every song, are written as JSON and copied
-by hand into the constants of TuneParts.cs and TuneNotes.cs.
+cover has them; three looks as TuneNotes.Line takes them (a note score and a one-voice line; the
+notes scored again against that line by small gradient-boosted trees, and the line chosen again;
+stretches of the line judged as a tune), the first and last a regularised logistic regression, each
+asking whether a note is a MELODY note. Both are reported held out by k-fold cross-validation over
+songs; the final weights, fitted on every song, are written as JSON and copied by hand into the
+constants of TuneParts.cs and TuneNotes.cs, and the trees written as C# (--cs).
 
-  python3 tools/tune-model/train.py --dir /work/shared/data/pop909-dev --out tools/tune-model/weights.json
+  python3 tools/tune-model/train.py --dir /work/shared/data/pop909-dev --out tools/tune-model/weights.json \
+      --cs src/Tonrow/songs/TuneNotes.Trees.cs
 
-Python 3, standard library only. About four minutes for 303 songs.
+Python 3, standard library only. About fifteen minutes for 303 songs and five folds (--folds 0: the final fit alone, under three).
 """
 import argparse
+import bisect
 import json
 import math
 import os
@@ -213,9 +216,12 @@ def line(notes, scores, division, leap, cut, restart):
 
 # ---------------------------------------------------------------- second and third look (as TuneNotes)
 
-CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_line", "line_near"]
+CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_line", "line_near",
+                    "line_velocity_share", "over_line_velocity", "off_line_velocity_all", "over_line_register",
+                    "step_from_line", "step_to_line", "velocity_agreement", "on_grid"]
 PHRASE_FEATURES = ["bias", "repeats", "steps", "register", "velocity", "notes", "pitch", "loudness"]
 CONTEXT_QUARTERS, PHRASE_QUARTERS = 4, 8
+AGREE_QUARTERS, AGREE_VELOCITY, SHARE_VELOCITY, GRID_SLACK = 2, 4, 3, 2
 LINE_BIAS = 1.0       # the second line leans to taking notes: a tune note missed costs a tile
 PHRASE_THRESHOLD = -0.5
 
@@ -236,23 +242,72 @@ def _window_sums(ticks, values, at, half):
     return out
 
 
+def grid_phase(notes, division):
+    """The sixteenth-note grid most onsets lie on: (step, phase); the first phase met wins a tie."""
+    g = max(1, division // 4)
+    count, first = {}, {}
+    for k, n in enumerate(notes):
+        ph = n[0] % g
+        count[ph] = count.get(ph, 0) + 1
+        first.setdefault(ph, k)
+    return g, max(count, key=lambda ph: (count[ph], -first[ph]))
+
+
 def context(notes, chosen, rows, division):
-    """The first rows with where each note lies against the first line around it (pitch, loudness)."""
+    """The first rows with where each note lies against the first line: around it (pitch, loudness),
+    against the whole line (how common its loudness is there, its loudness and register against the
+    line's), the steps from the line's notes before and after it, whether the line's notes near it are
+    as loud as it, and whether it lies on the grid most onsets lie on."""
     line = [n for n, c in zip(notes, chosen) if c]
     ticks = [n[0] for n in line]
     at = [n[0] for n in notes]
     half = CONTEXT_QUARTERS * division
     pitch = _window_sums(ticks, [n[2] for n in line], at, half)
     vel = _window_sums(ticks, [n[3] for n in line], at, half)
+    count = len(line)
+    if count:
+        mid_v, mid_p = _median([n[3] for n in line]), _median([n[2] for n in line])
+        by_velocity = [0] * 128
+        for n in line:
+            by_velocity[n[3]] += 1
+    step, phase = grid_phase(notes, division)
+    agree_half = AGREE_QUARTERS * division
     out = []
+    a = b = before = after = 0
     for i, n in enumerate(notes):
         c, sp = pitch[i]
         if c:
             mp, mv, near = sp / c, vel[i][1] / c, 1.0
         else:
             mp, mv, near = n[2], n[3], 0.0
-        out.append(rows[i] + [abs(n[2] - mp) / 12.0, (n[2] - mp) / 12.0, abs(n[3] - mv) / 16.0,
-                              1.0 if chosen[i] else 0.0, near])
+        row = rows[i] + [abs(n[2] - mp) / 12.0, (n[2] - mp) / 12.0, abs(n[3] - mv) / 16.0,
+                         1.0 if chosen[i] else 0.0, near]
+        if not count:
+            out.append(row + [0.0, 0.0, 0.0, 0.0, 1.0, 1.0, 0.5, 0.0])
+            continue
+        t = n[0]
+        while before < count and ticks[before] < t:
+            before += 1
+        while after < count and ticks[after] <= t:
+            after += 1
+        while b < count and ticks[b] <= t + agree_half:
+            b += 1
+        while a < count and ticks[a] < t - agree_half:
+            a += 1
+        others = agree = 0
+        for k in range(a, b):
+            if ticks[k] != t:
+                others += 1
+                if abs(line[k][3] - n[3]) <= AGREE_VELOCITY:
+                    agree += 1
+        share = sum(by_velocity[v] for v in range(max(0, n[3] - SHARE_VELOCITY), min(127, n[3] + SHARE_VELOCITY) + 1)) / count
+        off = (t - phase) % step
+        out.append(row + [
+            4.0 * share, (n[3] - mid_v) / 16.0, abs(n[3] - mid_v) / 16.0, (n[2] - mid_p) / 12.0,
+            min(1.0, abs(n[2] - line[before - 1][2]) / 12.0) if before > 0 else 1.0,
+            min(1.0, abs(n[2] - line[after][2]) / 12.0) if after < count else 1.0,
+            agree / others if others else 0.5,
+            1.0 if min(off, step - off) <= GRID_SLACK else 0.0])
     return out
 
 
@@ -291,14 +346,14 @@ LINE = (0.5, 3.0, 1.0)  # leap, cut, restart
 def tune_of(song, model):
     """(tune, line) flags per note: the line the importer's tiles follow and the notes of it taken as the tune."""
     division, notes, rows = song
-    w1, w2, w3 = model
+    w1, trees, w3 = model
     first = line(notes, [score(w1, x) for x in rows], division, *LINE)
-    second = line(notes, [score(w2, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
+    second = line(notes, [predict_trees(trees, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
     ph = phrase(notes, second, division)
     return [c and score(w3, ph[i]) > PHRASE_THRESHOLD for i, c in enumerate(second)], second
 
 
-def fit_model(train, l2, sample, rng):
+def fit_model(train, l2, sample, rng, trees):
     def rows_of(per_song):
         X, y = [], []
         for (division, notes, _), rows in zip(train, per_song):
@@ -310,10 +365,103 @@ def fit_model(train, l2, sample, rng):
     w1 = fit(*rows_of([s[2] for s in train]), l2)
     firsts = [line(n, [score(w1, x) for x in r], d, *LINE) for d, n, r in train]
     ctx = [context(n, f, r, d) for (d, n, r), f in zip(train, firsts)]
-    w2 = fit(*rows_of(ctx), l2)
-    seconds = [line(n, [score(w2, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
+    forest = fit_trees(*rows_of(ctx), trees=trees)
+    seconds = [line(n, [predict_trees(forest, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
     w3 = fit(*rows_of([phrase(n, sc, d) for (d, n, r), sc in zip(train, seconds)]), l2)
-    return w1, w2, w3
+    return w1, forest, w3
+
+# ---------------------------------------------------------------- boosted trees (the second look)
+
+TREE_DEPTH, TREE_RATE, TREE_L2, TREE_BINS, TREE_MIN_WEIGHT = 3, 0.2, 5.0, 16, 5.0
+
+
+def fit_trees(X, y, trees):
+    """Gradient-boosted trees of log-loss, each of TREE_DEPTH levels, split on TREE_BINS quantiles of
+    each feature; leaves shrunk by TREE_L2 and TREE_RATE. Returns (base, [(features, thresholds, leaves)]),
+    a tree's nodes level by level (node k's children 2k, 2k+1; left when x[feature] < threshold)."""
+    d, n = len(X[0]), len(X)
+    edges = []
+    for f in range(d):
+        col = sorted(x[f] for x in X)
+        edges.append(sorted(set(col[len(col) * q // TREE_BINS] for q in range(1, TREE_BINS))))
+    B = [[bisect.bisect_right(e, v) for v, e in zip(x, edges)] for x in X]
+    p0 = min(0.99, max(0.01, sum(y) / n))
+    base = round(math.log(p0 / (1 - p0)), 5)
+    F = [base] * n
+    forest = []
+    for _ in range(trees):
+        g, h = [0.0] * n, [0.0] * n
+        for i in range(n):
+            p = 1 / (1 + math.exp(-max(-30, min(30, F[i]))))
+            g[i], h[i] = p - y[i], p * (1 - p)
+        nodes, feats, thresholds = [list(range(n))], [], []
+        for _ in range(TREE_DEPTH):
+            children = []
+            for rows in nodes:
+                G, H = sum(g[i] for i in rows), sum(h[i] for i in rows)
+                best = (1e-12, -1, 0)
+                for f in range(d):
+                    hg, hh = [0.0] * (len(edges[f]) + 1), [0.0] * (len(edges[f]) + 1)
+                    for i in rows:
+                        hg[B[i][f]] += g[i]; hh[B[i][f]] += h[i]
+                    gl = hl = 0.0
+                    for b in range(len(edges[f])):
+                        gl += hg[b]; hl += hh[b]
+                        gr, hr = G - gl, H - hl
+                        if hl < TREE_MIN_WEIGHT or hr < TREE_MIN_WEIGHT:
+                            continue
+                        gain = gl * gl / (hl + TREE_L2) + gr * gr / (hr + TREE_L2) - G * G / (H + TREE_L2)
+                        if gain > best[0]:
+                            best = (gain, f, b)
+                _, f, b = best
+                if f < 0:
+                    feats.append(0); thresholds.append(1e300)
+                    children += [rows, []]
+                else:
+                    feats.append(f); thresholds.append(edges[f][b])
+                    children += [[i for i in rows if B[i][f] <= b], [i for i in rows if B[i][f] > b]]
+            nodes = children
+        leaves = [round(-TREE_RATE * sum(g[i] for i in rows) / (sum(h[i] for i in rows) + TREE_L2), 5) + 0.0 for rows in nodes]
+        for k, rows in enumerate(nodes):
+            for i in rows:
+                F[i] += leaves[k]
+        forest.append((feats, thresholds, leaves))
+    return base, forest
+
+
+def predict_trees(model, x):
+    base, forest = model
+    z = base
+    for feats, thresholds, leaves in forest:
+        k = 0
+        for _ in range(TREE_DEPTH):
+            k = 2 * k + (1 if x[feats[k]] < thresholds[k] else 2)
+        z += leaves[k - (1 << TREE_DEPTH) + 1]
+    return z
+
+
+def write_trees_cs(model, path):
+    """The trees as C# (TuneNotes.Trees.cs), written whole."""
+    base, forest = model
+    num = lambda v: "1e300" if v >= 1e300 else repr(float(v))
+    lines = ["// Written by tools/tune-model/train.py --cs; do not edit by hand.",
+             "namespace Varnel.Tonrow.Songs;", "", "public static partial class TuneNotes", "{",
+             f"    internal const int TREE_DEPTH = {TREE_DEPTH};", f"    internal const double TREE_BASE = {num(base)};",
+             "    /// <summary>Per tree, its inner nodes level by level: the feature and the threshold under which a note goes left.</summary>",
+             "    internal static readonly int[] TreeFeatures =", "    {"]
+    for feats, _, _ in forest:
+        lines.append("        " + ", ".join(str(f) for f in feats) + ",")
+    lines += ["    };", "    internal static readonly double[] TreeThresholds =", "    {"]
+    for _, th, _ in forest:
+        lines.append("        " + ", ".join(num(v) for v in th) + ",")
+    lines += ["    };", "    /// <summary>Per tree, its leaves left to right: what each adds to a note's log-odds of being the tune.</summary>",
+              "    internal static readonly double[] TreeLeaves =", "    {"]
+    for _, _, lv in forest:
+        lines.append("        " + ", ".join(num(v) for v in lv) + ",")
+    lines += ["    };", "}", ""]
+    with open(path + ".tmp", "w") as f:
+        f.write("\n".join(lines))
+    os.replace(path + ".tmp", path)
 
 # ---------------------------------------------------------------- parts (as TuneParts.Features)
 
@@ -384,7 +532,8 @@ def train_parts(folder, folds, l2, rng):
         test = [files[i] for k, i in enumerate(order) if k % folds == fold]
         w = fit_choice([files[i] for k, i in enumerate(order) if k % folds != fold], l2)
         right += sum(1 for rows, truth in test if max(range(len(rows)), key=lambda k: score(w, rows[k])) == truth)
-    print(f"parts: held out ({folds}-fold, {len(files)} files): the tune part chosen in {right / len(files):.3f}")
+    if folds:
+        print(f"parts: held out ({folds}-fold, {len(files)} files): the tune part chosen in {right / len(files):.3f}")
     w = fit_choice(files, l2)
     print("part weights:", ", ".join(f"{n} {v:.3f}" for n, v in zip(PART_FEATURES, w)))
     return w
@@ -454,6 +603,8 @@ def main():
     ap.add_argument("--l2", type=float, default=10.0)
     ap.add_argument("--sample", type=int, default=300, help="training notes taken per song")
     ap.add_argument("--songs", type=int, default=0, help="use only this many songs (0: all)")
+    ap.add_argument("--trees", type=int, default=150, help="boosted trees of the second look")
+    ap.add_argument("--cs", default=None, help="where to write the trees as C# (src/Tonrow/songs/TuneNotes.Trees.cs)")
     a = ap.parse_args()
     files = sorted(f for f in os.listdir(a.dir) if f.endswith(".mid"))
     if a.songs:
@@ -466,34 +617,30 @@ def main():
     rng = random.Random(1)
     part_weights = train_parts(a.dir, a.folds, 1.0, rng)
 
-    def training(subset):
-        X, y = [], []
-        for division, notes, rows in subset:
-            idx = list(range(len(notes)))
-            rng.shuffle(idx)
-            for i in idx[:a.sample]:
-                X.append(rows[i]); y.append(1.0 if notes[i][4] else 0.0)
-        return X, y
-
     order = list(range(len(songs)))
     rng.shuffle(order)
     held = []
     for fold in range(a.folds):
         test = [songs[i] for k, i in enumerate(order) if k % a.folds == fold]
         train = [songs[i] for k, i in enumerate(order) if k % a.folds != fold]
-        accs = accuracy(test, fit_model(train, a.l2, a.sample, rng))
+        accs = accuracy(test, fit_model(train, a.l2, a.sample, rng, a.trees))
         held += accs
         print(f"fold {fold + 1}: {len(test)} held-out songs, note accuracy median {statistics.median(accs):.3f}")
     held.sort()
-    print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(held):.3f}, "
-          f"p10 {held[len(held) // 10]:.3f}, share >= 0.9: {sum(1 for x in held if x >= 0.9) / len(held):.2f}")
-    w1, w2, w3 = fit_model(songs, a.l2, a.sample, rng)
-    print("weights:", [round(v, 4) for v in w1], [round(v, 4) for v in w2], [round(v, 4) for v in w3])
+    if held:
+        print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(held):.3f}, "
+              f"p10 {held[len(held) // 10]:.3f}, share >= 0.9: {sum(1 for x in held if x >= 0.9) / len(held):.2f}")
+    # The final fit draws its own samples, so it is the same whether or not the folds ran first.
+    w1, trees, w3 = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
+    print("weights:", [round(v, 4) for v in w1], [round(v, 4) for v in w3])
+    if a.cs:
+        write_trees_cs(trees, a.cs)
     if a.out:
         with open(a.out + ".tmp", "w") as f:
             json.dump({"part_features": PART_FEATURES, "part_weights": [round(v, 4) for v in part_weights],
                        "features": FEATURES, "weights": [round(v, 4) for v in w1],
-                       "context_features": FEATURES + CONTEXT_FEATURES, "context_weights": [round(v, 4) for v in w2],
+                       "context_features": FEATURES + CONTEXT_FEATURES, "context_trees": {"depth": TREE_DEPTH, "base": trees[0],
+                       "trees": [{"features": f_, "thresholds": t_, "leaves": l_} for f_, t_, l_ in trees[1]]},
                        "phrase_features": PHRASE_FEATURES, "phrase_weights": [round(v, 4) for v in w3],
                        "leap": LINE[0], "cut": LINE[1], "restart": LINE[2], "line_bias": LINE_BIAS,
                        "phrase_threshold": PHRASE_THRESHOLD}, f)

@@ -6,24 +6,30 @@ namespace Varnel.Tonrow.Songs;
 /// loudest there and louder than the music around it, not under a higher note still held, high in
 /// the register around it) and one line, one note at a time, is chosen through the notes of most
 /// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
-/// again against that line around it (how far from its pitch and loudness), and the line chosen
-/// again. Last, each stretch of the line is judged as a tune against the whole line (a tune repeats
+/// again against that line, by small boosted trees (how far from its pitch and loudness around it,
+/// how common its loudness is in the line, the steps from the line's notes before and after it,
+/// whether it keeps the loudness of the line near it, whether it lies on the grid of the onsets),
+/// and the line chosen again. Last, each stretch of the line is judged as a tune against the whole line (a tune repeats
 /// pitches, moves by steps, does not sit above the rest of the line as a descant or an intro's
-/// riff does): a stretch that is no tune stands in for it. The weights are fitted by
+/// riff does): a stretch that is no tune stands in for it. The weights and trees are fitted by
 /// tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number of notes).
 /// </summary>
-public static class TuneNotes
+public static partial class TuneNotes
 {
     // tools/tune-model/weights.json: "weights" (bias, top, below_top, softer_than_onset, louder_than_around,
-    // under_held, above_register, length, chord, lowest), "context_weights" (the same, then off_line_pitch,
-    // above_line, off_line_velocity, on_line, line_near), "phrase_weights" (bias, repeats, steps, register,
-    // velocity, notes, pitch, loudness).
-    static readonly double[] Weights = { -1.6814, 0.5508, -1.1627, -1.045, 0.8579, -0.8141, 0.6275, -0.3011, 0.6692, -0.1451 };
-    static readonly double[] ContextWeights = { -1.4971, 0.8496, -0.6972, -0.8849, 0.7285, -0.6654, 0.1201, -0.3297, 0.4676, -0.2034, -2.2465, -0.6206, -0.5489, -0.571, 0.925 };
-    static readonly double[] PhraseWeights = { -0.5653, 0.7029, -1.5615, -0.3787, 0.181, 0.5729, -0.4858, 0.4602 };
+    // under_held, above_register, length, chord, lowest) and "phrase_weights" (bias, repeats, steps, register,
+    // velocity, notes, pitch, loudness); the second look's trees are in TuneNotes.Trees.cs.
+    internal static readonly double[] Weights = { -1.5897, 0.4912, -1.1831, -1.0325, 0.868, -0.8961, 0.5894, -0.3002, 0.6295, -0.1912 };
+    internal static readonly double[] PhraseWeights = { -1.227, 0.4712, -1.3182, -0.4202, -0.1204, 0.8479, -0.3715, 0.4103 };
     const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0, LINE_BIAS = 1.0, PHRASE_THRESHOLD = -0.5;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
     const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4, PHRASE_QUARTERS = 8;
+    /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
+    const int AGREE_QUARTERS = 2, AGREE_VELOCITY = 4;
+    /// <summary>Velocities either side that count as a note's own loudness in the line; ticks off the grid that still count as on it.</summary>
+    const int SHARE_VELOCITY = 3, GRID_SLACK = 2;
+    /// <summary>The context features of a note: five around it, eight against the whole line.</summary>
+    internal const int CONTEXT_COUNT = 13;
     /// <summary>Notes a line may step back over to its previous note.</summary>
     const int LOOK_BACK = 24;
 
@@ -40,7 +46,7 @@ public static class TuneNotes
         for (int i = 0; i < n; i++) scores[i] = Dot(Weights, rows[i]);
         var first = Choose(notes, scores);
         var context = Context(notes, first, division);
-        for (int i = 0; i < n; i++) scores[i] = Dot(ContextWeights, rows[i], context[i]) + LINE_BIAS;
+        for (int i = 0; i < n; i++) scores[i] = TreeScore(rows[i], context[i]) + LINE_BIAS;
         var line = Choose(notes, scores);
         var hands = new int[n];
         var phrase = Phrase(notes, line, division);
@@ -49,15 +55,20 @@ public static class TuneNotes
         return hands;
     }
 
-    static double Dot(double[] w, double[] x, double[] more = null)
+    static double Dot(double[] w, double[] x)
     {
         double z = 0;
         for (int f = 0; f < x.Length; f++) z += w[f] * x[f];
-        if (more != null) for (int f = 0; f < more.Length; f++) z += w[x.Length + f] * more[f];
         return z;
     }
 
-    /// <summary>Where each note lies against the first line around it: off its pitch, above it, off its loudness, on it, whether the line is near.</summary>
+    /// <summary>
+    /// Where each note lies against the first line: around it (off its pitch, above it, off its
+    /// loudness, on it, whether the line is near), against the whole line (how common its loudness is
+    /// there, its loudness and register against the line's), the steps from the line's notes before and
+    /// after it, whether the line's notes near it are as loud as it (a sung tune keeps one loudness),
+    /// and whether it lies on the grid most onsets lie on (a counter-line played freely may not).
+    /// </summary>
     static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
     {
         var at = new long[notes.Count];
@@ -66,15 +77,93 @@ public static class TuneNotes
         long half = (long)CONTEXT_QUARTERS * division;
         var p = WindowSums(ticks, pitch, at, half);
         var v = WindowSums(ticks, velocity, at, half);
+        int count = ticks.Length;
+        double midVelocity = count > 0 ? Median(velocity) : 0, midPitch = count > 0 ? Median(pitch) : 0;
+        var byVelocity = new int[128];
+        foreach (double x in velocity) byVelocity[(int)x]++;
+        var (step, phase) = GridPhase(notes, division);
+        long agreeHalf = (long)AGREE_QUARTERS * division;
         var rows = new double[notes.Count][];
+        int a = 0, b = 0, before = 0, after = 0;
         for (int i = 0; i < rows.Length; i++)
         {
             var n = notes[i];
             var (c, sp) = p[i];
             double mp = c > 0 ? sp / c : n.Pitch, mv = c > 0 ? v[i].sum / c : n.Velocity;
-            rows[i] = new[] { Math.Abs(n.Pitch - mp) / 12.0, (n.Pitch - mp) / 12.0, Math.Abs(n.Velocity - mv) / 16.0, line[i] ? 1 : 0, c > 0 ? 1 : 0 };
+            var row = new double[CONTEXT_COUNT];
+            row[0] = Math.Abs(n.Pitch - mp) / 12.0;
+            row[1] = (n.Pitch - mp) / 12.0;
+            row[2] = Math.Abs(n.Velocity - mv) / 16.0;
+            row[3] = line[i] ? 1 : 0;
+            row[4] = c > 0 ? 1 : 0;
+            rows[i] = row;
+            if (count == 0)
+            {
+                row[9] = row[10] = 1;
+                row[11] = 0.5;
+                continue;
+            }
+            long t = n.Tick;
+            while (before < count && ticks[before] < t) before++;
+            while (after < count && ticks[after] <= t) after++;
+            while (b < count && ticks[b] <= t + agreeHalf) b++;
+            while (a < count && ticks[a] < t - agreeHalf) a++;
+            int others = 0, agree = 0;
+            for (int k = a; k < b; k++)
+            {
+                if (ticks[k] == t) continue;
+                others++;
+                if (Math.Abs(velocity[k] - n.Velocity) <= AGREE_VELOCITY) agree++;
+            }
+            int share = 0;
+            for (int x = Math.Max(0, n.Velocity - SHARE_VELOCITY), top = Math.Min(127, n.Velocity + SHARE_VELOCITY); x <= top; x++) share += byVelocity[x];
+            long off = ((t - phase) % step + step) % step;
+            row[5] = 4.0 * share / count;
+            row[6] = (n.Velocity - midVelocity) / 16.0;
+            row[7] = Math.Abs(n.Velocity - midVelocity) / 16.0;
+            row[8] = (n.Pitch - midPitch) / 12.0;
+            row[9] = before > 0 ? Math.Min(1.0, Math.Abs(n.Pitch - pitch[before - 1]) / 12.0) : 1.0;
+            row[10] = after < count ? Math.Min(1.0, Math.Abs(n.Pitch - pitch[after]) / 12.0) : 1.0;
+            row[11] = others > 0 ? (double)agree / others : 0.5;
+            row[12] = Math.Min(off, step - off) <= GRID_SLACK ? 1 : 0;
         }
         return rows;
+    }
+
+    /// <summary>The sixteenth-note grid most onsets lie on: its step and phase (of a tie, the phase met first).</summary>
+    static (long step, long phase) GridPhase(IReadOnlyList<MidiPiece.Note> notes, int division)
+    {
+        long step = Math.Max(1, division / 4);
+        var counts = new Dictionary<long, (int count, int first)>();
+        for (int i = 0; i < notes.Count; i++)
+        {
+            long ph = ((notes[i].Tick % step) + step) % step;
+            counts[ph] = counts.TryGetValue(ph, out var e) ? (e.count + 1, e.first) : (1, i);
+        }
+        long best = 0;
+        (int count, int first) most = (0, int.MaxValue);
+        foreach (var (ph, e) in counts)
+            if (e.count > most.count || (e.count == most.count && e.first < most.first)) { most = e; best = ph; }
+        return (step, best);
+    }
+
+    /// <summary>The boosted trees' log-odds that a note of these first-look and context features is the tune.</summary>
+    static double TreeScore(double[] x, double[] more)
+    {
+        double z = TREE_BASE;
+        int inner = (1 << TREE_DEPTH) - 1, leaves = 1 << TREE_DEPTH;
+        for (int t = 0, trees = TreeLeaves.Length / leaves; t < trees; t++)
+        {
+            int k = 0;
+            for (int d = 0; d < TREE_DEPTH; d++)
+            {
+                int f = TreeFeatures[t * inner + k];
+                double value = f < x.Length ? x[f] : more[f - x.Length];
+                k = 2 * k + (value < TreeThresholds[t * inner + k] ? 1 : 2);
+            }
+            z += TreeLeaves[t * leaves + k - inner];
+        }
+        return z;
     }
 
     /// <summary>For each note of the line, the line around it against the whole line; null off the line.</summary>

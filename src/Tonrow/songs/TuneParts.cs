@@ -10,7 +10,7 @@ namespace Varnel.Tonrow.Songs;
 public static class TuneParts
 {
     // tools/tune-model/weights.json, "part_weights": repeats, single, velocity, register, onsets, steps, bars.
-    static readonly double[] Weights = { 2.0945, 2.2315, 2.5071, -0.8024, 1.9835, -4.5697, -0.6976 };
+    internal static readonly double[] Weights = { 2.0945, 2.2315, 2.5071, -0.8024, 1.9835, -4.5697, -0.6976 };
 
     /// <summary>What a part is, before it is set against the other parts of its file.</summary>
     public sealed class Profile

@@ -154,3 +154,33 @@ public class TuneFindingTests
         return marks;
     }
 }
+
+/// <summary>
+/// The weights and trees the importer finds the tune by are those tools/tune-model/train.py fitted
+/// (weights.json): a copy by hand that slips a digit, or trees written from another fit, fail here.
+/// </summary>
+public class TuneModelTests
+{
+    [Fact]
+    public void The_importer_uses_the_fitted_weights_and_trees()
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(SongPaths.RepoRoot, "tools", "tune-model", "weights.json")));
+        var root = json.RootElement;
+        double[] Numbers(System.Text.Json.JsonElement e) => e.EnumerateArray().Select(x => x.GetDouble()).ToArray();
+
+        Assert.Equal(Numbers(root.GetProperty("part_weights")), TuneParts.Weights);
+        Assert.Equal(Numbers(root.GetProperty("weights")), TuneNotes.Weights);
+        Assert.Equal(Numbers(root.GetProperty("phrase_weights")), TuneNotes.PhraseWeights);
+        Assert.Equal(root.GetProperty("context_features").GetArrayLength(), TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT);
+
+        var forest = root.GetProperty("context_trees");
+        Assert.Equal(TuneNotes.TREE_DEPTH, forest.GetProperty("depth").GetInt32());
+        Assert.Equal(TuneNotes.TREE_BASE, forest.GetProperty("base").GetDouble());
+        var trees = forest.GetProperty("trees").EnumerateArray().ToList();
+        Assert.NotEmpty(trees);
+        Assert.Equal(trees.SelectMany(t => t.GetProperty("features").EnumerateArray().Select(x => x.GetInt32())), TuneNotes.TreeFeatures);
+        // A node with no split is written as 1e300 (every note goes left).
+        Assert.Equal(trees.SelectMany(t => t.GetProperty("thresholds").EnumerateArray().Select(x => Math.Min(1e300, x.GetDouble()))), TuneNotes.TreeThresholds);
+        Assert.Equal(trees.SelectMany(t => Numbers(t.GetProperty("leaves"))), TuneNotes.TreeLeaves);
+    }
+}
