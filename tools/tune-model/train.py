@@ -219,11 +219,10 @@ def line(notes, scores, division, leap, cut, restart):
 CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_line", "line_near",
                     "line_velocity_share", "over_line_velocity", "off_line_velocity_all", "over_line_register",
                     "step_from_line", "step_to_line", "velocity_agreement", "on_grid"]
-PHRASE_FEATURES = ["bias", "repeats", "steps", "register", "velocity", "notes", "pitch", "loudness"]
-CONTEXT_QUARTERS, PHRASE_QUARTERS = 4, 8
+CONTEXT_QUARTERS = 4
 AGREE_QUARTERS, AGREE_VELOCITY, SHARE_VELOCITY, GRID_SLACK = 2, 4, 3, 2
 LINE_BIAS = 1.0       # the second line leans to taking notes: a tune note missed costs a tile
-PHRASE_THRESHOLD = -0.5
+THIRD_BIAS = 1.25     # the third, a little more (chosen on held-out songs between 0.75 and 1.25)
 
 
 def _window_sums(ticks, values, at, half):
@@ -311,30 +310,6 @@ def context(notes, chosen, rows, division):
     return out
 
 
-def phrase(notes, chosen, division):
-    """For each note of the line, {index: row}: the line around it (repeats, steps, register, loudness) against the whole line."""
-    idx = [i for i, c in enumerate(chosen) if c]
-    if not idx:
-        return {}
-    pitch = [notes[i][2] for i in idx]
-    vel = [notes[i][3] for i in idx]
-    ticks = [notes[i][0] for i in idx]
-    mid_p, mid_v = _median(pitch), _median(vel)
-    rep = [0.0] + [1.0 if pitch[k] == pitch[k - 1] else 0.0 for k in range(1, len(idx))]
-    step = [0.0] + [float(min(12, abs(pitch[k] - pitch[k - 1]))) for k in range(1, len(idx))]
-    half = PHRASE_QUARTERS * division
-    w_rep = _window_sums(ticks, rep, ticks, half)
-    w_step = _window_sums(ticks, step, ticks, half)
-    w_p = _window_sums(ticks, [float(p) for p in pitch], ticks, half)
-    w_v = _window_sums(ticks, [float(v) for v in vel], ticks, half)
-    out = {}
-    for k, i in enumerate(idx):
-        c = w_rep[k][0]
-        out[i] = [1.0, w_rep[k][1] / c, w_step[k][1] / c / 4.0, (w_p[k][1] / c - mid_p) / 12.0,
-                  (w_v[k][1] / c - mid_v) / 16.0, math.log(c), (pitch[k] - mid_p) / 12.0, (vel[k] - mid_v) / 16.0]
-    return out
-
-
 def _median(values):
     v = sorted(values)
     return v[len(v) // 2]
@@ -346,29 +321,30 @@ LINE = (0.5, 3.0, 1.0)  # leap, cut, restart
 def tune_of(song, model):
     """(tune, line) flags per note: the line the importer's tiles follow and the notes of it taken as the tune."""
     division, notes, rows = song
-    w1, trees, w3 = model
+    w1, second_look, third_look = model
     first = line(notes, [score(w1, x) for x in rows], division, *LINE)
-    second = line(notes, [predict_trees(trees, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
-    ph = phrase(notes, second, division)
-    return [c and score(w3, ph[i]) > PHRASE_THRESHOLD for i, c in enumerate(second)], second
+    second = line(notes, [predict_trees(second_look, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
+    scores = [predict_trees(third_look, x) for x in context(notes, second, rows, division)]
+    third = line(notes, [v + THIRD_BIAS for v in scores], division, *LINE)
+    return [c and scores[i] > 0 for i, c in enumerate(third)], third
 
 
 def fit_model(train, l2, sample, rng, trees):
     def rows_of(per_song):
         X, y = [], []
         for (division, notes, _), rows in zip(train, per_song):
-            keys = list(rows.keys()) if isinstance(rows, dict) else list(range(len(rows)))
-            rng.shuffle(keys)
-            for i in keys[:sample]:
+            idx = list(range(len(rows)))
+            rng.shuffle(idx)
+            for i in idx[:sample]:
                 X.append(rows[i]); y.append(1.0 if notes[i][4] else 0.0)
         return X, y
     w1 = fit(*rows_of([s[2] for s in train]), l2)
     firsts = [line(n, [score(w1, x) for x in r], d, *LINE) for d, n, r in train]
     ctx = [context(n, f, r, d) for (d, n, r), f in zip(train, firsts)]
-    forest = fit_trees(*rows_of(ctx), trees=trees)
-    seconds = [line(n, [predict_trees(forest, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
-    w3 = fit(*rows_of([phrase(n, sc, d) for (d, n, r), sc in zip(train, seconds)]), l2)
-    return w1, forest, w3
+    second_look = fit_trees(*rows_of(ctx), trees=trees)
+    seconds = [line(n, [predict_trees(second_look, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
+    third_look = fit_trees(*rows_of([context(n, sc, r, d) for (d, n, r), sc in zip(train, seconds)]), trees=trees)
+    return w1, second_look, third_look
 
 # ---------------------------------------------------------------- boosted trees (the second look)
 
@@ -440,25 +416,22 @@ def predict_trees(model, x):
     return z
 
 
-def write_trees_cs(model, path):
-    """The trees as C# (TuneNotes.Trees.cs), written whole."""
-    base, forest = model
+def write_trees_cs(forests, path):
+    """The forests as C# (TuneNotes.Trees.cs), written whole."""
     num = lambda v: "1e300" if v >= 1e300 else repr(float(v))
     lines = ["// Written by tools/tune-model/train.py --cs; do not edit by hand.",
              "namespace Varnel.Tonrow.Songs;", "", "public static partial class TuneNotes", "{",
-             f"    internal const int TREE_DEPTH = {TREE_DEPTH};", f"    internal const double TREE_BASE = {num(base)};",
-             "    /// <summary>Per tree, its inner nodes level by level: the feature and the threshold under which a note goes left.</summary>",
-             "    internal static readonly int[] TreeFeatures =", "    {"]
-    for feats, _, _ in forest:
-        lines.append("        " + ", ".join(str(f) for f in feats) + ",")
-    lines += ["    };", "    internal static readonly double[] TreeThresholds =", "    {"]
-    for _, th, _ in forest:
-        lines.append("        " + ", ".join(num(v) for v in th) + ",")
-    lines += ["    };", "    /// <summary>Per tree, its leaves left to right: what each adds to a note's log-odds of being the tune.</summary>",
-              "    internal static readonly double[] TreeLeaves =", "    {"]
-    for _, _, lv in forest:
-        lines.append("        " + ", ".join(num(v) for v in lv) + ",")
-    lines += ["    };", "}", ""]
+             f"    internal const int TREE_DEPTH = {TREE_DEPTH};"]
+    for name, (base, forest) in forests.items():
+        lines += ["", f"    internal static readonly Forest {name} = new(", f"        {num(base)},",
+                  "        new[]", "        {"]
+        lines += ["            " + ", ".join(str(f) for f in feats) + "," for feats, _, _ in forest]
+        lines += ["        },", "        new[]", "        {"]
+        lines += ["            " + ", ".join(num(v) for v in th) + "," for _, th, _ in forest]
+        lines += ["        },", "        new[]", "        {"]
+        lines += ["            " + ", ".join(num(v) for v in lv) + "," for _, _, lv in forest]
+        lines += ["        });"]
+    lines += ["}", ""]
     with open(path + ".tmp", "w") as f:
         f.write("\n".join(lines))
     os.replace(path + ".tmp", path)
@@ -631,19 +604,19 @@ def main():
         print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(held):.3f}, "
               f"p10 {held[len(held) // 10]:.3f}, share >= 0.9: {sum(1 for x in held if x >= 0.9) / len(held):.2f}")
     # The final fit draws its own samples, so it is the same whether or not the folds ran first.
-    w1, trees, w3 = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
-    print("weights:", [round(v, 4) for v in w1], [round(v, 4) for v in w3])
+    w1, second_look, third_look = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
+    print("weights:", [round(v, 4) for v in w1])
     if a.cs:
-        write_trees_cs(trees, a.cs)
+        write_trees_cs({"SecondLook": second_look, "ThirdLook": third_look}, a.cs)
     if a.out:
         with open(a.out + ".tmp", "w") as f:
             json.dump({"part_features": PART_FEATURES, "part_weights": [round(v, 4) for v in part_weights],
                        "features": FEATURES, "weights": [round(v, 4) for v in w1],
-                       "context_features": FEATURES + CONTEXT_FEATURES, "context_trees": {"depth": TREE_DEPTH, "base": trees[0],
-                       "trees": [{"features": f_, "thresholds": t_, "leaves": l_} for f_, t_, l_ in trees[1]]},
-                       "phrase_features": PHRASE_FEATURES, "phrase_weights": [round(v, 4) for v in w3],
+                       "context_features": FEATURES + CONTEXT_FEATURES, "tree_depth": TREE_DEPTH,
+                       "context_trees": [{"base": base, "trees": [{"features": f_, "thresholds": t_, "leaves": l_} for f_, t_, l_ in forest]}
+                                         for base, forest in (second_look, third_look)],
                        "leap": LINE[0], "cut": LINE[1], "restart": LINE[2], "line_bias": LINE_BIAS,
-                       "phrase_threshold": PHRASE_THRESHOLD}, f)
+                       "third_bias": THIRD_BIAS}, f)
             f.write("\n")
         os.replace(a.out + ".tmp", a.out)
 

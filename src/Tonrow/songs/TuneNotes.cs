@@ -8,22 +8,23 @@ namespace Varnel.Tonrow.Songs;
 /// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
 /// again against that line, by small boosted trees (how far from its pitch and loudness around it,
 /// how common its loudness is in the line, the steps from the line's notes before and after it,
-/// whether it keeps the loudness of the line near it, whether it lies on the grid of the onsets),
-/// and the line chosen again. Last, each stretch of the line is judged as a tune against the whole line (a tune repeats
-/// pitches, moves by steps, does not sit above the rest of the line as a descant or an intro's
-/// riff does): a stretch that is no tune stands in for it. The weights and trees are fitted by
-/// tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number of notes).
+/// whether it keeps the loudness of the line near it: a sung tune keeps one loudness, a counter-line
+/// does not; whether it lies on the grid of the onsets), and the line chosen again. The third look
+/// scores every note so once more against the second line and chooses the last line; a note of it
+/// the trees still doubt (even odds or worse) stands in for the tune. The weights and trees are
+/// fitted by tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number
+/// of notes; each tree asks three questions).
 /// </summary>
 public static partial class TuneNotes
 {
     // tools/tune-model/weights.json: "weights" (bias, top, below_top, softer_than_onset, louder_than_around,
-    // under_held, above_register, length, chord, lowest) and "phrase_weights" (bias, repeats, steps, register,
-    // velocity, notes, pitch, loudness); the second look's trees are in TuneNotes.Trees.cs.
+    // under_held, above_register, length, chord, lowest); the second and third looks' trees are in TuneNotes.Trees.cs.
     internal static readonly double[] Weights = { -1.5897, 0.4912, -1.1831, -1.0325, 0.868, -0.8961, 0.5894, -0.3002, 0.6295, -0.1912 };
-    internal static readonly double[] PhraseWeights = { -1.227, 0.4712, -1.3182, -0.4202, -0.1204, 0.8479, -0.3715, 0.4103 };
-    const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0, LINE_BIAS = 1.0, PHRASE_THRESHOLD = -0.5;
+    const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
+    /// <summary>What the second and third lines add to each note's score: they lean to taking notes, as a tune note missed costs a tile.</summary>
+    const double LINE_BIAS = 1.0, THIRD_BIAS = 1.25;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
-    const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4, PHRASE_QUARTERS = 8;
+    const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4;
     /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
     const int AGREE_QUARTERS = 2, AGREE_VELOCITY = 4;
     /// <summary>Velocities either side that count as a note's own loudness in the line; ticks off the grid that still count as on it.</summary>
@@ -46,13 +47,44 @@ public static partial class TuneNotes
         for (int i = 0; i < n; i++) scores[i] = Dot(Weights, rows[i]);
         var first = Choose(notes, scores);
         var context = Context(notes, first, division);
-        for (int i = 0; i < n; i++) scores[i] = TreeScore(rows[i], context[i]) + LINE_BIAS;
-        var line = Choose(notes, scores);
+        for (int i = 0; i < n; i++) scores[i] = SecondLook.Score(rows[i], context[i]) + LINE_BIAS;
+        var second = Choose(notes, scores);
+        context = Context(notes, second, division);
+        for (int i = 0; i < n; i++) scores[i] = ThirdLook.Score(rows[i], context[i]);
+        var third = new double[n];
+        for (int i = 0; i < n; i++) third[i] = scores[i] + THIRD_BIAS;
+        var line = Choose(notes, third);
         var hands = new int[n];
-        var phrase = Phrase(notes, line, division);
         for (int i = 0; i < n; i++)
-            hands[i] = !line[i] ? MelodyLine.BACKING : Dot(PhraseWeights, phrase[i]) > PHRASE_THRESHOLD ? MelodyLine.TUNE : MelodyLine.STAND_IN;
+            hands[i] = !line[i] ? MelodyLine.BACKING : scores[i] > 0 ? MelodyLine.TUNE : MelodyLine.STAND_IN;
         return hands;
+    }
+
+    /// <summary>
+    /// Gradient-boosted trees of <see cref="TREE_DEPTH"/> levels, fitted by tools/tune-model/train.py:
+    /// per tree its inner nodes level by level (a note goes left under the threshold of the node's
+    /// feature), then its leaves left to right (what each adds to the log-odds that a note is the tune).
+    /// </summary>
+    internal sealed record Forest(double Base, int[] Features, double[] Thresholds, double[] Leaves)
+    {
+        /// <summary>The log-odds that a note of these first-look and context features is the tune.</summary>
+        public double Score(double[] x, double[] more)
+        {
+            double z = Base;
+            const int inner = (1 << TREE_DEPTH) - 1, leaves = 1 << TREE_DEPTH;
+            for (int t = 0, trees = Leaves.Length / leaves; t < trees; t++)
+            {
+                int k = 0;
+                for (int d = 0; d < TREE_DEPTH; d++)
+                {
+                    int f = Features[t * inner + k];
+                    double value = f < x.Length ? x[f] : more[f - x.Length];
+                    k = 2 * k + (value < Thresholds[t * inner + k] ? 1 : 2);
+                }
+                z += Leaves[t * leaves + k - inner];
+            }
+            return z;
+        }
     }
 
     static double Dot(double[] w, double[] x)
@@ -73,7 +105,7 @@ public static partial class TuneNotes
     {
         var at = new long[notes.Count];
         for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
-        var (ticks, pitch, velocity, _, _) = LineOf(notes, line);
+        var (ticks, pitch, velocity) = LineOf(notes, line);
         long half = (long)CONTEXT_QUARTERS * division;
         var p = WindowSums(ticks, pitch, at, half);
         var v = WindowSums(ticks, velocity, at, half);
@@ -147,71 +179,21 @@ public static partial class TuneNotes
         return (step, best);
     }
 
-    /// <summary>The boosted trees' log-odds that a note of these first-look and context features is the tune.</summary>
-    static double TreeScore(double[] x, double[] more)
-    {
-        double z = TREE_BASE;
-        int inner = (1 << TREE_DEPTH) - 1, leaves = 1 << TREE_DEPTH;
-        for (int t = 0, trees = TreeLeaves.Length / leaves; t < trees; t++)
-        {
-            int k = 0;
-            for (int d = 0; d < TREE_DEPTH; d++)
-            {
-                int f = TreeFeatures[t * inner + k];
-                double value = f < x.Length ? x[f] : more[f - x.Length];
-                k = 2 * k + (value < TreeThresholds[t * inner + k] ? 1 : 2);
-            }
-            z += TreeLeaves[t * leaves + k - inner];
-        }
-        return z;
-    }
-
-    /// <summary>For each note of the line, the line around it against the whole line; null off the line.</summary>
-    static double[][] Phrase(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
-    {
-        var rows = new double[notes.Count][];
-        var (ticks, pitch, velocity, repeats, steps) = LineOf(notes, line);
-        if (ticks.Length == 0) return rows;
-        double midPitch = Median(pitch), midVelocity = Median(velocity);
-        long half = (long)PHRASE_QUARTERS * division;
-        var r = WindowSums(ticks, repeats, ticks, half);
-        var s = WindowSums(ticks, steps, ticks, half);
-        var p = WindowSums(ticks, pitch, ticks, half);
-        var v = WindowSums(ticks, velocity, ticks, half);
-        for (int i = 0, k = 0; i < notes.Count; i++)
-        {
-            if (!line[i]) continue;
-            double c = r[k].count;
-            rows[i] = new[]
-            {
-                1, r[k].sum / c, s[k].sum / c / 4.0, (p[k].sum / c - midPitch) / 12.0, (v[k].sum / c - midVelocity) / 16.0,
-                Math.Log(c), (pitch[k] - midPitch) / 12.0, (velocity[k] - midVelocity) / 16.0,
-            };
-            k++;
-        }
-        return rows;
-    }
-
-    static (long[] ticks, double[] pitch, double[] velocity, double[] repeats, double[] steps) LineOf(IReadOnlyList<MidiPiece.Note> notes, bool[] line)
+    static (long[] ticks, double[] pitch, double[] velocity) LineOf(IReadOnlyList<MidiPiece.Note> notes, bool[] line)
     {
         int count = 0;
         foreach (bool b in line) if (b) count++;
         var ticks = new long[count];
-        double[] pitch = new double[count], velocity = new double[count], repeats = new double[count], steps = new double[count];
+        double[] pitch = new double[count], velocity = new double[count];
         for (int i = 0, k = 0; i < notes.Count; i++)
         {
             if (!line[i]) continue;
             ticks[k] = notes[i].Tick;
             pitch[k] = notes[i].Pitch;
             velocity[k] = notes[i].Velocity;
-            if (k > 0)
-            {
-                repeats[k] = pitch[k] == pitch[k - 1] ? 1 : 0;
-                steps[k] = Math.Min(12, Math.Abs(pitch[k] - pitch[k - 1]));
-            }
             k++;
         }
-        return (ticks, pitch, velocity, repeats, steps);
+        return (ticks, pitch, velocity);
     }
 
     /// <summary>For each tick of <paramref name="at"/> (sorted): how many entries of <paramref name="ticks"/> (sorted) lie within ±half, and the sum of their values.</summary>

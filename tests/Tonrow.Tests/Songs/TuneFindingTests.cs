@@ -97,7 +97,7 @@ public class TuneFindingTests
         { Layout.DoubledTune, 0.95 },
         { Layout.WithBass, 0.95 },
         // One channel: the tune is found among every note, a harder task.
-        { Layout.OneTrack, 0.85 },
+        { Layout.OneTrack, 0.9 },
     };
 
     [Theory]
@@ -170,17 +170,22 @@ public class TuneModelTests
 
         Assert.Equal(Numbers(root.GetProperty("part_weights")), TuneParts.Weights);
         Assert.Equal(Numbers(root.GetProperty("weights")), TuneNotes.Weights);
-        Assert.Equal(Numbers(root.GetProperty("phrase_weights")), TuneNotes.PhraseWeights);
         Assert.Equal(root.GetProperty("context_features").GetArrayLength(), TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT);
+        Assert.Equal(TuneNotes.TREE_DEPTH, root.GetProperty("tree_depth").GetInt32());
 
-        var forest = root.GetProperty("context_trees");
-        Assert.Equal(TuneNotes.TREE_DEPTH, forest.GetProperty("depth").GetInt32());
-        Assert.Equal(TuneNotes.TREE_BASE, forest.GetProperty("base").GetDouble());
-        var trees = forest.GetProperty("trees").EnumerateArray().ToList();
-        Assert.NotEmpty(trees);
-        Assert.Equal(trees.SelectMany(t => t.GetProperty("features").EnumerateArray().Select(x => x.GetInt32())), TuneNotes.TreeFeatures);
-        // A node with no split is written as 1e300 (every note goes left).
-        Assert.Equal(trees.SelectMany(t => t.GetProperty("thresholds").EnumerateArray().Select(x => Math.Min(1e300, x.GetDouble()))), TuneNotes.TreeThresholds);
-        Assert.Equal(trees.SelectMany(t => Numbers(t.GetProperty("leaves"))), TuneNotes.TreeLeaves);
+        var looks = root.GetProperty("context_trees").EnumerateArray().ToList();
+        var forests = new[] { TuneNotes.SecondLook, TuneNotes.ThirdLook };
+        Assert.Equal(forests.Length, looks.Count);
+        for (int f = 0; f < forests.Length; f++)
+        {
+            Assert.Equal(looks[f].GetProperty("base").GetDouble(), forests[f].Base);
+            var trees = looks[f].GetProperty("trees").EnumerateArray().ToList();
+            Assert.NotEmpty(trees);
+            Assert.Equal(trees.SelectMany(t => t.GetProperty("features").EnumerateArray().Select(x => x.GetInt32())), forests[f].Features);
+            // A node with no split is written as 1e300 (every note goes left).
+            Assert.Equal(trees.SelectMany(t => t.GetProperty("thresholds").EnumerateArray().Select(x => Math.Min(1e300, x.GetDouble()))), forests[f].Thresholds);
+            Assert.Equal(trees.SelectMany(t => Numbers(t.GetProperty("leaves"))), forests[f].Leaves);
+            Assert.All(forests[f].Features, x => Assert.InRange(x, 0, TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT - 1));
+        }
     }
 }
