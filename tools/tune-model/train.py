@@ -560,12 +560,47 @@ def score(w, x):
     return sum(wi * xi for wi, xi in zip(w, x))
 
 
-def accuracy(songs, model):
-    accs = []
-    for song in songs:
-        tune, _ = tune_of(song, model)
-        accs.append(sum(1 for n, c in zip(song[1], tune) if c == n[4]) / len(song[1]))
-    return accs
+def first_tempo(path):
+    """Ticks per second at the file's first tempo (120 beats a minute without one), for the follow figure."""
+    with open(path, "rb") as f:
+        data = f.read()
+    at = data.find(b"\xff\x51\x03")
+    return int.from_bytes(data[at + 3:at + 6], "big") if at >= 0 else 500000
+
+
+REST_SECONDS = 2.0  # a MELODY rest this long is a rest of the tune, where the chart may follow anything
+
+
+def held_out(songs, tempos, model):
+    """Per song: (note accuracy, whether the line follows the tune). The follow figure is the chart
+    bench's, taken on the line's onsets (its top pitch each) in place of the tiles: at least 0.8 of the
+    MELODY onsets on the line with their pitch, and 0.8 of the line's onsets where the tune sings on
+    a MELODY onset. The game's charts come near it (the tune bench has the real figures)."""
+    out = []
+    for song, tempo in zip(songs, tempos):
+        division, notes, _ = song
+        tune, chosen = tune_of(song, model)
+        acc = sum(1 for n, c in zip(notes, tune) if c == n[4]) / len(notes)
+        top, melody = {}, {}
+        for n, c in zip(notes, chosen):
+            if c:
+                top[n[0]] = max(top.get(n[0], -1), n[2])
+            if n[4]:
+                melody[n[0]] = max(melody.get(n[0], -1), n[2])
+        rest = REST_SECONDS * division * 1e6 / tempo
+        spans = []
+        for n in notes:
+            if n[4]:
+                if spans and n[0] - spans[-1][1] < rest:
+                    spans[-1][1] = max(spans[-1][1], n[0] + n[1])
+                else:
+                    spans.append([n[0], n[0] + n[1]])
+        starts = [a for a, _ in spans]
+        sings = [t for t in top if (k := bisect.bisect_right(starts, t) - 1) >= 0 and t <= spans[k][1]]
+        recall = sum(1 for t, p in melody.items() if top.get(t) == p) / max(1, len(melody))
+        precision = sum(1 for t in sings if t in melody) / max(1, len(sings))
+        out.append((acc, recall >= 0.8 and precision >= 0.8))
+    return out
 
 
 def main():
@@ -582,11 +617,12 @@ def main():
     files = sorted(f for f in os.listdir(a.dir) if f.endswith(".mid"))
     if a.songs:
         files = files[:a.songs]
-    songs = []
+    songs, tempos = [], []
     for f in files:
         division, notes = merged_notes(os.path.join(a.dir, f))
         if notes:
             songs.append((division, notes, features(notes, division)))
+            tempos.append(first_tempo(os.path.join(a.dir, f)))
     rng = random.Random(1)
     part_weights = train_parts(a.dir, a.folds, 1.0, rng)
 
@@ -594,15 +630,17 @@ def main():
     rng.shuffle(order)
     held = []
     for fold in range(a.folds):
-        test = [songs[i] for k, i in enumerate(order) if k % a.folds == fold]
+        test = [i for k, i in enumerate(order) if k % a.folds == fold]
         train = [songs[i] for k, i in enumerate(order) if k % a.folds != fold]
-        accs = accuracy(test, fit_model(train, a.l2, a.sample, rng, a.trees))
-        held += accs
-        print(f"fold {fold + 1}: {len(test)} held-out songs, note accuracy median {statistics.median(accs):.3f}")
-    held.sort()
+        figures = held_out([songs[i] for i in test], [tempos[i] for i in test], fit_model(train, a.l2, a.sample, rng, a.trees))
+        held += figures
+        print(f"fold {fold + 1}: {len(test)} held-out songs, note accuracy median {statistics.median(x for x, _ in figures):.3f}, "
+              f"the line follows the tune in {sum(1 for _, f in figures if f) / len(figures):.3f}")
     if held:
-        print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(held):.3f}, "
-              f"p10 {held[len(held) // 10]:.3f}, share >= 0.9: {sum(1 for x in held if x >= 0.9) / len(held):.2f}")
+        accs = sorted(x for x, _ in held)
+        print(f"held out ({a.folds}-fold, {len(held)} songs): note accuracy median {statistics.median(accs):.3f}, "
+              f"p10 {accs[len(accs) // 10]:.3f}, share >= 0.9: {sum(1 for x in accs if x >= 0.9) / len(accs):.2f}; "
+              f"the line follows the tune in {sum(1 for _, f in held if f) / len(held):.3f}")
     # The final fit draws its own samples, so it is the same whether or not the folds ran first.
     w1, second_look, third_look = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
     print("weights:", [round(v, 4) for v in w1])
