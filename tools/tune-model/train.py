@@ -222,7 +222,8 @@ CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_lin
 CONTEXT_QUARTERS = 4
 AGREE_QUARTERS, AGREE_VELOCITY, SHARE_VELOCITY, GRID_SLACK = 2, 4, 3, 2
 LINE_BIAS = 1.0       # the second line leans to taking notes: a tune note missed costs a tile
-THIRD_BIAS = 1.25     # the third, a little more (chosen on held-out songs between 0.75 and 1.25)
+LAST_BIAS = 1.25      # the last, a little more (chosen on held-out songs between 0.75 and 1.25)
+TREE_LOOKS = 2        # looks after the first: each scores every note by trees against the line before
 
 
 def _window_sums(ticks, values, at, half):
@@ -321,12 +322,13 @@ LINE = (0.5, 3.0, 1.0)  # leap, cut, restart
 def tune_of(song, model):
     """(tune, line) flags per note: the line the importer's tiles follow and the notes of it taken as the tune."""
     division, notes, rows = song
-    w1, second_look, third_look = model
-    first = line(notes, [score(w1, x) for x in rows], division, *LINE)
-    second = line(notes, [predict_trees(second_look, x) + LINE_BIAS for x in context(notes, first, rows, division)], division, *LINE)
-    scores = [predict_trees(third_look, x) for x in context(notes, second, rows, division)]
-    third = line(notes, [v + THIRD_BIAS for v in scores], division, *LINE)
-    return [c and scores[i] > 0 for i, c in enumerate(third)], third
+    w1, looks = model
+    chosen = line(notes, [score(w1, x) for x in rows], division, *LINE)
+    for k, forest in enumerate(looks):
+        scores = [predict_trees(forest, x) for x in context(notes, chosen, rows, division)]
+        bias = LAST_BIAS if k == len(looks) - 1 else LINE_BIAS
+        chosen = line(notes, [v + bias for v in scores], division, *LINE)
+    return [c and scores[i] > 0 for i, c in enumerate(chosen)], chosen
 
 
 def fit_model(train, l2, sample, rng, trees):
@@ -339,12 +341,14 @@ def fit_model(train, l2, sample, rng, trees):
                 X.append(rows[i]); y.append(1.0 if notes[i][4] else 0.0)
         return X, y
     w1 = fit(*rows_of([s[2] for s in train]), l2)
-    firsts = [line(n, [score(w1, x) for x in r], d, *LINE) for d, n, r in train]
-    ctx = [context(n, f, r, d) for (d, n, r), f in zip(train, firsts)]
-    second_look = fit_trees(*rows_of(ctx), trees=trees)
-    seconds = [line(n, [predict_trees(second_look, x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
-    third_look = fit_trees(*rows_of([context(n, sc, r, d) for (d, n, r), sc in zip(train, seconds)]), trees=trees)
-    return w1, second_look, third_look
+    lines = [line(n, [score(w1, x) for x in r], d, *LINE) for d, n, r in train]
+    looks = []
+    for k in range(TREE_LOOKS):
+        ctx = [context(n, c, r, d) for (d, n, r), c in zip(train, lines)]
+        looks.append(fit_trees(*rows_of(ctx), trees=trees))
+        if k < TREE_LOOKS - 1:
+            lines = [line(n, [predict_trees(looks[-1], x) + LINE_BIAS for x in c], d, *LINE) for (d, n, r), c in zip(train, ctx)]
+    return w1, looks
 
 # ---------------------------------------------------------------- boosted trees (the second look)
 
@@ -416,22 +420,23 @@ def predict_trees(model, x):
     return z
 
 
-def write_trees_cs(forests, path):
-    """The forests as C# (TuneNotes.Trees.cs), written whole."""
+def write_trees_cs(looks, path):
+    """The looks' trees as C# (TuneNotes.Trees.cs), written whole."""
     num = lambda v: "1e300" if v >= 1e300 else repr(float(v))
     lines = ["// Written by tools/tune-model/train.py --cs; do not edit by hand.",
              "namespace Varnel.Tonrow.Songs;", "", "public static partial class TuneNotes", "{",
-             f"    internal const int TREE_DEPTH = {TREE_DEPTH};"]
-    for name, (base, forest) in forests.items():
-        lines += ["", f"    internal static readonly Forest {name} = new(", f"        {num(base)},",
-                  "        new[]", "        {"]
-        lines += ["            " + ", ".join(str(f) for f in feats) + "," for feats, _, _ in forest]
-        lines += ["        },", "        new[]", "        {"]
-        lines += ["            " + ", ".join(num(v) for v in th) + "," for _, th, _ in forest]
-        lines += ["        },", "        new[]", "        {"]
-        lines += ["            " + ", ".join(num(v) for v in lv) + "," for _, _, lv in forest]
-        lines += ["        });"]
-    lines += ["}", ""]
+             f"    internal const int TREE_DEPTH = {TREE_DEPTH};", "",
+             "    /// <summary>The looks after the first, in turn: each scores every note against the line before it.</summary>",
+             "    internal static readonly Forest[] Looks =", "    {"]
+    for base, forest in looks:
+        lines += ["        new(", f"            {num(base)},", "            new[]", "            {"]
+        lines += ["                " + ", ".join(str(f) for f in feats) + "," for feats, _, _ in forest]
+        lines += ["            },", "            new[]", "            {"]
+        lines += ["                " + ", ".join(num(v) for v in th) + "," for _, th, _ in forest]
+        lines += ["            },", "            new[]", "            {"]
+        lines += ["                " + ", ".join(num(v) for v in lv) + "," for _, _, lv in forest]
+        lines += ["            }),"]
+    lines += ["    };", "}", ""]
     with open(path + ".tmp", "w") as f:
         f.write("\n".join(lines))
     os.replace(path + ".tmp", path)
@@ -611,7 +616,7 @@ def main():
     ap.add_argument("--l2", type=float, default=10.0)
     ap.add_argument("--sample", type=int, default=300, help="training notes taken per song")
     ap.add_argument("--songs", type=int, default=0, help="use only this many songs (0: all)")
-    ap.add_argument("--trees", type=int, default=150, help="boosted trees of the second look")
+    ap.add_argument("--trees", type=int, default=150, help="boosted trees of each look after the first")
     ap.add_argument("--cs", default=None, help="where to write the trees as C# (src/Tonrow/songs/TuneNotes.Trees.cs)")
     a = ap.parse_args()
     files = sorted(f for f in os.listdir(a.dir) if f.endswith(".mid"))
@@ -642,19 +647,19 @@ def main():
               f"p10 {accs[len(accs) // 10]:.3f}, share >= 0.9: {sum(1 for x in accs if x >= 0.9) / len(accs):.2f}; "
               f"the line follows the tune in {sum(1 for _, f in held if f) / len(held):.3f}")
     # The final fit draws its own samples, so it is the same whether or not the folds ran first.
-    w1, second_look, third_look = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
+    w1, looks = fit_model(songs, a.l2, a.sample, random.Random(2), a.trees)
     print("weights:", [round(v, 4) for v in w1])
     if a.cs:
-        write_trees_cs({"SecondLook": second_look, "ThirdLook": third_look}, a.cs)
+        write_trees_cs(looks, a.cs)
     if a.out:
         with open(a.out + ".tmp", "w") as f:
             json.dump({"part_features": PART_FEATURES, "part_weights": [round(v, 4) for v in part_weights],
                        "features": FEATURES, "weights": [round(v, 4) for v in w1],
                        "context_features": FEATURES + CONTEXT_FEATURES, "tree_depth": TREE_DEPTH,
                        "context_trees": [{"base": base, "trees": [{"features": f_, "thresholds": t_, "leaves": l_} for f_, t_, l_ in forest]}
-                                         for base, forest in (second_look, third_look)],
+                                         for base, forest in looks],
                        "leap": LINE[0], "cut": LINE[1], "restart": LINE[2], "line_bias": LINE_BIAS,
-                       "third_bias": THIRD_BIAS}, f)
+                       "last_bias": LAST_BIAS}, f)
             f.write("\n")
         os.replace(a.out + ".tmp", a.out)
 

@@ -21,8 +21,8 @@ public static partial class TuneNotes
     // under_held, above_register, length, chord, lowest); the second and third looks' trees are in TuneNotes.Trees.cs.
     internal static readonly double[] Weights = { -1.5897, 0.4912, -1.1831, -1.0325, 0.868, -0.8961, 0.5894, -0.3002, 0.6295, -0.1912 };
     const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
-    /// <summary>What the second and third lines add to each note's score: they lean to taking notes, as a tune note missed costs a tile.</summary>
-    const double LINE_BIAS = 1.0, THIRD_BIAS = 1.25;
+    /// <summary>What the lines after the first add to each note's score (the last line a little more): they lean to taking notes, as a tune note missed costs a tile.</summary>
+    const double LINE_BIAS = 1.0, LAST_BIAS = 1.25;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
     const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4;
     /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
@@ -45,15 +45,16 @@ public static partial class TuneNotes
         var rows = Features(notes, division);
         var scores = new double[n];
         for (int i = 0; i < n; i++) scores[i] = Dot(Weights, rows[i]);
-        var first = Choose(notes, scores);
-        var context = Context(notes, first, division);
-        for (int i = 0; i < n; i++) scores[i] = SecondLook.Score(rows[i], context[i]) + LINE_BIAS;
-        var second = Choose(notes, scores);
-        context = Context(notes, second, division);
-        for (int i = 0; i < n; i++) scores[i] = ThirdLook.Score(rows[i], context[i]);
-        var third = new double[n];
-        for (int i = 0; i < n; i++) third[i] = scores[i] + THIRD_BIAS;
-        var line = Choose(notes, third);
+        var line = Choose(notes, scores);
+        for (int k = 0; k < Looks.Length; k++)
+        {
+            var context = Context(notes, line, division);
+            for (int i = 0; i < n; i++) scores[i] = Looks[k].Score(rows[i], context[i]);
+            double bias = k == Looks.Length - 1 ? LAST_BIAS : LINE_BIAS;
+            var biased = new double[n];
+            for (int i = 0; i < n; i++) biased[i] = scores[i] + bias;
+            line = Choose(notes, biased);
+        }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
             hands[i] = !line[i] ? MelodyLine.BACKING : scores[i] > 0 ? MelodyLine.TUNE : MelodyLine.STAND_IN;

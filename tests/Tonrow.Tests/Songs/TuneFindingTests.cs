@@ -174,7 +174,7 @@ public class TuneModelTests
         Assert.Equal(TuneNotes.TREE_DEPTH, root.GetProperty("tree_depth").GetInt32());
 
         var looks = root.GetProperty("context_trees").EnumerateArray().ToList();
-        var forests = new[] { TuneNotes.SecondLook, TuneNotes.ThirdLook };
+        var forests = TuneNotes.Looks;
         Assert.Equal(forests.Length, looks.Count);
         for (int f = 0; f < forests.Length; f++)
         {
