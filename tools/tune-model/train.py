@@ -14,7 +14,7 @@ constants of TuneParts.cs and TuneNotes.cs, and the trees written as C# (--cs).
   python3 tools/tune-model/train.py --dir /work/shared/data/pop909-dev --out tools/tune-model/weights.json \
       --cs src/Tonrow/songs/TuneNotes.Trees.cs
 
-Python 3, standard library only. About fifteen minutes for 303 songs and five folds (--folds 0: the final fit alone, under three).
+Python 3, standard library only. The final fit alone (--folds 0) takes about ten minutes for 303 songs; each fold as long again.
 """
 import argparse
 import bisect
@@ -222,8 +222,8 @@ CONTEXT_FEATURES = ["off_line_pitch", "above_line", "off_line_velocity", "on_lin
 CONTEXT_QUARTERS = 4
 AGREE_QUARTERS, AGREE_VELOCITY, SHARE_VELOCITY, GRID_SLACK = 2, 4, 3, 2
 LINE_BIAS = 1.0       # the second line leans to taking notes: a tune note missed costs a tile
-LAST_BIAS = 1.25      # the last, a little more (chosen on held-out songs between 0.75 and 1.25)
-TREE_LOOKS = 2        # looks after the first: each scores every note by trees against the line before
+LAST_BIAS = 1.5       # the last, a little more (chosen on songs held out, of 1.0, 1.25 and 1.5)
+TREE_LOOKS = 4        # looks after the first: each scores every note by trees against the line before
 
 
 def _window_sums(ticks, values, at, half):

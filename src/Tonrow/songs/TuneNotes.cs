@@ -1,7 +1,7 @@
 namespace Varnel.Tonrow.Songs;
 
 /// <summary>
-/// The tune inside one part (a piano cover, a right hand with chords), in three looks. First every
+/// The tune inside one part (a piano cover, a right hand with chords), in a few looks. First every
 /// note gets a score of how much it sounds like the tune (the top of its chord, as loud as the
 /// loudest there and louder than the music around it, not under a higher note still held, high in
 /// the register around it) and one line, one note at a time, is chosen through the notes of most
@@ -9,9 +9,9 @@ namespace Varnel.Tonrow.Songs;
 /// again against that line, by small boosted trees (how far from its pitch and loudness around it,
 /// how common its loudness is in the line, the steps from the line's notes before and after it,
 /// whether it keeps the loudness of the line near it: a sung tune keeps one loudness, a counter-line
-/// does not; whether it lies on the grid of the onsets), and the line chosen again. The third look
-/// scores every note so once more against the second line and chooses the last line; a note of it
-/// the trees still doubt (even odds or worse) stands in for the tune. The weights and trees are
+/// does not; whether it lies on the grid of the onsets), and the line chosen again; the looks after
+/// it do so again, each against the line before, and the last chooses the line the tiles follow. A
+/// note of it the last trees doubt (even odds or worse) stands in for the tune. The weights and trees are
 /// fitted by tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number
 /// of notes; each tree asks three questions).
 /// </summary>
@@ -22,7 +22,7 @@ public static partial class TuneNotes
     internal static readonly double[] Weights = { -1.5897, 0.4912, -1.1831, -1.0325, 0.868, -0.8961, 0.5894, -0.3002, 0.6295, -0.1912 };
     const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
     /// <summary>What the lines after the first add to each note's score (the last line a little more): they lean to taking notes, as a tune note missed costs a tile.</summary>
-    const double LINE_BIAS = 1.0, LAST_BIAS = 1.25;
+    const double LINE_BIAS = 1.0, LAST_BIAS = 1.5;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
     const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4;
     /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
