@@ -1,53 +1,122 @@
 namespace Varnel.Tonrow.Songs;
 
 /// <summary>
-/// Finds the tune a listener would sing in a file of several instruments: the part that sounds most
-/// like a melody (one note at a time, in the singing range, moving by steps, there for most of the
-/// piece, on a lead instrument or named so), and its highest voice. Where that part rests for a
-/// couple of bars, the next most melodic part that plays there carries the tune. Melody notes get
-/// hand 0, everything else hand 1.
+/// Finds the tune a listener would sing in a file of several instruments, or inside a file of one
+/// part: the part that sounds most like a melody (<see cref="TuneParts"/>; a track named as the tune
+/// wins, a lead instrument helps, a bass does not), and in it its highest voice, or, where the part
+/// plays chords too, the line <see cref="TuneNotes"/> finds. Where that part rests for a couple of
+/// bars, the next parts that play there stand in for it: the tiles follow them there, but they are
+/// not marked as the tune.
 /// </summary>
 public static class MelodyLine
 {
+    /// <summary>The hands a note may get: the tune, the rest of the music, a part standing in for the tune in its rests.</summary>
+    public const int TUNE = 0, BACKING = 1, STAND_IN = 2;
+
     /// <summary>Quarter notes of rest in the main part after which another part takes the tune over.</summary>
     const int HANDOVER_QUARTERS = 8;
+    /// <summary>A part with at least this share of onsets of one pitch is a line; below it, it plays chords too.</summary>
+    const double LINE_SHARE = 0.9;
+    /// <summary>How much the instrument counts: the same instruments lead in one file and accompany in another.</summary>
+    const double PROGRAM_SHARE = 0.5;
+    /// <summary>Under this mean top pitch a part is a bass line; each octave lower costs this much.</summary>
+    const double BASS_TOP = 52, BASS_COST = 4;
+
+    /// <summary>Whether a note of this hand carries the tiles: the tune, or a part standing in for it.</summary>
+    public static bool CarriesTiles(int hand) => hand != BACKING;
+
+    /// <summary>Of two hands of one strike, the one that says more: the tune, then a stand-in, then the backing.</summary>
+    public static int Stronger(int a, int b) => a == TUNE || b == TUNE ? TUNE : a == STAND_IN || b == STAND_IN ? STAND_IN : BACKING;
 
     public static void Mark(List<MidiPiece.Part> parts, int division)
     {
         var used = parts.Where(p => p.Notes.Count > 0).ToList();
-        foreach (var p in used) foreach (var n in p.Notes) n.Hand = 1;
+        foreach (var p in used) foreach (var n in p.Notes) n.Hand = BACKING;
         if (used.Count == 0) return;
         long pieceStart = used.Min(p => p.Notes.Min(n => n.Tick));
         long pieceEnd = used.Max(p => p.Notes.Max(n => n.Tick + n.Length));
-        long span = Math.Max(1, pieceEnd - pieceStart);
+        double meanVelocity = used.Sum(p => p.Notes.Sum(n => (double)n.Velocity)) / used.Sum(p => p.Notes.Count);
+        var profiles = used.Select(p => TuneParts.Describe(p.Notes, division, pieceStart, pieceEnd)).ToList();
+        int mostOnsets = profiles.Max(p => p.Onsets);
 
-        var ranked = used.Select(p =>
-        {
-            var top = TopVoice(p.Notes);
-            return (part: p, top, score: Score(p, top, span));
-        }).OrderByDescending(r => r.score).ThenBy(r => r.part.Track).ThenBy(r => r.part.Channel).ToList();
+        var ranked = used.Select((p, i) => (part: p, profile: profiles[i], score: Score(p, profiles[i], meanVelocity, mostOnsets)))
+            .OrderByDescending(r => r.profile.Onsets >= 4 && NamedAsTune(r.part.TrackName)).ThenByDescending(r => r.score)
+            .ThenBy(r => r.part.Track).ThenBy(r => r.part.Channel).ToList();
+        // In the tune's rests a line of one note at a time stands in before a part of chords.
+        if (ranked.Count > 2)
+            ranked = ranked.Take(1).Concat(ranked.Skip(1).OrderByDescending(r => r.profile.Single >= LINE_SHARE)).ToList();
 
         // The main part carries the tune; its rests of a couple of bars or more go to the next parts in turn.
         var covered = new List<(long start, long end)>();
         long handover = (long)division * HANDOVER_QUARTERS;
         for (int r = 0; r < ranked.Count; r++)
         {
-            var (part, top, score) = ranked[r];
-            if (r > 0 && score <= 0) break;
+            var (part, profile, _) = ranked[r];
+            if (r > 0 && profile.Onsets < 4) continue;
+            var line = r == 0 && profile.Single < LINE_SHARE ? Within(part.Notes, division) : TopVoice(part.Notes);
             var gaps = r == 0 ? new List<(long start, long end)> { (long.MinValue, long.MaxValue) } : Gaps(covered, handover, pieceStart, pieceEnd);
             var added = new List<(long start, long end)>();
             int g = 0;
-            foreach (var n in top)
+            foreach (var n in line)
             {
                 long s = n.Tick, e = n.Tick + Math.Max(1, n.Length);
                 while (g < gaps.Count && gaps[g].end <= s) g++;
                 if (g == gaps.Count) break;
                 if (s < gaps[g].start || e > gaps[g].end) continue;
-                n.Hand = 0;
+                // The main part's line is the tune, but where its own line marks a stretch as standing in.
+                if (r > 0) n.Hand = STAND_IN;
+                else if (n.Hand == BACKING) n.Hand = TUNE;
                 added.Add((s, e));
             }
             covered = Merge(covered, added);
         }
+    }
+
+    static double Score(MidiPiece.Part part, TuneParts.Profile profile, double meanVelocity, int mostOnsets)
+    {
+        if (profile.Onsets < 4) return -10 + profile.Onsets;
+        // A line that lies an octave and more under the singing range is a bass line, however tuneful.
+        double bass = profile.MeanTop < BASS_TOP ? BASS_COST * (BASS_TOP - profile.MeanTop) / 12 : 0;
+        return TuneParts.Score(profile, meanVelocity, mostOnsets) - bass + PROGRAM_SHARE * ProgramWeight(part.Program) + NameWeight(part.TrackName);
+    }
+
+    /// <summary>
+    /// The tune inside a part that plays chords too: the part's strikes, one per key and tick (the
+    /// longer, the louder), go through <see cref="TuneNotes"/>, which marks them; the notes of its line
+    /// (the tune and what stands in for it) come back in order.
+    /// </summary>
+    static List<MidiPiece.Note> Within(List<MidiPiece.Note> notes, int division)
+    {
+        var sorted = notes.ToArray();
+        Array.Sort(sorted, (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch.CompareTo(b.Pitch));
+        var strikes = new List<MidiPiece.Note>(sorted.Length);
+        var first = new List<int>(sorted.Length);
+        for (int i = 0; i < sorted.Length; i++)
+        {
+            var n = sorted[i];
+            if (strikes.Count > 0 && strikes[^1].Tick == n.Tick && strikes[^1].Pitch == n.Pitch)
+            {
+                strikes[^1].Length = Math.Max(strikes[^1].Length, Math.Max(1, n.Length));
+                strikes[^1].Velocity = Math.Max(strikes[^1].Velocity, n.Velocity);
+                continue;
+            }
+            strikes.Add(new MidiPiece.Note { Tick = n.Tick, Length = Math.Max(1, n.Length), Pitch = n.Pitch, Velocity = Math.Max(1, n.Velocity) });
+            first.Add(i);
+        }
+        MidiPiece.EndAtRestrike(strikes);
+        var hands = TuneNotes.Line(strikes, division);
+        var line = new List<MidiPiece.Note>();
+        for (int k = 0; k < strikes.Count; k++)
+        {
+            if (hands[k] == BACKING) continue;
+            int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
+            for (int i = first[k]; i < end; i++)
+            {
+                sorted[i].Hand = hands[k];
+                line.Add(sorted[i]);
+            }
+        }
+        return line;
     }
 
     /// <summary>The highest voice of a part: at each start the top note, unless a higher note of the part still sounds.</summary>
@@ -68,49 +137,6 @@ public static class MelodyLine
             held = n;
         }
         return top;
-    }
-
-    static double Score(MidiPiece.Part part, List<MidiPiece.Note> top, long span)
-    {
-        var notes = part.Notes;
-        if (top.Count < 4) return -10 + top.Count;
-        // One note at a time: the share of starts that are single notes (a part lists its notes as they end).
-        var ticks = new long[notes.Count];
-        for (int i = 0; i < ticks.Length; i++) ticks[i] = notes[i].Tick;
-        Array.Sort(ticks);
-        int starts = 0, single = 0;
-        for (int i = 0; i < ticks.Length;)
-        {
-            int j = i;
-            while (j + 1 < ticks.Length && ticks[j + 1] == ticks[i]) j++;
-            starts++;
-            if (j == i) single++;
-            i = j + 1;
-        }
-        double mono = (double)single / Math.Max(1, starts);
-        double mean = top.Average(n => n.Pitch);
-        double pitch = mean >= 60 && mean <= 79 ? 1 : mean < 60 ? Math.Max(0, 1 - (60 - mean) / 15) : Math.Max(0, 1 - (mean - 79) / 17);
-        long covered = 0, reach = long.MinValue;
-        foreach (var n in top)
-        {
-            long a = Math.Max(reach, n.Tick), b = n.Tick + n.Length;
-            if (b > a) { covered += b - a; reach = b; }
-        }
-        double coverage = Math.Min(1, (double)covered / span);
-        double steps = 0, repeats = 0;
-        for (int i = 1; i < top.Count; i++)
-        {
-            int d = Math.Abs(top[i].Pitch - top[i - 1].Pitch);
-            steps += Math.Min(d, 12);
-            if (d == 0) repeats++;
-        }
-        double meanStep = steps / (top.Count - 1);
-        // Tunes move mostly by steps and small leaps; arpeggios leap, drones and riffs repeat.
-        double motion = meanStep < 1 ? meanStep : meanStep <= 4 ? 1 : Math.Max(0, 1 - (meanStep - 4) / 6);
-        double repeated = repeats / (top.Count - 1);
-        return 1.2 * mono + 1.5 * pitch + 1.2 * coverage + 0.8 * motion - 0.8 * repeated
-               + ProgramWeight(part.Program) + NameWeight(part.TrackName)
-               + 0.1 * Math.Log10(top.Count);
     }
 
     /// <summary>General MIDI families: leads, voices and winds sing; basses, pads and effects do not.</summary>
@@ -137,12 +163,14 @@ public static class MelodyLine
     static readonly string[] SingingNames = { "melody", "lead", "vocal", "voice", "vox", "sing", "solo", "tune", "theme", "soprano", "right" };
     static readonly string[] BackingNames = { "bass", "drum", "perc", "pad", "chord", "accomp", "rhythm", "backing", "harmony", "comp", "left", "arp", "string" };
 
+    /// <summary>A track named as the tune wins over anything the notes say.</summary>
+    static bool NamedAsTune(string name) =>
+        !string.IsNullOrEmpty(name) && SingingNames.Any(w => name.Contains(w, StringComparison.OrdinalIgnoreCase));
+
     static double NameWeight(string name)
     {
-        if (string.IsNullOrEmpty(name)) return 0;
-        var lower = name.ToLowerInvariant();
-        foreach (var w in SingingNames) if (lower.Contains(w, StringComparison.Ordinal)) return 1.0;
-        foreach (var w in BackingNames) if (lower.Contains(w, StringComparison.Ordinal)) return -0.7;
+        if (string.IsNullOrEmpty(name) || NamedAsTune(name)) return 0;
+        foreach (var w in BackingNames) if (name.Contains(w, StringComparison.OrdinalIgnoreCase)) return -1.0;
         return 0;
     }
 

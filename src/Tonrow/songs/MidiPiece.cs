@@ -18,7 +18,7 @@ public sealed class MidiPiece
         public long SourceTick;
         public int Pitch;
         public int Velocity;
-        /// <summary>0 the melody (the right hand of a piano piece), 1 everything else.</summary>
+        /// <summary>0 the melody (the right hand of a piano piece), 1 everything else, 2 a part standing in for the tune in its rests (<see cref="MelodyLine"/>).</summary>
         public int Hand;
 
         /// <summary>The order of a piece's notes: by tick, then pitch, then hand.</summary>
@@ -146,7 +146,10 @@ public sealed class MidiPiece
         return piece;
     }
 
-    /// <summary>A piano piece is one or two parts played on a piano; anything else is a band, a choir, a quartet...</summary>
+    /// <summary>
+    /// A piano piece of two hands is two parts played on a piano; anything else is a band, a choir, a
+    /// quartet... or a piece in one part (a piano cover), whose tune is found among its notes.
+    /// </summary>
     static bool IsEnsemble(List<Part> parts)
     {
         int used = 0;
@@ -156,7 +159,19 @@ public sealed class MidiPiece
             used++;
             if (p.Program > 7) return true;
         }
-        return used > 2;
+        return used != 2;
+    }
+
+    /// <summary>A key struck again ends its previous sound, as on a piano; the notes come sorted by tick.</summary>
+    public static void EndAtRestrike(List<Note> sorted)
+    {
+        var lastOfPitch = new Note[128];
+        foreach (var n in sorted)
+        {
+            var prev = lastOfPitch[n.Pitch];
+            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
+            lastOfPitch[n.Pitch] = n;
+        }
     }
 
     static void Add(Dictionary<(int, int), Part> perTrack, int track, int channel, Note n)
@@ -165,10 +180,7 @@ public sealed class MidiPiece
         part.Notes.Add(n);
     }
 
-    /// <summary>
-    /// One part per hand when the file has two (tracks or channels): the higher part is the right
-    /// hand. A single part is split at middle C.
-    /// </summary>
+    /// <summary>One part per hand (tracks or channels): the higher part is the right hand.</summary>
     static void AssignHands(Dictionary<(int track, int channel), Part> parts)
     {
         var used = parts.Where(kv => kv.Value.Notes.Count > 0).OrderBy(kv => kv.Key).ToList();
@@ -180,10 +192,7 @@ public sealed class MidiPiece
                 int hand = i == 0 ? 0 : i == byPitch.Count - 1 ? 1 : byPitch[i].mean >= 60 ? 0 : 1;
                 foreach (var n in parts[byPitch[i].Key].Notes) n.Hand = hand;
             }
-            return;
         }
-        foreach (var kv in used)
-            foreach (var n in kv.Value.Notes) n.Hand = n.Pitch >= 60 ? 0 : 1;
     }
 
     /// <summary>

@@ -51,11 +51,13 @@ public static partial class SongImporter
                     o.LowPitch[k] = int.MaxValue;
                 }
                 o.MaxEnd[k] = Math.Max(o.MaxEnd[k], n.Tick + n.Length);
-                o.Hands[k] |= n.Hand == 0 ? 1 : 2;
+                // The tiles follow the tune, and where it rests the part standing in for it.
+                bool melody = MelodyLine.CarriesTiles(n.Hand);
+                o.Hands[k] |= melody ? 1 : 2;
                 // The first of the highest notes: the one struck with the melody.
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
-                if (n.Hand == 0 && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
-                if (n.Hand == 0) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
+                if (melody && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
+                if (melody) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.Tick + n.Length);
                 o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;
@@ -69,16 +71,33 @@ public static partial class SongImporter
         }
 
         /// <summary>
-        /// While a tune note sounds, and for a beat after it, the other parts' onsets get no tile of their own:
-        /// they sound with the tune's tile. In the tune's longer rests the accompaniment is tapped.
+        /// While a tune note sounds, for a beat after it, and through any rest of the tune shorter than
+        /// <paramref name="breath"/> ticks, the other parts' onsets get no tile of their own: they sound
+        /// with the tune's tile. In the tune's longer rests the accompaniment is tapped.
         /// </summary>
-        public void BlockUnderTune(int division)
+        public void BlockUnderTune(int division, long breath)
         {
-            long tuneUntil = long.MinValue;
+            // Where the tune next starts, from each onset on.
+            var nextTune = new long[Count];
+            long next = long.MaxValue;
+            for (int k = Count - 1; k >= 0; k--)
+            {
+                if ((Hands[k] & 1) != 0) next = Tick[k];
+                nextTune[k] = next;
+            }
+            long tuneUntil = long.MinValue, lastEnd = long.MinValue;
             for (int k = 0; k < Count; k++)
             {
-                if ((Hands[k] & 1) != 0) tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
-                else if (k > 0 && Tick[k] < tuneUntil) { Blocked[k] = true; Importance[k] = 0; }
+                if ((Hands[k] & 1) != 0)
+                {
+                    tuneUntil = Math.Max(tuneUntil, MelodyEnd[k] + division);
+                    lastEnd = Math.Max(lastEnd, MelodyEnd[k]);
+                }
+                else if (k > 0 && (Tick[k] < tuneUntil || (lastEnd != long.MinValue && nextTune[k] != long.MaxValue && nextTune[k] - lastEnd < breath)))
+                {
+                    Blocked[k] = true;
+                    Importance[k] = 0;
+                }
             }
         }
     }

@@ -30,6 +30,8 @@ public static partial class SongImporter
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
     const double RIGHT_HAND_GAIN = 0.15, BOTH_HANDS_GAIN = 0.1;
     const double MELODY_GAIN = 0.6, ACCOMPANIMENT_SHARE = 0.4, MISSED_MELODY_COST = 1.0, OFF_MELODY_COST = 0.5;
+    /// <summary>A rest of the tune shorter than this is a breath: the accompaniment gets no tiles in it.</summary>
+    const double BREATH_SECONDS = 2.0;
     const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
 
     public static ImportResult Import(byte[] source, SongImportOptions options) => Import(source, options, null);
@@ -80,7 +82,7 @@ public static partial class SongImporter
             onsets.Importance[k] = ensemble
                 ? MelodyImportance(metre.Importance(onsets.SourceTick[k]), onsets.Hands[k])
                 : metre.Importance(onsets.SourceTick[k]) + HandGain(onsets.Hands[k]);
-        if (ensemble) onsets.BlockUnderTune(division);
+        if (ensemble) onsets.BlockUnderTune(division, (long)(BREATH_SECONDS * division * 1e6 / micros));
         progress?.Invoke(0.3f);
 
         double ticksPerSecond = division * 1e6 / micros;
@@ -224,18 +226,12 @@ public static partial class SongImporter
                 var prev = list[^1];
                 prev.Length = Math.Max(prev.Length, n.Length);
                 prev.Velocity = Math.Max(prev.Velocity, n.Velocity);
-                prev.Hand = Math.Min(prev.Hand, n.Hand);
+                prev.Hand = MelodyLine.Stronger(prev.Hand, n.Hand);
                 continue;
             }
             list.Add(n);
         }
-        var lastOfPitch = new MidiPiece.Note[128];
-        foreach (var n in list)
-        {
-            var prev = lastOfPitch[n.Pitch];
-            if (prev != null && prev.Tick + prev.Length > n.Tick) prev.Length = n.Tick - prev.Tick;
-            lastOfPitch[n.Pitch] = n;
-        }
+        MidiPiece.EndAtRestrike(list);
         return list;
     }
 

@@ -1,0 +1,191 @@
+using Varnel.Tonrow.Data;
+using Varnel.Tonrow.Songs;
+
+namespace Varnel.Tonrow.Tests.Songs;
+
+/// <summary>
+/// Files of a pop arrangement (a sung tune, a higher counter-line that also plays in the tune's rests,
+/// a piano of chords and bass notes) laid out in the ways files come: tracks with neutral names, one
+/// track on one channel, a track named as the tune, a tune doubled at one tick, a tuneful bass. The
+/// song file must mark the tune's notes as the tune (track 0, channel 0) and its tiles must follow it.
+/// </summary>
+public class TuneFindingTests
+{
+    public enum Layout { Tracks, OneTrack, CounterNamedVocal, DoubledTune, WithBass }
+
+    enum Role { Tune, Counter, Piano, Bass }
+
+    sealed record Note(long Tick, int Length, int Pitch, int Velocity, Role Role);
+
+    const int D = 480;
+
+    /// <summary>16 bars: the tune sings bars 0-5 and 8-13 and rests two bars after each phrase, where the counter-line plays alone.</summary>
+    static List<Note> Arrangement(int seed, bool bass)
+    {
+        var rng = new Random(seed);
+        var notes = new List<Note>();
+        int[] scale = { 0, 2, 4, 5, 7, 9, 11 };
+        int degree = 9;
+        int PitchOf(int deg) => 48 + 12 * (deg / 7) + scale[deg % 7];
+        for (int bar = 0; bar < 16; bar++)
+        {
+            long start = bar * 4L * D;
+            bool sings = bar % 8 < 6;
+            if (sings)
+            {
+                // A sung line: eighths and quarters, often the same pitch again, else a step.
+                long t = start;
+                while (t < start + 4 * D)
+                {
+                    int len = rng.Next(3) == 0 ? D : D / 2;
+                    int move = rng.Next(5);
+                    degree = Math.Clamp(degree + (move < 2 ? 0 : move == 2 ? 1 : move == 3 ? -1 : rng.Next(-2, 3)), 7, 13);
+                    notes.Add(new Note(t, len - D / 16, PitchOf(degree), 100 + rng.Next(8), Role.Tune));
+                    t += len;
+                }
+                // The counter-line answers high, on half notes, leaping through the chord.
+                if (bar % 2 == 1)
+                    for (int h = 0; h < 2; h++) notes.Add(new Note(start + 2L * h * D, 2 * D - D / 8, 79 + rng.Next(4) * 3, 80, Role.Counter));
+            }
+            else
+            {
+                // In the tune's rests the counter-line plays on its own, in leaps.
+                for (int e = 0; e < 8; e++) notes.Add(new Note(start + e * D / 2L, D / 2 - D / 16, 74 + (e * 5 + bar) % 12, 88, Role.Counter));
+            }
+            // The piano: a chord under the tune on every beat and a bass note on the bar.
+            int root = new[] { 48, 45, 41, 43 }[bar % 4];
+            for (int beat = 0; beat < 4; beat++)
+                foreach (int i in new[] { 0, 4, 7 }) notes.Add(new Note(start + beat * (long)D, D - D / 8, root + 12 + i, 70, Role.Piano));
+            notes.Add(new Note(start, 4 * D - D / 8, root - 12, 75, Role.Piano));
+            if (bass)
+                for (int beat = 0; beat < 4; beat++) notes.Add(new Note(start + beat * (long)D, D / 2, root - 12 + (beat == 3 ? 7 : 0), 110, Role.Bass));
+        }
+        return notes;
+    }
+
+    static byte[] Write(List<Note> notes, Layout layout)
+    {
+        var conductor = new TestMidi.Track().Tempo(0, 500000).TimeSignature(0, 4, 2);
+        if (layout == Layout.OneTrack)
+        {
+            foreach (var n in notes) conductor.Note(n.Tick, n.Length, n.Pitch, n.Velocity);
+            return TestMidi.File(0, D, conductor);
+        }
+        var tracks = new List<TestMidi.Track> { conductor };
+        // The parts in an order that does not give the tune away, each on its own channel.
+        var roles = new[] { Role.Counter, Role.Piano, Role.Tune, Role.Bass };
+        for (int k = 0; k < roles.Length; k++)
+        {
+            var part = notes.Where(n => n.Role == roles[k]).ToList();
+            if (part.Count == 0) continue;
+            string name = layout == Layout.CounterNamedVocal && roles[k] == Role.Counter ? "Vocal" : $"Track {k + 1}";
+            var track = new TestMidi.Track().Meta(0, 0x03, System.Text.Encoding.ASCII.GetBytes(name));
+            if (roles[k] == Role.Bass) track.Raw(0, (byte)(0xC0 | k), 33);
+            foreach (var n in part)
+            {
+                track.On(n.Tick, n.Pitch, n.Velocity, k).Off(n.Tick + n.Length, n.Pitch, k);
+                if (layout == Layout.DoubledTune && n.Role == Role.Tune) track.On(n.Tick, n.Pitch, n.Velocity, k).Off(n.Tick + n.Length, n.Pitch, k);
+            }
+            tracks.Add(track);
+        }
+        return TestMidi.File(1, D, tracks.ToArray());
+    }
+
+    public static TheoryData<Layout, double> Layouts => new()
+    {
+        { Layout.Tracks, 0.95 },
+        { Layout.DoubledTune, 0.95 },
+        { Layout.WithBass, 0.95 },
+        // One channel: the tune is found among every note, a harder task.
+        { Layout.OneTrack, 0.9 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void The_tune_is_marked_and_the_tiles_follow_it(Layout layout, double share)
+    {
+        var notes = Arrangement(7, layout == Layout.WithBass);
+        var result = SongImporter.Import(Write(notes, layout), new SongImportOptions { Id = "tune-test", FileName = "tune.mid" });
+        var marks = Marks(result.SongFile);
+        long shift = notes.Min(n => n.Tick);
+
+        // Track 0: the tune's notes on channel 0, nothing else there (a key struck by two parts at once is one strike).
+        var tune = notes.Where(n => n.Role == Role.Tune).Select(n => (n.Tick - shift, n.Pitch)).ToHashSet();
+        var other = notes.Where(n => n.Role != Role.Tune).Select(n => (n.Tick - shift, n.Pitch)).Where(k => !tune.Contains(k)).ToHashSet();
+        int tuneMarked = tune.Count(k => marks.GetValueOrDefault(k, -1) == 0);
+        int otherMarked = other.Count(k => marks.GetValueOrDefault(k, -1) == 0);
+        Assert.True(tuneMarked >= share * tune.Count, $"{layout}: {tuneMarked} of the tune's {tune.Count} notes are marked as the tune");
+        Assert.True(otherMarked <= (1 - share) * (tuneMarked + otherMarked), $"{layout}: {otherMarked} notes off the tune are marked as the tune");
+
+        // Track 1: while the tune sings, the tiles stand on its notes.
+        var song = TestMidi.Parse(result.SongFile);
+        var tiles = song.notesData[1].Select(n => ((long)n.tickAppear, n.nodeID)).ToList();
+        var singing = tiles.Where(t => (t.Item1 + shift) / (4 * D) % 8 < 6).ToList();
+        int onTune = singing.Count(t => tune.Contains(t));
+        Assert.True(onTune >= 0.9 * singing.Count, $"{layout}: {onTune} of {singing.Count} tiles where the tune sings are its notes; {result.Stats}");
+        Assert.True(onTune >= 0.5 * tune.Count, $"{layout}: only {onTune} of the tune's {tune.Count} notes are tiles; {result.Stats}");
+
+        if (layout != Layout.OneTrack)
+        {
+            // In the tune's rests another part stands in for it and carries the tiles, but is not marked as the tune.
+            var rests = marks.Where(m => m.Key.Item1 / (4 * D) % 8 >= 6).Select(m => m.Value).ToList();
+            Assert.DoesNotContain(MelodyLine.TUNE, rests);
+            Assert.Contains(MelodyLine.STAND_IN, rests);
+        }
+    }
+
+    [Fact]
+    public void A_track_named_as_the_tune_wins_over_what_the_notes_say()
+    {
+        var notes = Arrangement(3, false);
+        var marks = Marks(SongImporter.Import(Write(notes, Layout.CounterNamedVocal), new SongImportOptions { Id = "tune-test" }).SongFile);
+        long shift = notes.Min(n => n.Tick);
+        Assert.All(notes.Where(n => n.Role == Role.Counter), n => Assert.Equal(MelodyLine.TUNE, marks[(n.Tick - shift, n.Pitch)]));
+        Assert.DoesNotContain(notes.Where(n => n.Role == Role.Tune), n => marks[(n.Tick - shift, n.Pitch)] == MelodyLine.TUNE);
+    }
+
+    /// <summary>The channel each (tick, pitch) of the song file's track 0 is written on.</summary>
+    static Dictionary<(long, int), int> Marks(byte[] songFile)
+    {
+        var piece = MidiPiece.Read(songFile);
+        var marks = new Dictionary<(long, int), int>();
+        foreach (var part in piece.Parts.Where(p => p.Track == 0))
+            foreach (var n in part.Notes) marks[(n.Tick, n.Pitch)] = part.Channel;
+        return marks;
+    }
+}
+
+/// <summary>
+/// The weights and trees the importer finds the tune by are those tools/tune-model/train.py fitted
+/// (weights.json): a copy by hand that slips a digit, or trees written from another fit, fail here.
+/// </summary>
+public class TuneModelTests
+{
+    [Fact]
+    public void The_importer_uses_the_fitted_weights_and_trees()
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(SongPaths.RepoRoot, "tools", "tune-model", "weights.json")));
+        var root = json.RootElement;
+        double[] Numbers(System.Text.Json.JsonElement e) => e.EnumerateArray().Select(x => x.GetDouble()).ToArray();
+
+        Assert.Equal(Numbers(root.GetProperty("part_weights")), TuneParts.Weights);
+        Assert.Equal(Numbers(root.GetProperty("weights")), TuneNotes.Weights);
+        Assert.Equal(root.GetProperty("context_features").GetArrayLength(), TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT);
+        Assert.Equal(TuneNotes.TREE_DEPTH, root.GetProperty("tree_depth").GetInt32());
+
+        var looks = root.GetProperty("context_trees").EnumerateArray().ToList();
+        var forests = TuneNotes.Looks;
+        Assert.Equal(forests.Length, looks.Count);
+        for (int f = 0; f < forests.Length; f++)
+        {
+            Assert.Equal(looks[f].GetProperty("base").GetDouble(), forests[f].Base);
+            var trees = looks[f].GetProperty("trees").EnumerateArray().ToList();
+            Assert.NotEmpty(trees);
+            Assert.Equal(trees.SelectMany(t => t.GetProperty("features").EnumerateArray().Select(x => x.GetInt32())), forests[f].Features);
+            // A node with no split is written as 1e300 (every note goes left).
+            Assert.Equal(trees.SelectMany(t => t.GetProperty("thresholds").EnumerateArray().Select(x => Math.Min(1e300, x.GetDouble()))), forests[f].Thresholds);
+            Assert.Equal(trees.SelectMany(t => Numbers(t.GetProperty("leaves"))), forests[f].Leaves);
+            Assert.All(forests[f].Features, x => Assert.InRange(x, 0, TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT - 1));
+        }
+    }
+}
