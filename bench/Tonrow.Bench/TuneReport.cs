@@ -127,6 +127,7 @@ public static class TuneReport
             var (import, ms) = Import(path);
             if (import.Result == null) return new SongRow(song, null, 0, ms, $"import failed: {import.Detail}", copy);
             byte[] songFile = import.Result.SongFile;
+            File.WriteAllBytes(Path.Combine(work, $"song-{song}.song.mid"), songFile);  // kept with --keep, to inspect
             var chart = reference.Measure(TuneReference.ChartOf(songFile, copy));
             return new SongRow(song, chart, reference.NoteAccuracy(songFile), ms, null, copy);
         }

@@ -71,6 +71,22 @@ public static partial class SongImporter
         }
 
         /// <summary>
+        /// The onset whose pitch a tile on onset <paramref name="k"/> stands for: of the onsets before
+        /// <paramref name="until"/> and at most <paramref name="within"/> ticks after it, the one with the
+        /// highest tune note, else <paramref name="k"/> itself.
+        /// </summary>
+        public int StruckWith(int k, int until, long within)
+        {
+            int best = k;
+            for (int j = k + 1; j < until && Tick[j] - Tick[k] <= within; j++)
+            {
+                if ((Hands[j] & 1) == 0) continue;
+                if ((Hands[best] & 1) == 0 || TilePitch[j] > TilePitch[best]) best = j;
+            }
+            return best;
+        }
+
+        /// <summary>
         /// While a tune note sounds, for a beat after it, and through any rest of the tune shorter than
         /// <paramref name="breath"/> ticks, the other parts' onsets get no tile of their own: they sound
         /// with the tune's tile. In the tune's longer rests the accompaniment is tapped.

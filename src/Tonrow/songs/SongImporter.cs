@@ -33,6 +33,11 @@ public static partial class SongImporter
     /// <summary>A rest of the tune shorter than this is a breath: the accompaniment gets no tiles in it.</summary>
     const double BREATH_SECONDS = 2.0;
     const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
+    /// <summary>
+    /// Notes starting this close after a tile's onset are struck with it (a played chord is rarely
+    /// exact to the tick): the tile stands for the tune's note among them.
+    /// </summary>
+    const double STRUCK_TOGETHER_SECONDS = 0.05;
 
     public static ImportResult Import(byte[] source, SongImportOptions options) => Import(source, options, null);
 
@@ -244,16 +249,21 @@ public static partial class SongImporter
         foreach (var n in notes) piece.Note(n.Tick - shift, n.Length, n.Pitch, n.Velocity, n.Hand);
         var tiles = w.AddTrack(4 * plan.Chosen.Count + 1);
         tiles.Name("tiles");
+        long together = (long)(STRUCK_TOGETHER_SECONDS * division * 1e6 / micros);
         for (int p = 0; p < plan.Chosen.Count; p++)
         {
             int k = plan.Chosen[p];
             long s = plan.Start[p] - shift;
+            int until = p + 1 < plan.Chosen.Count ? plan.Chosen[p + 1] : o.Count;
+            int t = o.StruckWith(k, until, together);
             if (plan.Dual[p])
             {
-                tiles.Note(s, plan.DualLength[p], o.TilePitch[k], o.TileVelocity[k]);
-                tiles.Note(s, plan.DualLength[p], o.LowPitch[k], o.TileVelocity[k]);
+                // The row's other tile plays the chord's lowest note: the tune's tile keeps a pitch of its own.
+                if (o.TilePitch[t] == o.LowPitch[k]) t = k;
+                tiles.Note(s, plan.DualLength[p], o.TilePitch[t], o.TileVelocity[t]);
+                tiles.Note(s, plan.DualLength[p], o.LowPitch[k], o.TileVelocity[t]);
             }
-            else tiles.Note(s, plan.Length[p], o.TilePitch[k], o.TileVelocity[k]);
+            else tiles.Note(s, plan.Length[p], o.TilePitch[t], o.TileVelocity[t]);
         }
         return w.ToBytes();
     }

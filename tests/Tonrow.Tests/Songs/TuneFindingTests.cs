@@ -144,6 +144,28 @@ public class TuneFindingTests
         Assert.DoesNotContain(notes.Where(n => n.Role == Role.Tune), n => marks[(n.Tick - shift, n.Pitch)] == MelodyLine.TUNE);
     }
 
+    [Theory]
+    [InlineData(Layout.Tracks)]
+    [InlineData(Layout.OneTrack)]
+    public void A_tile_struck_a_hair_before_the_tune_carries_the_tune_s_pitch(Layout layout)
+    {
+        // As a played file has it: the tune sung in thirds, the lower voice struck two ticks before the tune.
+        var arrangement = Arrangement(7, false);
+        var tune = arrangement.Where(n => n.Role == Role.Tune).Select(n => n with { Tick = n.Tick + 2 }).ToList();
+        var notes = arrangement.Where(n => n.Role != Role.Tune)
+            .Concat(arrangement.Where(n => n.Role == Role.Tune).Select(n => n with { Pitch = n.Pitch - 4, Velocity = n.Velocity - 20 }))
+            .Concat(tune).ToList();
+        var result = SongImporter.Import(Write(notes, layout), new SongImportOptions { Id = "tune-test" });
+        long shift = notes.Min(n => n.Tick);
+        var song = TestMidi.Parse(result.SongFile);
+        var singing = song.notesData[1].Where(n => (n.tickAppear + shift) / (4 * D) % 8 < 6).ToList();
+        // A tile on (or just before) a tune note's onset stands for that note.
+        var near = singing.Where(t => tune.Any(n => n.Tick - shift - t.tickAppear is >= 0 and <= 2)).ToList();
+        int right = near.Count(t => tune.Any(n => n.Tick - shift - t.tickAppear is >= 0 and <= 2 && n.Pitch == t.nodeID));
+        Assert.True(near.Count >= 0.5 * tune.Count, $"{layout}: only {near.Count} of the tune's {tune.Count} notes have a tile; {result.Stats}");
+        Assert.True(right >= 0.9 * near.Count, $"{layout}: {right} of {near.Count} tiles on the tune's notes carry its pitch; {result.Stats}");
+    }
+
     /// <summary>The channel each (tick, pitch) of the song file's track 0 is written on.</summary>
     static Dictionary<(long, int), int> Marks(byte[] songFile)
     {
