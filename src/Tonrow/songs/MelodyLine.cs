@@ -87,6 +87,29 @@ public static class MelodyLine
     /// </summary>
     static List<MidiPiece.Note> Within(List<MidiPiece.Note> notes, int division)
     {
+        var (sorted, strikes, first) = Strikes(notes);
+        var hands = TuneNotes.Line(strikes, division);
+        var line = new List<MidiPiece.Note>();
+        for (int k = 0; k < strikes.Count; k++)
+        {
+            if (hands[k] == BACKING) continue;
+            int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
+            for (int i = first[k]; i < end; i++)
+            {
+                sorted[i].Hand = hands[k];
+                line.Add(sorted[i]);
+            }
+        }
+        return line;
+    }
+
+    /// <summary>
+    /// A part's notes sorted, and its strikes: one per key and tick (the longest and loudest of the
+    /// notes struck there), each ending where its key is struck again; <c>first</c> gives each
+    /// strike's first note in <c>sorted</c>.
+    /// </summary>
+    internal static (MidiPiece.Note[] sorted, List<MidiPiece.Note> strikes, List<int> first) Strikes(List<MidiPiece.Note> notes)
+    {
         var sorted = notes.ToArray();
         Array.Sort(sorted, (a, b) => a.Tick != b.Tick ? a.Tick.CompareTo(b.Tick) : a.Pitch.CompareTo(b.Pitch));
         var strikes = new List<MidiPiece.Note>(sorted.Length);
@@ -104,19 +127,7 @@ public static class MelodyLine
             first.Add(i);
         }
         MidiPiece.EndAtRestrike(strikes);
-        var hands = TuneNotes.Line(strikes, division);
-        var line = new List<MidiPiece.Note>();
-        for (int k = 0; k < strikes.Count; k++)
-        {
-            if (hands[k] == BACKING) continue;
-            int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
-            for (int i = first[k]; i < end; i++)
-            {
-                sorted[i].Hand = hands[k];
-                line.Add(sorted[i]);
-            }
-        }
-        return line;
+        return (sorted, strikes, first);
     }
 
     /// <summary>The highest voice of a part: at each start the top note, unless a higher note of the part still sounds.</summary>

@@ -2,35 +2,33 @@ namespace Varnel.Tonrow.Songs;
 
 /// <summary>
 /// The tune inside one part (a piano cover, a right hand with chords), in a few looks. First every
-/// note gets a score of how much it sounds like the tune (the top of its chord, as loud as the
-/// loudest there and louder than the music around it, not under a higher note still held, high in
-/// the register around it) and one line, one note at a time, is chosen through the notes of most
+/// note is scored by how much it sounds like the tune on its own and among its neighbours (the top of
+/// its chord, as loud as the loudest there and louder than the music around it, not under a higher
+/// note still held, high in the register around it, in a run of notes of one loudness that follow
+/// one another as a voice does) and one line, one note at a time, is chosen through the notes of most
 /// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
-/// again against that line, by small boosted trees (how far from its pitch and loudness around it,
-/// how common its loudness is in the line, the steps from the line's notes before and after it,
-/// whether it keeps the loudness of the line near it: a sung tune keeps one loudness, a counter-line
-/// does not; whether it lies on the grid of the onsets), and the line chosen again; the looks after
-/// it do so again, each against the line before, and the last chooses the line the tiles follow. A
-/// note of it the last trees doubt (even odds or worse) stands in for the tune. The weights and trees are
-/// fitted by tools/tune-model/train.py. Linear in the notes (each looks back over a bounded number
-/// of notes; each tree asks three questions).
+/// again against that line (how far from its pitch and loudness around it, how common its loudness is
+/// in the line, the steps and loudness from the line's notes before and after it, whether it keeps
+/// the loudness of the line near it: a sung tune keeps one loudness, a counter-line does not) and the
+/// line chosen again; each look after it does so again against the line before, and the last chooses
+/// the line the tiles follow. A note of it the last look doubts (even odds or worse) stands in for
+/// the tune. Every look is a set of small boosted trees fitted by tools/Tonrow.TuneModel on piano
+/// arrangements of pop songs (TuneNotes.Trees.cs). Linear in the notes (each looks back over a
+/// bounded number of notes; each tree asks a few questions).
 /// </summary>
 public static partial class TuneNotes
 {
-    // tools/tune-model/weights.json: "weights" (bias, top, below_top, softer_than_onset, louder_than_around,
-    // under_held, above_register, length, chord, lowest); the second and third looks' trees are in TuneNotes.Trees.cs.
-    internal static readonly double[] Weights = { -1.5897, 0.4912, -1.1831, -1.0325, 0.868, -0.8961, 0.5894, -0.3002, 0.6295, -0.1912 };
     const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
-    /// <summary>What the lines after the first add to each note's score (the last line a little more): they lean to taking notes, as a tune note missed costs a tile.</summary>
-    const double LINE_BIAS = 1.0, LAST_BIAS = 1.5;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
-    const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4;
+    const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4, NEAR_QUARTERS = 2;
     /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
     const int AGREE_QUARTERS = 2, AGREE_VELOCITY = 4;
     /// <summary>Velocities either side that count as a note's own loudness in the line; ticks off the grid that still count as on it.</summary>
     const int SHARE_VELOCITY = 3, GRID_SLACK = 2;
-    /// <summary>The context features of a note: five around it, eight against the whole line.</summary>
-    internal const int CONTEXT_COUNT = 13;
+    /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
+    const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
+    /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 16;
     /// <summary>Notes a line may step back over to its previous note.</summary>
     const int LOOK_BACK = 24;
 
@@ -44,16 +42,10 @@ public static partial class TuneNotes
         int n = notes.Count;
         var rows = Features(notes, division);
         var scores = new double[n];
-        for (int i = 0; i < n; i++) scores[i] = Dot(Weights, rows[i]);
-        var line = Choose(notes, scores);
+        var line = new bool[n];
         for (int k = 0; k < Looks.Length; k++)
         {
-            var context = Context(notes, line, division);
-            for (int i = 0; i < n; i++) scores[i] = Looks[k].Score(rows[i], context[i]);
-            double bias = k == Looks.Length - 1 ? LAST_BIAS : LINE_BIAS;
-            var biased = new double[n];
-            for (int i = 0; i < n; i++) biased[i] = scores[i] + bias;
-            line = Choose(notes, biased);
+            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, division), k, scores);
         }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
@@ -61,14 +53,26 @@ public static partial class TuneNotes
         return hands;
     }
 
+    /// <summary>One look: every note scored by look <paramref name="k"/>'s trees (into <paramref name="scores"/>) and the line chosen through them.</summary>
+    internal static bool[] Look(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, double[][] context, int k, double[] scores)
+    {
+        var biased = new double[notes.Count];
+        for (int i = 0; i < biased.Length; i++)
+        {
+            scores[i] = Looks[k].Score(rows[i], context?[i]);
+            biased[i] = scores[i] + LineBiases[k];
+        }
+        return Choose(notes, biased);
+    }
+
     /// <summary>
-    /// Gradient-boosted trees of <see cref="TREE_DEPTH"/> levels, fitted by tools/tune-model/train.py:
+    /// Gradient-boosted trees of <see cref="TREE_DEPTH"/> levels, fitted by tools/Tonrow.TuneModel:
     /// per tree its inner nodes level by level (a note goes left under the threshold of the node's
     /// feature), then its leaves left to right (what each adds to the log-odds that a note is the tune).
     /// </summary>
     internal sealed record Forest(double Base, int[] Features, double[] Thresholds, double[] Leaves)
     {
-        /// <summary>The log-odds that a note of these first-look and context features is the tune.</summary>
+        /// <summary>The log-odds that a note of these features (and those against the line before, after them) is the tune.</summary>
         public double Score(double[] x, double[] more)
         {
             double z = Base;
@@ -88,21 +92,15 @@ public static partial class TuneNotes
         }
     }
 
-    static double Dot(double[] w, double[] x)
-    {
-        double z = 0;
-        for (int f = 0; f < x.Length; f++) z += w[f] * x[f];
-        return z;
-    }
-
     /// <summary>
-    /// Where each note lies against the first line: around it (off its pitch, above it, off its
-    /// loudness, on it, whether the line is near), against the whole line (how common its loudness is
-    /// there, its loudness and register against the line's), the steps from the line's notes before and
-    /// after it, whether the line's notes near it are as loud as it (a sung tune keeps one loudness),
-    /// and whether it lies on the grid most onsets lie on (a counter-line played freely may not).
+    /// Where each note lies against the line of the look before: around it (off its pitch, above it,
+    /// off its loudness, on it, whether the line is near), against the whole line (how common its
+    /// loudness is there, its loudness and register against the line's), the steps and loudness from
+    /// the line's notes before and after it and how long since the line's note before, whether the
+    /// line's notes near it are as loud as it (a sung tune keeps one loudness), and whether it lies on
+    /// the grid most onsets lie on (a counter-line played freely may not).
     /// </summary>
-    static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
+    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
     {
         var at = new long[notes.Count];
         for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
@@ -132,8 +130,9 @@ public static partial class TuneNotes
             rows[i] = row;
             if (count == 0)
             {
-                row[9] = row[10] = 1;
+                row[9] = row[10] = row[13] = row[14] = 1;
                 row[11] = 0.5;
+                row[15] = 3;
                 continue;
             }
             long t = n.Tick;
@@ -159,9 +158,15 @@ public static partial class TuneNotes
             row[10] = after < count ? Math.Min(1.0, Math.Abs(n.Pitch - pitch[after]) / 12.0) : 1.0;
             row[11] = others > 0 ? (double)agree / others : 0.5;
             row[12] = Math.Min(off, step - off) <= GRID_SLACK ? 1 : 0;
+            row[13] = before > 0 ? Math.Min(1.0, Math.Abs(n.Velocity - velocity[before - 1]) / 16.0) : 1.0;
+            row[14] = after < count ? Math.Min(1.0, Math.Abs(n.Velocity - velocity[after]) / 16.0) : 1.0;
+            row[15] = before > 0 ? Beats(t - ticks[before - 1], division) : 3;
         }
         return rows;
     }
+
+    /// <summary>A span of ticks as a log2 of beats, within ±3.</summary>
+    static double Beats(long ticks, int division) => Math.Clamp(Math.Log2((double)Math.Max(1, ticks) / division), -3, 3);
 
     /// <summary>The sixteenth-note grid most onsets lie on: its step and phase (of a tie, the phase met first).</summary>
     static (long step, long phase) GridPhase(IReadOnlyList<MidiPiece.Note> notes, int division)
@@ -220,8 +225,8 @@ public static partial class TuneNotes
         return sorted[sorted.Length / 2];
     }
 
-    /// <summary>The first look's features of every note.</summary>
-    static double[][] Features(IReadOnlyList<MidiPiece.Note> notes, int division)
+    /// <summary>The first look's features of every note: on its own, in its onset, among the notes around it.</summary>
+    internal static double[][] Features(IReadOnlyList<MidiPiece.Note> notes, int division)
     {
         int n = notes.Count;
         var rows = new double[n][];
@@ -235,68 +240,132 @@ public static partial class TuneNotes
         var top = new int[m];
         var low = new int[m];
         var loud = new int[m];
+        var onsetOf = new int[n];
         for (int k = 0; k < m; k++)
         {
             tick[k] = notes[starts[k]].Tick;
             top[k] = notes[starts[k + 1] - 1].Pitch;
             low[k] = notes[starts[k]].Pitch;
-            for (int i = starts[k]; i < starts[k + 1]; i++) loud[k] = Math.Max(loud[k], notes[i].Velocity);
+            for (int i = starts[k]; i < starts[k + 1]; i++) { loud[k] = Math.Max(loud[k], notes[i].Velocity); onsetOf[i] = k; }
         }
         // The register (mean top pitch of the onsets) and loudness (mean velocity of the notes) around each onset.
         long half = (long)WINDOW_QUARTERS * division;
         var register = new double[m];
         var around = new double[m];
-        int a = 0, b = 0, count = 0;
-        double sumTop = 0, sumVelocity = 0;
-        for (int k = 0; k < m; k++)
         {
-            while (b < m && tick[b] <= tick[k] + half)
+            int a = 0, b = 0, count = 0;
+            double sumTop = 0, sumVelocity = 0;
+            for (int k = 0; k < m; k++)
             {
-                sumTop += top[b];
-                for (int i = starts[b]; i < starts[b + 1]; i++) { sumVelocity += notes[i].Velocity; count++; }
-                b++;
+                while (b < m && tick[b] <= tick[k] + half)
+                {
+                    sumTop += top[b];
+                    for (int i = starts[b]; i < starts[b + 1]; i++) { sumVelocity += notes[i].Velocity; count++; }
+                    b++;
+                }
+                while (tick[a] < tick[k] - half)
+                {
+                    sumTop -= top[a];
+                    for (int i = starts[a]; i < starts[a + 1]; i++) { sumVelocity -= notes[i].Velocity; count--; }
+                    a++;
+                }
+                register[k] = sumTop / (b - a);
+                around[k] = sumVelocity / count;
             }
-            while (tick[a] < tick[k] - half)
-            {
-                sumTop -= top[a];
-                for (int i = starts[a]; i < starts[a + 1]; i++) { sumVelocity -= notes[i].Velocity; count--; }
-                a++;
-            }
-            register[k] = sumTop / (b - a);
-            around[k] = sumVelocity / count;
         }
-        // Notes of earlier onsets still sounding: (end, pitch, length).
-        var sounding = new List<(long end, int pitch, long length)>();
+        // The file's loudness and register: each note's velocity rank, the high tops.
+        var velocityCount = new int[129];
+        foreach (var note in notes) velocityCount[Math.Clamp(note.Velocity, 0, 127) + 1]++;
+        for (int x = 1; x < velocityCount.Length; x++) velocityCount[x] += velocityCount[x - 1];
+        var sortedTops = (int[])top.Clone();
+        Array.Sort(sortedTops);
+        int highTop = sortedTops[sortedTops.Length * 9 / 10];
+        // Loudness near each note (NEAR_QUARTERS either side): a histogram of the velocities there.
+        long near = (long)NEAR_QUARTERS * division;
+        var nearVelocity = new int[128];
+        int nearA = 0, nearB = 0, nearCount = 0;
+        // Notes of earlier onsets still sounding: (end, pitch, length, velocity).
+        var sounding = new List<(long end, int pitch, long length, int velocity)>();
+        long chainSlack = Math.Max(1, division / 4);
         for (int k = 0; k < m; k++)
         {
             long t = tick[k];
-            sounding.RemoveAll(s => s.end <= t);
+            sounding.RemoveAll(s => s.end + chainSlack < t);
+            while (nearB < n && notes[nearB].Tick <= t + near) { nearVelocity[Math.Clamp(notes[nearB].Velocity, 0, 127)]++; nearB++; nearCount++; }
+            while (notes[nearA].Tick < t - near) { nearVelocity[Math.Clamp(notes[nearA].Velocity, 0, 127)]--; nearA++; nearCount--; }
             int chord = starts[k + 1] - starts[k];
+            long nextGap = k + 1 < m ? tick[k + 1] - t : 4L * division;
+            int polyphony = 0;
+            foreach (var s in sounding) if (s.end > t) polyphony++;
             for (int i = starts[k]; i < starts[k + 1]; i++)
             {
                 var note = notes[i];
-                bool held = false;
+                bool held = false, chained = false;
                 foreach (var s in sounding)
-                    if (s.pitch > note.Pitch && s.end - t > Math.Max(1, s.length / 4)) { held = true; break; }
-                double length = Math.Clamp(Math.Log2((double)Math.Max(1, note.Length) / division), -3, 3);
+                {
+                    if (s.end > t && s.pitch > note.Pitch && s.end - t > Math.Max(1, s.length / 4)) held = true;
+                    if (Math.Abs(s.end - t) <= chainSlack && Math.Abs(s.pitch - note.Pitch) <= CHAIN_STEP && Math.Abs(s.velocity - note.Velocity) <= CHAIN_VELOCITY) chained = true;
+                }
+                int v = Math.Clamp(note.Velocity, 0, 127);
+                int sameLength = 0, sameLoudness = 0;
+                for (int j = starts[k]; j < starts[k + 1]; j++)
+                {
+                    if (j == i) continue;
+                    if (Math.Abs(notes[j].Length - note.Length) <= division / 16) sameLength++;
+                }
+                for (int x = Math.Max(0, v - CHAIN_VELOCITY); x <= Math.Min(127, v + CHAIN_VELOCITY); x++) sameLoudness += nearVelocity[x];
+                long length = Math.Max(1, note.Length);
                 rows[i] = new double[]
                 {
-                    1,
                     note.Pitch == top[k] ? 1 : 0,
                     (top[k] - note.Pitch) / 12.0,
                     (loud[k] - note.Velocity) / 16.0,
                     (note.Velocity - around[k]) / 16.0,
                     held ? 1 : 0,
                     (note.Pitch - register[k]) / 12.0,
-                    length,
+                    Beats(length, division),
                     Math.Min(4, chord - 1) / 4.0,
                     chord > 1 && note.Pitch == low[k] ? 1 : 0,
+                    (note.Pitch - 60) / 12.0,
+                    (velocityCount[v] + velocityCount[v + 1]) / (2.0 * n),
+                    (note.Velocity - NearMedian(nearVelocity, nearCount)) / 16.0,
+                    (double)(sameLoudness - 1) / Math.Max(1, nearCount - 1),
+                    Beats(nextGap, division),
+                    Math.Min(2.0, (double)length / nextGap),
+                    (double)(((t % division) + division) % division) / division,
+                    Math.Min(8, polyphony) / 4.0,
+                    NearestStep(notes, k > 0 ? starts[k - 1] : 0, k > 0 ? starts[k] : 0, note.Pitch),
+                    NearestStep(notes, starts[k + 1], k + 1 < m ? starts[k + 2] : n, note.Pitch),
+                    chord > 1 ? (double)sameLength / (chord - 1) : 0,
+                    Math.Min(4, starts[k + 1] - 1 - i) / 4.0,
+                    chained ? 1 : 0,
+                    (note.Pitch - highTop) / 12.0,
+                    (note.Velocity - loud[k] == 0 && chord > 1) ? 1 : 0,
                 };
             }
             for (int i = starts[k]; i < starts[k + 1]; i++)
-                sounding.Add((notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].Pitch, Math.Max(1, notes[i].Length)));
+                sounding.Add((notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].Pitch, Math.Max(1, notes[i].Length), notes[i].Velocity));
         }
         return rows;
+    }
+
+    /// <summary>The nearest pitch among notes [from, to), in octaves up to one (one when there is none).</summary>
+    static double NearestStep(IReadOnlyList<MidiPiece.Note> notes, int from, int to, int pitch)
+    {
+        int best = 12;
+        for (int j = from; j < to; j++) best = Math.Min(best, Math.Abs(notes[j].Pitch - pitch));
+        return best / 12.0;
+    }
+
+    static int NearMedian(int[] histogram, int count)
+    {
+        int half = count / 2, seen = 0;
+        for (int x = 0; x < histogram.Length; x++)
+        {
+            seen += histogram[x];
+            if (seen > half) return x;
+        }
+        return 0;
     }
 
     /// <summary>
@@ -304,7 +373,7 @@ public static partial class TuneNotes
     /// it (a leap costs, and so does cutting a note that still sounds) or begins again after any earlier
     /// line at a fixed cost.
     /// </summary>
-    static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores)
+    internal static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores)
     {
         int n = notes.Count;
         var chosen = new bool[n];

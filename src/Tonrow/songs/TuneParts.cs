@@ -5,11 +5,11 @@ namespace Varnel.Tonrow.Songs;
 /// the parts around it: it repeats pitches as a singer does, plays one note at a time (doublings at
 /// one tick count once), is louder than the accompaniment, moves by small steps, has many onsets
 /// and does not sit high above everything (a counter-line or a descant often does). The weights are
-/// fitted by tools/tune-model/train.py on piano arrangements of pop songs, held out by song.
+/// fitted by tools/Tonrow.TuneModel on piano arrangements of pop songs, held out by song.
 /// </summary>
 public static class TuneParts
 {
-    // tools/tune-model/weights.json, "part_weights": repeats, single, velocity, register, onsets, steps, bars.
+    // Fitted by tools/Tonrow.TuneModel (it prints them): repeats, single, velocity, register, onsets, steps, bars.
     internal static readonly double[] Weights = { 2.0945, 2.2315, 2.5071, -0.8024, 1.9835, -4.5697, -0.6976 };
 
     /// <summary>What a part is, before it is set against the other parts of its file.</summary>
@@ -68,13 +68,16 @@ public static class TuneParts
     public static double Score(Profile p, double meanVelocity, int mostOnsets)
     {
         if (p.Onsets == 0) return double.NegativeInfinity;
-        double[] x =
-        {
-            p.Repeats, p.Single, (p.MeanVelocity - meanVelocity) / 16.0, (p.MeanTop - 66) / 12.0,
-            Math.Log((double)p.Onsets / Math.Max(1, mostOnsets)), p.MeanStep / 4.0, p.Bars,
-        };
+        var x = Row(p, meanVelocity, mostOnsets);
         double s = 0;
         for (int i = 0; i < x.Length; i++) s += Weights[i] * x[i];
         return s;
     }
+
+    /// <summary>The features the weights weigh, in their order.</summary>
+    internal static double[] Row(Profile p, double meanVelocity, int mostOnsets) => new[]
+    {
+        p.Repeats, p.Single, (p.MeanVelocity - meanVelocity) / 16.0, (p.MeanTop - 66) / 12.0,
+        Math.Log((double)p.Onsets / Math.Max(1, mostOnsets)), p.MeanStep / 4.0, p.Bars,
+    };
 }

@@ -178,36 +178,33 @@ public class TuneFindingTests
 }
 
 /// <summary>
-/// The weights and trees the importer finds the tune by are those tools/tune-model/train.py fitted
-/// (weights.json): a copy by hand that slips a digit, or trees written from another fit, fail here.
+/// The trees the importer finds the tune by fit the features it computes: a feature added or taken
+/// out without fitting the trees again (tools/Tonrow.TuneModel) would have them read the wrong numbers.
 /// </summary>
 public class TuneModelTests
 {
     [Fact]
-    public void The_importer_uses_the_fitted_weights_and_trees()
+    public void Every_look_reads_only_the_features_the_importer_computes()
     {
-        using var json = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(SongPaths.RepoRoot, "tools", "tune-model", "weights.json")));
-        var root = json.RootElement;
-        double[] Numbers(System.Text.Json.JsonElement e) => e.EnumerateArray().Select(x => x.GetDouble()).ToArray();
-
-        Assert.Equal(Numbers(root.GetProperty("part_weights")), TuneParts.Weights);
-        Assert.Equal(Numbers(root.GetProperty("weights")), TuneNotes.Weights);
-        Assert.Equal(root.GetProperty("context_features").GetArrayLength(), TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT);
-        Assert.Equal(TuneNotes.TREE_DEPTH, root.GetProperty("tree_depth").GetInt32());
-
-        var looks = root.GetProperty("context_trees").EnumerateArray().ToList();
-        var forests = TuneNotes.Looks;
-        Assert.Equal(forests.Length, looks.Count);
-        for (int f = 0; f < forests.Length; f++)
+        var notes = new List<MidiPiece.Note>();
+        for (int i = 0; i < 16; i++)
         {
-            Assert.Equal(looks[f].GetProperty("base").GetDouble(), forests[f].Base);
-            var trees = looks[f].GetProperty("trees").EnumerateArray().ToList();
-            Assert.NotEmpty(trees);
-            Assert.Equal(trees.SelectMany(t => t.GetProperty("features").EnumerateArray().Select(x => x.GetInt32())), forests[f].Features);
-            // A node with no split is written as 1e300 (every note goes left).
-            Assert.Equal(trees.SelectMany(t => t.GetProperty("thresholds").EnumerateArray().Select(x => Math.Min(1e300, x.GetDouble()))), forests[f].Thresholds);
-            Assert.Equal(trees.SelectMany(t => Numbers(t.GetProperty("leaves"))), forests[f].Leaves);
-            Assert.All(forests[f].Features, x => Assert.InRange(x, 0, TuneNotes.Weights.Length + TuneNotes.CONTEXT_COUNT - 1));
+            notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 200, Pitch = 48 + i % 5, Velocity = 70 });
+            notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 220, Pitch = 67 + i % 7, Velocity = 100 });
+        }
+        var rows = TuneNotes.Features(notes, 480);
+        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), 480);
+        Assert.All(rows, r => Assert.Equal(TuneNotes.FEATURE_COUNT, r.Length));
+        Assert.All(context, r => Assert.Equal(TuneNotes.CONTEXT_COUNT, r.Length));
+        Assert.Equal(TuneNotes.Looks.Length, TuneNotes.LineBiases.Length);
+        for (int k = 0; k < TuneNotes.Looks.Length; k++)
+        {
+            var look = TuneNotes.Looks[k];
+            int inner = (1 << TuneNotes.TREE_DEPTH) - 1, leaves = 1 << TuneNotes.TREE_DEPTH;
+            Assert.Equal(look.Features.Length, look.Thresholds.Length);
+            Assert.Equal(look.Features.Length / inner, look.Leaves.Length / leaves);
+            // The first look sees a note on its own; the others also see it against the line before.
+            Assert.All(look.Features, f => Assert.InRange(f, 0, TuneNotes.FEATURE_COUNT + (k == 0 ? 0 : TuneNotes.CONTEXT_COUNT) - 1));
         }
     }
 }

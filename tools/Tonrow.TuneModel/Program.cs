@@ -1,0 +1,178 @@
+using System.Globalization;
+using Varnel.Tonrow.Songs;
+
+namespace Varnel.Tonrow.TuneModel;
+
+/// <summary>
+/// Fits the models the importer finds a tune by, on piano arrangements of pop songs whose tracks say
+/// which part is the tune (MELODY, BRIDGE, PIANO, as POP909 has them): which part of a file is the tune
+/// (TuneParts: a conditional logit over each file's parts) and the tune inside one part (TuneNotes:
+/// every note of the file merged into one part, as a piano cover has them, scored by the boosted trees
+/// of each look). Both are reported held out, by song, before the final fit on every song.
+///
+///   dotnet run -c Release --project tools/Tonrow.TuneModel -- --dir ../shared/data/pop909-dev \
+///       --cs src/Tonrow/songs/TuneNotes.Trees.cs
+/// </summary>
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        var o = Options.Parse(args);
+        if (o == null)
+        {
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N]");
+            return 2;
+        }
+        var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
+        if (o.Songs > 0) files = files.Take(o.Songs).ToList();
+        var songs = files.AsParallel().AsOrdered().Select(Song.Load).Where(s => s != null).ToList()!;
+        Console.WriteLine($"{songs.Count} songs, {songs.Sum(s => s!.Strikes.Count):N0} notes, {songs.Sum(s => s!.Tune.Count(t => t)):N0} of them the tune");
+
+        PartChoice.Report(files, o.Folds);
+
+        var rng = new Random(1);
+        var order = Enumerable.Range(0, songs.Count).OrderBy(_ => rng.Next()).ToList();
+        var held = new List<Figures>();
+        for (int fold = 0; fold < o.Folds; fold++)
+        {
+            var test = order.Where((_, k) => k % o.Folds == fold).Select(i => songs[i]!).ToList();
+            var train = order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList();
+            var looks = Looks.Fit(train, o, new Random(2 + fold));
+            var figures = test.AsParallel().Select(s => Figures.Of(s, looks, o.Biases)).ToList();
+            held.AddRange(figures);
+            Console.WriteLine($"fold {fold + 1}: {Figures.Summary(figures)}");
+        }
+        if (held.Count > 0) Console.WriteLine($"held out ({o.Folds}-fold, {held.Count} songs): {Figures.Summary(held)}");
+        var final = Looks.Fit(songs!, o, new Random(2));
+        Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(songs.AsParallel().Select(s => Figures.Of(s!, final, o.Biases)).ToList())}");
+        if (o.Cs != null) TreesFile.Write(o.Cs, final, o.Biases);
+        return 0;
+    }
+}
+
+public sealed class Options
+{
+    public string Dir = "";
+    public string? Cs;
+    public int Folds = 3, LookCount = 4, Sample = 800, Songs;
+    public Boosting Boost = new();
+    public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
+
+    public static Options? Parse(string[] args)
+    {
+        var o = new Options();
+        for (int i = 0; i + 1 < args.Length; i += 2)
+        {
+            string v = args[i + 1];
+            int N() => int.Parse(v, CultureInfo.InvariantCulture);
+            switch (args[i])
+            {
+                case "--dir": o.Dir = v; break;
+                case "--cs": o.Cs = v; break;
+                case "--folds": o.Folds = N(); break;
+                case "--looks": o.LookCount = N(); break;
+                case "--sample": o.Sample = N(); break;
+                case "--songs": o.Songs = N(); break;
+                case "--trees": o.Boost.Trees = N(); break;
+                case "--depth": o.Boost.Depth = N(); break;
+                case "--rate": o.Boost.Rate = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--biases": o.Biases = v.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
+                default: return null;
+            }
+        }
+        if (o.Dir == "" || args.Length % 2 != 0) return null;
+        if (o.Biases.Length < o.LookCount) o.Biases = o.Biases.Concat(Enumerable.Repeat(o.Biases[^1], o.LookCount - o.Biases.Length)).ToArray();
+        // The last bias stays the last look's.
+        if (o.Biases.Length > o.LookCount) o.Biases = o.Biases.Take(o.LookCount - 1).Append(o.Biases[^1]).ToArray();
+        return o;
+    }
+}
+
+/// <summary>One file merged into one part, as the importer strikes it, with which strikes are MELODY notes.</summary>
+public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, double[][] Rows, double TicksPerSecond)
+{
+    public static Song? Load(string path)
+    {
+        MidiPiece piece;
+        try { piece = MidiPiece.Read(File.ReadAllBytes(path)); }
+        catch (Exception e) { Console.Error.WriteLine($"{path}: {e.Message}"); return null; }
+        var melody = new HashSet<MidiPiece.Note>(ReferenceEqualityComparer.Instance);
+        var all = new List<MidiPiece.Note>();
+        foreach (var part in piece.Parts)
+        {
+            all.AddRange(part.Notes);
+            if (part.TrackName.Trim().Equals("MELODY", StringComparison.OrdinalIgnoreCase)) melody.UnionWith(part.Notes);
+        }
+        if (all.Count == 0 || melody.Count == 0) return null;
+        var (sorted, strikes, first) = MelodyLine.Strikes(all);
+        var tune = new bool[strikes.Count];
+        for (int k = 0; k < strikes.Count; k++)
+        {
+            int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
+            for (int i = first[k]; i < end; i++) tune[k] |= melody.Contains(sorted[i]);
+        }
+        int micros = piece.Tempos.Count > 0 ? piece.Tempos[0].micros : 500000;
+        return new Song(Path.GetFileNameWithoutExtension(path), piece.Division, strikes, tune,
+            TuneNotes.Features(strikes, piece.Division), piece.Division * 1e6 / micros);
+    }
+
+    /// <summary>A note's row for look <paramref name="k"/>: its own features, then (after the first look) those against the line.</summary>
+    public double[] Row(int i, double[][]? context) => context == null ? Rows[i] : Rows[i].Concat(context[i]).ToArray();
+}
+
+/// <summary>The looks, fitted in turn: each on the lines the looks before it choose on the training songs.</summary>
+public static class Looks
+{
+    public static Boosting.Model[] Fit(List<Song> train, Options o, Random rng)
+    {
+        var models = new List<Boosting.Model>();
+        var contexts = new double[]?[train.Count][];
+        for (int k = 0; k < o.LookCount; k++)
+        {
+            var x = new List<double[]>();
+            var y = new List<bool>();
+            for (int s = 0; s < train.Count; s++)
+            {
+                var song = train[s];
+                var pick = Enumerable.Range(0, song.Strikes.Count).OrderBy(_ => rng.Next()).Take(o.Sample);
+                foreach (int i in pick) { x.Add(song.Row(i, contexts[s])); y.Add(song.Tune[i]); }
+            }
+            var model = o.Boost.Fit(x, y);
+            models.Add(model);
+            if (k == o.LookCount - 1) break;
+            Parallel.For(0, train.Count, s =>
+            {
+                var (line, _) = Apply(train[s], model, contexts[s], o.Biases[k]);
+                contexts[s] = TuneNotes.Context(train[s].Strikes, line, train[s].Division);
+            });
+        }
+        return models.ToArray();
+    }
+
+    public static (bool[] line, double[] scores) Apply(Song song, Boosting.Model model, double[][]? context, double bias)
+    {
+        int n = song.Strikes.Count;
+        var scores = new double[n];
+        var biased = new double[n];
+        for (int i = 0; i < n; i++)
+        {
+            scores[i] = model.Score(song.Row(i, context));
+            biased[i] = scores[i] + bias;
+        }
+        return (TuneNotes.Choose(song.Strikes, biased), scores);
+    }
+
+    /// <summary>The line the importer's tiles would follow, and which of its notes it takes for the tune.</summary>
+    public static (bool[] line, bool[] tune) Run(Song song, Boosting.Model[] models, double[] biases)
+    {
+        double[][]? context = null;
+        bool[] line = Array.Empty<bool>();
+        double[] scores = Array.Empty<double>();
+        for (int k = 0; k < models.Length; k++)
+        {
+            (line, scores) = Apply(song, models[k], context, biases[k]);
+            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, song.Division);
+        }
+        return (line, line.Select((c, i) => c && scores[i] > 0).ToArray());
+    }
+}
