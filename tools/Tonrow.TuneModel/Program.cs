@@ -20,7 +20,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N] [--report FILE]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -44,7 +44,10 @@ public static class Program
         }
         if (held.Count > 0) Console.WriteLine($"held out ({o.Folds}-fold, {held.Count} songs): {Figures.Summary(held)}");
         var final = Looks.Fit(songs!, o, new Random(2));
-        Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(songs.AsParallel().Select(s => Figures.Of(s!, final, o.Biases)).ToList())}");
+        var inSample = songs.AsParallel().AsOrdered().Select(s => Figures.Of(s!, final, o.Biases)).ToList();
+        Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(inSample)}");
+        if (o.Report != null)
+            File.WriteAllLines(o.Report, inSample.Concat(held).Select(f => FormattableString.Invariant($"{f.Song}\t{f.Accuracy:F4}\t{f.PitchRecall:F4}\t{f.PrecisionInTune:F4}")));
         if (o.Cs != null) TreesFile.Write(o.Cs, final, o.Biases);
         return 0;
     }
@@ -53,7 +56,7 @@ public static class Program
 public sealed class Options
 {
     public string Dir = "";
-    public string? Cs;
+    public string? Cs, Report;
     public int Folds = 3, LookCount = 4, Sample = 800, Songs;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
@@ -69,6 +72,7 @@ public sealed class Options
             {
                 case "--dir": o.Dir = v; break;
                 case "--cs": o.Cs = v; break;
+                case "--report": o.Report = v; break;
                 case "--folds": o.Folds = N(); break;
                 case "--looks": o.LookCount = N(); break;
                 case "--sample": o.Sample = N(); break;

@@ -14,6 +14,8 @@ public sealed class MidiPiece
         /// <summary>Start and length in ticks; after <see cref="ToRealTime"/>, on a grid of one tempo.</summary>
         public long Tick;
         public long Length;
+        /// <summary>Where the file ends the note, before another strike of its key (in another part, say) cuts its sound short.</summary>
+        public long WrittenEnd;
         /// <summary>The start as the file has it, for bar and beat positions.</summary>
         public long SourceTick;
         public int Pitch;

@@ -236,6 +236,7 @@ public static partial class SongImporter
             }
             list.Add(n);
         }
+        foreach (var n in list) n.WrittenEnd = n.Tick + n.Length;
         MidiPiece.EndAtRestrike(list);
         return list;
     }

@@ -166,6 +166,34 @@ public class TuneFindingTests
         Assert.True(right >= 0.9 * near.Count, $"{layout}: {right} of {near.Count} tiles on the tune's notes carry its pitch; {result.Stats}");
     }
 
+    [Fact]
+    public void A_held_tune_note_cut_by_the_accompaniment_striking_its_key_still_holds_the_tiles_back()
+    {
+        // Two bars of quarter notes, a note held five beats (2.5 s at 120 a minute), a beat of breath,
+        // two bars more; the piano's chords on every beat strike the held note's key a beat after it.
+        // A band's file (the tune on a flute), not a piano piece of two hands.
+        var tune = new TestMidi.Track().Meta(0, 0x03, System.Text.Encoding.ASCII.GetBytes("Melody")).Raw(0, 0xC0, 73);
+        var piano = new TestMidi.Track().Meta(0, 0x03, System.Text.Encoding.ASCII.GetBytes("Piano"));
+        int[] phrase = { 64, 65, 67, 65, 64, 62, 64, 65 };
+        const long held = 8 * D, next = held + 6 * D;
+        for (int i = 0; i < 8; i++)
+        {
+            tune.On(i * (long)D, phrase[i], 100, 0).Off(i * (long)D + D - 20, phrase[i], 0);
+            tune.On(next + i * (long)D, phrase[i], 100, 0).Off(next + i * (long)D + D - 20, phrase[i], 0);
+        }
+        tune.On(held, 72, 100, 0).Off(held + 5 * D, 72, 0);
+        for (long beat = 0; beat < 22; beat++)
+            foreach (int p in beat * D == held + D ? new[] { 48, 55, 72 } : new[] { 48, 55, 60 })
+                piano.On(beat * D, p, 60, 1).Off(beat * D + D - 20, p, 1);
+        var conductor = new TestMidi.Track().Tempo(0, 500000).TimeSignature(0, 4, 2);
+        var result = SongImporter.Import(TestMidi.File(1, D, conductor, tune, piano), new SongImportOptions { Id = "breath-test" });
+        var tiles = TestMidi.Parse(result.SongFile).notesData[1].Select(n => (long)n.tickAppear).ToList();
+        // Half a second of breath is no rest: nothing is tapped between the held note and the next phrase.
+        Assert.Contains(held, tiles);
+        Assert.Contains(next, tiles);
+        Assert.DoesNotContain(tiles, t => t > held && t < next);
+    }
+
     /// <summary>The channel each (tick, pitch) of the song file's track 0 is written on.</summary>
     static Dictionary<(long, int), int> Marks(byte[] songFile)
     {
