@@ -20,7 +20,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N] [--report FILE]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N] [--report FILE] [--inner-folds N]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -57,7 +57,7 @@ public sealed class Options
 {
     public string Dir = "";
     public string? Cs, Report;
-    public int Folds = 3, LookCount = 4, Sample = 800, Songs;
+    public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
 
@@ -75,6 +75,7 @@ public sealed class Options
                 case "--report": o.Report = v; break;
                 case "--folds": o.Folds = N(); break;
                 case "--looks": o.LookCount = N(); break;
+                case "--inner-folds": o.InnerFolds = N(); break;
                 case "--sample": o.Sample = N(); break;
                 case "--songs": o.Songs = N(); break;
                 case "--trees": o.Boost.Trees = N(); break;
@@ -93,7 +94,7 @@ public sealed class Options
 }
 
 /// <summary>One file merged into one part, as the importer strikes it, with which strikes are MELODY notes.</summary>
-public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, double[][] Rows, double TicksPerSecond)
+public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, bool[] Bridge, double[][] Rows, double TicksPerSecond)
 {
     public static Song? Load(string path)
     {
@@ -101,22 +102,25 @@ public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strike
         try { piece = MidiPiece.Read(File.ReadAllBytes(path)); }
         catch (Exception e) { Console.Error.WriteLine($"{path}: {e.Message}"); return null; }
         var melody = new HashSet<MidiPiece.Note>(ReferenceEqualityComparer.Instance);
+        var bridge = new HashSet<MidiPiece.Note>(ReferenceEqualityComparer.Instance);
         var all = new List<MidiPiece.Note>();
         foreach (var part in piece.Parts)
         {
             all.AddRange(part.Notes);
             if (part.TrackName.Trim().Equals("MELODY", StringComparison.OrdinalIgnoreCase)) melody.UnionWith(part.Notes);
+            if (part.TrackName.Trim().Equals("BRIDGE", StringComparison.OrdinalIgnoreCase)) bridge.UnionWith(part.Notes);
         }
         if (all.Count == 0 || melody.Count == 0) return null;
         var (sorted, strikes, first) = MelodyLine.Strikes(all);
         var tune = new bool[strikes.Count];
+        var counter = new bool[strikes.Count];
         for (int k = 0; k < strikes.Count; k++)
         {
             int end = k + 1 < strikes.Count ? first[k + 1] : sorted.Length;
-            for (int i = first[k]; i < end; i++) tune[k] |= melody.Contains(sorted[i]);
+            for (int i = first[k]; i < end; i++) { tune[k] |= melody.Contains(sorted[i]); counter[k] |= bridge.Contains(sorted[i]); }
         }
         int micros = piece.Tempos.Count > 0 ? piece.Tempos[0].micros : 500000;
-        return new Song(Path.GetFileNameWithoutExtension(path), piece.Division, strikes, tune,
+        return new Song(Path.GetFileNameWithoutExtension(path), piece.Division, strikes, tune, counter,
             TuneNotes.Features(strikes, piece.Division), piece.Division * 1e6 / micros);
     }
 
@@ -131,26 +135,50 @@ public static class Looks
     {
         var models = new List<Boosting.Model>();
         var contexts = new double[]?[train.Count][];
+        // Each look after the first learns from lines as the looks before choose them on songs they were
+        // not fitted on (out of fold), as they will on a new file: lines on their own training songs are
+        // too good, and the later looks would trust them too much.
+        int inner = Math.Max(0, o.InnerFolds);
+        var fold = Enumerable.Range(0, train.Count).Select(i => inner > 0 ? i % inner : 0).ToArray();
         for (int k = 0; k < o.LookCount; k++)
         {
-            var x = new List<double[]>();
-            var y = new List<bool>();
-            for (int s = 0; s < train.Count; s++)
-            {
-                var song = train[s];
-                var pick = Enumerable.Range(0, song.Strikes.Count).OrderBy(_ => rng.Next()).Take(o.Sample);
-                foreach (int i in pick) { x.Add(song.Row(i, contexts[s])); y.Add(song.Tune[i]); }
-            }
+            var (x, y) = Sample(train, contexts, o.Sample, rng, _ => true);
             var model = o.Boost.Fit(x, y);
             models.Add(model);
             if (k == o.LookCount - 1) break;
-            Parallel.For(0, train.Count, s =>
+            var next = new double[]?[train.Count][];
+            for (int f = 0; f < Math.Max(1, inner); f++)
             {
-                var (line, _) = Apply(train[s], model, contexts[s], o.Biases[k]);
-                contexts[s] = TuneNotes.Context(train[s].Strikes, line, train[s].Division);
-            });
+                var local = model;
+                if (inner > 0)
+                {
+                    int held = f;
+                    var (fx, fy) = Sample(train, contexts, o.Sample, rng, s => fold[s] != held);
+                    local = o.Boost.Fit(fx, fy);
+                }
+                Parallel.For(0, train.Count, s =>
+                {
+                    if (inner > 0 && fold[s] != f) return;
+                    var (line, _) = Apply(train[s], local, contexts[s], o.Biases[k]);
+                    next[s] = TuneNotes.Context(train[s].Strikes, line, train[s].Division);
+                });
+            }
+            contexts = next;
         }
         return models.ToArray();
+    }
+
+    static (List<double[]> x, List<bool> y) Sample(List<Song> train, double[]?[][] contexts, int sample, Random rng, Func<int, bool> take)
+    {
+        var x = new List<double[]>();
+        var y = new List<bool>();
+        for (int s = 0; s < train.Count; s++)
+        {
+            if (!take(s)) continue;
+            var song = train[s];
+            foreach (int i in Enumerable.Range(0, song.Strikes.Count).OrderBy(_ => rng.Next()).Take(sample)) { x.Add(song.Row(i, contexts[s])); y.Add(song.Tune[i]); }
+        }
+        return (x, y);
     }
 
     public static (bool[] line, double[] scores) Apply(Song song, Boosting.Model model, double[][]? context, double bias)
