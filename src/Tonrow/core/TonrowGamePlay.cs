@@ -335,12 +335,18 @@ public partial class TonrowGamePlay
             Tweens.To(() => speedFactor, v => speedFactor = v, 1.0f, durationIncreaseSpeedAfterContinue)
                 .SetEase(Ease.Linear).SetId(SPEED_CONTINUE_TWEEN_ID).SetLink(gameObject);
         }
-        if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue());
+        if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue(revive: !afterPausing));
     }
 
-    IEnumerator EnterContinue()
+    /// <summary>
+    /// Half a second on, the run goes on: a continue bought after a loss from its game over, a pause
+    /// only while the run still stands paused (the song may have finished in the meantime: a finished
+    /// run brought back would offer its pause and a Home that leaves its end behind the home screen).
+    /// </summary>
+    IEnumerator EnterContinue(bool revive)
     {
         yield return Wait(0.5f);
+        if (!revive && currentState != GameState.Paused) yield break;
         // A listened song takes no taps, so it goes on by itself instead of waiting for one.
         if (isListenThisSong)
         {
@@ -363,7 +369,7 @@ public partial class TonrowGamePlay
         else if (_pausedByFocus)
         {
             _pausedByFocus = false;
-            if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue());
+            if (gameObject.activeInHierarchy) StartCoroutine(EnterContinue(revive: false));
         }
     }
 

@@ -84,6 +84,50 @@ public sealed class ChartChoiceTests
     }
 
     [Fact]
+    public void An_Easy_song_that_finishes_during_a_focus_loss_stays_finished_and_pays_one_star()
+    {
+        using var w = new HomeWorld();
+        w.LaunchPastBonus();
+        w.Step(30);
+        w.Tap(Row().buttonChart);
+        w.Tap(Row().buttonChart);
+        Assert.Equal(Localization.Get("chart_easy"), ChipText());
+        int coins = w.Coins;
+        w.Tap(Row().buttonPlay);
+        var game = w.WaitForRun();
+        w.DismissPrompts();
+        var robot = game.gameObject.AddComponent<RobotPlayer>();
+        var gp = game.gamelogic;
+        Assert.True(w.StepUntil(() => Counter.GetQuantity(Counter.KeyStar) >= 3, 8000), "the third star never came");
+        SceneObject.Destroy(robot);
+
+        // The window loses the focus as the song's last moment runs, and gets it back just before the
+        // finish: the pending return must not bring the finished run back as one waiting for a tap.
+        w.Backend.HasFocus = false;
+        w.Step(30);
+        Assert.Equal(TonrowGamePlay.GameState.Paused, gp.currentState);
+        w.Step(42);
+        w.Backend.HasFocus = true;
+        Assert.True(w.StepUntil(() => gp.IsFinishSong, 30), "the song never finished");
+        w.Step(40);
+        Assert.Equal(TonrowGamePlay.GameState.GameOver, gp.currentState);
+        // A finished run has no pause: neither its button nor Escape opens the card (whose Home
+        // would leave the finish to end behind the home screen, paid as Normal).
+        Assert.False(game.pause.buttonPause.isActiveAndEnabled, "the finished run shows its pause button");
+        w.Press(Key.Escape);
+        Assert.False(game.pause.IsOpen, "Escape paused a finished run");
+
+        Assert.True(w.StepUntil(() => MenuPreEndGame.IsOpen, 600), "the end of the game never came");
+        int score = gp.Score;
+        Assert.Equal(3, HighScoreManager.Instance.GetHighScore(Charts.Key("first-song", Difficulty.Easy), ScoreType.Star));
+        // Nothing goes under Normal's key: the song counts one star in the total.
+        Assert.Equal(0, HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Star));
+        Assert.Equal(0, HighScoreManager.Instance.GetHighScore("first-song", ScoreType.Score));
+        Assert.Equal(1, HighScoreManager.Instance.TotalStars);
+        Assert.Equal(coins + GameEndingHandler.CoinsForRun(score, 1, DataBridge.VadodOvorSettings), w.Coins);
+    }
+
+    [Fact]
     public void An_Easy_record_alone_counts_one_star_in_the_total_and_older_records_stay_Normals()
     {
         using var w = new HomeWorld();

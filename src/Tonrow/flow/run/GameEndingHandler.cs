@@ -71,7 +71,7 @@ public class GameEndingHandler : SingletonDontDestroyMono<GameEndingHandler>
             var chart = run?.TilesChart ?? Difficulty.Normal;
             string key = Charts.Key(GameManager.Instance.sessionData?.currentLevel?.songData?.storeID, chart);
             int bestBefore = RunHooks.Best(key, ScoreType.Score);
-            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, null, false);
+            SceneManager.Instance.OpenScene(ProjectConstants.Scenes.ResultUI, chart, false);
             var gm = GameManager.Instance;
             gm.StoreLastPlayLevel();
             var song = gm.sessionData?.currentLevel?.songData;

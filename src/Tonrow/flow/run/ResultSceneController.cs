@@ -37,6 +37,10 @@ public class ResultSceneController : SSController
     public bool IsNewBest { get; private set; }
 
     bool _shown;
+    /// <summary>The chart the run was played at (the scene is opened with it): its records are that chart's.</summary>
+    Difficulty _chart = Difficulty.Normal;
+
+    public override void OnSet(object data) => _chart = data is Difficulty d ? d : Difficulty.Normal;
 
     /// <summary>The result is shown once per visit; the scene coming on top again (a popup above it closed) only says so.</summary>
     public override void OnActive()
@@ -67,7 +71,8 @@ public class ResultSceneController : SSController
         Tweens.Float(0, score, 1f, v => lbScore.text = NumberText.N0((long)MathF.Round(v))).SetDelay(0.5f).SetUpdate(true).SetLink(gameObject);
         songStars.ShowStatic(crown > 0 ? crown : star);
         gm.StoreLastPlayLevel();
-        string id = song?.storeID;
+        // Each chart keeps its own best; Normal's stay under the song's own key.
+        string id = Charts.Key(song?.storeID, _chart);
         var scores = HighScoreManager.Instance;
         IsNewBest = id != null && scores.UpdateHighScore(id, score, ScoreType.Score);
         if (IsNewBest)
