@@ -28,7 +28,7 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 16;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 18;
     /// <summary>Notes a line may step back over to its previous note.</summary>
     const int LOOK_BACK = 24;
 
@@ -45,7 +45,7 @@ public static partial class TuneNotes
         var line = new bool[n];
         for (int k = 0; k < Looks.Length; k++)
         {
-            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, division), k, scores);
+            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, scores, division), k, scores);
         }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
@@ -100,8 +100,9 @@ public static partial class TuneNotes
     /// line's notes near it are as loud as it (a sung tune keeps one loudness), and whether it lies on
     /// the grid most onsets lie on (a counter-line played freely may not).
     /// </summary>
-    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, int division)
+    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division)
     {
+        var echoes = Echoes(notes, scores, division);
         var at = new long[notes.Count];
         for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
         var (ticks, pitch, velocity) = LineOf(notes, line);
@@ -127,6 +128,8 @@ public static partial class TuneNotes
             row[2] = Math.Abs(n.Velocity - mv) / 16.0;
             row[3] = line[i] ? 1 : 0;
             row[4] = c > 0 ? 1 : 0;
+            row[16] = echoes[i].count > 0 ? echoes[i].mean : 0;
+            row[17] = Math.Log(1 + echoes[i].count);
             rows[i] = row;
             if (count == 0)
             {
@@ -163,6 +166,50 @@ public static partial class TuneNotes
             row[15] = before > 0 ? Beats(t - ticks[before - 1], division) : 3;
         }
         return rows;
+    }
+
+    /// <summary>
+    /// A song says its passages again (a verse, a chorus): for each note, the last look's mean score
+    /// of the other notes that sound the same place of the passage elsewhere (the same pitch, after
+    /// and before the same chords, at the same gaps), and how many there are. A note the trees doubt
+    /// in one chorus is then judged by how they saw it in the others.
+    /// </summary>
+    static (double mean, int count)[] Echoes(IReadOnlyList<MidiPiece.Note> notes, double[] scores, int division)
+    {
+        int n = notes.Count;
+        var result = new (double, int)[n];
+        if (n == 0) return result;
+        // Per onset: its first note and a hash of its pitches.
+        var starts = new List<int> { 0 };
+        for (int i = 1; i < n; i++) if (notes[i].Tick != notes[i - 1].Tick) starts.Add(i);
+        starts.Add(n);
+        int m = starts.Count - 1;
+        var chord = new long[m];
+        for (int k = 0; k < m; k++)
+        {
+            long h = 17;
+            for (int i = starts[k]; i < starts[k + 1]; i++) h = h * 131 + notes[i].Pitch;
+            chord[k] = h;
+        }
+        long Gap(int a, int b) => a < 0 || b >= m ? -1 : (notes[starts[b]].Tick - notes[starts[a]].Tick) * 8 / Math.Max(1, division);
+        var keys = new long[n];
+        var sums = new Dictionary<long, (double sum, int count)>();
+        for (int k = 0; k < m; k++)
+        {
+            long around = (((k > 0 ? chord[k - 1] : 0) * 1_000_003 + (k + 1 < m ? chord[k + 1] : 0)) * 1009 + Gap(k - 1, k)) * 1013 + Gap(k, k + 1);
+            for (int i = starts[k]; i < starts[k + 1]; i++)
+            {
+                keys[i] = around * 131 + notes[i].Pitch;
+                var e = sums.GetValueOrDefault(keys[i]);
+                sums[keys[i]] = (e.sum + scores[i], e.count + 1);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var (sum, count) = sums[keys[i]];
+            result[i] = count > 1 ? ((sum - scores[i]) / (count - 1), count - 1) : (0, 0);
+        }
+        return result;
     }
 
     /// <summary>A span of ticks as a log2 of beats, within ±3.</summary>
