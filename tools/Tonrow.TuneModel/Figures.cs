@@ -34,7 +34,7 @@ public sealed record Figures(string Song, double Accuracy, double PitchRecall, d
         for (int i = 0; i < notes.Count; i++)
         {
             if (!song.Tune[i]) continue;
-            long s = notes[i].Tick, e = s + notes[i].Length;
+            long s = notes[i].Tick, e = Math.Max(s + notes[i].Length, notes[i].WrittenEnd);
             if (spans.Count > 0 && s - spans[^1].end < rest) spans[^1] = (spans[^1].start, Math.Max(spans[^1].end, e));
             else spans.Add((s, e));
         }

@@ -222,7 +222,7 @@ public static class Looks
             scores[i] = model.Score(song.Row(i, context));
             biased[i] = scores[i] + bias;
         }
-        return (TuneNotes.Choose(song.Strikes, biased), scores);
+        return (TuneNotes.Choose(song.Strikes, biased, song.Division), scores);
     }
 
     /// <summary>The line the importer's tiles would follow, and which of its notes it takes for the tune.</summary>

@@ -106,7 +106,7 @@ public static class MelodyLine
     /// <summary>
     /// A part's notes sorted, and its strikes: one per key and tick (the longest and loudest of the
     /// notes struck there), each ending where its key is struck again; <c>first</c> gives each
-    /// strike's first note in <c>sorted</c>.
+    /// strike's first note in <c>sorted</c>. A strike keeps where the file ends it (<see cref="MidiPiece.Note.WrittenEnd"/>).
     /// </summary>
     internal static (MidiPiece.Note[] sorted, List<MidiPiece.Note> strikes, List<int> first) Strikes(List<MidiPiece.Note> notes)
     {
@@ -126,6 +126,7 @@ public static class MelodyLine
             strikes.Add(new MidiPiece.Note { Tick = n.Tick, Length = Math.Max(1, n.Length), Pitch = n.Pitch, Velocity = Math.Max(1, n.Velocity) });
             first.Add(i);
         }
+        foreach (var n in strikes) n.WrittenEnd = n.Tick + n.Length;
         MidiPiece.EndAtRestrike(strikes);
         return (sorted, strikes, first);
     }

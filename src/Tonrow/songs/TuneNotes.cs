@@ -29,6 +29,8 @@ public static partial class TuneNotes
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
     internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 18;
+    /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
+    const int TOGETHER_PER_BEAT = 16;
     /// <summary>Notes a line may step back over to its previous note.</summary>
     const int LOOK_BACK = 24;
 
@@ -62,7 +64,7 @@ public static partial class TuneNotes
             scores[i] = Looks[k].Score(rows[i], context?[i]);
             biased[i] = scores[i] + LineBiases[k];
         }
-        return Choose(notes, biased);
+        return Choose(notes, biased, division);
     }
 
     /// <summary>
@@ -278,10 +280,7 @@ public static partial class TuneNotes
         int n = notes.Count;
         var rows = new double[n][];
         if (n == 0) return rows;
-        // Onsets: first note index of each (and n at the end).
-        var starts = new List<int>(n / 2 + 2) { 0 };
-        for (int i = 1; i < n; i++) if (notes[i].Tick != notes[i - 1].Tick) starts.Add(i);
-        starts.Add(n);
+        var starts = Onsets(notes, division);
         int m = starts.Count - 1;
         var tick = new long[m];
         var top = new int[m];
@@ -291,9 +290,15 @@ public static partial class TuneNotes
         for (int k = 0; k < m; k++)
         {
             tick[k] = notes[starts[k]].Tick;
-            top[k] = notes[starts[k + 1] - 1].Pitch;
-            low[k] = notes[starts[k]].Pitch;
-            for (int i = starts[k]; i < starts[k + 1]; i++) { loud[k] = Math.Max(loud[k], notes[i].Velocity); onsetOf[i] = k; }
+            top[k] = int.MinValue;
+            low[k] = int.MaxValue;
+            for (int i = starts[k]; i < starts[k + 1]; i++)
+            {
+                loud[k] = Math.Max(loud[k], notes[i].Velocity);
+                top[k] = Math.Max(top[k], notes[i].Pitch);
+                low[k] = Math.Min(low[k], notes[i].Pitch);
+                onsetOf[i] = k;
+            }
         }
         // The register (mean top pitch of the onsets) and loudness (mean velocity of the notes) around each onset.
         long half = (long)WINDOW_QUARTERS * division;
@@ -354,11 +359,12 @@ public static partial class TuneNotes
                     if (Math.Abs(s.end - t) <= chainSlack && Math.Abs(s.pitch - note.Pitch) <= CHAIN_STEP && Math.Abs(s.velocity - note.Velocity) <= CHAIN_VELOCITY) chained = true;
                 }
                 int v = Math.Clamp(note.Velocity, 0, 127);
-                int sameLength = 0, sameLoudness = 0;
+                int sameLength = 0, sameLoudness = 0, above = 0;
                 for (int j = starts[k]; j < starts[k + 1]; j++)
                 {
                     if (j == i) continue;
                     if (Math.Abs(notes[j].Length - note.Length) <= division / 16) sameLength++;
+                    if (notes[j].Pitch > note.Pitch) above++;
                 }
                 for (int x = Math.Max(0, v - CHAIN_VELOCITY); x <= Math.Min(127, v + CHAIN_VELOCITY); x++) sameLoudness += nearVelocity[x];
                 long length = Math.Max(1, note.Length);
@@ -384,7 +390,7 @@ public static partial class TuneNotes
                     NearestStep(notes, k > 0 ? starts[k - 1] : 0, k > 0 ? starts[k] : 0, note.Pitch),
                     NearestStep(notes, starts[k + 1], k + 1 < m ? starts[k + 2] : n, note.Pitch),
                     chord > 1 ? (double)sameLength / (chord - 1) : 0,
-                    Math.Min(4, starts[k + 1] - 1 - i) / 4.0,
+                    Math.Min(4, above) / 4.0,
                     chained ? 1 : 0,
                     (note.Pitch - highTop) / 12.0,
                     (note.Velocity - loud[k] == 0 && chord > 1) ? 1 : 0,
@@ -394,6 +400,21 @@ public static partial class TuneNotes
                 sounding.Add((notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].Pitch, Math.Max(1, notes[i].Length), notes[i].Velocity));
         }
         return rows;
+    }
+
+    /// <summary>
+    /// The onsets of sorted notes, each its first note's index (and the count at the end): notes struck
+    /// within a 64th of a beat of an onset's first note are struck with it, as a played chord or a
+    /// rolled one is rarely exact to the tick.
+    /// </summary>
+    internal static List<int> Onsets(IReadOnlyList<MidiPiece.Note> notes, int division)
+    {
+        long together = Math.Max(0, division / TOGETHER_PER_BEAT);
+        var starts = new List<int>(notes.Count / 2 + 2);
+        for (int i = 0; i < notes.Count; i++)
+            if (i == 0 || notes[i].Tick - notes[starts[^1]].Tick > together) starts.Add(i);
+        starts.Add(notes.Count);
+        return starts;
     }
 
     /// <summary>The nearest pitch among notes [from, to), in octaves up to one (one when there is none).</summary>
@@ -420,41 +441,47 @@ public static partial class TuneNotes
     /// it (a leap costs, and so does cutting a note that still sounds) or begins again after any earlier
     /// line at a fixed cost.
     /// </summary>
-    internal static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores)
+    internal static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores, int division)
     {
         int n = notes.Count;
         var chosen = new bool[n];
         if (n == 0) return chosen;
+        var starts = Onsets(notes, division);
         var best = new double[n];
         var prev = new int[n];
         double runBest = 0, prefixBest = 0;
         int runArg = -1, prefixArg = -1, onsetFirst = 0;
-        for (int i = 0; i < n; i++)
+        for (int o = 0; o + 1 < starts.Count; o++)
         {
-            if (i > 0 && notes[i].Tick != notes[i - 1].Tick)
+            if (o > 0)
             {
                 // The lines ending at the onset just passed are complete.
-                for (int j = onsetFirst; j < i; j++)
+                for (int j = starts[o - 1]; j < starts[o]; j++)
                     if (best[j] > runBest) { runBest = best[j]; runArg = j; }
-                onsetFirst = i;
+                onsetFirst = starts[o];
                 prefixBest = runBest;
                 prefixArg = runArg;
             }
-            long t = notes[i].Tick;
-            int pitch = notes[i].Pitch;
-            double value = prefixBest - RESTART_COST;
-            int arg = prefixArg;
-            for (int j = onsetFirst - 1, lo = Math.Max(0, onsetFirst - LOOK_BACK); j >= lo; j--)
+            for (int i = starts[o]; i < starts[o + 1]; i++)
             {
-                long length = Math.Max(1, notes[j].Length), end = notes[j].Tick + length;
-                double c = LEAP_COST * Math.Min(12, Math.Abs(pitch - notes[j].Pitch)) / 12.0;
-                if (end > t) c += CUT_COST * (end - t) / length;
-                double v = best[j] - c;
-                if (v > value) { value = v; arg = j; }
+                long t = notes[i].Tick;
+                int pitch = notes[i].Pitch;
+                double value = prefixBest - RESTART_COST;
+                int arg = prefixArg;
+                for (int j = onsetFirst - 1, lo = Math.Max(0, onsetFirst - LOOK_BACK); j >= lo; j--)
+                {
+                    // A note struck again by another part before it ends still sounds as the file writes it:
+                    // a line that takes that strike cuts it (an accompaniment doubling the tune's key).
+                    long end = Math.Max(notes[j].Tick + Math.Max(1, notes[j].Length), notes[j].WrittenEnd), length = end - notes[j].Tick;
+                    double c = LEAP_COST * Math.Min(12, Math.Abs(pitch - notes[j].Pitch)) / 12.0;
+                    if (end > t) c += CUT_COST * (end - t) / length;
+                    double v = best[j] - c;
+                    if (v > value) { value = v; arg = j; }
+                }
+                if (arg < 0 && value < 0) value = 0;
+                best[i] = scores[i] + value;
+                prev[i] = arg;
             }
-            if (arg < 0 && value < 0) value = 0;
-            best[i] = scores[i] + value;
-            prev[i] = arg;
         }
         int last = 0;
         for (int i = 1; i < n; i++) if (best[i] > best[last]) last = i;
