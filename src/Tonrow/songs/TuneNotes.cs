@@ -28,7 +28,7 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 18;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 20;
     /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
     const int TOGETHER_PER_BEAT = 16;
     /// <summary>Notes a line may step back over to its previous note.</summary>
@@ -108,6 +108,9 @@ public static partial class TuneNotes
         var at = new long[notes.Count];
         for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
         var (ticks, pitch, velocity) = LineOf(notes, line);
+        var ends = new long[ticks.Length];
+        for (int i = 0, k = 0; i < notes.Count; i++)
+            if (line[i]) ends[k++] = Math.Max(notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].WrittenEnd);
         long half = (long)CONTEXT_QUARTERS * division;
         var p = WindowSums(ticks, pitch, at, half);
         var v = WindowSums(ticks, velocity, at, half);
@@ -136,6 +139,7 @@ public static partial class TuneNotes
             if (count == 0)
             {
                 row[9] = row[10] = row[13] = row[14] = 1;
+                row[19] = -3;
                 row[11] = 0.5;
                 row[15] = 3;
                 continue;
@@ -166,6 +170,14 @@ public static partial class TuneNotes
             row[13] = before > 0 ? Math.Min(1.0, Math.Abs(n.Velocity - velocity[before - 1]) / 16.0) : 1.0;
             row[14] = after < count ? Math.Min(1.0, Math.Abs(n.Velocity - velocity[after]) / 16.0) : 1.0;
             row[15] = before > 0 ? Beats(t - ticks[before - 1], division) : 3;
+            // Whether the line's note before still sounds here as written: a note taken here would cut it.
+            if (before > 0)
+            {
+                long end = ends[before - 1], length = Math.Max(1, end - ticks[before - 1]);
+                row[18] = Math.Max(0, (double)(end - t) / length);
+                row[19] = Beats(Math.Max(1, end - t), division);
+            }
+            else row[19] = -3;
         }
         return rows;
     }
