@@ -221,7 +221,7 @@ public class TuneModelTests
             notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 220, Pitch = 67 + i % 7, Velocity = 100 });
         }
         var rows = TuneNotes.Features(notes, 480);
-        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), 480);
+        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS);
         Assert.All(rows, r => Assert.Equal(TuneNotes.FEATURE_COUNT, r.Length));
         Assert.All(context, r => Assert.Equal(TuneNotes.CONTEXT_COUNT, r.Length));
         Assert.Equal(TuneNotes.Looks.Length, TuneNotes.LineBiases.Length);
