@@ -9,8 +9,10 @@ namespace Varnel.Tonrow.Songs;
 /// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
 /// again against that line (how far from its pitch and loudness around it, how common its loudness is
 /// in the line, the steps and loudness from the line's notes before and after it, whether it keeps
-/// the loudness of the line near it: a sung tune keeps one loudness, a counter-line does not) and the
-/// line chosen again; each look after it does so again against the line before, and the last chooses
+/// the loudness of the line near it: a sung tune keeps one loudness, a counter-line does not; how the
+/// line goes over a phrase around it, whether it breathes as a sung tune does or runs on as an
+/// instrument's line; against a second line, the best through the notes off the first, a competing
+/// voice; the score the look before gave it and its rivals) and the line chosen again; each look after it does so again against the line before, and the last chooses
 /// the line the tiles follow. A note of it the last look doubts (even odds or worse) stands in for
 /// the tune. Every look is a set of small boosted trees fitted by tools/Tonrow.TuneModel on piano
 /// arrangements of pop songs (TuneNotes.Trees.cs). Linear in the notes (each looks back over a
@@ -27,7 +29,7 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 32;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 36;
     /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
     const int PHRASE_QUARTERS = 8, PASSAGE_QUARTERS = 16, BAR_QUARTERS = 4;
     /// <summary>
@@ -104,7 +106,8 @@ public static partial class TuneNotes
     /// loudness is there, its loudness and register against the line's), the steps and loudness from
     /// the line's notes before and after it and how long since the line's note before, whether the
     /// line's notes near it are as loud as it (a sung tune keeps one loudness), and whether it lies on
-    /// the grid most onsets lie on (a counter-line played freely may not).
+    /// the grid most onsets lie on (a counter-line played freely may not); then the wider view
+    /// (<see cref="Wide"/>). <paramref name="scores"/> are those the line was chosen through.
     /// </summary>
     internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs)
     {
@@ -120,7 +123,7 @@ public static partial class TuneNotes
         foreach (double x in velocity) byVelocity[(int)x]++;
         var (step, phase) = GridPhase(notes, division);
         long agreeHalf = (long)AGREE_QUARTERS * division;
-        var wide = Wide(notes, line, scores, division, at, costs);
+        var wide = Wide(notes, line, scores, division, at, p, v, costs);
         var rows = new double[notes.Count][];
         int a = 0, b = 0, before = 0, after = 0;
         for (int i = 0; i < rows.Length; i++)
@@ -173,7 +176,8 @@ public static partial class TuneNotes
         return rows;
     }
 
-    const int WIDE_COUNT = 16;
+    /// <summary>The last features against the line: those of <see cref="Wide"/>.</summary>
+    const int WIDE_COUNT = 20;
 
     /// <summary>
     /// Where each note lies against the line over a phrase and a passage around it, and against a
@@ -182,9 +186,12 @@ public static partial class TuneNotes
     /// how its loudness spreads, how often it keeps to the top of its onsets, its mean step, the note's
     /// register against it, the note's loudness and pitch against the line's in its bar; then the best
     /// line through the notes off this one (a competing voice): whether the note is on it, and how the
-    /// note and the first line compare with it in loudness, register and density nearby.
+    /// note and the first line compare with it in loudness, register and density nearby; last the
+    /// score the look before gave the note, the best of the other notes of its onset, and the mean
+    /// score of each line near it (how sure the look was there).
     /// </summary>
-    static double[][] Wide(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, long[] at, LineCosts costs)
+    static double[][] Wide(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, long[] at,
+        (int count, double sum)[] nearPitch, (int count, double sum)[] nearVelocity, LineCosts costs)
     {
         int total = notes.Count;
         var others = new double[total];
@@ -228,11 +235,11 @@ public static partial class TuneNotes
             bars[key] = bars.TryGetValue(key, out var e) ? (Math.Max(e.velocity, velocity[k]), Math.Max(e.pitch, pitch[k])) : (velocity[k], pitch[k]);
         }
         long half = (long)CONTEXT_QUARTERS * division;
-        var nearPitch = WindowSums(ticks, pitch, at, half);
-        var nearVelocity = WindowSums(ticks, velocity, at, half);
         var nearPitch2 = WindowSums(ticks2, pitch2, at, half);
         var nearVelocity2 = WindowSums(ticks2, velocity2, at, half);
         var phrase2 = WindowSums(ticks2, velocity2, at, phrase);
+        var nearScore = WindowSums(ticks, Scores(line, scores, count), at, half);
+        var nearScore2 = WindowSums(ticks2, Scores(second, scores, ticks2.Length), at, half);
         var rows = new double[total][];
         for (int i = 0; i < total; i++)
         {
@@ -270,9 +277,24 @@ public static partial class TuneNotes
                     row[15] = (nearPitch[i].sum / cn - p2) / 12.0;
                 }
             }
+            row[16] = Math.Clamp(scores[i], -10, 10);
+            double rival = -10;
+            for (int j = i - 1; j >= 0 && notes[j].Tick == n.Tick; j--) rival = Math.Max(rival, scores[j]);
+            for (int j = i + 1; j < total && notes[j].Tick == n.Tick; j++) rival = Math.Max(rival, scores[j]);
+            row[17] = Math.Clamp(rival, -10, 10);
+            row[18] = cn > 0 ? Math.Clamp(nearScore[i].sum / cn, -10, 10) : -10;
+            row[19] = c2 > 0 ? Math.Clamp(nearScore2[i].sum / c2, -10, 10) : -10;
             rows[i] = row;
         }
         return rows;
+    }
+
+    /// <summary>The scores of a line's notes, in order.</summary>
+    static double[] Scores(bool[] line, double[] scores, int count)
+    {
+        var result = new double[count];
+        for (int i = 0, k = 0; i < line.Length; i++) if (line[i]) result[k++] = scores[i];
+        return result;
     }
 
     /// <summary>A span of ticks as a log2 of beats, within ±3.</summary>
