@@ -15,12 +15,21 @@ namespace Varnel.Tonrow.TuneModel;
 /// </summary>
 public static class Program
 {
+    /// <summary>The training songs and <paramref name="copies"/> varied copies of each (a pitch of a copy past the keyboard is clamped).</summary>
+    static List<Song> Varied(List<Song> songs, int copies, int seed)
+    {
+        if (copies <= 0) return songs;
+        var rng = new Random(100 + seed);
+        var seeds = songs.SelectMany(s => Enumerable.Range(0, copies).Select(_ => (s, rng.Next()))).ToList();
+        return songs.Concat(seeds.AsParallel().AsOrdered().Select(x => x.s.Varied(new Random(x.Item2)))).ToList();
+    }
+
     public static int Main(string[] args)
     {
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--augment N]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -36,14 +45,14 @@ public static class Program
         for (int fold = 0; fold < o.Folds; fold++)
         {
             var test = order.Where((_, k) => k % o.Folds == fold).Select(i => songs[i]!).ToList();
-            var train = order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList();
+            var train = Varied(order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList(), o.Augment, fold);
             var looks = Looks.Fit(train, o, new Random(2 + fold));
             var figures = test.AsParallel().Select(s => Figures.Of(s, looks, o.Biases, o.Costs)).ToList();
             held.AddRange(figures);
             Console.WriteLine($"fold {fold + 1}: {Figures.Summary(figures)}");
         }
         if (held.Count > 0) Console.WriteLine($"held out ({o.Folds}-fold, {held.Count} songs): {Figures.Summary(held)}");
-        var final = Looks.Fit(songs!, o, new Random(2));
+        var final = Looks.Fit(Varied(songs!, o.Augment, -1), o, new Random(2));
         var inSample = songs.AsParallel().AsOrdered().Select(s => Figures.Of(s!, final, o.Biases, o.Costs)).ToList();
         Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(inSample)}");
         if (o.Report != null)
@@ -57,7 +66,7 @@ public sealed class Options
 {
     public string Dir = "";
     public string? Cs, Report;
-    public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds;
+    public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds, Augment;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
     public TuneNotes.LineCosts Costs = TuneNotes.COSTS;
@@ -77,6 +86,7 @@ public sealed class Options
                 case "--folds": o.Folds = N(); break;
                 case "--looks": o.LookCount = N(); break;
                 case "--inner-folds": o.InnerFolds = N(); break;
+                case "--augment": o.Augment = N(); break;
                 case "--sample": o.Sample = N(); break;
                 case "--songs": o.Songs = N(); break;
                 case "--trees": o.Boost.Trees = N(); break;
@@ -130,6 +140,25 @@ public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strike
             TuneNotes.Features(strikes, piece.Division), piece.Division * 1e6 / micros);
     }
 
+    /// <summary>
+    /// The same song played otherwise: moved a few semitones, louder or softer throughout (and the
+    /// loudness spread a little wider or narrower), so the trees learn what holds in any key and at
+    /// any loudness rather than where these files happen to lie.
+    /// </summary>
+    public Song Varied(Random rng)
+    {
+        int shift = rng.Next(-5, 6);
+        double scale = 0.8 + 0.4 * rng.NextDouble();
+        int offset = rng.Next(-15, 16);
+        var notes = Strikes.Select(n => new MidiPiece.Note
+        {
+            Tick = n.Tick, Length = n.Length, SourceTick = n.SourceTick,
+            Pitch = Math.Clamp(n.Pitch + shift, 0, 127),
+            Velocity = Math.Clamp((int)Math.Round(64 + (n.Velocity - 64) * scale) + offset, 1, 127),
+        }).ToList();
+        return this with { Name = Name + "~", Strikes = notes, Rows = TuneNotes.Features(notes, Division) };
+    }
+
     /// <summary>A note's row for look <paramref name="k"/>: its own features, then (after the first look) those against the line.</summary>
     public double[] Row(int i, double[][]? context) => context == null ? Rows[i] : Rows[i].Concat(context[i]).ToArray();
 }
@@ -145,7 +174,9 @@ public static class Looks
         // not fitted on (out of fold), as they will on a new file: lines on their own training songs are
         // too good, and the later looks would trust them too much.
         int inner = Math.Max(0, o.InnerFolds);
-        var fold = Enumerable.Range(0, train.Count).Select(i => inner > 0 ? i % inner : 0).ToArray();
+        // A song and its varied copies share a fold.
+        var folds = train.Select(s => s.Name.TrimEnd('~')).Distinct().Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i);
+        var fold = train.Select(s => inner > 0 ? folds[s.Name.TrimEnd('~')] % inner : 0).ToArray();
         for (int k = 0; k < o.LookCount; k++)
         {
             var (x, y) = Sample(train, contexts, o.Sample, rng, _ => true);

@@ -29,7 +29,7 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 36;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 38;
     /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
     const int PHRASE_QUARTERS = 8, PASSAGE_QUARTERS = 16, BAR_QUARTERS = 4;
     /// <summary>
@@ -111,6 +111,7 @@ public static partial class TuneNotes
     /// </summary>
     internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs)
     {
+        var echoes = Echoes(notes, scores, division);
         var at = new long[notes.Count];
         for (int i = 0; i < at.Length; i++) at[i] = notes[i].Tick;
         var (ticks, pitch, velocity) = LineOf(notes, line);
@@ -137,6 +138,8 @@ public static partial class TuneNotes
             row[2] = Math.Abs(n.Velocity - mv) / 16.0;
             row[3] = line[i] ? 1 : 0;
             row[4] = c > 0 ? 1 : 0;
+            row[16] = echoes[i].count > 0 ? echoes[i].mean : 0;
+            row[17] = Math.Log(1 + echoes[i].count);
             Array.Copy(wide[i], 0, row, CONTEXT_COUNT - WIDE_COUNT, WIDE_COUNT);
             rows[i] = row;
             if (count == 0)
@@ -294,6 +297,50 @@ public static partial class TuneNotes
     {
         var result = new double[count];
         for (int i = 0, k = 0; i < line.Length; i++) if (line[i]) result[k++] = scores[i];
+        return result;
+    }
+
+    /// <summary>
+    /// A song says its passages again (a verse, a chorus): for each note, the last look's mean score
+    /// of the other notes that sound the same place of the passage elsewhere (the same pitch, after
+    /// and before the same chords, at the same gaps), and how many there are. A note the trees doubt
+    /// in one chorus is then judged by how they saw it in the others.
+    /// </summary>
+    static (double mean, int count)[] Echoes(IReadOnlyList<MidiPiece.Note> notes, double[] scores, int division)
+    {
+        int n = notes.Count;
+        var result = new (double, int)[n];
+        if (n == 0) return result;
+        // Per onset: its first note and a hash of its pitches.
+        var starts = new List<int> { 0 };
+        for (int i = 1; i < n; i++) if (notes[i].Tick != notes[i - 1].Tick) starts.Add(i);
+        starts.Add(n);
+        int m = starts.Count - 1;
+        var chord = new long[m];
+        for (int k = 0; k < m; k++)
+        {
+            long h = 17;
+            for (int i = starts[k]; i < starts[k + 1]; i++) h = h * 131 + notes[i].Pitch;
+            chord[k] = h;
+        }
+        long Gap(int a, int b) => a < 0 || b >= m ? -1 : (notes[starts[b]].Tick - notes[starts[a]].Tick) * 8 / Math.Max(1, division);
+        var keys = new long[n];
+        var sums = new Dictionary<long, (double sum, int count)>();
+        for (int k = 0; k < m; k++)
+        {
+            long around = (((k > 0 ? chord[k - 1] : 0) * 1_000_003 + (k + 1 < m ? chord[k + 1] : 0)) * 1009 + Gap(k - 1, k)) * 1013 + Gap(k, k + 1);
+            for (int i = starts[k]; i < starts[k + 1]; i++)
+            {
+                keys[i] = around * 131 + notes[i].Pitch;
+                var e = sums.GetValueOrDefault(keys[i]);
+                sums[keys[i]] = (e.sum + scores[i], e.count + 1);
+            }
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var (sum, count) = sums[keys[i]];
+            result[i] = count > 1 ? ((sum - scores[i]) / (count - 1), count - 1) : (0, 0);
+        }
         return result;
     }
 
