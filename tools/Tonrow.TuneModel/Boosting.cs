@@ -8,7 +8,7 @@ namespace Varnel.Tonrow.TuneModel;
 /// </summary>
 public sealed class Boosting
 {
-    public int Trees = 200, Depth = 4, Bins = 32;
+    public int Trees = 200, Depth = 5, Bins = 32;
     public double Rate = 0.15, L2 = 5.0, MinWeight = 5.0;
 
     public sealed record Model(double Base, int[] Features, double[] Thresholds, double[] Leaves, int Depth)

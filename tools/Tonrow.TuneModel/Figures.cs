@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Songs;
+
 namespace Varnel.Tonrow.TuneModel;
 
 /// <summary>
@@ -12,9 +14,9 @@ public sealed record Figures(string Song, double Accuracy, double PitchRecall, d
     const double FOLLOWS = 0.8, REST_SECONDS = 2.0;
     public bool Follows => PitchRecall >= FOLLOWS && PrecisionInTune >= FOLLOWS;
 
-    public static Figures Of(Song song, Boosting.Model[] models, double[] biases)
+    public static Figures Of(Song song, Boosting.Model[] models, double[] biases, TuneNotes.LineCosts costs)
     {
-        var (line, tune) = Looks.Run(song, models, biases);
+        var (line, tune) = Looks.Run(song, models, biases, costs);
         var notes = song.Strikes;
         int right = 0, missed = 0, bridge = 0, piano = 0;
         var top = new Dictionary<long, int>();

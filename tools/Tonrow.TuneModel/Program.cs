@@ -29,7 +29,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--biases a,b,...] [--songs N] [--report FILE] [--inner-folds N] [--augment N]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--augment N]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -47,13 +47,13 @@ public static class Program
             var test = order.Where((_, k) => k % o.Folds == fold).Select(i => songs[i]!).ToList();
             var train = Varied(order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList(), o.Augment, fold);
             var looks = Looks.Fit(train, o, new Random(2 + fold));
-            var figures = test.AsParallel().Select(s => Figures.Of(s, looks, o.Biases)).ToList();
+            var figures = test.AsParallel().Select(s => Figures.Of(s, looks, o.Biases, o.Costs)).ToList();
             held.AddRange(figures);
             Console.WriteLine($"fold {fold + 1}: {Figures.Summary(figures)}");
         }
         if (held.Count > 0) Console.WriteLine($"held out ({o.Folds}-fold, {held.Count} songs): {Figures.Summary(held)}");
         var final = Looks.Fit(Varied(songs!, o.Augment, -1), o, new Random(2));
-        var inSample = songs.AsParallel().AsOrdered().Select(s => Figures.Of(s!, final, o.Biases)).ToList();
+        var inSample = songs.AsParallel().AsOrdered().Select(s => Figures.Of(s!, final, o.Biases, o.Costs)).ToList();
         Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(inSample)}");
         if (o.Report != null)
             File.WriteAllLines(o.Report, inSample.Concat(held).Select(f => FormattableString.Invariant($"{f.Song}\t{f.Accuracy:F4}\t{f.PitchRecall:F4}\t{f.PrecisionInTune:F4}")));
@@ -69,6 +69,7 @@ public sealed class Options
     public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds, Augment;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
+    public TuneNotes.LineCosts Costs = TuneNotes.COSTS;
 
     public static Options? Parse(string[] args)
     {
@@ -91,6 +92,11 @@ public sealed class Options
                 case "--trees": o.Boost.Trees = N(); break;
                 case "--depth": o.Boost.Depth = N(); break;
                 case "--rate": o.Boost.Rate = double.Parse(v, CultureInfo.InvariantCulture); break;
+                case "--costs":
+                    var c = v.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray();
+                    if (c.Length != 4) return null;
+                    o.Costs = new TuneNotes.LineCosts(c[0], c[1], c[2], (int)c[3]);
+                    break;
                 case "--biases": o.Biases = v.Split(',').Select(x => double.Parse(x, CultureInfo.InvariantCulture)).ToArray(); break;
                 default: return null;
             }
@@ -190,8 +196,8 @@ public static class Looks
                 Parallel.For(0, train.Count, s =>
                 {
                     if (inner > 0 && fold[s] != f) return;
-                    var (line, scores) = Apply(train[s], local, contexts[s], o.Biases[k]);
-                    next[s] = TuneNotes.Context(train[s].Strikes, line, scores, train[s].Division);
+                    var (line, _, biased) = Apply(train[s], local, contexts[s], o.Biases[k], o.Costs);
+                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs);
                 });
             }
             contexts = next;
@@ -212,7 +218,7 @@ public static class Looks
         return (x, y);
     }
 
-    public static (bool[] line, double[] scores) Apply(Song song, Boosting.Model model, double[][]? context, double bias)
+    public static (bool[] line, double[] scores, double[] biased) Apply(Song song, Boosting.Model model, double[][]? context, double bias, TuneNotes.LineCosts costs)
     {
         int n = song.Strikes.Count;
         var scores = new double[n];
@@ -222,19 +228,19 @@ public static class Looks
             scores[i] = model.Score(song.Row(i, context));
             biased[i] = scores[i] + bias;
         }
-        return (TuneNotes.Choose(song.Strikes, biased, song.Division), scores);
+        return (TuneNotes.Choose(song.Strikes, biased, song.Division, costs), scores, biased);
     }
 
     /// <summary>The line the importer's tiles would follow, and which of its notes it takes for the tune.</summary>
-    public static (bool[] line, bool[] tune) Run(Song song, Boosting.Model[] models, double[] biases)
+    public static (bool[] line, bool[] tune) Run(Song song, Boosting.Model[] models, double[] biases, TuneNotes.LineCosts costs)
     {
         double[][]? context = null;
         bool[] line = Array.Empty<bool>();
         double[] scores = Array.Empty<double>();
         for (int k = 0; k < models.Length; k++)
         {
-            (line, scores) = Apply(song, models[k], context, biases[k]);
-            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, scores, song.Division);
+            (line, scores, var biased) = Apply(song, models[k], context, biases[k], costs);
+            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs);
         }
         return (line, line.Select((c, i) => c && scores[i] > 0).ToArray());
     }

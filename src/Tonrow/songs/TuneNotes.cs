@@ -9,8 +9,10 @@ namespace Varnel.Tonrow.Songs;
 /// score: leaps and notes cut short cost, so the line keeps to a voice. Then each note is scored
 /// again against that line (how far from its pitch and loudness around it, how common its loudness is
 /// in the line, the steps and loudness from the line's notes before and after it, whether it keeps
-/// the loudness of the line near it: a sung tune keeps one loudness, a counter-line does not) and the
-/// line chosen again; each look after it does so again against the line before, and the last chooses
+/// the loudness of the line near it: a sung tune keeps one loudness, a counter-line does not; how the
+/// line goes over a phrase around it, whether it breathes as a sung tune does or runs on as an
+/// instrument's line; against a second line, the best through the notes off the first, a competing
+/// voice; the score the look before gave it and its rivals) and the line chosen again; each look after it does so again against the line before, and the last chooses
 /// the line the tiles follow. A note of it the last look doubts (even odds or worse) stands in for
 /// the tune. Every look is a set of small boosted trees fitted by tools/Tonrow.TuneModel on piano
 /// arrangements of pop songs (TuneNotes.Trees.cs). Linear in the notes (each looks back over a
@@ -18,7 +20,6 @@ namespace Varnel.Tonrow.Songs;
 /// </summary>
 public static partial class TuneNotes
 {
-    const double LEAP_COST = 0.5, CUT_COST = 3.0, RESTART_COST = 1.0;
     /// <summary>Quarter notes either side over which the register and loudness around a note are taken.</summary>
     const int WINDOW_QUARTERS = 8, CONTEXT_QUARTERS = 4, NEAR_QUARTERS = 2;
     /// <summary>Quarter notes either side over which the line's loudness is compared with a note's, and how near it counts as one loudness.</summary>
@@ -28,11 +29,18 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 20;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 40;
     /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
     const int TOGETHER_PER_BEAT = 16;
-    /// <summary>Notes a line may step back over to its previous note.</summary>
-    const int LOOK_BACK = 24;
+    /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
+    const int PHRASE_QUARTERS = 8, PASSAGE_QUARTERS = 16, BAR_QUARTERS = 4;
+    /// <summary>
+    /// What a line pays for a leap (per octave, up to one), for cutting a note that still sounds (per
+    /// share of it cut), for beginning again after an earlier line, and how many notes it may step back
+    /// over to its previous note.
+    /// </summary>
+    public readonly record struct LineCosts(double Leap, double Cut, double Restart, int LookBack);
+    internal static readonly LineCosts COSTS = new(0.5, 3.0, 1.0, 24);
 
     /// <summary>
     /// The hand of each note (<see cref="MelodyLine.TUNE"/>, <see cref="MelodyLine.STAND_IN"/> or
@@ -44,10 +52,11 @@ public static partial class TuneNotes
         int n = notes.Count;
         var rows = Features(notes, division);
         var scores = new double[n];
+        var biased = new double[n];
         var line = new bool[n];
         for (int k = 0; k < Looks.Length; k++)
         {
-            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, scores, division), k, scores);
+            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS), k, scores, biased);
         }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
@@ -56,15 +65,14 @@ public static partial class TuneNotes
     }
 
     /// <summary>One look: every note scored by look <paramref name="k"/>'s trees (into <paramref name="scores"/>) and the line chosen through them.</summary>
-    internal static bool[] Look(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, double[][] context, int k, double[] scores)
+    internal static bool[] Look(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, double[][] context, int k, double[] scores, double[] biased)
     {
-        var biased = new double[notes.Count];
         for (int i = 0; i < biased.Length; i++)
         {
             scores[i] = Looks[k].Score(rows[i], context?[i]);
             biased[i] = scores[i] + LineBiases[k];
         }
-        return Choose(notes, biased, division);
+        return Choose(notes, biased, division, COSTS);
     }
 
     /// <summary>
@@ -100,9 +108,10 @@ public static partial class TuneNotes
     /// loudness is there, its loudness and register against the line's), the steps and loudness from
     /// the line's notes before and after it and how long since the line's note before, whether the
     /// line's notes near it are as loud as it (a sung tune keeps one loudness), and whether it lies on
-    /// the grid most onsets lie on (a counter-line played freely may not).
+    /// the grid most onsets lie on (a counter-line played freely may not); then the wider view
+    /// (<see cref="Wide"/>). <paramref name="scores"/> are those the line was chosen through.
     /// </summary>
-    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division)
+    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs)
     {
         var echoes = Echoes(notes, scores, division);
         var at = new long[notes.Count];
@@ -120,6 +129,7 @@ public static partial class TuneNotes
         foreach (double x in velocity) byVelocity[(int)x]++;
         var (step, phase) = GridPhase(notes, division);
         long agreeHalf = (long)AGREE_QUARTERS * division;
+        var wide = Wide(notes, line, scores, division, at, p, v, costs);
         var rows = new double[notes.Count][];
         int a = 0, b = 0, before = 0, after = 0;
         for (int i = 0; i < rows.Length; i++)
@@ -135,13 +145,14 @@ public static partial class TuneNotes
             row[4] = c > 0 ? 1 : 0;
             row[16] = echoes[i].count > 0 ? echoes[i].mean : 0;
             row[17] = Math.Log(1 + echoes[i].count);
+            Array.Copy(wide[i], 0, row, WIDE_AT, WIDE_COUNT);
             rows[i] = row;
             if (count == 0)
             {
                 row[9] = row[10] = row[13] = row[14] = 1;
-                row[19] = -3;
                 row[11] = 0.5;
                 row[15] = 3;
+                row[39] = -3;
                 continue;
             }
             long t = n.Tick;
@@ -174,12 +185,133 @@ public static partial class TuneNotes
             if (before > 0)
             {
                 long end = ends[before - 1], length = Math.Max(1, end - ticks[before - 1]);
-                row[18] = Math.Max(0, (double)(end - t) / length);
-                row[19] = Beats(Math.Max(1, end - t), division);
+                row[38] = Math.Max(0, (double)(end - t) / length);
+                row[39] = Beats(Math.Max(1, end - t), division);
             }
-            else row[19] = -3;
+            else row[39] = -3;
         }
         return rows;
+    }
+
+    /// <summary>The last features against the line: those of <see cref="Wide"/>.</summary>
+    const int WIDE_COUNT = 20, WIDE_AT = 18;
+
+    /// <summary>
+    /// Where each note lies against the line over a phrase and a passage around it, and against a
+    /// second line: how busy the line is there (its onsets, the share of the music's onsets it takes,
+    /// its rests of a beat or more: a sung tune breathes every few bars, an instrumental line runs on),
+    /// how its loudness spreads, how often it keeps to the top of its onsets, its mean step, the note's
+    /// register against it, the note's loudness and pitch against the line's in its bar; then the best
+    /// line through the notes off this one (a competing voice): whether the note is on it, and how the
+    /// note and the first line compare with it in loudness, register and density nearby; last the
+    /// score the look before gave the note, the best of the other notes of its onset, and the mean
+    /// score of each line near it (how sure the look was there).
+    /// </summary>
+    static double[][] Wide(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, long[] at,
+        (int count, double sum)[] nearPitch, (int count, double sum)[] nearVelocity, LineCosts costs)
+    {
+        int total = notes.Count;
+        var others = new double[total];
+        for (int i = 0; i < total; i++) others[i] = line[i] ? -1e6 : scores[i];
+        var second = Choose(notes, others, division, costs);
+        var (ticks, pitch, velocity) = LineOf(notes, line);
+        var (ticks2, pitch2, velocity2) = LineOf(notes, second);
+        int count = ticks.Length;
+        var square = new double[count];
+        var step = new double[count];
+        var topmost = new double[count];
+        var rest = new double[count];
+        long beat = Math.Max(1, division);
+        long lastLength = 1;
+        for (int i = 0, k = 0; i < total; i++)
+        {
+            if (!line[i]) continue;
+            square[k] = velocity[k] * velocity[k];
+            step[k] = k > 0 ? Math.Min(12, Math.Abs(pitch[k] - pitch[k - 1])) : 0;
+            topmost[k] = i + 1 == total || notes[i + 1].Tick != notes[i].Tick ? 1 : 0;
+            rest[k] = k > 0 && notes[i].Tick - (ticks[k - 1] + lastLength) >= beat ? 1 : 0;
+            lastLength = Math.Max(1, notes[i].Length);
+            k++;
+        }
+        long phrase = (long)PHRASE_QUARTERS * division, passage = (long)PASSAGE_QUARTERS * division;
+        var velocityPhrase = WindowSums(ticks, velocity, at, phrase);
+        var squarePhrase = WindowSums(ticks, square, at, phrase);
+        var stepPhrase = WindowSums(ticks, step, at, phrase);
+        var topPhrase = WindowSums(ticks, topmost, at, phrase);
+        var restPhrase = WindowSums(ticks, rest, at, phrase);
+        var pitchPassage = WindowSums(ticks, pitch, at, passage);
+        var onsetTicks = new List<long>();
+        foreach (long t in at) if (onsetTicks.Count == 0 || onsetTicks[^1] != t) onsetTicks.Add(t);
+        var onsets = WindowSums(onsetTicks.ToArray(), new double[onsetTicks.Count], at, phrase);
+        // The line's loudest and highest note of each bar.
+        long bar = Math.Max(1, (long)BAR_QUARTERS * division);
+        var bars = new Dictionary<long, (double velocity, double pitch)>();
+        for (int k = 0; k < count; k++)
+        {
+            long key = Math.DivRem(ticks[k], bar, out long r) - (r < 0 ? 1 : 0);
+            bars[key] = bars.TryGetValue(key, out var e) ? (Math.Max(e.velocity, velocity[k]), Math.Max(e.pitch, pitch[k])) : (velocity[k], pitch[k]);
+        }
+        long half = (long)CONTEXT_QUARTERS * division;
+        var nearPitch2 = WindowSums(ticks2, pitch2, at, half);
+        var nearVelocity2 = WindowSums(ticks2, velocity2, at, half);
+        var phrase2 = WindowSums(ticks2, velocity2, at, phrase);
+        var nearScore = WindowSums(ticks, Scores(line, scores, count), at, half);
+        var nearScore2 = WindowSums(ticks2, Scores(second, scores, ticks2.Length), at, half);
+        var rows = new double[total][];
+        for (int i = 0; i < total; i++)
+        {
+            var n = notes[i];
+            var row = new double[WIDE_COUNT];
+            int c = velocityPhrase[i].count, c2 = nearPitch2[i].count, cn = nearPitch[i].count;
+            row[0] = c / (2.0 * PHRASE_QUARTERS);
+            row[1] = pitchPassage[i].count / (2.0 * PASSAGE_QUARTERS);
+            if (c > 0)
+            {
+                double mean = velocityPhrase[i].sum / c;
+                row[2] = Math.Sqrt(Math.Max(0, squarePhrase[i].sum / c - mean * mean)) / 16.0;
+                row[3] = topPhrase[i].sum / c;
+                row[4] = stepPhrase[i].sum / c / 12.0;
+            }
+            row[5] = pitchPassage[i].count > 0 ? (n.Pitch - pitchPassage[i].sum / pitchPassage[i].count) / 12.0 : 0;
+            row[6] = restPhrase[i].sum;
+            row[7] = onsets[i].count > 0 ? (double)c / onsets[i].count : 0;
+            long key = Math.DivRem(n.Tick, bar, out long r) - (r < 0 ? 1 : 0);
+            if (bars.TryGetValue(key, out var top))
+            {
+                row[8] = (n.Velocity - top.velocity) / 16.0;
+                row[9] = (n.Pitch - top.pitch) / 12.0;
+            }
+            row[10] = second[i] ? 1 : 0;
+            row[11] = phrase2[i].count / (2.0 * PHRASE_QUARTERS);
+            if (c2 > 0)
+            {
+                double v2 = nearVelocity2[i].sum / c2, p2 = nearPitch2[i].sum / c2;
+                row[12] = (n.Velocity - v2) / 16.0;
+                row[13] = (n.Pitch - p2) / 12.0;
+                if (cn > 0)
+                {
+                    row[14] = (nearVelocity[i].sum / cn - v2) / 16.0;
+                    row[15] = (nearPitch[i].sum / cn - p2) / 12.0;
+                }
+            }
+            row[16] = Math.Clamp(scores[i], -10, 10);
+            double rival = -10;
+            for (int j = i - 1; j >= 0 && notes[j].Tick == n.Tick; j--) rival = Math.Max(rival, scores[j]);
+            for (int j = i + 1; j < total && notes[j].Tick == n.Tick; j++) rival = Math.Max(rival, scores[j]);
+            row[17] = Math.Clamp(rival, -10, 10);
+            row[18] = cn > 0 ? Math.Clamp(nearScore[i].sum / cn, -10, 10) : -10;
+            row[19] = c2 > 0 ? Math.Clamp(nearScore2[i].sum / c2, -10, 10) : -10;
+            rows[i] = row;
+        }
+        return rows;
+    }
+
+    /// <summary>The scores of a line's notes, in order.</summary>
+    static double[] Scores(bool[] line, double[] scores, int count)
+    {
+        var result = new double[count];
+        for (int i = 0, k = 0; i < line.Length; i++) if (line[i]) result[k++] = scores[i];
+        return result;
     }
 
     /// <summary>
@@ -453,7 +585,7 @@ public static partial class TuneNotes
     /// it (a leap costs, and so does cutting a note that still sounds) or begins again after any earlier
     /// line at a fixed cost.
     /// </summary>
-    internal static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores, int division)
+    internal static bool[] Choose(IReadOnlyList<MidiPiece.Note> notes, double[] scores, int division, LineCosts costs)
     {
         int n = notes.Count;
         var chosen = new bool[n];
@@ -478,15 +610,15 @@ public static partial class TuneNotes
             {
                 long t = notes[i].Tick;
                 int pitch = notes[i].Pitch;
-                double value = prefixBest - RESTART_COST;
+                double value = prefixBest - costs.Restart;
                 int arg = prefixArg;
-                for (int j = onsetFirst - 1, lo = Math.Max(0, onsetFirst - LOOK_BACK); j >= lo; j--)
+                for (int j = onsetFirst - 1, lo = Math.Max(0, onsetFirst - costs.LookBack); j >= lo; j--)
                 {
                     // A note struck again by another part before it ends still sounds as the file writes it:
                     // a line that takes that strike cuts it (an accompaniment doubling the tune's key).
                     long end = Math.Max(notes[j].Tick + Math.Max(1, notes[j].Length), notes[j].WrittenEnd), length = end - notes[j].Tick;
-                    double c = LEAP_COST * Math.Min(12, Math.Abs(pitch - notes[j].Pitch)) / 12.0;
-                    if (end > t) c += CUT_COST * (end - t) / length;
+                    double c = costs.Leap * Math.Min(12, Math.Abs(pitch - notes[j].Pitch)) / 12.0;
+                    if (end > t) c += costs.Cut * (end - t) / length;
                     double v = best[j] - c;
                     if (v > value) { value = v; arg = j; }
                 }

@@ -221,7 +221,7 @@ public class TuneModelTests
             notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 220, Pitch = 67 + i % 7, Velocity = 100 });
         }
         var rows = TuneNotes.Features(notes, 480);
-        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), new double[notes.Count], 480);
+        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS);
         Assert.All(rows, r => Assert.Equal(TuneNotes.FEATURE_COUNT, r.Length));
         Assert.All(context, r => Assert.Equal(TuneNotes.CONTEXT_COUNT, r.Length));
         Assert.Equal(TuneNotes.Looks.Length, TuneNotes.LineBiases.Length);
@@ -234,5 +234,34 @@ public class TuneModelTests
             // The first look sees a note on its own; the others also see it against the line before.
             Assert.All(look.Features, f => Assert.InRange(f, 0, TuneNotes.FEATURE_COUNT + (k == 0 ? 0 : TuneNotes.CONTEXT_COUNT) - 1));
         }
+    }
+
+    /// <summary>
+    /// A feature that comes out as no number (an empty line, a one-note line, a line of every note, a
+    /// lone note) would send every note down the same side of every tree without a word.
+    /// </summary>
+    [Theory]
+    [InlineData("none")]
+    [InlineData("one")]
+    [InlineData("all")]
+    [InlineData("upper")]
+    [InlineData("lone note")]
+    public void The_features_against_any_line_are_numbers(string kind)
+    {
+        var notes = new List<MidiPiece.Note>();
+        if (kind == "lone note") notes.Add(new MidiPiece.Note { Tick = 0, Length = 480, Pitch = 72, Velocity = 90 });
+        else
+            for (int i = 0; i < 24; i++)
+            {
+                // A bar's rest after every two bars, as a sung tune breathes; chords under it.
+                int tick = i * 480 + (i / 8) * 1920;
+                notes.Add(new MidiPiece.Note { Tick = tick, Length = 400, Pitch = 48 + i % 5, Velocity = 60 });
+                notes.Add(new MidiPiece.Note { Tick = tick, Length = 400, Pitch = 55 + i % 3, Velocity = 60 });
+                notes.Add(new MidiPiece.Note { Tick = tick, Length = 460, Pitch = 67 + i % 7, Velocity = 96 + i % 4 });
+            }
+        var line = notes.Select((n, i) => kind switch { "none" => false, "one" => i == 2, "upper" => n.Pitch > 60, _ => true }).ToArray();
+        var scores = notes.Select(n => (n.Pitch - 60) / 6.0).ToArray();
+        var context = TuneNotes.Context(notes, line, scores, 480, TuneNotes.COSTS);
+        Assert.All(TuneNotes.Features(notes, 480).Concat(context), row => Assert.All(row, x => Assert.True(double.IsFinite(x), $"{kind}: a feature is {x}")));
     }
 }
