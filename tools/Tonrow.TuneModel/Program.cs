@@ -29,7 +29,7 @@ public static class Program
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--augment N]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--streams 1] [--augment N]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -37,6 +37,7 @@ public static class Program
         var songs = files.AsParallel().AsOrdered().Select(Song.Load).Where(s => s != null).ToList()!;
         Console.WriteLine($"{songs.Count} songs, {songs.Sum(s => s!.Strikes.Count):N0} notes, {songs.Sum(s => s!.Tune.Count(t => t)):N0} of them the tune");
 
+        if (o.Streams) { StreamReport.Print(songs!); return 0; }
         PartChoice.Report(files, o.Folds);
 
         var rng = new Random(1);
@@ -66,6 +67,7 @@ public sealed class Options
 {
     public string Dir = "";
     public string? Cs, Report;
+    public bool Streams;
     public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds, Augment;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
@@ -89,6 +91,7 @@ public sealed class Options
                 case "--augment": o.Augment = N(); break;
                 case "--sample": o.Sample = N(); break;
                 case "--songs": o.Songs = N(); break;
+                case "--streams": o.Streams = v == "1"; break;
                 case "--trees": o.Boost.Trees = N(); break;
                 case "--depth": o.Boost.Depth = N(); break;
                 case "--rate": o.Boost.Rate = double.Parse(v, CultureInfo.InvariantCulture); break;
@@ -112,6 +115,8 @@ public sealed class Options
 /// <summary>One file merged into one part, as the importer strikes it, with which strikes are MELODY notes.</summary>
 public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, bool[] Bridge, double[][] Rows, double TicksPerSecond)
 {
+    public int[] Streams { get; init; } = TuneNotes.Streams(Strikes, Division);
+
     public static Song? Load(string path)
     {
         MidiPiece piece;
@@ -156,7 +161,7 @@ public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strike
             Pitch = Math.Clamp(n.Pitch + shift, 0, 127),
             Velocity = Math.Clamp((int)Math.Round(64 + (n.Velocity - 64) * scale) + offset, 1, 127),
         }).ToList();
-        return this with { Name = Name + "~", Strikes = notes, Rows = TuneNotes.Features(notes, Division) };
+        return this with { Name = Name + "~", Strikes = notes, Rows = TuneNotes.Features(notes, Division), Streams = TuneNotes.Streams(notes, Division) };
     }
 
     /// <summary>A note's row for look <paramref name="k"/>: its own features, then (after the first look) those against the line.</summary>
@@ -197,7 +202,7 @@ public static class Looks
                 {
                     if (inner > 0 && fold[s] != f) return;
                     var (line, _, biased) = Apply(train[s], local, contexts[s], o.Biases[k], o.Costs);
-                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs);
+                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs, train[s].Streams);
                 });
             }
             contexts = next;
@@ -240,7 +245,7 @@ public static class Looks
         for (int k = 0; k < models.Length; k++)
         {
             (line, scores, var biased) = Apply(song, models[k], context, biases[k], costs);
-            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs);
+            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs, song.Streams);
         }
         return (line, line.Select((c, i) => c && scores[i] > 0).ToArray());
     }

@@ -29,7 +29,8 @@ public static partial class TuneNotes
     /// <summary>A note goes on from one before it (a voice) when it starts within this share of a beat of that note's end, this near in pitch and loudness.</summary>
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
-    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = 40;
+    internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = OWN_CONTEXT + STREAM_CONTEXT;
+    const int OWN_CONTEXT = 40;
     /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
     const int TOGETHER_PER_BEAT = 16;
     /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
@@ -50,13 +51,14 @@ public static partial class TuneNotes
     public static int[] Line(IReadOnlyList<MidiPiece.Note> notes, int division)
     {
         int n = notes.Count;
+        var streams = Streams(notes, division);
         var rows = Features(notes, division);
         var scores = new double[n];
         var biased = new double[n];
         var line = new bool[n];
         for (int k = 0; k < Looks.Length; k++)
         {
-            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS), k, scores, biased);
+            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS, streams), k, scores, biased);
         }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
@@ -111,7 +113,7 @@ public static partial class TuneNotes
     /// the grid most onsets lie on (a counter-line played freely may not); then the wider view
     /// (<see cref="Wide"/>). <paramref name="scores"/> are those the line was chosen through.
     /// </summary>
-    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs)
+    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs, int[] streams)
     {
         var echoes = Echoes(notes, scores, division);
         var at = new long[notes.Count];
@@ -130,6 +132,7 @@ public static partial class TuneNotes
         var (step, phase) = GridPhase(notes, division);
         long agreeHalf = (long)AGREE_QUARTERS * division;
         var wide = Wide(notes, line, scores, division, at, p, v, costs);
+        var streamRows = StreamContext(notes, line, scores, streams);
         var rows = new double[notes.Count][];
         int a = 0, b = 0, before = 0, after = 0;
         for (int i = 0; i < rows.Length; i++)
@@ -146,6 +149,7 @@ public static partial class TuneNotes
             row[16] = echoes[i].count > 0 ? echoes[i].mean : 0;
             row[17] = Math.Log(1 + echoes[i].count);
             Array.Copy(wide[i], 0, row, WIDE_AT, WIDE_COUNT);
+            Array.Copy(streamRows[i], 0, row, OWN_CONTEXT, STREAM_CONTEXT);
             rows[i] = row;
             if (count == 0)
             {

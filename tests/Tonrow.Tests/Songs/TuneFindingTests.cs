@@ -221,7 +221,7 @@ public class TuneModelTests
             notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 220, Pitch = 67 + i % 7, Velocity = 100 });
         }
         var rows = TuneNotes.Features(notes, 480);
-        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS);
+        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480));
         Assert.All(rows, r => Assert.Equal(TuneNotes.FEATURE_COUNT, r.Length));
         Assert.All(context, r => Assert.Equal(TuneNotes.CONTEXT_COUNT, r.Length));
         Assert.Equal(TuneNotes.Looks.Length, TuneNotes.LineBiases.Length);
@@ -261,7 +261,102 @@ public class TuneModelTests
             }
         var line = notes.Select((n, i) => kind switch { "none" => false, "one" => i == 2, "upper" => n.Pitch > 60, _ => true }).ToArray();
         var scores = notes.Select(n => (n.Pitch - 60) / 6.0).ToArray();
-        var context = TuneNotes.Context(notes, line, scores, 480, TuneNotes.COSTS);
+        var context = TuneNotes.Context(notes, line, scores, 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480));
         Assert.All(TuneNotes.Features(notes, 480).Concat(context), row => Assert.All(row, x => Assert.True(double.IsFinite(x), $"{kind}: a feature is {x}")));
+    }
+}
+
+/// <summary>
+/// The streams the tune finder splits one part into: a line played in one pass (near steps, one
+/// loudness, never over itself) stays one stream while another sounds with it, and a stream that
+/// falls silent for long ends.
+/// </summary>
+public class TuneStreamsTests
+{
+    const int D = 480;
+
+    static MidiPiece.Note N(long tick, long length, int pitch, int velocity) => new() { Tick = tick, Length = length, Pitch = pitch, Velocity = velocity };
+
+    /// <summary>A loud stepping line over a soft lower line struck with it, both in quarters; the lower one starting <paramref name="rest"/> beats after the upper's first half.</summary>
+    static List<MidiPiece.Note> TwoLines(int rest)
+    {
+        var notes = new List<MidiPiece.Note>();
+        for (int i = 0; i < 16; i++)
+        {
+            long t = (long)i * D + (i >= 8 ? (long)rest * D : 0);
+            notes.Add(N(t, D - 40, 55 + (i * 3) % 5, 60));
+            notes.Add(N(t, D - 40, 72 + (i % 4 == 3 ? 0 : i % 4), 100));
+        }
+        notes.Sort(MidiPiece.Note.InOrder);
+        return notes;
+    }
+
+    [Theory]
+    [InlineData(0, 2)]
+    [InlineData(16, 4)]
+    public void Each_line_keeps_to_its_own_stream_until_it_falls_silent(int rest, int streams)
+    {
+        var notes = TwoLines(rest);
+        var stream = TuneNotes.Streams(notes, D);
+        var upper = notes.Select((n, i) => (n, s: stream[i])).Where(x => x.n.Velocity == 100).ToList();
+        var lower = notes.Select((n, i) => (n, s: stream[i])).Where(x => x.n.Velocity == 60).ToList();
+        Assert.Equal(streams, stream.Distinct().Count());
+        // Within each half, each line is one stream of its own.
+        foreach (var half in new[] { upper.Take(8), upper.Skip(8), lower.Take(8), lower.Skip(8) })
+            Assert.Single(half.Select(x => x.s).Distinct());
+        Assert.Empty(upper.Select(x => x.s).Intersect(lower.Select(x => x.s)));
+    }
+
+    [Fact]
+    public void Lines_that_cross_keep_to_their_own_loudness()
+    {
+        // A loud line rising and a soft one falling, struck together: where they cross, the soft
+        // line's note is the nearer step from the loud line's last.
+        var notes = new List<MidiPiece.Note>();
+        for (int i = 0; i < 8; i++)
+        {
+            notes.Add(N((long)i * D, D - 40, 60 + 2 * i, 100));
+            notes.Add(N((long)i * D, D - 40, 74 - 2 * i, 60));
+        }
+        notes.Sort(MidiPiece.Note.InOrder);
+        var stream = TuneNotes.Streams(notes, D);
+        var loud = notes.Select((n, i) => (n, s: stream[i])).Where(x => x.n.Velocity == 100).Select(x => x.s).Distinct().ToList();
+        var soft = notes.Select((n, i) => (n, s: stream[i])).Where(x => x.n.Velocity == 60).Select(x => x.s).Distinct().ToList();
+        Assert.Single(loud);
+        Assert.Single(soft);
+        Assert.NotEqual(loud[0], soft[0]);
+    }
+
+    [Fact]
+    public void A_note_struck_over_a_held_note_of_its_register_begins_another_stream()
+    {
+        // A long note, and a step above struck while it still sounds for most of its length.
+        var notes = new List<MidiPiece.Note> { N(0, 4 * D, 72, 90), N(D, D, 74, 90), N(2 * D, D, 76, 90) };
+        var stream = TuneNotes.Streams(notes, D);
+        Assert.NotEqual(stream[0], stream[1]);
+        Assert.Equal(stream[1], stream[2]);
+    }
+
+    [Fact]
+    public void The_line_s_share_of_each_stream_is_told_to_every_note_of_it()
+    {
+        var notes = TwoLines(0);
+        var stream = TuneNotes.Streams(notes, D);
+        var line = notes.Select(n => n.Velocity == 100).ToArray();
+        // The line drops one note of the upper stream: the others still see the rest of their stream taken.
+        int dropped = notes.FindIndex(n => n.Velocity == 100 && n.Tick == 5 * D);
+        line[dropped] = false;
+        var rows = TuneNotes.StreamContext(notes, line, line.Select(t => t ? 2.0 : -2.0).ToArray(), stream);
+        for (int i = 0; i < notes.Count; i++)
+        {
+            bool upper = notes[i].Velocity == 100;
+            double rest = upper ? (i == dropped ? 15 : 14) / 15.0 : 0;
+            Assert.Equal(rest, rows[i][0], 6);
+            // The stream above the lower line is the line's, and the line takes the note above it but where it dropped it.
+            Assert.Equal(upper ? -1 : 15 / 16.0, rows[i][4], 6);
+            Assert.Equal(upper ? -1 : notes[i].Tick == 5 * D ? 0 : 1, rows[i][5]);
+        }
+        Assert.Equal(0, rows[notes.FindIndex(n => n.Velocity == 100 && n.Tick == 4 * D)][3]);
+        Assert.Equal(0, rows[notes.FindIndex(n => n.Velocity == 100 && n.Tick == 6 * D)][2]);
     }
 }
