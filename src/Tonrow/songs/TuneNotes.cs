@@ -30,7 +30,7 @@ public static partial class TuneNotes
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
     internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = OWN_CONTEXT + STREAM_CONTEXT;
-    const int OWN_CONTEXT = 40;
+    const int OWN_CONTEXT = 42;
     /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
     const int TOGETHER_PER_BEAT = 16;
     /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
@@ -156,7 +156,7 @@ public static partial class TuneNotes
                 row[9] = row[10] = row[13] = row[14] = 1;
                 row[11] = 0.5;
                 row[15] = 3;
-                row[39] = -3;
+                row[39] = row[41] = -3;
                 continue;
             }
             long t = n.Tick;
@@ -193,6 +193,14 @@ public static partial class TuneNotes
                 row[39] = Beats(Math.Max(1, end - t), division);
             }
             else row[39] = -3;
+            // How much of the note the line's next note would cut: a held accompaniment note sounds on under the tune.
+            if (after < count)
+            {
+                long end = Math.Max(n.Tick + Math.Max(1, n.Length), n.WrittenEnd), length = Math.Max(1, end - t);
+                row[40] = Math.Max(0, (double)(end - ticks[after]) / length);
+                row[41] = Beats(Math.Max(1, end - ticks[after]), division);
+            }
+            else row[41] = -3;
         }
         return rows;
     }
