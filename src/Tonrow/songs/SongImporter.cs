@@ -29,7 +29,7 @@ public static partial class SongImporter
     // Weights of the tile plan.
     const double AWKWARD_LONG_COST = 0.4, TAP_GAIN = 0.5, FOLD_COST = 0.6, LONG_COST = 0.15, REST_COST = 0.3, HOLD_SHARE = 0.75;
     const double RIGHT_HAND_GAIN = 0.15, BOTH_HANDS_GAIN = 0.1;
-    const double MELODY_GAIN = 0.6, ACCOMPANIMENT_SHARE = 0.4, MISSED_MELODY_COST = 1.0, OFF_MELODY_COST = 0.5;
+    const double MELODY_GAIN = 0.6, ACCOMPANIMENT_SHARE = 0.4, MISSED_MELODY_COST = 2.0, OFF_MELODY_COST = 0.5;
     /// <summary>A rest of the tune shorter than this is a breath: the accompaniment gets no tiles in it.</summary>
     const double BREATH_SECONDS = 2.0;
     const int MAX_SPAN_TILES = 8, DUAL_SPACING_BARS = 4, FIRST_DUAL_BAR = 2;
