@@ -14,7 +14,7 @@ public sealed record Figures(string Song, double Accuracy, double PitchRecall, d
     const double FOLLOWS = 0.8, REST_SECONDS = 2.0;
     public bool Follows => PitchRecall >= FOLLOWS && PrecisionInTune >= FOLLOWS;
 
-    public static Figures Of(Song song, Boosting.Model[] models, double[] biases, TuneNotes.LineCosts costs)
+    public static Figures Of(Song song, (Boosting.Model[] looks, Boosting.Model counter) models, double[] biases, TuneNotes.LineCosts costs)
     {
         var (line, tune) = Looks.Run(song, models, biases, costs);
         var notes = song.Strikes;

@@ -171,7 +171,7 @@ public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strike
 /// <summary>The looks, fitted in turn: each on the lines the looks before it choose on the training songs.</summary>
 public static class Looks
 {
-    public static Boosting.Model[] Fit(List<Song> train, Options o, Random rng)
+    public static (Boosting.Model[] looks, Boosting.Model counter) Fit(List<Song> train, Options o, Random rng)
     {
         var models = new List<Boosting.Model>();
         var contexts = new double[]?[train.Count][];
@@ -182,6 +182,18 @@ public static class Looks
         // A song and its varied copies share a fold.
         var folds = train.Select(s => s.Name.TrimEnd('~')).Distinct().Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i);
         var fold = train.Select(s => inner > 0 ? folds[s.Name.TrimEnd('~')] % inner : 0).ToArray();
+        // The counter-line score, out of fold on the training songs as well.
+        var counterModel = FitCounter(train, o, rng, _ => true);
+        var counters = new double[train.Count][];
+        for (int f = 0; f < Math.Max(1, inner); f++)
+        {
+            int held = f;
+            var local = inner > 0 ? FitCounter(train, o, rng, s => fold[s] != held) : counterModel;
+            Parallel.For(0, train.Count, s =>
+            {
+                if (inner == 0 || fold[s] == held) counters[s] = CounterOf(train[s], local);
+            });
+        }
         for (int k = 0; k < o.LookCount; k++)
         {
             var (x, y) = Sample(train, contexts, o.Sample, rng, _ => true);
@@ -202,13 +214,29 @@ public static class Looks
                 {
                     if (inner > 0 && fold[s] != f) return;
                     var (line, _, biased) = Apply(train[s], local, contexts[s], o.Biases[k], o.Costs);
-                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs, train[s].Streams);
+                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs, train[s].Streams, counters[s]);
                 });
             }
             contexts = next;
         }
-        return models.ToArray();
+        return (models.ToArray(), counterModel);
     }
+
+    /// <summary>Whether a note is a counter-line's (BRIDGE, not the tune), from its first-look features.</summary>
+    static Boosting.Model FitCounter(List<Song> train, Options o, Random rng, Func<int, bool> take)
+    {
+        var x = new List<double[]>();
+        var y = new List<bool>();
+        for (int s = 0; s < train.Count; s++)
+        {
+            if (!take(s)) continue;
+            var song = train[s];
+            foreach (int i in Enumerable.Range(0, song.Strikes.Count).OrderBy(_ => rng.Next()).Take(o.Sample)) { x.Add(song.Rows[i]); y.Add(song.Bridge[i] && !song.Tune[i]); }
+        }
+        return o.Boost.Fit(x, y);
+    }
+
+    public static double[] CounterOf(Song song, Boosting.Model counter) => song.Rows.Select(r => counter.Score(r)).ToArray();
 
     static (List<double[]> x, List<bool> y) Sample(List<Song> train, double[]?[][] contexts, int sample, Random rng, Func<int, bool> take)
     {
@@ -237,15 +265,17 @@ public static class Looks
     }
 
     /// <summary>The line the importer's tiles would follow, and which of its notes it takes for the tune.</summary>
-    public static (bool[] line, bool[] tune) Run(Song song, Boosting.Model[] models, double[] biases, TuneNotes.LineCosts costs)
+    public static (bool[] line, bool[] tune) Run(Song song, (Boosting.Model[] looks, Boosting.Model counter) model, double[] biases, TuneNotes.LineCosts costs)
     {
+        var (models, counterModel) = model;
+        var counter = CounterOf(song, counterModel);
         double[][]? context = null;
         bool[] line = Array.Empty<bool>();
         double[] scores = Array.Empty<double>();
         for (int k = 0; k < models.Length; k++)
         {
             (line, scores, var biased) = Apply(song, models[k], context, biases[k], costs);
-            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs, song.Streams);
+            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs, song.Streams, counter);
         }
         return (line, line.Select((c, i) => c && scores[i] > 0).ToArray());
     }

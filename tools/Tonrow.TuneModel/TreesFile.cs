@@ -6,8 +6,9 @@ namespace Varnel.Tonrow.TuneModel;
 /// <summary>The looks' trees as the importer's C# (TuneNotes.Trees.cs), written whole.</summary>
 public static class TreesFile
 {
-    public static void Write(string path, Boosting.Model[] looks, double[] biases)
+    public static void Write(string path, (Boosting.Model[] looks, Boosting.Model counter) model, double[] biases)
     {
+        var looks = model.looks;
         static string Num(double v) => v >= 1e300 ? "1e300" : v.ToString("R", CultureInfo.InvariantCulture);
         int depth = looks[0].Depth, inner = (1 << depth) - 1, leaves = 1 << depth;
         var s = new StringBuilder();
@@ -18,8 +19,7 @@ public static class TreesFile
         s.AppendLine("    /// <summary>What each look's line adds to every note's score: the later lines lean to taking notes, as a tune note missed costs a tile.</summary>");
         s.AppendLine($"    internal static readonly double[] LineBiases = {{ {string.Join(", ", biases.Select(Num))} }};").AppendLine();
         s.AppendLine("    /// <summary>The looks in turn: the first scores every note on its own, each after it against the line before it.</summary>");
-        s.AppendLine("    internal static readonly Forest[] Looks =").AppendLine("    {");
-        foreach (var m in looks)
+        void Forest(Boosting.Model m)
         {
             int trees = m.Leaves.Length / leaves;
             s.AppendLine("        new(").AppendLine($"            {Num(m.Base)},");
@@ -34,9 +34,19 @@ public static class TreesFile
             Block(m.Thresholds, inner, Num);
             s.AppendLine(",");
             Block(m.Leaves, leaves, Num);
-            s.AppendLine("),");
+            s.Append(')');
         }
-        s.AppendLine("    };").AppendLine("}");
+        s.AppendLine("    internal static readonly Forest[] Looks =").AppendLine("    {");
+        foreach (var m in looks)
+        {
+            Forest(m);
+            s.AppendLine(",");
+        }
+        s.AppendLine("    };").AppendLine();
+        s.AppendLine("    /// <summary>Whether a note is a counter-line's (a secondary melody, not the tune), from its own features.</summary>");
+        s.AppendLine("    internal static readonly Forest Counter =");
+        Forest(model.counter);
+        s.AppendLine(";").AppendLine("}");
         File.WriteAllText(path + ".tmp", s.ToString());
         File.Move(path + ".tmp", path, overwrite: true);
     }

@@ -14,7 +14,8 @@ namespace Varnel.Tonrow.Songs;
 /// instrument's line; against a second line, the best through the notes off the first, a competing
 /// voice; the score the look before gave it and its rivals) and the line chosen again; each look after it does so again against the line before, and the last chooses
 /// the line the tiles follow. A note of it the last look doubts (even odds or worse) stands in for
-/// the tune. Every look is a set of small boosted trees fitted by tools/Tonrow.TuneModel on piano
+/// the tune. A score of how much a note sounds like a counter-line (a secondary melody) is given to
+/// the later looks too. Every look is a set of small boosted trees fitted by tools/Tonrow.TuneModel on piano
 /// arrangements of pop songs (TuneNotes.Trees.cs). Linear in the notes (each looks back over a
 /// bounded number of notes; each tree asks a few questions).
 /// </summary>
@@ -30,7 +31,7 @@ public static partial class TuneNotes
     const int CHAIN_STEP = 7, CHAIN_VELOCITY = 2;
     /// <summary>The features of a note on its own and among its neighbours, and against the line of the look before.</summary>
     internal const int FEATURE_COUNT = 24, CONTEXT_COUNT = OWN_CONTEXT + STREAM_CONTEXT;
-    const int OWN_CONTEXT = 42;
+    const int OWN_CONTEXT = 44;
     /// <summary>Notes this close (a share of a beat) after an onset's first are struck with it.</summary>
     const int TOGETHER_PER_BEAT = 16;
     /// <summary>Quarter notes either side over which the line's way around a note is taken (a phrase, a passage), and a bar's.</summary>
@@ -53,12 +54,14 @@ public static partial class TuneNotes
         int n = notes.Count;
         var streams = Streams(notes, division);
         var rows = Features(notes, division);
+        var counter = new double[n];
+        for (int i = 0; i < n; i++) counter[i] = Counter.Score(rows[i], null);
         var scores = new double[n];
         var biased = new double[n];
         var line = new bool[n];
         for (int k = 0; k < Looks.Length; k++)
         {
-            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS, streams), k, scores, biased);
+            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS, streams, counter), k, scores, biased);
         }
         var hands = new int[n];
         for (int i = 0; i < n; i++)
@@ -113,7 +116,8 @@ public static partial class TuneNotes
     /// the grid most onsets lie on (a counter-line played freely may not); then the wider view
     /// (<see cref="Wide"/>). <paramref name="scores"/> are those the line was chosen through.
     /// </summary>
-    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs, int[] streams)
+    /// <param name="counter">each note's log-odds of being a counter-line's (<see cref="Counter"/>)</param>
+    internal static double[][] Context(IReadOnlyList<MidiPiece.Note> notes, bool[] line, double[] scores, int division, LineCosts costs, int[] streams, double[] counter)
     {
         var echoes = Echoes(notes, scores, division);
         var at = new long[notes.Count];
@@ -133,6 +137,10 @@ public static partial class TuneNotes
         long agreeHalf = (long)AGREE_QUARTERS * division;
         var wide = Wide(notes, line, scores, division, at, p, v, costs);
         var streamRows = StreamContext(notes, line, scores, streams);
+        // How much the line near each note sounds like a counter-line, and the note itself.
+        var lineCounter = new double[ticks.Length];
+        for (int i = 0, k = 0; i < notes.Count; i++) if (line[i]) lineCounter[k++] = counter[i];
+        var nearCounter = WindowSums(ticks, lineCounter, at, half);
         var rows = new double[notes.Count][];
         int a = 0, b = 0, before = 0, after = 0;
         for (int i = 0; i < rows.Length; i++)
@@ -150,6 +158,8 @@ public static partial class TuneNotes
             row[17] = Math.Log(1 + echoes[i].count);
             Array.Copy(wide[i], 0, row, WIDE_AT, WIDE_COUNT);
             Array.Copy(streamRows[i], 0, row, OWN_CONTEXT, STREAM_CONTEXT);
+            row[42] = Math.Clamp(counter[i], -10, 10);
+            row[43] = nearCounter[i].count > 0 ? Math.Clamp(nearCounter[i].sum / nearCounter[i].count, -10, 10) : -10;
             rows[i] = row;
             if (count == 0)
             {

@@ -221,7 +221,7 @@ public class TuneModelTests
             notes.Add(new MidiPiece.Note { Tick = i * 240, Length = 220, Pitch = 67 + i % 7, Velocity = 100 });
         }
         var rows = TuneNotes.Features(notes, 480);
-        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480));
+        var context = TuneNotes.Context(notes, notes.Select(n => n.Pitch > 60).ToArray(), notes.Select(n => n.Velocity / 50.0 - 1).ToArray(), 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480), new double[notes.Count]);
         Assert.All(rows, r => Assert.Equal(TuneNotes.FEATURE_COUNT, r.Length));
         Assert.All(context, r => Assert.Equal(TuneNotes.CONTEXT_COUNT, r.Length));
         Assert.Equal(TuneNotes.Looks.Length, TuneNotes.LineBiases.Length);
@@ -234,6 +234,8 @@ public class TuneModelTests
             // The first look sees a note on its own; the others also see it against the line before.
             Assert.All(look.Features, f => Assert.InRange(f, 0, TuneNotes.FEATURE_COUNT + (k == 0 ? 0 : TuneNotes.CONTEXT_COUNT) - 1));
         }
+        // The counter-line score is taken from a note's own features, before any line.
+        Assert.All(TuneNotes.Counter.Features, f => Assert.InRange(f, 0, TuneNotes.FEATURE_COUNT - 1));
     }
 
     /// <summary>
@@ -261,7 +263,7 @@ public class TuneModelTests
             }
         var line = notes.Select((n, i) => kind switch { "none" => false, "one" => i == 2, "upper" => n.Pitch > 60, _ => true }).ToArray();
         var scores = notes.Select(n => (n.Pitch - 60) / 6.0).ToArray();
-        var context = TuneNotes.Context(notes, line, scores, 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480));
+        var context = TuneNotes.Context(notes, line, scores, 480, TuneNotes.COSTS, TuneNotes.Streams(notes, 480), new double[notes.Count]);
         Assert.All(TuneNotes.Features(notes, 480).Concat(context), row => Assert.All(row, x => Assert.True(double.IsFinite(x), $"{kind}: a feature is {x}")));
     }
 }
