@@ -1,3 +1,5 @@
+using Varnel.Tonrow.Songs;
+
 namespace Varnel.Tonrow.TuneModel;
 
 /// <summary>
@@ -6,28 +8,12 @@ namespace Varnel.Tonrow.TuneModel;
 /// children 2k+1 and 2k+2; a row goes left when its value is under the node's threshold), then its
 /// leaves left to right.
 /// </summary>
-public sealed class Boosting
+internal sealed class Boosting
 {
     public int Trees = 200, Depth = 5, Bins = 32;
     public double Rate = 0.15, L2 = 5.0, MinWeight = 5.0;
 
-    public sealed record Model(double Base, int[] Features, double[] Thresholds, double[] Leaves, int Depth)
-    {
-        public double Score(double[] x)
-        {
-            double z = Base;
-            int inner = (1 << Depth) - 1, leaves = 1 << Depth;
-            for (int t = 0, trees = Leaves.Length / leaves; t < trees; t++)
-            {
-                int k = 0;
-                for (int d = 0; d < Depth; d++) k = 2 * k + (x[Features[t * inner + k]] < Thresholds[t * inner + k] ? 1 : 2);
-                z += Leaves[t * leaves + k - inner];
-            }
-            return z;
-        }
-    }
-
-    public Model Fit(IReadOnlyList<double[]> x, IReadOnlyList<bool> y)
+    public TuneNotes.Forest Fit(IReadOnlyList<double[]> x, IReadOnlyList<bool> y)
     {
         int n = x.Count, d = x[0].Length;
         var edges = new double[d][];
@@ -131,6 +117,6 @@ public sealed class Boosting
             leaves.AddRange(leaf);
             for (int i = 0; i < n; i++) score[i] += leaf[node[i] - inner];
         }
-        return new Model(baseScore, features.ToArray(), thresholds.ToArray(), leaves.ToArray(), Depth);
+        return new TuneNotes.Forest(baseScore, features.ToArray(), thresholds.ToArray(), leaves.ToArray(), Depth);
     }
 }

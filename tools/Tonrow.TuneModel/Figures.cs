@@ -9,12 +9,12 @@ namespace Varnel.Tonrow.TuneModel;
 /// the line's onsets where the tune sings on a MELODY onset. The game's charts come near it; the tune
 /// bench (bench/Tonrow.Bench tune) has the real figures.
 /// </summary>
-public sealed record Figures(string Song, double Accuracy, double PitchRecall, double PrecisionInTune, int Missed, int TakenBridge, int TakenPiano)
+internal sealed record Figures(string Song, double Accuracy, double PitchRecall, double PrecisionInTune, int Missed, int TakenBridge, int TakenPiano)
 {
     const double FOLLOWS = 0.8, REST_SECONDS = 2.0;
     public bool Follows => PitchRecall >= FOLLOWS && PrecisionInTune >= FOLLOWS;
 
-    public static Figures Of(Song song, (Boosting.Model[] looks, Boosting.Model counter) models, double[] biases, TuneNotes.LineCosts costs)
+    public static Figures Of(Song song, (TuneNotes.Forest[] looks, TuneNotes.Forest counter) models, double[] biases, TuneNotes.LineCosts costs)
     {
         var (line, tune) = Looks.Run(song, models, biases, costs);
         var notes = song.Strikes;
@@ -36,7 +36,7 @@ public sealed record Figures(string Song, double Accuracy, double PitchRecall, d
         for (int i = 0; i < notes.Count; i++)
         {
             if (!song.Tune[i]) continue;
-            long s = notes[i].Tick, e = Math.Max(s + notes[i].Length, notes[i].WrittenEnd);
+            long s = notes[i].Tick, e = notes[i].SoundsUntil;
             if (spans.Count > 0 && s - spans[^1].end < rest) spans[^1] = (spans[^1].start, Math.Max(spans[^1].end, e));
             else spans.Add((s, e));
         }

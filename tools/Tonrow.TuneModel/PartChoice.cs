@@ -6,7 +6,7 @@ namespace Varnel.Tonrow.TuneModel;
 /// The weights of the part score (TuneParts.Weights): a conditional logit over each file's parts (a
 /// softmax of w·x), fitted by Newton's method with an L2 penalty, so that the MELODY part wins.
 /// </summary>
-public static class PartChoice
+internal static class PartChoice
 {
     const double L2 = 1.0;
     const int ITERATIONS = 15;
@@ -34,14 +34,10 @@ public static class PartChoice
     static File_? Load(string path)
     {
         var piece = MidiPiece.Read(File.ReadAllBytes(path));
-        var used = piece.Parts.Where(p => p.Notes.Count > 0).ToList();
-        if (used.Count == 0) return null;
-        long start = used.Min(p => p.Notes.Min(n => n.Tick)), end = used.Max(p => p.Notes.Max(n => n.Tick + n.Length));
-        double mean = used.Sum(p => p.Notes.Sum(n => (double)n.Velocity)) / used.Sum(p => p.Notes.Count);
-        var profiles = used.Select(p => TuneParts.Describe(p.Notes, piece.Division, start, end)).ToList();
-        int most = profiles.Max(p => p.Onsets);
-        return new File_(profiles.Select(p => TuneParts.Row(p, mean, most)).ToArray(),
-            used.FindIndex(p => p.TrackName.Trim().Equals("MELODY", StringComparison.OrdinalIgnoreCase)));
+        var d = TuneParts.DescribeAll(piece.Parts, piece.Division);
+        if (d == null) return null;
+        return new File_(d.Profiles.Select(p => TuneParts.Row(p, d.MeanVelocity, d.MostOnsets)).ToArray(),
+            d.Used.FindIndex(p => p.TrackName.Trim().Equals("MELODY", StringComparison.OrdinalIgnoreCase)));
     }
 
     static int Best(File_ f, double[] w)

@@ -13,23 +13,14 @@ namespace Varnel.Tonrow.TuneModel;
 ///   dotnet run -c Release --project tools/Tonrow.TuneModel -- --dir ../shared/data/pop909-dev \
 ///       --cs src/Tonrow/songs/TuneNotes.Trees.cs
 /// </summary>
-public static class Program
+internal static class Program
 {
-    /// <summary>The training songs and <paramref name="copies"/> varied copies of each (a pitch of a copy past the keyboard is clamped).</summary>
-    static List<Song> Varied(List<Song> songs, int copies, int seed)
-    {
-        if (copies <= 0) return songs;
-        var rng = new Random(100 + seed);
-        var seeds = songs.SelectMany(s => Enumerable.Range(0, copies).Select(_ => (s, rng.Next()))).ToList();
-        return songs.Concat(seeds.AsParallel().AsOrdered().Select(x => x.s.Varied(new Random(x.Item2)))).ToList();
-    }
-
     public static int Main(string[] args)
     {
         var o = Options.Parse(args);
         if (o == null)
         {
-            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--streams 1] [--augment N]");
+            Console.Error.WriteLine("usage: Tonrow.TuneModel --dir FOLDER [--cs FILE] [--folds N] [--looks N] [--trees N] [--depth N] [--sample N] [--rate X] [--biases a,b,...] [--costs leap,cut,restart,lookback] [--songs N] [--report FILE] [--inner-folds N] [--streams 1]");
             return 2;
         }
         var files = Directory.GetFiles(o.Dir, "*.mid").Order(StringComparer.Ordinal).ToList();
@@ -46,14 +37,14 @@ public static class Program
         for (int fold = 0; fold < o.Folds; fold++)
         {
             var test = order.Where((_, k) => k % o.Folds == fold).Select(i => songs[i]!).ToList();
-            var train = Varied(order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList(), o.Augment, fold);
+            var train = order.Where((_, k) => k % o.Folds != fold).Select(i => songs[i]!).ToList();
             var looks = Looks.Fit(train, o, new Random(2 + fold));
             var figures = test.AsParallel().Select(s => Figures.Of(s, looks, o.Biases, o.Costs)).ToList();
             held.AddRange(figures);
             Console.WriteLine($"fold {fold + 1}: {Figures.Summary(figures)}");
         }
         if (held.Count > 0) Console.WriteLine($"held out ({o.Folds}-fold, {held.Count} songs): {Figures.Summary(held)}");
-        var final = Looks.Fit(Varied(songs!, o.Augment, -1), o, new Random(2));
+        var final = Looks.Fit(songs!, o, new Random(2));
         var inSample = songs.AsParallel().AsOrdered().Select(s => Figures.Of(s!, final, o.Biases, o.Costs)).ToList();
         Console.WriteLine($"fitted on every song (in sample): {Figures.Summary(inSample)}");
         if (o.Report != null)
@@ -63,12 +54,12 @@ public static class Program
     }
 }
 
-public sealed class Options
+internal sealed class Options
 {
     public string Dir = "";
     public string? Cs, Report;
     public bool Streams;
-    public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds, Augment;
+    public int Folds = 3, LookCount = 4, Sample = 800, Songs, InnerFolds;
     public Boosting Boost = new();
     public double[] Biases = { 0.5, 1.0, 1.0, 1.5 };
     public TuneNotes.LineCosts Costs = TuneNotes.COSTS;
@@ -88,7 +79,6 @@ public sealed class Options
                 case "--folds": o.Folds = N(); break;
                 case "--looks": o.LookCount = N(); break;
                 case "--inner-folds": o.InnerFolds = N(); break;
-                case "--augment": o.Augment = N(); break;
                 case "--sample": o.Sample = N(); break;
                 case "--songs": o.Songs = N(); break;
                 case "--streams": o.Streams = v == "1"; break;
@@ -113,7 +103,7 @@ public sealed class Options
 }
 
 /// <summary>One file merged into one part, as the importer strikes it, with which strikes are MELODY notes.</summary>
-public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, bool[] Bridge, double[][] Rows, double TicksPerSecond)
+internal sealed record Song(string Name, int Division, List<MidiPiece.Note> Strikes, bool[] Tune, bool[] Bridge, double[][] Rows, double TicksPerSecond)
 {
     public int[] Streams { get; init; } = TuneNotes.Streams(Strikes, Division);
 
@@ -145,43 +135,22 @@ public sealed record Song(string Name, int Division, List<MidiPiece.Note> Strike
             TuneNotes.Features(strikes, piece.Division), piece.Division * 1e6 / micros);
     }
 
-    /// <summary>
-    /// The same song played otherwise: moved a few semitones, louder or softer throughout (and the
-    /// loudness spread a little wider or narrower), so the trees learn what holds in any key and at
-    /// any loudness rather than where these files happen to lie.
-    /// </summary>
-    public Song Varied(Random rng)
-    {
-        int shift = rng.Next(-5, 6);
-        double scale = 0.8 + 0.4 * rng.NextDouble();
-        int offset = rng.Next(-15, 16);
-        var notes = Strikes.Select(n => new MidiPiece.Note
-        {
-            Tick = n.Tick, Length = n.Length, SourceTick = n.SourceTick,
-            Pitch = Math.Clamp(n.Pitch + shift, 0, 127),
-            Velocity = Math.Clamp((int)Math.Round(64 + (n.Velocity - 64) * scale) + offset, 1, 127),
-        }).ToList();
-        return this with { Name = Name + "~", Strikes = notes, Rows = TuneNotes.Features(notes, Division), Streams = TuneNotes.Streams(notes, Division) };
-    }
-
     /// <summary>A note's row for look <paramref name="k"/>: its own features, then (after the first look) those against the line.</summary>
     public double[] Row(int i, double[][]? context) => context == null ? Rows[i] : Rows[i].Concat(context[i]).ToArray();
 }
 
 /// <summary>The looks, fitted in turn: each on the lines the looks before it choose on the training songs.</summary>
-public static class Looks
+internal static class Looks
 {
-    public static (Boosting.Model[] looks, Boosting.Model counter) Fit(List<Song> train, Options o, Random rng)
+    public static (TuneNotes.Forest[] looks, TuneNotes.Forest counter) Fit(List<Song> train, Options o, Random rng)
     {
-        var models = new List<Boosting.Model>();
+        var models = new List<TuneNotes.Forest>();
         var contexts = new double[]?[train.Count][];
         // Each look after the first learns from lines as the looks before choose them on songs they were
         // not fitted on (out of fold), as they will on a new file: lines on their own training songs are
         // too good, and the later looks would trust them too much.
         int inner = Math.Max(0, o.InnerFolds);
-        // A song and its varied copies share a fold.
-        var folds = train.Select(s => s.Name.TrimEnd('~')).Distinct().Select((name, i) => (name, i)).ToDictionary(x => x.name, x => x.i);
-        var fold = train.Select(s => inner > 0 ? folds[s.Name.TrimEnd('~')] % inner : 0).ToArray();
+        var fold = Enumerable.Range(0, train.Count).Select(i => inner > 0 ? i % inner : 0).ToArray();
         // The counter-line score, out of fold on the training songs as well.
         var counterModel = FitCounter(train, o, rng, _ => true);
         var counters = new double[train.Count][];
@@ -213,8 +182,10 @@ public static class Looks
                 Parallel.For(0, train.Count, s =>
                 {
                     if (inner > 0 && fold[s] != f) return;
-                    var (line, _, biased) = Apply(train[s], local, contexts[s], o.Biases[k], o.Costs);
-                    next[s] = TuneNotes.Context(train[s].Strikes, line, biased, train[s].Division, o.Costs, train[s].Streams, counters[s]);
+                    var song = train[s];
+                    var (scores, biased) = (new double[song.Strikes.Count], new double[song.Strikes.Count]);
+                    var line = TuneNotes.Look(song.Strikes, song.Division, song.Rows, contexts[s], local, o.Biases[k], o.Costs, scores, biased);
+                    next[s] = TuneNotes.Context(song.Strikes, line, biased, song.Division, o.Costs, song.Streams, counters[s]);
                 });
             }
             contexts = next;
@@ -223,7 +194,7 @@ public static class Looks
     }
 
     /// <summary>Whether a note is a counter-line's (BRIDGE, not the tune), from its first-look features.</summary>
-    static Boosting.Model FitCounter(List<Song> train, Options o, Random rng, Func<int, bool> take)
+    static TuneNotes.Forest FitCounter(List<Song> train, Options o, Random rng, Func<int, bool> take)
     {
         var x = new List<double[]>();
         var y = new List<bool>();
@@ -236,7 +207,7 @@ public static class Looks
         return o.Boost.Fit(x, y);
     }
 
-    public static double[] CounterOf(Song song, Boosting.Model counter) => song.Rows.Select(r => counter.Score(r)).ToArray();
+    static double[] CounterOf(Song song, TuneNotes.Forest counter) => song.Rows.Select(r => counter.Score(r, null)).ToArray();
 
     static (List<double[]> x, List<bool> y) Sample(List<Song> train, double[]?[][] contexts, int sample, Random rng, Func<int, bool> take)
     {
@@ -251,32 +222,10 @@ public static class Looks
         return (x, y);
     }
 
-    public static (bool[] line, double[] scores, double[] biased) Apply(Song song, Boosting.Model model, double[][]? context, double bias, TuneNotes.LineCosts costs)
-    {
-        int n = song.Strikes.Count;
-        var scores = new double[n];
-        var biased = new double[n];
-        for (int i = 0; i < n; i++)
-        {
-            scores[i] = model.Score(song.Row(i, context));
-            biased[i] = scores[i] + bias;
-        }
-        return (TuneNotes.Choose(song.Strikes, biased, song.Division, costs), scores, biased);
-    }
-
     /// <summary>The line the importer's tiles would follow, and which of its notes it takes for the tune.</summary>
-    public static (bool[] line, bool[] tune) Run(Song song, (Boosting.Model[] looks, Boosting.Model counter) model, double[] biases, TuneNotes.LineCosts costs)
+    public static (bool[] line, bool[] tune) Run(Song song, (TuneNotes.Forest[] looks, TuneNotes.Forest counter) model, double[] biases, TuneNotes.LineCosts costs)
     {
-        var (models, counterModel) = model;
-        var counter = CounterOf(song, counterModel);
-        double[][]? context = null;
-        bool[] line = Array.Empty<bool>();
-        double[] scores = Array.Empty<double>();
-        for (int k = 0; k < models.Length; k++)
-        {
-            (line, scores, var biased) = Apply(song, models[k], context, biases[k], costs);
-            if (k < models.Length - 1) context = TuneNotes.Context(song.Strikes, line, biased, song.Division, costs, song.Streams, counter);
-        }
+        var (line, scores) = TuneNotes.Run(song.Strikes, song.Division, song.Rows, song.Streams, model.looks, model.counter, biases, costs);
         return (line, line.Select((c, i) => c && scores[i] > 0).ToArray());
     }
 }

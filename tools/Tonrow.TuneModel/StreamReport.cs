@@ -6,7 +6,7 @@ namespace Varnel.Tonrow.TuneModel;
 /// tune's steps from one note to its next, the share the streams keep in one stream; and the links
 /// between the tune and another part, as a share of the tune's steps.
 /// </summary>
-public static class StreamReport
+internal static class StreamReport
 {
     public static void Print(List<Song> songs)
     {

@@ -1,12 +1,13 @@
 using System.Globalization;
 using System.Text;
+using Varnel.Tonrow.Songs;
 
 namespace Varnel.Tonrow.TuneModel;
 
 /// <summary>The looks' trees as the importer's C# (TuneNotes.Trees.cs), written whole.</summary>
-public static class TreesFile
+internal static class TreesFile
 {
-    public static void Write(string path, (Boosting.Model[] looks, Boosting.Model counter) model, double[] biases)
+    public static void Write(string path, (TuneNotes.Forest[] looks, TuneNotes.Forest counter) model, double[] biases)
     {
         var looks = model.looks;
         static string Num(double v) => v >= 1e300 ? "1e300" : v.ToString("R", CultureInfo.InvariantCulture);
@@ -19,7 +20,7 @@ public static class TreesFile
         s.AppendLine("    /// <summary>What each look's line adds to every note's score: the later lines lean to taking notes, as a tune note missed costs a tile.</summary>");
         s.AppendLine($"    internal static readonly double[] LineBiases = {{ {string.Join(", ", biases.Select(Num))} }};").AppendLine();
         s.AppendLine("    /// <summary>The looks in turn: the first scores every note on its own, each after it against the line before it.</summary>");
-        void Forest(Boosting.Model m)
+        void Forest(TuneNotes.Forest m)
         {
             int trees = m.Leaves.Length / leaves;
             s.AppendLine("        new(").AppendLine($"            {Num(m.Base)},");

@@ -30,14 +30,10 @@ public static class MelodyLine
 
     public static void Mark(List<MidiPiece.Part> parts, int division)
     {
-        var used = parts.Where(p => p.Notes.Count > 0).ToList();
-        foreach (var p in used) foreach (var n in p.Notes) n.Hand = BACKING;
-        if (used.Count == 0) return;
-        long pieceStart = used.Min(p => p.Notes.Min(n => n.Tick));
-        long pieceEnd = used.Max(p => p.Notes.Max(n => n.Tick + n.Length));
-        double meanVelocity = used.Sum(p => p.Notes.Sum(n => (double)n.Velocity)) / used.Sum(p => p.Notes.Count);
-        var profiles = used.Select(p => TuneParts.Describe(p.Notes, division, pieceStart, pieceEnd)).ToList();
-        int mostOnsets = profiles.Max(p => p.Onsets);
+        foreach (var p in parts) foreach (var n in p.Notes) n.Hand = BACKING;
+        var described = TuneParts.DescribeAll(parts, division);
+        if (described == null) return;
+        var (used, profiles, meanVelocity, mostOnsets, pieceStart, pieceEnd) = described;
 
         var ranked = used.Select((p, i) => (part: p, profile: profiles[i], score: Score(p, profiles[i], meanVelocity, mostOnsets)))
             .OrderByDescending(r => r.profile.Onsets >= 4 && NamedAsTune(r.part.TrackName)).ThenByDescending(r => r.score)

@@ -16,6 +16,8 @@ public sealed class MidiPiece
         public long Length;
         /// <summary>Where the file ends the note, before another strike of its key (in another part, say) cuts its sound short.</summary>
         public long WrittenEnd;
+        /// <summary>Until when the note means to sound: its written end, or its own end if that is later.</summary>
+        public long SoundsUntil => Math.Max(Tick + Math.Max(1, Length), WrittenEnd);
         /// <summary>The start as the file has it, for bar and beat positions.</summary>
         public long SourceTick;
         public int Pitch;

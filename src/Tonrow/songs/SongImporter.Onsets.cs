@@ -58,7 +58,7 @@ public static partial class SongImporter
                 if (n.Pitch > o.TopPitch[k]) { o.TopPitch[k] = n.Pitch; o.TopVelocity[k] = n.Velocity; }
                 if (melody && n.Pitch > melodyTop[k]) { melodyTop[k] = n.Pitch; o.TileVelocity[k] = n.Velocity; }
                 // The tune's breaths are those it takes: an accompaniment note striking its key does not end it.
-                if (melody) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], Math.Max(n.Tick + n.Length, n.WrittenEnd));
+                if (melody) o.MelodyEnd[k] = Math.Max(o.MelodyEnd[k], n.SoundsUntil);
                 o.SourceTick[k] = Math.Min(o.SourceTick[k], n.SourceTick);
                 o.LowPitch[k] = Math.Min(o.LowPitch[k], n.Pitch);
                 o.NoteCount[k]++;

@@ -52,50 +52,63 @@ public static partial class TuneNotes
     public static int[] Line(IReadOnlyList<MidiPiece.Note> notes, int division)
     {
         int n = notes.Count;
-        var streams = Streams(notes, division);
-        var rows = Features(notes, division);
-        var counter = new double[n];
-        for (int i = 0; i < n; i++) counter[i] = Counter.Score(rows[i], null);
-        var scores = new double[n];
-        var biased = new double[n];
-        var line = new bool[n];
-        for (int k = 0; k < Looks.Length; k++)
-        {
-            line = Look(notes, division, rows, k == 0 ? null : Context(notes, line, biased, division, COSTS, streams, counter), k, scores, biased);
-        }
+        var (line, scores) = Run(notes, division, Features(notes, division), Streams(notes, division), Looks, Counter, LineBiases, COSTS);
         var hands = new int[n];
         for (int i = 0; i < n; i++)
             hands[i] = !line[i] ? MelodyLine.BACKING : scores[i] > 0 ? MelodyLine.TUNE : MelodyLine.STAND_IN;
         return hands;
     }
 
-    /// <summary>One look: every note scored by look <paramref name="k"/>'s trees (into <paramref name="scores"/>) and the line chosen through them.</summary>
-    internal static bool[] Look(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, double[][] context, int k, double[] scores, double[] biased)
+    /// <summary>
+    /// Every look in turn (the importer's, or those the trainer is fitting): the line the last one
+    /// chooses, and its scores of every note. <paramref name="rows"/> are <see cref="Features"/>,
+    /// <paramref name="streams"/> <see cref="Streams"/> of the notes.
+    /// </summary>
+    internal static (bool[] line, double[] scores) Run(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, int[] streams,
+        Forest[] looks, Forest counter, double[] biases, LineCosts costs)
+    {
+        int n = notes.Count;
+        var counterScores = new double[n];
+        for (int i = 0; i < n; i++) counterScores[i] = counter.Score(rows[i], null);
+        var scores = new double[n];
+        var biased = new double[n];
+        var line = new bool[n];
+        for (int k = 0; k < looks.Length; k++)
+        {
+            var context = k == 0 ? null : Context(notes, line, biased, division, costs, streams, counterScores);
+            line = Look(notes, division, rows, context, looks[k], biases[k], costs, scores, biased);
+        }
+        return (line, scores);
+    }
+
+    /// <summary>One look: every note scored by <paramref name="look"/>'s trees (into <paramref name="scores"/>, and with <paramref name="bias"/> into <paramref name="biased"/>) and the line chosen through them.</summary>
+    internal static bool[] Look(IReadOnlyList<MidiPiece.Note> notes, int division, double[][] rows, double[][] context, Forest look, double bias,
+        LineCosts costs, double[] scores, double[] biased)
     {
         for (int i = 0; i < biased.Length; i++)
         {
-            scores[i] = Looks[k].Score(rows[i], context?[i]);
-            biased[i] = scores[i] + LineBiases[k];
+            scores[i] = look.Score(rows[i], context?[i]);
+            biased[i] = scores[i] + bias;
         }
-        return Choose(notes, biased, division, COSTS);
+        return Choose(notes, biased, division, costs);
     }
 
     /// <summary>
-    /// Gradient-boosted trees of <see cref="TREE_DEPTH"/> levels, fitted by tools/Tonrow.TuneModel:
+    /// Gradient-boosted trees of <paramref name="Depth"/> levels, fitted by tools/Tonrow.TuneModel:
     /// per tree its inner nodes level by level (a note goes left under the threshold of the node's
     /// feature), then its leaves left to right (what each adds to the log-odds that a note is the tune).
     /// </summary>
-    internal sealed record Forest(double Base, int[] Features, double[] Thresholds, double[] Leaves)
+    internal sealed record Forest(double Base, int[] Features, double[] Thresholds, double[] Leaves, int Depth = TREE_DEPTH)
     {
         /// <summary>The log-odds that a note of these features (and those against the line before, after them) is the tune.</summary>
         public double Score(double[] x, double[] more)
         {
             double z = Base;
-            const int inner = (1 << TREE_DEPTH) - 1, leaves = 1 << TREE_DEPTH;
+            int inner = (1 << Depth) - 1, leaves = 1 << Depth;
             for (int t = 0, trees = Leaves.Length / leaves; t < trees; t++)
             {
                 int k = 0;
-                for (int d = 0; d < TREE_DEPTH; d++)
+                for (int d = 0; d < Depth; d++)
                 {
                     int f = Features[t * inner + k];
                     double value = f < x.Length ? x[f] : more[f - x.Length];
@@ -125,7 +138,7 @@ public static partial class TuneNotes
         var (ticks, pitch, velocity) = LineOf(notes, line);
         var ends = new long[ticks.Length];
         for (int i = 0, k = 0; i < notes.Count; i++)
-            if (line[i]) ends[k++] = Math.Max(notes[i].Tick + Math.Max(1, notes[i].Length), notes[i].WrittenEnd);
+            if (line[i]) ends[k++] = notes[i].SoundsUntil;
         long half = (long)CONTEXT_QUARTERS * division;
         var p = WindowSums(ticks, pitch, at, half);
         var v = WindowSums(ticks, velocity, at, half);
@@ -206,7 +219,7 @@ public static partial class TuneNotes
             // How much of the note the line's next note would cut: a held accompaniment note sounds on under the tune.
             if (after < count)
             {
-                long end = Math.Max(n.Tick + Math.Max(1, n.Length), n.WrittenEnd), length = Math.Max(1, end - t);
+                long end = n.SoundsUntil, length = Math.Max(1, end - t);
                 row[40] = Math.Max(0, (double)(end - ticks[after]) / length);
                 row[41] = Beats(Math.Max(1, end - ticks[after]), division);
             }
@@ -638,7 +651,7 @@ public static partial class TuneNotes
                 {
                     // A note struck again by another part before it ends still sounds as the file writes it:
                     // a line that takes that strike cuts it (an accompaniment doubling the tune's key).
-                    long end = Math.Max(notes[j].Tick + Math.Max(1, notes[j].Length), notes[j].WrittenEnd), length = end - notes[j].Tick;
+                    long end = notes[j].SoundsUntil, length = end - notes[j].Tick;
                     double c = costs.Leap * Math.Min(12, Math.Abs(pitch - notes[j].Pitch)) / 12.0;
                     if (end > t) c += costs.Cut * (end - t) / length;
                     double v = best[j] - c;

@@ -23,6 +23,21 @@ public static class TuneParts
         public double Bars;
     }
 
+    /// <summary>The parts of a file that play, each described, with what they are set against: the mean velocity of all their notes, the onsets of the busiest part, the piece's span.</summary>
+    internal sealed record Described(List<MidiPiece.Part> Used, List<Profile> Profiles, double MeanVelocity, int MostOnsets, long Start, long End);
+
+    /// <summary>The parts that play, described (null when none does).</summary>
+    internal static Described DescribeAll(List<MidiPiece.Part> parts, int division)
+    {
+        var used = parts.Where(p => p.Notes.Count > 0).ToList();
+        if (used.Count == 0) return null;
+        long start = used.Min(p => p.Notes.Min(n => n.Tick));
+        long end = used.Max(p => p.Notes.Max(n => n.Tick + n.Length));
+        double meanVelocity = used.Sum(p => p.Notes.Sum(n => (double)n.Velocity)) / used.Sum(p => p.Notes.Count);
+        var profiles = used.Select(p => Describe(p.Notes, division, start, end)).ToList();
+        return new Described(used, profiles, meanVelocity, profiles.Max(p => p.Onsets), start, end);
+    }
+
     /// <param name="notes">the part's notes in any order</param>
     /// <param name="start">the piece's first tick</param>
     /// <param name="end">the piece's last sounding tick</param>
